@@ -1,0 +1,1 @@
+namespace Cubeburst.Bench; static class Program { static int Main(string[] a) => 0; }

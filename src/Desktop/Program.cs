@@ -1,0 +1,1 @@
+namespace Cubeburst.Desktop; static class Program { static int Main(string[] a) => 0; }

@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace Cubeburst.Engine;
+
+/// <summary>
+/// Base of every behaviour and engine component. Hooks: creation, first frame, frame, late frame,
+/// contact and trigger. Public fields (and public settable properties of engine components) are
+/// the configured fields that content binds and clones copy.
+/// </summary>
+public abstract class Component
+{
+    SceneObject? sceneObject;
+    bool enabled = true;
+
+    internal bool IsCreated;
+    internal bool IsStarted;
+    internal bool IsEnabledNotified;
+
+    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+    public Transform Transform => SceneObject.Transform;
+    public bool IsAttached => sceneObject != null;
+
+    /// <summary>The runtime of the scene this component lives in.</summary>
+    public Runtime Runtime => sceneObject?.Runtime ?? Runtime.Current ?? throw new InvalidOperationException("no runtime");
+
+    /// <summary>A disabled component gets no frame ticks and engine components stop taking part.</summary>
+    [NotConfigured]
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (sceneObject != null && sceneObject.Scene != null && sceneObject.Scene.IsLive)
+                sceneObject.Runtime!.Lifecycle.OnEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Active in hierarchy and enabled.</summary>
+    public bool IsActiveAndEnabled => enabled && sceneObject != null && sceneObject.ActiveInHierarchy;
+
+    internal void Attach(SceneObject owner) => sceneObject = owner;
+
+    // Short hands for the services behaviours use most.
+    protected GameTime Time => Runtime.Time;
+    protected PointerInput Input => Runtime.Input;
+    protected DebugLog Log => Runtime.Log;
+    protected Rng Random => Runtime.Random;
+    protected PreferencesStore Prefs => Runtime.Prefs;
+
+    /// <summary>Runs once, the first time the object is active in hierarchy.</summary>
+    protected internal virtual void OnCreate() { }
+
+    /// <summary>Runs once, before the component's first frame tick.</summary>
+    protected internal virtual void OnStart() { }
+
+    protected internal virtual void OnUpdate() { }
+
+    protected internal virtual void OnLateUpdate() { }
+
+    /// <summary>Two solid colliders started touching; <paramref name="contact"/> names the other side.</summary>
+    protected internal virtual void OnContact(in Contact contact) { }
+
+    /// <summary>A collider started overlapping a trigger; <paramref name="contact"/> names the other side.</summary>
+    protected internal virtual void OnTrigger(in Contact contact) { }
+
+    /// <summary>Became active and enabled (after creation).</summary>
+    protected internal virtual void OnEnable() { }
+
+    /// <summary>Stopped being active and enabled.</summary>
+    protected internal virtual void OnDisable() { }
+
+    /// <summary>The object's layer changed.</summary>
+    protected internal virtual void OnLayerChanged() { }
+
+    /// <summary>Checks configured values after content binding; report problems with <see cref="ValidationContext.Fail"/>.</summary>
+    protected internal virtual void OnValidate(ValidationContext context) { }
+
+    /// <summary>Called on the copy after a clone has copied every configured field.</summary>
+    protected internal virtual void OnCloned(Component source) { }
+
+    protected SceneObject? Find(string path) => Runtime.Find(path);
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public override string ToString() => sceneObject == null ? GetType().Name : $"{sceneObject.Name} ({GetType().Name})";
+}
+
+/// <summary>What a contact or trigger event tells one side about the other.</summary>
+public readonly struct Contact
+{
+    public Contact(Collider self, Collider other, Vector3 point, Vector3 normal)
+    {
+        Self = self; Other = other; Point = point; Normal = normal;
+    }
+
+    public Collider Self { get; }
+    public Collider Other { get; }
+    public SceneObject OtherObject => Other.SceneObject;
+    public int OtherLayer => Other.SceneObject.Layer;
+    public string OtherTag => Other.SceneObject.Tag;
+    public Vector3 Point { get; }
+    public Vector3 Normal { get; }
+}
+
+/// <summary>Marks a public member that content must not set and clones must not copy.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class NotConfiguredAttribute : Attribute { }
+
+/// <summary>Marks a non-public field that content sets and clones copy.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class ConfiguredAttribute : Attribute { }

@@ -1,0 +1,130 @@
+namespace Cubeburst.Engine;
+
+/// <summary>Runs the hooks in the orders the engine promises: creation depth first, ticks in creation order.</summary>
+public sealed class Lifecycle
+{
+    readonly Runtime runtime;
+    readonly List<Component> pendingStart = new();
+    readonly List<Component> updates = new();
+    readonly List<Component> lateUpdates = new();
+
+    internal Lifecycle(Runtime runtime) => this.runtime = runtime;
+
+    internal int PendingStartCount => pendingStart.Count;
+
+    internal void Clear()
+    {
+        pendingStart.Clear();
+        updates.Clear();
+        lateUpdates.Clear();
+    }
+
+    /// <summary>Creation hooks for a subtree that just became active, parent before children, components in order.</summary>
+    internal void Activate(SceneObject obj)
+    {
+        if (!obj.ActiveSelf) return;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!obj.ActiveInHierarchy) return; // a hook hid this object again
+            CreateAndEnable(comps[i]);
+        }
+        var ch = obj.Transform.Children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            if (!obj.ActiveInHierarchy) return;
+            Activate(ch[i].SceneObject);
+        }
+    }
+
+    internal void CreateAndEnable(Component c)
+    {
+        if (!c.IsCreated)
+        {
+            c.IsCreated = true;
+            pendingStart.Add(c);
+            if (Overrides(c, nameof(Component.OnUpdate))) updates.Add(c);
+            if (Overrides(c, nameof(Component.OnLateUpdate))) lateUpdates.Add(c);
+            var prev = Runtime.Current;
+            Runtime.Current = runtime;
+            try { c.OnCreate(); }
+            finally { Runtime.Current = prev; }
+        }
+        if (c.Enabled && !c.IsEnabledNotified && c.SceneObject.ActiveInHierarchy)
+        {
+            c.IsEnabledNotified = true;
+            c.OnEnable();
+        }
+    }
+
+    internal void Deactivate(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsEnabledNotified) { c.IsEnabledNotified = false; c.OnDisable(); }
+        }
+        var ch = obj.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) Deactivate(ch[i].SceneObject);
+    }
+
+    internal void OnEnabledChanged(Component c)
+    {
+        if (!c.IsCreated) return;
+        bool should = c.Enabled && c.SceneObject.ActiveInHierarchy;
+        if (should && !c.IsEnabledNotified) { c.IsEnabledNotified = true; c.OnEnable(); }
+        else if (!should && c.IsEnabledNotified) { c.IsEnabledNotified = false; c.OnDisable(); }
+    }
+
+    /// <summary>First-frame hooks of every created component whose object is active; others wait.</summary>
+    internal void RunStarts()
+    {
+        int write = 0;
+        // Hooks may create more components; they join this same pass.
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.IsActiveAndEnabled)
+            {
+                c.IsStarted = true;
+                c.OnStart();
+            }
+            else pendingStart[write++] = c;
+        }
+        pendingStart.RemoveRange(write, pendingStart.Count - write);
+    }
+
+    internal void RunUpdates()
+    {
+        for (int i = 0; i < updates.Count; i++)
+        {
+            var c = updates[i];
+            if (c.IsStarted && c.IsActiveAndEnabled) c.OnUpdate();
+        }
+    }
+
+    internal void RunLateUpdates()
+    {
+        for (int i = 0; i < lateUpdates.Count; i++)
+        {
+            var c = lateUpdates[i];
+            if (c.IsStarted && c.IsActiveAndEnabled) c.OnLateUpdate();
+        }
+    }
+
+    static readonly Dictionary<(Type, string), bool> overrideCache = new();
+
+    static bool Overrides(Component c, string method)
+    {
+        var key = (c.GetType(), method);
+        lock (overrideCache)
+        {
+            if (overrideCache.TryGetValue(key, out bool v)) return v;
+            var m = c.GetType().GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+            v = m != null && m.DeclaringType != typeof(Component);
+            overrideCache[key] = v;
+            return v;
+        }
+    }
+}

@@ -1,0 +1,169 @@
+namespace Cubeburst.Engine;
+
+/// <summary>
+/// The engine of one process (or one test): clocks, input, log, random, store, project settings,
+/// the active scene and the services. <see cref="Step"/> runs one frame in the fixed order.
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic] static Runtime? current;
+
+    readonly List<EngineSystem> systems = new();
+    string? pendingScene;
+
+    public Runtime(PreferencesStore? prefs = null, ProjectSettings? settings = null, int seed = 0)
+    {
+        Prefs = prefs ?? new PreferencesStore();
+        Settings = settings ?? new ProjectSettings();
+        Random = new Rng(seed);
+        Lifecycle = new Lifecycle(this);
+        ActiveScene = new Scene(this, "") { IsLive = true };
+        current ??= this;
+    }
+
+    /// <summary>The runtime whose hooks are running on this thread (the last one created otherwise).</summary>
+    public static Runtime? Current { get => current; internal set => current = value; }
+
+    public GameTime Time { get; } = new();
+    public PointerInput Input { get; } = new();
+    public DebugLog Log { get; } = new();
+    public Screen Screen { get; } = new();
+    public Rng Random { get; }
+    public PreferencesStore Prefs { get; }
+    public ProjectSettings Settings { get; set; }
+    public Lifecycle Lifecycle { get; }
+    public AssetLibrary Assets { get; } = new();
+    public ISceneSource? SceneSource { get; set; }
+    public Scene ActiveScene { get; private set; }
+    public string ActiveSceneName => ActiveScene.Name;
+    public string? PendingSceneLoad => pendingScene;
+    public IReadOnlyList<EngineSystem> Systems => systems;
+
+    /// <summary>Raised after a scene has replaced the previous one and its creation hooks have run.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public void AddSystem(EngineSystem system)
+    {
+        systems.Add(system);
+        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Makes this the runtime that static look-ups on this thread see.</summary>
+    public void MakeCurrent() => current = this;
+
+    public SceneObject? Find(string path) => ActiveScene.Find(path);
+
+    public int LayerIndex(string name) => Settings.LayerIndex(name);
+
+    /// <summary>A new empty object, active, at the root or under <paramref name="parent"/>.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent == null) { o.SetSceneRecursive(ActiveScene); ActiveScene.AddRoot(o); }
+        else { o.SetSceneRecursive(parent.SceneObject.Scene); parent.AttachChildUnchecked(o.Transform); }
+        if (o.ActiveInHierarchy) Lifecycle.Activate(o);
+        return o;
+    }
+
+    /// <summary>
+    /// Clones a sample's subtree. The copy goes under <paramref name="parent"/> (world pose kept) or to the root.
+    /// A copy of a sample that is not active in hierarchy starts inactive.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject sample, Transform? parent = null)
+    {
+        var copy = Cloner.CloneTree(sample);
+        bool sampleActive = sample.ActiveInHierarchy;
+        if (!sampleActive) copy.SetActiveUnchecked(false);
+        // Place with the sample's world pose, as a re-parent that keeps it would.
+        var wp = sample.Transform.Position; var wr = sample.Transform.Rotation; var ws = sample.Transform.LossyScale;
+        var t = copy.Transform;
+        t.LocalPosition = wp; t.LocalRotation = wr; t.LocalScale = ws;
+        copy.SetSceneRecursive(ActiveScene);
+        if (parent == null) ActiveScene.AddRoot(copy);
+        else
+        {
+            parent.AttachChildUnchecked(t);
+            t.LocalPosition = parent.InverseTransformPoint(wp);
+            t.LocalRotation = System.Numerics.Quaternion.Normalize(System.Numerics.Quaternion.Inverse(parent.Rotation) * wr);
+            var ps = parent.LossyScale;
+            t.LocalScale = new System.Numerics.Vector3(ws.X / ps.X, ws.Y / ps.Y, ws.Z / ps.Z);
+        }
+        if (copy.ActiveInHierarchy)
+        {
+            var prev = current; current = this;
+            try { Lifecycle.Activate(copy); } finally { current = prev; }
+        }
+        return copy;
+    }
+
+    /// <summary>Asks for a scene to replace the current one after this frame.</summary>
+    public void LoadScene(string sceneName) => pendingScene = sceneName;
+
+    /// <summary>Builds and switches to a scene at once (start-up, tests). Throws <see cref="ContentException"/> on bad content, leaving the current scene.</summary>
+    public void LoadSceneNow(string sceneName)
+    {
+        if (SceneSource == null) throw new InvalidOperationException("no scene source");
+        var prev = current; current = this;
+        try
+        {
+            var scene = SceneSource.Build(this, sceneName);
+            SetScene(scene);
+        }
+        finally { current = prev; }
+    }
+
+    /// <summary>Replaces the active scene with a built one and runs the creation hooks of its active objects, depth first.</summary>
+    public void SetScene(Scene scene)
+    {
+        if (scene.Runtime != this) throw new ArgumentException("scene belongs to another runtime");
+        var prev = current; current = this;
+        try
+        {
+            var old = ActiveScene;
+            foreach (var s in systems) s.SceneUnloading(old);
+            old.IsLive = false;
+            Lifecycle.Clear();
+            ActiveScene = scene;
+            scene.IsLive = true;
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++)
+                if (roots[i].ActiveSelf) Lifecycle.Activate(roots[i]);
+            SceneLoaded?.Invoke(scene);
+        }
+        finally { current = prev; }
+    }
+
+    /// <summary>One frame of <paramref name="realDelta"/> seconds: input, first-frame hooks, physics steps, frame ticks, agents and animation, late ticks, a pending scene load.</summary>
+    public void Step(float realDelta)
+    {
+        var prev = current; current = this;
+        try
+        {
+            Time.BeginFrame(realDelta);
+            Input.Sample();
+            Lifecycle.RunStarts();
+            for (int s = 0; s < Time.StepsThisFrame; s++)
+            {
+                Time.CountFixedStep();
+                for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(Time.FixedDelta);
+            }
+            Lifecycle.RunUpdates();
+            for (int i = 0; i < systems.Count; i++) systems[i].AfterUpdate(Time.Delta);
+            Lifecycle.RunLateUpdates();
+            for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate(Time.Delta);
+            if (pendingScene != null)
+            {
+                var name = pendingScene;
+                pendingScene = null;
+                LoadSceneNow(name);
+            }
+        }
+        finally { current = prev; }
+    }
+}

@@ -1,0 +1,61 @@
+namespace Cubeburst.Engine;
+
+/// <summary>A loaded scene: a named forest of scene objects.</summary>
+public sealed class Scene
+{
+    readonly List<SceneObject> roots = new();
+
+    public Scene(Runtime runtime, string name)
+    {
+        Runtime = runtime;
+        Name = name;
+    }
+
+    public Runtime Runtime { get; }
+    public string Name { get; }
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>True once the scene is the active one; objects get hooks only then.</summary>
+    public bool IsLive { get; internal set; }
+
+    internal void AddRoot(SceneObject obj) => roots.Add(obj);
+    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+
+    /// <summary>Adds a finished object tree as a root without running hooks (used while building a scene).</summary>
+    public void AddRootUnlive(SceneObject obj)
+    {
+        if (IsLive) throw new InvalidOperationException("use Runtime.Instantiate on a live scene");
+        obj.SetSceneRecursive(this);
+        roots.Add(obj);
+    }
+
+    /// <summary>"/A/B": a root named A, then its child B.</summary>
+    public SceneObject? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path[0] != '/') return null;
+        int start = 1;
+        int end = path.IndexOf('/', start);
+        var rootName = end < 0 ? path.AsSpan(start) : path.AsSpan(start, end - start);
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (!rootName.SequenceEqual(roots[i].Name)) continue;
+            if (end < 0) return roots[i];
+            return roots[i].FindChild(path.Substring(end + 1));
+        }
+        return null;
+    }
+
+    /// <summary>Every object of the scene, depth first.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        var stack = new Stack<SceneObject>();
+        for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i]);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            yield return o;
+            var ch = o.Transform.Children;
+            for (int i = ch.Count - 1; i >= 0; i--) stack.Push(ch[i].SceneObject);
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Cubeburst.Engine;
+
+/// <summary>The rotation, interpolation and rounding rules every behaviour relies on.</summary>
+public static class Mathx
+{
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+
+    public static float Clamp01(float t) => t < 0f ? 0f : t > 1f ? 1f : t;
+
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * Clamp01(t);
+
+    /// <summary>Component-wise quaternion lerp along the shorter arc, normalised.</summary>
+    public static Quaternion LerpRotation(Quaternion a, Quaternion b, float t)
+    {
+        t = Clamp01(t);
+        if (Quaternion.Dot(a, b) < 0f) b = -b;
+        var q = new Quaternion(
+            a.X + (b.X - a.X) * t,
+            a.Y + (b.Y - a.Y) * t,
+            a.Z + (b.Z - a.Z) * t,
+            a.W + (b.W - a.W) * t);
+        return Normalize(q);
+    }
+
+    static Quaternion Normalize(Quaternion q)
+    {
+        float len = q.Length();
+        return len < 1e-20f ? Quaternion.Identity : q * (1f / len);
+    }
+
+    /// <summary>Rotation by <paramref name="degrees"/> about <paramref name="axis"/>.</summary>
+    public static Quaternion AngleAxis(float degrees, Vector3 axis)
+    {
+        if (axis.LengthSquared() < 1e-20f) return Quaternion.Identity;
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
+    }
+
+    /// <summary>Euler angles in degrees, built as yaw(y) * pitch(x) * roll(z).</summary>
+    public static Quaternion Euler(float x, float y, float z) =>
+        Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
+
+    public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
+
+    /// <summary>Euler angles of a rotation, each in [0, 360); pitch is read in [-90, 90] before wrapping.</summary>
+    public static Vector3 ToEuler(Quaternion q)
+    {
+        q = Normalize(q);
+        // Rotation matrix entries for R = Ry * Rx * Rz applied to column vectors.
+        float x = q.X, y = q.Y, z = q.Z, w = q.W;
+        float m12 = 2f * (y * z - w * x); // row 1, col 2
+        float sinPitch = -m12;
+        float pitch, yaw, roll;
+        if (sinPitch >= 0.99999f || sinPitch <= -0.99999f)
+        {
+            // Gimbal lock: put everything into yaw, roll zero.
+            pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
+            float m20 = 2f * (x * z - w * y);
+            float m00 = 1f - 2f * (y * y + z * z);
+            yaw = MathF.Atan2(-m20, m00);
+            roll = 0f;
+        }
+        else
+        {
+            pitch = MathF.Asin(sinPitch);
+            float m02 = 2f * (x * z + w * y);
+            float m22 = 1f - 2f * (x * x + y * y);
+            float m10 = 2f * (x * y + w * z);
+            float m11 = 1f - 2f * (x * x + z * z);
+            yaw = MathF.Atan2(m02, m22);
+            roll = MathF.Atan2(m10, m11);
+        }
+        return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
+    }
+
+    public static float Wrap360(float deg)
+    {
+        float r = deg % 360f;
+        if (r < 0f) r += 360f;
+        if (r >= 360f) r -= 360f;
+        return r;
+    }
+
+    /// <summary>Forward along <paramref name="direction"/>, up as close to <paramref name="up"/> as possible.</summary>
+    public static Quaternion LookRotation(Vector3 direction, Vector3 up)
+    {
+        if (direction.LengthSquared() < 1e-20f) return Quaternion.Identity;
+        var forward = Vector3.Normalize(direction);
+        var rightRaw = Vector3.Cross(up, forward);
+        if (rightRaw.LengthSquared() < 1e-12f)
+        {
+            // Parallel to the hint: any perpendicular right axis, chosen deterministically.
+            var alt = MathF.Abs(forward.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ;
+            rightRaw = Vector3.Cross(alt, forward);
+        }
+        var right = Vector3.Normalize(rightRaw);
+        var newUp = Vector3.Cross(forward, right);
+        // Rows are the images of the x, y and z axes (System.Numerics multiplies row vectors).
+        var m = new Matrix4x4(
+            right.X, right.Y, right.Z, 0f,
+            newUp.X, newUp.Y, newUp.Z, 0f,
+            forward.X, forward.Y, forward.Z, 0f,
+            0f, 0f, 0f, 1f);
+        return Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    public static Quaternion LookRotation(Vector3 direction) => LookRotation(direction, Vector3.UnitY);
+
+    /// <summary>Angle in degrees between two rotations.</summary>
+    public static float Angle(Quaternion a, Quaternion b)
+    {
+        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Normalize(a), Normalize(b))), 1f);
+        return 2f * MathF.Acos(dot) * Rad2Deg;
+    }
+
+    /// <summary>Turns along the shortest arc by at most <paramref name="maxDegrees"/>, never past <paramref name="to"/>.</summary>
+    public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
+    {
+        float angle = Angle(from, to);
+        if (angle < 1e-4f) return to;
+        float t = MathF.Min(1f, maxDegrees / angle);
+        return Slerp(from, to, t);
+    }
+
+    /// <summary>Spherical interpolation along the shorter arc; t is not clamped below 0, so a negative step turns away.</summary>
+    public static Quaternion Slerp(Quaternion a, Quaternion b, float t)
+    {
+        a = Normalize(a); b = Normalize(b);
+        float dot = Quaternion.Dot(a, b);
+        if (dot < 0f) { b = -b; dot = -dot; }
+        if (dot > 0.99995f)
+        {
+            var q = new Quaternion(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t, a.W + (b.W - a.W) * t);
+            return Normalize(q);
+        }
+        float theta = MathF.Acos(dot);
+        float sin = MathF.Sin(theta);
+        float wa = MathF.Sin((1f - t) * theta) / sin;
+        float wb = MathF.Sin(t * theta) / sin;
+        return Normalize(new Quaternion(a.X * wa + b.X * wb, a.Y * wa + b.Y * wb, a.Z * wa + b.Z * wb, a.W * wa + b.W * wb));
+    }
+
+    public static int RoundToNearest(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
+    public static int Ceiling(float v) => (int)MathF.Ceiling(v);
+    public static int Truncate(float v) => (int)MathF.Truncate(v);
+
+    public static bool Approximately(Vector3 a, Vector3 b) => (a - b).LengthSquared() < 1e-10f;
+
+    /// <summary>Unit vector along the forward axis of a rotation.</summary>
+    public static Vector3 Forward(Quaternion q) => Vector3.Transform(Vector3.UnitZ, q);
+    public static Vector3 Right(Quaternion q) => Vector3.Transform(Vector3.UnitX, q);
+    public static Vector3 Up(Quaternion q) => Vector3.Transform(Vector3.UnitY, q);
+}

@@ -1,0 +1,121 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+
+namespace Cubeburst.Engine;
+
+/// <summary>
+/// Integers under string keys. Writes stay in memory until <see cref="Save"/>, which replaces the
+/// file atomically: a crash leaves the old store or the new one, never a torn one.
+/// </summary>
+public sealed class PreferencesStore
+{
+    public const string FileName = "prefs.json";
+
+    readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
+    readonly string? folder;
+    readonly DebugLog? log;
+
+    /// <summary>A store that lives only in memory (saves are no-ops).</summary>
+    public PreferencesStore() { }
+
+    /// <summary>A store kept in <paramref name="folder"/>; an unreadable file is set aside and the store starts empty.</summary>
+    public PreferencesStore(string folder, DebugLog? log = null)
+    {
+        this.folder = folder;
+        this.log = log;
+        Directory.CreateDirectory(folder);
+        Load();
+    }
+
+    public string? FilePath => folder == null ? null : System.IO.Path.Combine(folder, FileName);
+
+    public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out int v) ? v : defaultValue;
+
+    public void SetInt(string key, int value) => values[key] = value;
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void DeleteKey(string key) => values.Remove(key);
+
+    public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(values, StringComparer.Ordinal);
+
+    void Load()
+    {
+        var path = FilePath!;
+        if (!File.Exists(path)) return;
+        try
+        {
+            var parsed = Parse(File.ReadAllBytes(path));
+            foreach (var kv in parsed) values[kv.Key] = kv.Value;
+        }
+        catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
+        {
+            var aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
+            log?.Write($"WARNING: PreferencesStore.Load - the store could not be read ({e.Message}); kept it as {aside} and started from defaults");
+        }
+    }
+
+    /// <summary>Reads a store file; throws on anything that is not a flat object of 32-bit integers.</summary>
+    public static Dictionary<string, int> Parse(byte[] bytes)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the store is not a JSON object");
+        var result = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
+                throw new InvalidDataException($"the value of '{p.Name}' is not a 32-bit integer");
+            result[p.Name] = v;
+        }
+        return result;
+    }
+
+    byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var kv in values) w.WriteNumber(kv.Key, kv.Value);
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>Writes the whole store to a temporary file, flushes it, renames it over the old file and flushes the folder.</summary>
+    public void Save()
+    {
+        if (folder == null) return;
+        var path = FilePath!;
+        var temp = path + ".tmp";
+        var bytes = Serialize();
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+        FlushFolder(folder);
+    }
+
+    static void FlushFolder(string dir)
+    {
+        // The rename is durable only once the folder entry is on disk; Windows has no such step.
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        int fd = Posix.open(dir, 0 /* O_RDONLY */);
+        if (fd < 0) return;
+        Posix.fsync(fd);
+        Posix.close(fd);
+    }
+
+    static class Posix
+    {
+        [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+        [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
+        [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
+    }
+
+    public override string ToString() => Encoding.UTF8.GetString(Serialize());
+}
