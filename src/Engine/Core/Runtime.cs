@@ -11,8 +11,9 @@ public sealed class Runtime
     readonly List<EngineSystem> systems = new();
     string? pendingScene;
 
-    public Runtime(PreferencesStore? prefs = null, ProjectSettings? settings = null, int seed = 0)
+    public Runtime(PreferencesStore? prefs = null, ProjectSettings? settings = null, int seed = 0, DebugLog? log = null)
     {
+        Log = log ?? new DebugLog();
         Prefs = prefs ?? new PreferencesStore();
         Settings = settings ?? new ProjectSettings();
         Random = new Rng(seed);
@@ -26,13 +27,14 @@ public sealed class Runtime
 
     public GameTime Time { get; } = new();
     public PointerInput Input { get; } = new();
-    public DebugLog Log { get; } = new();
+    public DebugLog Log { get; }
     public Screen Screen { get; } = new();
     public Rng Random { get; }
     public PreferencesStore Prefs { get; }
     public ProjectSettings Settings { get; set; }
     public Lifecycle Lifecycle { get; }
     public AssetLibrary Assets { get; } = new();
+    public ProcessValues ProcessValues { get; } = new();
     public ISceneSource? SceneSource { get; set; }
     public Scene ActiveScene { get; private set; }
     public string ActiveSceneName => ActiveScene.Name;

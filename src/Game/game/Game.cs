@@ -1,0 +1,188 @@
+using Cubeburst.Engine;
+
+namespace Cubeburst.Game;
+
+/// <summary>The controller of one level: its state machine, level number, coin balance and pools.</summary>
+public sealed partial class Game : Component
+{
+    public enum State
+    {
+        None = 0,
+        Loading = 1,
+        Lobby = 2,
+        MovingToFirstCheckpoint = 3,
+        SolvingCheckpoint = 4,
+        AfterCheckpointSolved = 5,
+        AfterVoxelsCollected = 6,
+        MovingToNextCheckpoint = 7,
+        Final1 = 8,
+        Final2 = 9,
+        LevelCompleted = 10,
+        LevelFailed = 11,
+    }
+
+    const string LaunchHandledKey = "Game.launchHandled";
+
+    /// <summary>True once the first Game of the process has run its first-frame hook.</summary>
+    public static bool launchHandled
+    {
+        get => Runtime.Current?.ProcessValues.GetFlag(LaunchHandledKey) ?? false;
+        set => Runtime.Current?.ProcessValues.SetFlag(LaunchHandledKey, value);
+    }
+
+    public GlobalSettings? globalSettings;
+    public SceneObject? bullet1Sample;
+    public SceneObject? bullet2Sample;
+    public SceneObject? coinSample;
+    public SceneObject? cheerLabelSample;
+    public SceneObject? deployVoxelSample;
+    public SceneObject? splatSample;
+
+    [NotConfigured] public State state;
+    [NotConfigured] public State nextState;
+    [NotConfigured] public State prevState;
+    [NotConfigured] public float stateTime;
+    [NotConfigured] public float stateTime0;
+    [NotConfigured] public float stateDuration;
+    [NotConfigured] public bool touchStarted;
+    [NotConfigured] public float touchStartTime;
+    [NotConfigured] public int level;
+    [NotConfigured] public int coins;
+    [NotConfigured] public SceneObject? detachedVoxelsParent;
+    [NotConfigured] public bool shootingEnabled;
+    [NotConfigured] public int raycastMask1;
+    [NotConfigured] public int raycastMask2;
+    [NotConfigured] public int voxelsCollected;
+    [NotConfigured] public int collectingVoxelsCountdown;
+
+    /// <summary>The Game of the active scene: the component on the root object "Game".</summary>
+    public static Game? Find() => Runtime.Current?.Find("/Game")?.GetComponent<Game>();
+
+    ISocialSdk SocialSdk => Runtime.ProcessValues.GetOrCreate<ISocialSdk>("social", () => new LocalSocialSdk(Runtime.Log));
+    IAnalyticsSdk AnalyticsSdk => Runtime.ProcessValues.GetOrCreate<IAnalyticsSdk>("analytics", () => new LocalAnalyticsSdk(Runtime.Log));
+
+    public bool GetTouchDown() => Input.WentDown;
+    public bool GetTouchUp() => Input.WentUp;
+
+    protected override void OnCreate()
+    {
+        var social = SocialSdk;
+        if (social.IsInitialized) social.ActivateApp();
+        else
+        {
+            // One completion callback for the whole process.
+            var callback = Runtime.ProcessValues.GetOrCreate<Action>("social.onInitialized", () => social.ActivateApp);
+            social.Initialize(callback);
+        }
+    }
+
+    protected override void OnStart()
+    {
+        level = Prefs.GetInt(ProgressKeys.Level, 1);
+        if (launchHandled)
+        {
+            StartState(State.Lobby);
+            return;
+        }
+        launchHandled = true;
+        var sceneName = Runtime.ActiveSceneName;
+        if (string.Equals(sceneName, "Entry", StringComparison.Ordinal))
+        {
+            StartState(State.Loading);
+            return;
+        }
+        // Opened directly: the scene's place in the lists decides, without touching the store.
+        if (globalSettings != null) level = LevelNumbering.LevelForScene(globalSettings, sceneName);
+        StartState(State.Lobby);
+    }
+
+    protected override void OnUpdate()
+    {
+        UpdateState();
+        UpdateShooting();
+    }
+
+    protected override void OnLateUpdate() => TurnHero();
+
+    public void StartState(State s)
+    {
+        nextState = s;
+        UpdateState();
+    }
+
+    public void UpdateState()
+    {
+        bool entering = false;
+        if (nextState != State.None)
+        {
+            prevState = state;
+            state = nextState;
+            nextState = State.None;
+            stateTime0 = Time.Now;
+            entering = true;
+        }
+        stateTime = Time.Now - stateTime0;
+        switch (state)
+        {
+            case State.Loading: if (entering) EnterLoading(); break;
+            case State.Lobby: UpdateLobby(entering); break;
+            case State.MovingToFirstCheckpoint: UpdateMovingToFirstCheckpoint(entering); break;
+            case State.SolvingCheckpoint: UpdateSolvingCheckpoint(entering); break;
+            case State.AfterCheckpointSolved: UpdateAfterCheckpointSolved(entering); break;
+            case State.AfterVoxelsCollected: UpdateAfterVoxelsCollected(); break;
+            case State.MovingToNextCheckpoint: UpdateMovingToNextCheckpoint(entering); break;
+            case State.Final1: UpdateFinal1(entering); break;
+            case State.Final2: UpdateFinal2(entering); break;
+            case State.LevelCompleted: UpdateLevelCompleted(entering); break;
+            case State.LevelFailed: UpdateLevelFailed(entering); break;
+        }
+    }
+
+    /// <summary>Picks the successor from inside a step: it is entered within this same call.</summary>
+    void SwitchTo(State s)
+    {
+        nextState = s;
+        UpdateState();
+    }
+
+    void EnterLoading()
+    {
+        AnalyticsSdk.Initialize();
+        LoadSceneForCurrentLevel();
+    }
+
+    public void LoadSceneForCurrentLevel()
+    {
+        if (globalSettings == null)
+        {
+            Log.Write("WARNING: Game.LoadSceneForCurrentLevel - no globalSettings: " + SceneObject.Name);
+            return;
+        }
+        var scene = LevelNumbering.SceneForLevel(globalSettings, level, out var warning);
+        if (warning != null) Log.Write("WARNING: Game.LoadSceneForCurrentLevel - " + warning);
+        if (scene != null) Runtime.LoadScene(scene);
+    }
+
+    void UpdateLobby(bool entering)
+    {
+        if (entering)
+        {
+            coins = Prefs.GetInt(ProgressKeys.Coins, 0);
+            ShowLobbyHud();
+            BuildPools();
+            raycastMask1 = Runtime.Settings.Mask("Raycast Wall");
+            raycastMask2 = Runtime.Settings.Mask("Default", "Voxel");
+            detachedVoxelsParent = Runtime.CreateObject("Detached Voxels");
+        }
+        if (GetTouchDown()) SwitchTo(State.MovingToFirstCheckpoint);
+    }
+
+    void UpdateLevelFailed(bool entering)
+    {
+        if (entering) EnterLevelFailed();
+        if (GetTouchDown()) Runtime.LoadScene(Runtime.ActiveSceneName);
+    }
+
+    /// <summary>A hostage touched by an enemy fails the level from any state.</summary>
+    public void OnEnemyCollisionWithHostage() => StartState(State.LevelFailed);
+}

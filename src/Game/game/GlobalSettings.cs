@@ -1,0 +1,33 @@
+using Cubeburst.Engine;
+
+namespace Cubeburst.Game;
+
+/// <summary>The tuning record of a scene; every value comes from the scene.</summary>
+public sealed class GlobalSettings : Component
+{
+    public bool fpsEnabled;
+    public string[] tutorialLevels = Array.Empty<string>();
+    public string[] loopLevels = Array.Empty<string>();
+    public bool useOtherWeapon;
+    public float weaponAimRotationSpeed;
+    public float weaponReturnToIdleDuration;
+    public float weaponHitRadius;
+    public float weaponHitForce;
+    public float weaponChargeHoldDuration;
+    public float weaponChargedHitRadius;
+    public float weaponChargedHitForce;
+    public int voxelsRewardPerEnemy;
+    public int voxelsRewardPerChest;
+    public int voxelsRewardPerTree;
+    public int voxelsRewardPerBox;
+    public int levelCompletedReward;
+    public int voxelsPercentToCollect;
+    public bool disableCoinTrail;
+
+    protected override void OnValidate(ValidationContext context)
+    {
+        if (voxelsPercentToCollect is < 0 or > 100) context.Fail(nameof(voxelsPercentToCollect), $"{voxelsPercentToCollect} is outside 0 to 100");
+        foreach (var name in tutorialLevels) if (string.IsNullOrWhiteSpace(name)) context.Fail(nameof(tutorialLevels), "an entry is empty");
+        foreach (var name in loopLevels) if (string.IsNullOrWhiteSpace(name)) context.Fail(nameof(loopLevels), "an entry is empty");
+    }
+}

@@ -1,0 +1,9 @@
+namespace Cubeburst.Game;
+
+/// <summary>The social network SDK as the game uses it.</summary>
+public interface ISocialSdk
+{
+    bool IsInitialized { get; }
+    void Initialize(Action onInitialized);
+    void ActivateApp();
+}

@@ -1,0 +1,12 @@
+namespace Cubeburst.Game;
+
+/// <summary>Keys of the saved progress in the preferences store.</summary>
+public static class ProgressKeys
+{
+    public const string Level = "level";
+    public const string Coins = "coins";
+    public const string FinalItemIndex = "finalItemIndex";
+    public const string FinalItemProgressPrefix = "finalItemProgress";
+
+    public static string FinalItemProgress(int index) => FinalItemProgressPrefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
