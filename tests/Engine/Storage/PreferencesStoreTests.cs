@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using Cubeburst.Engine;
+
+namespace Cubeburst.Tests.Engine.Storage;
+
+public sealed class PreferencesStoreTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("prefs-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void WritesStayInMemoryUntilSavedThenSurviveAReopen()
+    {
+        var a = new PreferencesStore(dir);
+        Assert.Equal(1, a.GetInt("level", 1));
+        a.SetInt("level", 4);
+        a.SetInt("coins", 12);
+        Assert.Equal(4, a.GetInt("level", 1));
+        Assert.Equal(1, new PreferencesStore(dir).GetInt("level", 1));
+        a.Save();
+        var b = new PreferencesStore(dir);
+        Assert.Equal(4, b.GetInt("level", 1));
+        Assert.Equal(12, b.GetInt("coins"));
+        Assert.False(File.Exists(Path.Combine(dir, PreferencesStore.FileName + ".tmp")));
+    }
+
+    [Theory]
+    [InlineData("{ \"level\": 3, ")]
+    [InlineData("[1, 2]")]
+    [InlineData("{ \"level\": \"three\" }")]
+    [InlineData("{ \"level\": 99999999999 }")]
+    [InlineData("\0\0\0\0")]
+    public void AnUnreadableStoreIsSetAsideReportedOnceAndDefaultsServe(string content)
+    {
+        File.WriteAllText(Path.Combine(dir, PreferencesStore.FileName), content);
+        var log = new DebugLog();
+        var lines = new List<string>();
+        log.AddSink(lines.Add);
+        var store = new PreferencesStore(dir, log);
+        Assert.Equal(1, store.GetInt("level", 1));
+        Assert.Single(lines);
+        Assert.StartsWith("WARNING: PreferencesStore.Load", lines[0]);
+        Assert.Single(Directory.GetFiles(dir, PreferencesStore.FileName + ".unreadable-*"));
+        store.SetInt("level", 2);
+        store.Save();
+        Assert.Equal(2, new PreferencesStore(dir, log).GetInt("level", 1));
+        Assert.Single(lines);
+    }
+
+    [Fact]
+    public void ALeftOverHalfWrittenTemporaryFileDoesNotMatter()
+    {
+        var a = new PreferencesStore(dir);
+        a.SetInt("coins", 5);
+        a.Save();
+        // What a crash in the middle of writing the next save leaves behind.
+        File.WriteAllText(Path.Combine(dir, PreferencesStore.FileName + ".tmp"), "{ \"coins\": 6, \"lev");
+        var b = new PreferencesStore(dir);
+        Assert.Equal(5, b.GetInt("coins"));
+        b.SetInt("coins", 7);
+        b.Save();
+        Assert.Equal(7, new PreferencesStore(dir).GetInt("coins"));
+    }
+
+    [Fact]
+    public void KillingAProcessThatSavesInALoopNeverLeavesATornStore()
+    {
+        var child = Path.Combine(AppContext.BaseDirectory, "StoreCrashChild.dll");
+        Assert.True(File.Exists(child), "the crash child is built beside the tests: " + child);
+        var rng = new Random(12345);
+        int last = 0;
+        for (int round = 0; round < 12; round++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(child);
+            psi.ArgumentList.Add(dir);
+            using var p = Process.Start(psi)!;
+            // Kill after a varying number of saves, whatever step of a save the child is in.
+            int waitFor = rng.Next(1, 6);
+            for (int k = 0; k < waitFor; k++) Assert.NotNull(p.StandardOutput.ReadLine());
+            p.Kill();
+            p.WaitForExit();
+
+            var store = new PreferencesStore(dir);
+            int counter = store.GetInt("counter", -1);
+            Assert.True(counter >= last, $"round {round}: counter went back from {last} to {counter}");
+            Assert.Equal(-counter, store.GetInt("check", 1));
+            Assert.Equal(counter * 49, store.GetInt("padding49", -1));
+            Assert.Empty(Directory.GetFiles(dir, "*.unreadable-*"));
+            last = counter;
+        }
+    }
+}
