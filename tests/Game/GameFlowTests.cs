@@ -1,0 +1,141 @@
+using Cubeburst.Engine;
+using Cubeburst.Game;
+using State = Cubeburst.Game.Game.State;
+
+namespace Cubeburst.Tests.Game;
+
+public class GameFlowTests
+{
+    static readonly string[] Tutorial = { "T1", "T2", "T3" };
+    static readonly string[] Loop = { "L1", "L2" };
+
+    [Fact]
+    public void FirstStartInEntryLoadsTheFirstTutorialLevelWhoseGameGoesToTheLobby()
+    {
+        var w = new GameWorld(Tutorial, Loop).Start("Entry");
+        w.Frame();
+        Assert.Equal("T1", w.Runtime.ActiveSceneName);
+        Assert.Contains("analytics: initialize", w.Log);
+        Assert.Contains("social: initialize", w.Log);
+        w.Frame();
+        Assert.Equal(State.Lobby, w.Game.state);
+        Assert.Equal(State.None, w.Game.prevState);
+        Assert.Equal(1, w.Game.level);
+        Assert.Equal(1, w.Log.Count(l => l == "analytics: initialize"));
+        // The social SDK is initialised once per process; later scenes only report activation.
+        Assert.Equal(1, w.Log.Count(l => l == "social: initialize"));
+        Assert.Contains("social: app activated", w.Log);
+    }
+
+    [Theory]
+    [InlineData("T3", 3)]
+    [InlineData("T1", 1)]
+    [InlineData("L2", 5)]
+    [InlineData("Elsewhere", 6)]
+    public void AProcessStartedInALevelSceneTakesItsLevelFromTheNameWithoutStoringIt(string scene, int level)
+    {
+        var prefs = new PreferencesStore();
+        prefs.SetInt("level", 9);
+        var w = new GameWorld(Tutorial, Loop, prefs).Start(scene);
+        w.Frame();
+        Assert.Equal(State.Lobby, w.Game.state);
+        Assert.Equal(level, w.Game.level);
+        Assert.Equal(9, prefs.GetInt("level"));
+    }
+
+    [Fact]
+    public void AStoredLevelIsUsedFromEntryAndAReloadGoesStraightToTheLobby()
+    {
+        var prefs = new PreferencesStore();
+        prefs.SetInt("level", 7);
+        var w = new GameWorld(Tutorial, Loop, prefs).Start("Entry");
+        w.Frame();
+        Assert.Equal("L2", w.Runtime.ActiveSceneName); // (7 - 1 - 3) mod 2 = 1
+        w.Frame();
+        w.Game.StartState(State.LevelFailed);
+        w.Frame(tap: true);
+        w.Frame();
+        Assert.Equal(new[] { "Entry", "L2", "L2" }, w.Loaded);
+        Assert.Equal(State.Lobby, w.Game.state);
+        Assert.Equal(State.None, w.Game.prevState);
+        Assert.Equal(7, w.Game.level);
+    }
+
+    [Fact]
+    public void ATapInTheFrameTheLobbyIsEnteredStartsTheLevelAtOnce()
+    {
+        var w = new GameWorld(Tutorial, Loop).Start("T1");
+        w.Frame(tap: true);
+        Assert.Equal(State.MovingToFirstCheckpoint, w.Game.state);
+        Assert.Equal(State.Lobby, w.Game.prevState);
+        Assert.NotNull(w.Runtime.Find("/Detached Voxels"));
+    }
+
+    [Fact]
+    public void TheLobbyWaitsForATapAndComputesTheRayMasks()
+    {
+        var w = new GameWorld(Tutorial, Loop).Start("T1");
+        w.Frame();
+        w.Frame();
+        Assert.Equal(State.Lobby, w.Game.state);
+        var s = w.Runtime.Settings;
+        Assert.Equal(1 << s.LayerIndex("Raycast Wall"), w.Game.raycastMask1);
+        Assert.Equal((1 << s.LayerIndex("Default")) | (1 << s.LayerIndex("Voxel")), w.Game.raycastMask2);
+        w.Frame(tap: true);
+        Assert.Equal(State.MovingToFirstCheckpoint, w.Game.state);
+    }
+
+    [Fact]
+    public void AFailedLevelReloadsTheSameSceneOnTheNextTapKeepingTheStore()
+    {
+        var prefs = new PreferencesStore();
+        prefs.SetInt("coins", 30);
+        var w = new GameWorld(Tutorial, Loop, prefs).Start("T2");
+        w.Frame();
+        w.Game.StartState(State.LevelFailed);
+        Assert.False(w.Game.shootingEnabled);
+        w.Frame();
+        Assert.Equal("T2", w.Runtime.ActiveSceneName);
+        Assert.Equal(State.LevelFailed, w.Game.state);
+        w.Frame(tap: true);
+        Assert.Equal(new[] { "T2", "T2" }, w.Loaded);
+        w.Frame();
+        Assert.Equal(State.Lobby, w.Game.state);
+        // A reload reads the stored level (absent here), not the scene's place in the lists.
+        Assert.Equal(1, w.Game.level);
+        Assert.Equal(30, w.Game.coins);
+    }
+
+    sealed class Caller : Component
+    {
+        public Action? onUpdate;
+        protected internal override void OnUpdate() => onUpdate?.Invoke();
+    }
+
+    [Fact]
+    public void ASwitchRequestedFromAnotherObjectsTickHappensInsideThatCallWithStateTimeZero()
+    {
+        var w = new GameWorld(Tutorial, Loop);
+        var caller = new Caller();
+        w.Add("T1", root => root.AddComponent(caller));
+        w.Start("T1");
+        w.Frame();
+        w.Frame();
+        Cubeburst.Game.Game? seen = null;
+        caller.onUpdate = () =>
+        {
+            var g = Cubeburst.Game.Game.Find()!;
+            g.OnEnemyCollisionWithHostage();
+            Assert.Equal(State.LevelFailed, g.state);
+            Assert.Equal(State.Lobby, g.prevState);
+            Assert.Equal(State.None, g.nextState);
+            Assert.Equal(0f, g.stateTime);
+            seen = g;
+            caller.onUpdate = null;
+        };
+        w.Frame();
+        Assert.NotNull(seen);
+        w.Frame();
+        Assert.True(seen!.stateTime > 0f);
+    }
+}
