@@ -18,6 +18,7 @@ public sealed class Runtime
         Random = new Rng(seed);
         Lifecycle = new Lifecycle(this);
         ActiveScene = new Scene(this, "") { IsLive = true };
+        AddSystem(Navigation = new NavigationSystem(this));
         current ??= this;
     }
 
@@ -38,6 +39,7 @@ public sealed class Runtime
     public string ActiveSceneName => ActiveScene.Name;
     public string? PendingSceneLoad => pendingScene;
     public IReadOnlyList<EngineSystem> Systems => systems;
+    public NavigationSystem Navigation { get; }
 
     /// <summary>Raised after a scene has replaced the previous one and its creation hooks have run.</summary>
     public event Action<Scene>? SceneLoaded;
