@@ -19,6 +19,7 @@ public sealed class Runtime
         Lifecycle = new Lifecycle(this);
         ActiveScene = new Scene(this, "") { IsLive = true };
         AddSystem(Navigation = new NavigationSystem(this));
+        AddSystem(Animation = new AnimationSystem(this));
         current ??= this;
     }
 
@@ -40,6 +41,7 @@ public sealed class Runtime
     public string? PendingSceneLoad => pendingScene;
     public IReadOnlyList<EngineSystem> Systems => systems;
     public NavigationSystem Navigation { get; }
+    public AnimationSystem Animation { get; }
 
     /// <summary>Raised after a scene has replaced the previous one and its creation hooks have run.</summary>
     public event Action<Scene>? SceneLoaded;
