@@ -20,6 +20,7 @@ public sealed class Runtime
         ActiveScene = new Scene(this, "") { IsLive = true };
         AddSystem(Navigation = new NavigationSystem(this));
         AddSystem(Animation = new AnimationSystem(this));
+        AddSystem(Particles = new ParticleSystemManager(this));
         current ??= this;
     }
 
@@ -42,6 +43,7 @@ public sealed class Runtime
     public IReadOnlyList<EngineSystem> Systems => systems;
     public NavigationSystem Navigation { get; }
     public AnimationSystem Animation { get; }
+    public ParticleSystemManager Particles { get; }
 
     /// <summary>Raised after a scene has replaced the previous one and its creation hooks have run.</summary>
     public event Action<Scene>? SceneLoaded;
