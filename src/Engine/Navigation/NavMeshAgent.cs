@@ -78,8 +78,9 @@ public sealed class NavMeshAgent : Component
 
     /// <summary>
     /// Computes a path to <paramref name="target"/> and starts walking it. When no path exists (the target
-    /// is off the mesh or on a part that does not connect) the agent has no path and stays where it is.
-    /// Returns false in that case.
+    /// is off the mesh or on a part that does not connect) the agent has no path and stays where it is,
+    /// and the result is false. Before any surface is ready the request waits (<see cref="PathPending"/>)
+    /// and is tried again before the next move.
     /// </summary>
     public bool SetDestination(Vector3 target)
     {
