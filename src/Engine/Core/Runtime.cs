@@ -19,6 +19,9 @@ public sealed class Runtime
         Random = new Rng(seed);
         Lifecycle = new Lifecycle(this);
         ActiveScene = new Scene(this, "") { IsLive = true };
+        AddSystem(Navigation = new NavigationSystem(this));
+        AddSystem(Animation = new AnimationSystem(this));
+        AddSystem(Particles = new ParticleSystemManager(this));
         current ??= this;
     }
 
@@ -40,6 +43,9 @@ public sealed class Runtime
     public string ActiveSceneName => ActiveScene.Name;
     public string? PendingSceneLoad => pendingScene;
     public IReadOnlyList<EngineSystem> Systems => systems;
+    public NavigationSystem Navigation { get; }
+    public AnimationSystem Animation { get; }
+    public ParticleSystemManager Particles { get; }
 
     /// <summary>Raised after a scene has replaced the previous one and its creation hooks have run.</summary>
     public event Action<Scene>? SceneLoaded;
