@@ -21,25 +21,10 @@ internal static class ReferencePath
         }
         if (objPath.Length == 0) { problem = "the path is empty"; return null; }
 
+        // A null object means the scene level, above the root objects.
         SceneObject? cur;
         int i = 0;
-        if (objPath[0] == '/')
-        {
-            int end = objPath.IndexOf('/', 1);
-            if (end < 0) end = objPath.Length;
-            var rootName = objPath.AsSpan(1, end - 1);
-            cur = null;
-            for (int r = 0; r < roots.Count; r++)
-                if (rootName.SequenceEqual(roots[r].Name)) { cur = roots[r]; break; }
-            if (cur == null)
-            {
-                var names = new List<string>(roots.Count);
-                for (int r = 0; r < roots.Count; r++) names.Add(roots[r].Name);
-                problem = $"there is no root object '{rootName}'" + ContentNames.Suggest(rootName.ToString(), names);
-                return null;
-            }
-            i = end;
-        }
+        if (objPath[0] == '/') { cur = null; i = 1; }
         else
         {
             if (holder == null) { problem = "a relative path needs an object to start from"; return null; }
@@ -56,25 +41,36 @@ internal static class ReferencePath
             if (part is ".") continue;
             if (part is "..")
             {
-                var up = cur.Transform.Parent;
-                if (up == null) { problem = $"{cur.Path} has no parent"; return null; }
-                cur = up.SceneObject;
+                if (cur == null) { problem = "'..' goes above the root objects"; return null; }
+                cur = cur.Transform.Parent?.SceneObject;
                 continue;
             }
             SceneObject? next = null;
-            var ch = cur.Transform.Children;
-            for (int k = 0; k < ch.Count; k++)
-                if (part.SequenceEqual(ch[k].SceneObject.Name)) { next = ch[k].SceneObject; break; }
-            if (next == null)
+            if (cur == null)
             {
-                var names = new List<string>(ch.Count);
-                for (int k = 0; k < ch.Count; k++) names.Add(ch[k].SceneObject.Name);
-                problem = names.Count == 0 ? $"{cur.Path} has no children"
-                    : $"{cur.Path} has no child '{part}'" + ContentNames.Suggest(part.ToString(), names);
-                return null;
+                for (int r = 0; r < roots.Count; r++)
+                    if (part.SequenceEqual(roots[r].Name)) { next = roots[r]; break; }
             }
+            else
+            {
+                var ch = cur.Transform.Children;
+                for (int k = 0; k < ch.Count; k++)
+                    if (part.SequenceEqual(ch[k].SceneObject.Name)) { next = ch[k].SceneObject; break; }
+            }
+            if (next == null) { problem = Missing(cur, part.ToString(), roots); return null; }
             cur = next;
         }
+        if (cur == null) problem = "the path ends above the root objects";
         return cur;
+    }
+
+    static string Missing(SceneObject? parent, string part, IReadOnlyList<SceneObject> roots)
+    {
+        var names = new List<string>();
+        if (parent == null) { for (int r = 0; r < roots.Count; r++) names.Add(roots[r].Name); }
+        else { var ch = parent.Transform.Children; for (int k = 0; k < ch.Count; k++) names.Add(ch[k].SceneObject.Name); }
+        if (parent == null) return $"there is no root object '{part}'" + ContentNames.Suggest(part, names);
+        if (names.Count == 0) return $"{parent.Path} has no children";
+        return $"{parent.Path} has no child '{part}'" + ContentNames.Suggest(part, names);
     }
 }
