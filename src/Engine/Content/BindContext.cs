@@ -73,9 +73,11 @@ internal sealed class BindContext
     public string Field => string.Concat(trail);
 
     /// <summary>The one exception of a failed load, naming this place.</summary>
-    public ContentException Fail(string problem) => new(Scope.File, Scope.PathOf(Holder), Field, problem);
+    public ContentException Fail(string problem) => new(Scope.File, ObjectPath, Field, problem);
 
-    public ContentException Fail(string problem, Exception inner) => new(Scope.File, Scope.PathOf(Holder), Field, problem, inner);
+    public ContentException Fail(string problem, Exception inner) => new(Scope.File, ObjectPath, Field, problem, inner);
+
+    string? ObjectPath => Holder == null ? null : Scope.PathOf(Holder);
 
     public static string Describe(JsonElement e) => e.ValueKind switch
     {

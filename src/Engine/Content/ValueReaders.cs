@@ -376,6 +376,7 @@ internal sealed class TypeBinder
             {
                 var names = new List<string>(members.Length);
                 foreach (var mb in members) names.Add(mb.Member.ContentName);
+                c.Push("." + p.Name);
                 throw c.Fail(UnknownField(p.Name, names));
             }
             m.Bind(target, p.Value, c);
@@ -385,7 +386,7 @@ internal sealed class TypeBinder
     string UnknownField(string name, List<string> names)
     {
         // Say so when the member exists in code but is not a configured one.
-        var m = type.GetMember(char.ToUpperInvariant(name[0]) + name.Substring(1), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        var m = type.GetMember(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.IgnoreCase);
         var hint = m.Length > 0 ? $" ({type.Name} has a member of that name, but it is not configured)" : "";
         return names.Count == 0 ? $"unknown field '{name}': {type.Name} has no configured fields" + hint
             : $"unknown field '{name}' of {type.Name}{hint}" + ContentNames.Suggest(name, names);
