@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Cubeburst.Engine;
@@ -7,24 +8,59 @@ public sealed class ConfigMember
 {
     readonly FieldInfo? field;
     readonly PropertyInfo? property;
+    Func<object, object?>? getter;
+    Action<object, object?>? setter;
+    Delegate? typedGetter, typedSetter;
 
-    ConfigMember(FieldInfo f) { field = f; Name = f.Name; Type = f.FieldType; }
-    ConfigMember(PropertyInfo p) { property = p; Name = p.Name; Type = p.PropertyType; }
+    ConfigMember(FieldInfo f) { field = f; Name = f.Name; Type = f.FieldType; DeclaringType = f.DeclaringType!; }
+    ConfigMember(PropertyInfo p) { property = p; Name = p.Name; Type = p.PropertyType; DeclaringType = p.DeclaringType!; }
 
     /// <summary>The member's name in code.</summary>
     public string Name { get; }
 
     /// <summary>The name content uses: the code name with its first letter in lower case.</summary>
-    public string ContentName => char.ToLowerInvariant(Name[0]) + Name.Substring(1);
+    public string ContentName => contentName ??= char.ToLowerInvariant(Name[0]) + Name.Substring(1);
+    string? contentName;
 
     public Type Type { get; }
 
-    public object? Get(object target) => field != null ? field.GetValue(target) : property!.GetValue(target);
+    public Type DeclaringType { get; }
 
-    public void Set(object target, object? value)
+    public MemberInfo Member => (MemberInfo?)this.field ?? property!;
+
+    // Accessors are compiled on first use: content binding and cloning call them for every object.
+    public object? Get(object target) => (getter ??= CompileGetter<object?>())(target);
+
+    public void Set(object target, object? value) => (setter ??= CompileSetter<object?>())(target, value);
+
+    /// <summary>A getter typed as <typeparamref name="T"/> (the member's type or a base of it), without boxing for value types.</summary>
+    internal Func<object, T> Getter<T>() => (Func<object, T>)(typedGetter is Func<object, T> g ? g : typedGetter = CompileGetter<T>());
+
+    /// <summary>A setter taking <typeparamref name="T"/> (the member's type), without boxing for value types.</summary>
+    internal Action<object, T> Setter<T>() => (Action<object, T>)(typedSetter is Action<object, T> s ? s : typedSetter = CompileSetter<T>());
+
+    Func<object, T> CompileGetter<T>()
     {
-        if (field != null) field.SetValue(target, value);
-        else property!.SetValue(target, value);
+        if (DeclaringType.IsValueType)
+            return field != null ? o => (T)field.GetValue(o)! : o => (T)property!.GetValue(o)!;
+        var obj = Expression.Parameter(typeof(object), "o");
+        var owner = Expression.Convert(obj, DeclaringType);
+        Expression read = field != null ? Expression.Field(owner, field) : Expression.Property(owner, property!);
+        if (read.Type != typeof(T)) read = Expression.Convert(read, typeof(T));
+        return Expression.Lambda<Func<object, T>>(read, obj).Compile();
+    }
+
+    Action<object, T> CompileSetter<T>()
+    {
+        // A boxed struct is changed in place by reflection; compiled code would change a copy.
+        if (DeclaringType.IsValueType)
+            return field != null ? (o, v) => field.SetValue(o, v) : (o, v) => property!.SetValue(o, v);
+        var obj = Expression.Parameter(typeof(object), "o");
+        var value = Expression.Parameter(typeof(T), "v");
+        var owner = Expression.Convert(obj, DeclaringType);
+        Expression target = field != null ? Expression.Field(owner, field) : Expression.Property(owner, property!);
+        Expression v = typeof(T) == Type ? value : Expression.Convert(value, Type);
+        return Expression.Lambda<Action<object, T>>(Expression.Assign(target, v), obj, value).Compile();
     }
 
     static readonly Dictionary<Type, ConfigMember[]> cache = new();
@@ -75,8 +111,9 @@ public sealed class ConfigMember
     /// <summary>The member that content calls <paramref name="contentName"/>, or null.</summary>
     public static ConfigMember? Find(Type type, string contentName)
     {
-        foreach (var m in For(type))
-            if (m.ContentName == contentName || m.Name == contentName) return m;
+        var all = For(type);
+        for (int i = 0; i < all.Length; i++)
+            if (all[i].ContentName == contentName || all[i].Name == contentName) return all[i];
         return null;
     }
 }

@@ -12,6 +12,12 @@ public sealed class ContentException : Exception
         File = file; ObjectPath = objectPath; Field = field; Problem = problem;
     }
 
+    public ContentException(string file, string? objectPath, string? field, string problem, Exception inner)
+        : base(Format(file, objectPath, field, problem), inner)
+    {
+        File = file; ObjectPath = objectPath; Field = field; Problem = problem;
+    }
+
     public string? File { get; }
     public string? ObjectPath { get; }
     public string? Field { get; }

@@ -55,6 +55,9 @@ public sealed class SceneObject
 
     internal void SetActiveUnchecked(bool value) => activeSelf = value;
 
+    /// <summary>Sets the layer without the layer hook, for objects still being built.</summary>
+    internal void SetLayerUnchecked(int value) => layer = value;
+
     internal void OnHierarchyActiveMaybeChanged(bool wasActive)
     {
         bool now = ActiveInHierarchy;

@@ -1,0 +1,92 @@
+using System.Reflection;
+
+namespace Cubeburst.Engine;
+
+/// <summary>
+/// Scenes, prefabs and assets from a content folder: "project.json", "scenes/NAME.json",
+/// "prefabs/NAME.json" and "FOLDER/NAME.json" for asset types marked <see cref="AssetAttribute"/>.
+/// Component types are found by simple class name in the engine and the given assemblies.
+/// </summary>
+public sealed class ContentSceneSource : ISceneSource
+{
+    readonly HashSet<(Type, string)> loadingAssets = new();
+    Runtime? loaderRuntime;
+    Func<Type, string, object?>? loader;
+
+    /// <param name="contentFolder">The folder that holds project.json, scenes/ and prefabs/.</param>
+    /// <param name="assemblies">Where component types live besides the engine (the game, tests).</param>
+    public ContentSceneSource(string contentFolder, params Assembly[] assemblies)
+    {
+        ContentFolder = Path.GetFullPath(contentFolder);
+        var all = new List<Assembly> { typeof(Component).Assembly };
+        all.AddRange(assemblies);
+        Catalog = new TypeCatalog(all);
+    }
+
+    public string ContentFolder { get; }
+
+    internal TypeCatalog Catalog { get; }
+
+    /// <summary>Reads "project.json" of a content folder: layers, tags and the collision matrix.</summary>
+    public static ProjectSettings LoadProjectSettings(string contentFolder) => ProjectFile.Load(Path.GetFullPath(contentFolder));
+
+    public ProjectSettings LoadProjectSettings() => ProjectFile.Load(ContentFolder);
+
+    /// <summary>Makes this the runtime's scene source and content asset loader.</summary>
+    public void Install(Runtime runtime)
+    {
+        runtime.SceneSource = this;
+        runtime.Assets.Loader = LoaderFor(runtime);
+    }
+
+    /// <summary>Scene names present in the content folder, sorted.</summary>
+    public IReadOnlyList<string> SceneNames() => ContentNames.List(ContentFolder, "scenes");
+
+    public bool Exists(string sceneName) =>
+        ContentNames.Refusal(sceneName) == null && ContentNames.ExactFile(ContentFolder, "scenes", sceneName) != null;
+
+    /// <summary>Builds "scenes/NAME.json" into a scene that is not live yet; hooks run when it is set as the active scene.</summary>
+    public Scene Build(Runtime runtime, string sceneName)
+    {
+        var refusal = ContentNames.Refusal(sceneName);
+        if (refusal != null) throw new ContentException($"scene name '{sceneName}' refused: {refusal}; a scene is named by its file name in scenes/ without \".json\"");
+        if (ContentNames.ExactFile(ContentFolder, "scenes", sceneName) == null)
+            throw new ContentException($"unknown scene '{sceneName}' (no scenes/{sceneName}.json)" + ContentNames.Suggest(sceneName, SceneNames()));
+        runtime.Assets.Loader = LoaderFor(runtime);
+        return new SceneBuild(this, runtime).Build(sceneName);
+    }
+
+    Func<Type, string, object?> LoaderFor(Runtime runtime)
+    {
+        if (loaderRuntime != runtime || loader == null)
+        {
+            loaderRuntime = runtime;
+            loader = (t, n) => LoadAsset(runtime, t, n);
+        }
+        return loader;
+    }
+
+    /// <summary>Loads "FOLDER/NAME.json" for an asset type; null when there is no such file.</summary>
+    internal object? LoadAsset(Runtime runtime, Type type, string name)
+    {
+        var folder = TypeCatalog.AssetFolder(type);
+        if (folder == null || ContentNames.Refusal(name) != null) return null;
+        if (ContentNames.ExactFile(ContentFolder, folder, name) == null) return null;
+        var rel = folder + "/" + name + ".json";
+        if (!loadingAssets.Add((type, name))) throw new ContentException(rel, null, null, $"asset '{name}' refers back to itself");
+        try
+        {
+            using var doc = ContentJson.Parse(ContentFolder, rel, rootIsObject: false);
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
+                throw new ContentException(rel, null, null, $"expected an object with the fields of {type.Name}");
+            object asset;
+            try { asset = Activator.CreateInstance(type)!; }
+            catch (Exception ex) { throw new ContentException(rel, null, null, $"{type.Name} could not be created: {(ex.InnerException ?? ex).Message}", ex); }
+            var ctx = new BindContext(this, runtime);
+            ctx.At(new FileScope(rel, null), null, type.Name);
+            TypeBinder.For(type).Bind(asset, doc.RootElement, ctx, skipComponentKeys: false);
+            return asset;
+        }
+        finally { loadingAssets.Remove((type, name)); }
+    }
+}

@@ -1,0 +1,76 @@
+namespace Cubeburst.Engine;
+
+/// <summary>
+/// Paths that content uses for references: "/A/B" from the scene roots, "." the holding object,
+/// "A/B" or "./A/B" below it, ".." one up; an optional ":Type" suffix picks a component by type name.
+/// </summary>
+internal static class ReferencePath
+{
+    public static SceneObject? Resolve(string path, SceneObject? holder, IReadOnlyList<SceneObject> roots, out string? typeName, out string problem)
+    {
+        typeName = null;
+        problem = "";
+        int colon = path.LastIndexOf(':');
+        var objPath = path;
+        if (colon >= 0)
+        {
+            typeName = path.Substring(colon + 1);
+            objPath = path.Substring(0, colon);
+            if (typeName.Length == 0) { problem = "nothing after ':'"; return null; }
+            if (objPath.Length == 0) objPath = ".";
+        }
+        if (objPath.Length == 0) { problem = "the path is empty"; return null; }
+
+        // A null object means the scene level, above the root objects.
+        SceneObject? cur;
+        int i = 0;
+        if (objPath[0] == '/') { cur = null; i = 1; }
+        else
+        {
+            if (holder == null) { problem = "a relative path needs an object to start from"; return null; }
+            cur = holder;
+        }
+
+        while (i < objPath.Length)
+        {
+            if (objPath[i] == '/') { i++; continue; }
+            int end = objPath.IndexOf('/', i);
+            if (end < 0) end = objPath.Length;
+            var part = objPath.AsSpan(i, end - i);
+            i = end;
+            if (part is ".") continue;
+            if (part is "..")
+            {
+                if (cur == null) { problem = "'..' goes above the root objects"; return null; }
+                cur = cur.Transform.Parent?.SceneObject;
+                continue;
+            }
+            SceneObject? next = null;
+            if (cur == null)
+            {
+                for (int r = 0; r < roots.Count; r++)
+                    if (part.SequenceEqual(roots[r].Name)) { next = roots[r]; break; }
+            }
+            else
+            {
+                var ch = cur.Transform.Children;
+                for (int k = 0; k < ch.Count; k++)
+                    if (part.SequenceEqual(ch[k].SceneObject.Name)) { next = ch[k].SceneObject; break; }
+            }
+            if (next == null) { problem = Missing(cur, part.ToString(), roots); return null; }
+            cur = next;
+        }
+        if (cur == null) problem = "the path ends above the root objects";
+        return cur;
+    }
+
+    static string Missing(SceneObject? parent, string part, IReadOnlyList<SceneObject> roots)
+    {
+        var names = new List<string>();
+        if (parent == null) { for (int r = 0; r < roots.Count; r++) names.Add(roots[r].Name); }
+        else { var ch = parent.Transform.Children; for (int k = 0; k < ch.Count; k++) names.Add(ch[k].SceneObject.Name); }
+        if (parent == null) return $"there is no root object '{part}'" + ContentNames.Suggest(part, names);
+        if (names.Count == 0) return $"{parent.Path} has no children";
+        return $"{parent.Path} has no child '{part}'" + ContentNames.Suggest(part, names);
+    }
+}
