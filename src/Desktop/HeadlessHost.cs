@@ -1,0 +1,50 @@
+using Cubeburst.Engine;
+
+namespace Cubeburst.Desktop;
+
+/// <summary>Runs the game with no window on a fixed clock: for tests, benchmarks and automated play.</summary>
+public static class HeadlessHost
+{
+    public static int Run(HostOptions o)
+    {
+        InputScript? script = null;
+        if (o.InputFile != null)
+        {
+            try { script = InputScript.Parse(File.ReadAllText(o.InputFile), o.InputFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine("error: " + e.Message);
+                Console.Error.WriteLine(HostOptions.Usage);
+                return Program.ExitBadArguments;
+            }
+        }
+
+        var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
+        try
+        {
+            GameSession session;
+            try { session = GameSession.Open(o.ContentDir, o.DataDir, o.Seed, o.Scene, stdout.WriteLine); }
+            catch (ContentException e) { stdout.Flush(); Console.Error.WriteLine(e.Message); return Program.ExitContentError; }
+
+            long frame = 0;
+            try
+            {
+                for (; o.Frames == null || frame < o.Frames; frame++)
+                {
+                    script?.Feed(frame, session.Runtime.Input);
+                    session.Runtime.Step(o.Dt);
+                }
+            }
+            catch (ContentException e)
+            {
+                stdout.Flush();
+                Console.Error.WriteLine(e.Message);
+                if (o.ReportFile != null) RunReport.Write(o.ReportFile, session, frame);
+                return Program.ExitContentError;
+            }
+            if (o.ReportFile != null) RunReport.Write(o.ReportFile, session, frame);
+            return Program.ExitOk;
+        }
+        finally { stdout.Flush(); }
+    }
+}

@@ -1,0 +1,46 @@
+using System.Text.Json;
+using Cubeburst.Engine;
+
+namespace Cubeburst.Desktop;
+
+/// <summary>The JSON written at exit for scripted runs: where the game stands and what the store holds on disk.</summary>
+public static class RunReport
+{
+    public static void Write(string file, GameSession session, long frames)
+    {
+        var rt = session.Runtime;
+        var game = session.Game;
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("scene", rt.ActiveSceneName);
+            if (game != null)
+            {
+                w.WriteString("state", game.state.ToString());
+                w.WriteNumber("level", game.level);
+                w.WriteNumber("coins", game.coins);
+                w.WriteNumber("voxelsCollected", game.voxelsCollected);
+            }
+            else
+            {
+                w.WriteNull("state"); w.WriteNull("level"); w.WriteNull("coins"); w.WriteNull("voxelsCollected");
+            }
+            w.WriteNumber("frames", frames);
+            w.WriteStartObject("store");
+            foreach (var kv in StoreOnDisk(rt.Prefs).OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(file, ms.ToArray());
+    }
+
+    static Dictionary<string, int> StoreOnDisk(PreferencesStore prefs)
+    {
+        var path = prefs.FilePath;
+        if (path == null || !File.Exists(path)) return new Dictionary<string, int>();
+        return PreferencesStore.Parse(File.ReadAllBytes(path));
+    }
+}

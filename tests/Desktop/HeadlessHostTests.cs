@@ -1,0 +1,112 @@
+using System.Text.Json;
+
+namespace Cubeburst.Tests.Desktop;
+
+public sealed class HeadlessHostTests : IDisposable
+{
+    readonly string temp = Directory.CreateTempSubdirectory("host-").FullName;
+    string Data => Path.Combine(temp, "data");
+    string Report => Path.Combine(temp, "report.json");
+
+    public void Dispose() => Directory.Delete(temp, recursive: true);
+
+    static string[] TutorialLevels()
+    {
+        var settings = File.ReadAllText(Path.Combine(HostProcess.ShippedContent, "prefabs", "Settings.json"));
+        var doc = JsonDocument.Parse(settings, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return doc.RootElement.GetProperty("components")[0].GetProperty("tutorialLevels").EnumerateArray().Select(e => e.GetString()!).ToArray();
+    }
+
+    [Fact]
+    public void AFirstRunGoesFromEntryToTheFirstLevelsLobby()
+    {
+        var run = HostProcess.Run("--headless", "--frames", "120", "--data-dir", Data, "--report", Report);
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        var r = HostProcess.ReadReport(Report);
+        Assert.Equal(TutorialLevels()[0], r.GetProperty("scene").GetString());
+        Assert.Equal("Lobby", r.GetProperty("state").GetString());
+        Assert.Equal(1, r.GetProperty("level").GetInt32());
+        Assert.Equal(0, r.GetProperty("coins").GetInt32());
+        Assert.Equal(0, r.GetProperty("voxelsCollected").GetInt32());
+        Assert.Equal(120, r.GetProperty("frames").GetInt32());
+        Assert.Equal(JsonValueKind.Object, r.GetProperty("store").ValueKind);
+        Assert.Contains("analytics: initialize", run.StdOut);
+    }
+
+    [Fact]
+    public void AStartInTheThirdTutorialSceneIsLevelThreeAndStoresNoLevel()
+    {
+        var third = TutorialLevels()[2];
+        var run = HostProcess.Run("--headless", "--frames", "30", "--scene", third, "--data-dir", Data, "--report", Report);
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        var r = HostProcess.ReadReport(Report);
+        Assert.Equal(third, r.GetProperty("scene").GetString());
+        Assert.Equal(3, r.GetProperty("level").GetInt32());
+        Assert.False(r.GetProperty("store").TryGetProperty("level", out _));
+    }
+
+    [Fact]
+    public void AScriptedTapInTheLobbyStartsTheWalk()
+    {
+        var input = Path.Combine(temp, "tap.txt");
+        File.WriteAllText(input, "# tap in the middle of the screen\n60 down 270 480\n61 up 270 480\n");
+        var run = HostProcess.Run("--headless", "--frames", "70", "--data-dir", Data, "--input", input, "--report", Report);
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        Assert.Equal("MovingToFirstCheckpoint", HostProcess.ReadReport(Report).GetProperty("state").GetString());
+    }
+
+    public static TheoryData<string, string, string> BrokenScenes => new()
+    {
+        { """{ "type": "Gmae", "globalSettings": "/Settings" }""", "components[0].type", "did you mean 'Game'" },
+        { """{ "type": "Game", "globalSettings": "/Setings" }""", "Game.globalSettings", "/Setings" },
+    };
+
+    [Theory, MemberData(nameof(BrokenScenes))]
+    public void BadContentStopsWithOneMessageNamingFileObjectAndField(string component, string field, string detail)
+    {
+        var content = HostProcess.CopyContent(Path.Combine(temp, "content"));
+        File.WriteAllText(Path.Combine(content, "scenes", "Broken.json"),
+            "{ \"objects\": [ { \"name\": \"Game\", \"components\": [ " + component + " ] }, { \"prefab\": \"Settings\" } ] }");
+        var run = HostProcess.Run("--headless", "--frames", "5", "--content", content, "--scene", "Broken", "--data-dir", Data);
+        Assert.Equal(3, run.ExitCode);
+        var lines = run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines);
+        Assert.Contains("scenes/Broken.json", line);
+        Assert.Contains("/Game", line);
+        Assert.Contains(field, line);
+        Assert.Contains(detail, line);
+    }
+
+    [Theory]
+    [InlineData("--frames", "many")]
+    [InlineData("--dt", "0")]
+    [InlineData("--bogus")]
+    [InlineData("--scene")]
+    public void BadArgumentsExitTwoWithAUsageLine(params string[] args)
+    {
+        var run = HostProcess.Run(args.Prepend("--headless").ToArray());
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("usage: cubeburst", run.StdErr);
+    }
+
+    [Theory]
+    [InlineData("../Entry")]
+    [InlineData("/etc/passwd")]
+    [InlineData("scenes/Level1")]
+    public void SceneNamesThatReachOutsideTheContentAreRefused(string name)
+    {
+        var run = HostProcess.Run("--headless", "--frames", "1", "--scene", name, "--data-dir", Data);
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("refused", run.StdErr);
+    }
+
+    [Fact]
+    public void ABadInputScriptNamesItsLine()
+    {
+        var input = Path.Combine(temp, "bad.txt");
+        File.WriteAllText(input, "0 down 1 1\n3 press 4 4\n");
+        var run = HostProcess.Run("--headless", "--frames", "1", "--input", input, "--data-dir", Data);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("bad.txt:2", run.StdErr);
+    }
+}
