@@ -86,7 +86,7 @@ internal sealed class SceneBuild
             {
                 var b = binds[i];
                 ctx.At(b.Scope, b.C.SceneObject, b.Kind.Name);
-                b.Kind.Binder.Bind(b.C, b.Json, ctx, skipComponentKeys: true);
+                b.Kind.Binder.Bind(b.C, b.Json, ctx, component: b.C);
             }
 
             for (int i = 0; i < binds.Count; i++)
@@ -216,20 +216,16 @@ internal sealed class SceneBuild
         {
             var field = ComponentField(i++);
             if (e.ValueKind != JsonValueKind.Object) throw Fail(scope, obj, field, "expected an object { \"type\": ... }, got " + BindContext.Describe(e));
-            JsonElement t = default, en = default;
+            // "type" normally comes first; "enabled" and the fields wait for the binding pass.
+            JsonElement t = default;
             foreach (var p in e.EnumerateObject())
-            {
-                var key = RawJson.Key(p);
-                if (key.SequenceEqual("type"u8)) t = p.Value;
-                else if (key.SequenceEqual("enabled"u8)) en = p.Value;
-            }
+                if (RawJson.Key(p).SequenceEqual("type"u8)) { t = p.Value; break; }
             if (t.ValueKind != JsonValueKind.String) throw Fail(scope, obj, field + ".type", "missing the component \"type\"");
             var kind = source.Catalog.Component(t, out var problem);
             if (kind == null) throw Fail(scope, obj, field + ".type", problem!);
             Component c;
             try { c = kind.Create(); }
             catch (Exception ex) { throw new ContentException(scope.File, scope.PathOf(obj), field, $"{kind.Name} could not be created: {ex.Message}", ex); }
-            if (en.ValueKind != JsonValueKind.Undefined) c.Enabled = Enabled(en, scope, obj, kind.Name);
             c.Attach(obj);
             obj.AddComponentDetached(c);
             binds.Add(new BindRecord(c, kind, e, scope, isOverride: false));
@@ -241,10 +237,6 @@ internal sealed class SceneBuild
         componentFields ??= Enumerable.Range(0, 16).Select(k => Index("components", k)).ToArray();
         return i < componentFields.Length ? componentFields[i] : Index("components", i);
     }
-
-    bool Enabled(JsonElement en, FileScope scope, SceneObject obj, string typeName) =>
-        en.ValueKind is JsonValueKind.True or JsonValueKind.False ? en.GetBoolean()
-            : throw Fail(scope, obj, typeName + ".enabled", "expected true or false, got " + BindContext.Describe(en));
 
     void AddChildren(SceneObject obj, JsonElement list, FileScope scope)
     {
@@ -348,7 +340,6 @@ internal sealed class SceneBuild
             if (comp == null)
                 throw Fail(scope, target, field, $"object has no component '{typeName}'" + ContentNames.Suggest(typeName, comps.Select(c => c.GetType().Name)));
             if (p.Value.TryGetProperty("type"u8, out _)) throw Fail(scope, target, comp.GetType().Name + ".type", "an override names its component in its key, not by \"type\"");
-            if (p.Value.TryGetProperty("enabled"u8, out var en)) comp.Enabled = Enabled(en, scope, target, comp.GetType().Name);
             kind = source.Catalog.Component(comp.GetType().Name, out _) ?? new ComponentKind(comp.GetType());
             binds.Add(new BindRecord(comp, kind, p.Value, scope, isOverride: true));
             overriddenIn[comp] = scope;

@@ -279,7 +279,7 @@ sealed class ObjectReader<T> : Reader<T>
         binder ??= TypeBinder.For(typeof(T));
         // Structs are filled in a box and copied out.
         object target = (object?)existing ?? Activator.CreateInstance<T>()!;
-        binder.Bind(target, e, c, skipComponentKeys: false);
+        binder.Bind(target, e, c);
         return (T)target;
     }
 }
@@ -385,15 +385,29 @@ internal sealed class TypeBinder
         }
     }
 
-    /// <summary>Binds every property of <paramref name="obj"/>; a component's "type" and "enabled" are the caller's.</summary>
-    public void Bind(object target, JsonElement obj, BindContext c, bool skipComponentKeys)
+    /// <summary>
+    /// Binds every property of <paramref name="obj"/>. For a <paramref name="component"/>, "type" is skipped
+    /// (the caller made the component from it) and "enabled" sets whether it starts enabled.
+    /// </summary>
+    public void Bind(object target, JsonElement obj, BindContext c, Component? component = null)
     {
         // Content usually lists fields in declaration order: each search starts after the last match.
         int next = 0;
         foreach (var p in obj.EnumerateObject())
         {
             var key = RawJson.Key(p);
-            if (skipComponentKeys && (key.SequenceEqual("type"u8) || key.SequenceEqual("enabled"u8))) continue;
+            if (component != null)
+            {
+                if (key.SequenceEqual("type"u8)) continue;
+                if (key.SequenceEqual("enabled"u8))
+                {
+                    c.Push(".enabled");
+                    component.Enabled = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False
+                        ? p.Value.GetBoolean() : throw c.Expected("true or false", p.Value);
+                    c.Pop();
+                    continue;
+                }
+            }
             int found = -1;
             for (int k = 0; k < utf8Names.Length; k++)
             {
