@@ -56,6 +56,9 @@ internal sealed class BindContext
 
     public FileScope Scope { get; set; } = null!;
 
+    /// <summary>Set while binding a finished scene tree.</summary>
+    public ChildIndex? Children { get; set; }
+
     /// <summary>The object that holds the component being bound; relative paths start here. Null in assets.</summary>
     public SceneObject? Holder { get; set; }
 

@@ -84,7 +84,7 @@ public sealed class ContentSceneSource : ISceneSource
             catch (Exception ex) { throw new ContentException(rel, null, null, $"{type.Name} could not be created: {(ex.InnerException ?? ex).Message}", ex); }
             var ctx = new BindContext(this, runtime);
             ctx.At(new FileScope(rel, null), null, type.Name);
-            TypeBinder.For(type).Bind(asset, doc.RootElement, ctx, skipComponentKeys: false);
+            TypeBinder.For(type).Bind(asset, doc.RootElement, ctx);
             return asset;
         }
         finally { loadingAssets.Remove((type, name)); }

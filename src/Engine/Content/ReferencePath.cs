@@ -2,20 +2,22 @@ namespace Cubeburst.Engine;
 
 /// <summary>
 /// Paths that content uses for references: "/A/B" from the scene roots, "." the holding object,
-/// "A/B" or "./A/B" below it, ".." one up; an optional ":Type" suffix picks a component by type name.
+/// "A/B" or "./A/B" below it, ".." one up (from a root: the other roots); an optional ":Type" suffix
+/// picks a component by type name.
 /// </summary>
 internal static class ReferencePath
 {
-    public static SceneObject? Resolve(string path, SceneObject? holder, IReadOnlyList<SceneObject> roots, out string? typeName, out string problem)
+    public static SceneObject? Resolve(ReadOnlySpan<char> path, SceneObject? holder, IReadOnlyList<SceneObject> roots,
+        out ReadOnlySpan<char> typeName, out string problem, ChildIndex? index = null)
     {
-        typeName = null;
+        typeName = default;
         problem = "";
         int colon = path.LastIndexOf(':');
         var objPath = path;
         if (colon >= 0)
         {
-            typeName = path.Substring(colon + 1);
-            objPath = path.Substring(0, colon);
+            typeName = path.Slice(colon + 1);
+            objPath = path.Slice(0, colon);
             if (typeName.Length == 0) { problem = "nothing after ':'"; return null; }
             if (objPath.Length == 0) objPath = ".";
         }
@@ -34,10 +36,10 @@ internal static class ReferencePath
         while (i < objPath.Length)
         {
             if (objPath[i] == '/') { i++; continue; }
-            int end = objPath.IndexOf('/', i);
-            if (end < 0) end = objPath.Length;
-            var part = objPath.AsSpan(i, end - i);
-            i = end;
+            int len = objPath.Slice(i).IndexOf('/');
+            if (len < 0) len = objPath.Length - i;
+            var part = objPath.Slice(i, len);
+            i += len;
             if (part is ".") continue;
             if (part is "..")
             {
@@ -51,6 +53,7 @@ internal static class ReferencePath
                 for (int r = 0; r < roots.Count; r++)
                     if (part.SequenceEqual(roots[r].Name)) { next = roots[r]; break; }
             }
+            else if (index != null) next = index.Child(cur.Transform, part);
             else
             {
                 var ch = cur.Transform.Children;
@@ -72,5 +75,31 @@ internal static class ReferencePath
         if (parent == null) return $"there is no root object '{part}'" + ContentNames.Suggest(part, names);
         if (names.Count == 0) return $"{parent.Path} has no children";
         return $"{parent.Path} has no child '{part}'" + ContentNames.Suggest(part, names);
+    }
+}
+
+/// <summary>Children by name for objects with many children, while a finished tree is being bound.</summary>
+internal sealed class ChildIndex
+{
+    const int Linear = 12;
+    readonly Dictionary<Transform, Dictionary<string, SceneObject>> byParent = new(ReferenceEqualityComparer.Instance);
+
+    public SceneObject? Child(Transform parent, ReadOnlySpan<char> name)
+    {
+        var ch = parent.Children;
+        if (ch.Count <= Linear)
+        {
+            for (int k = 0; k < ch.Count; k++)
+                if (name.SequenceEqual(ch[k].SceneObject.Name)) return ch[k].SceneObject;
+            return null;
+        }
+        if (!byParent.TryGetValue(parent, out var names))
+        {
+            names = new Dictionary<string, SceneObject>(ch.Count, StringComparer.Ordinal);
+            // The first of equal names wins, as a walk by name finds it.
+            for (int k = 0; k < ch.Count; k++) names.TryAdd(ch[k].SceneObject.Name, ch[k].SceneObject);
+            byParent[parent] = names;
+        }
+        return names.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var o) ? o : null;
     }
 }

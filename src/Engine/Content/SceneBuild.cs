@@ -14,14 +14,18 @@ internal sealed class SceneBuild
     static readonly string[] ObjectKeys = { "name", "active", "layer", "tag", "position", "rotation", "scale", "components", "children", "prefab" };
     static readonly string[] InstanceKeys = { "prefab", "name", "active", "layer", "tag", "position", "rotation", "scale", "overrides", "components", "children" };
     static readonly string[] ObjectOverrideKeys = { "active", "layer", "tag", "position", "rotation", "scale" };
-    static readonly Dictionary<Type, bool> validates = new();
 
     readonly struct BindRecord
     {
-        public BindRecord(Component c, JsonElement json, FileScope scope) { C = c; Json = json; Scope = scope; }
+        public BindRecord(Component c, ComponentKind kind, JsonElement json, FileScope scope, bool isOverride)
+        {
+            C = c; Kind = kind; Json = json; Scope = scope; IsOverride = isOverride;
+        }
         public readonly Component C;
+        public readonly ComponentKind Kind;
         public readonly JsonElement Json;
         public readonly FileScope Scope;
+        public readonly bool IsOverride;
     }
 
     readonly ContentSceneSource source;
@@ -30,13 +34,16 @@ internal sealed class SceneBuild
     readonly BindContext ctx;
     readonly List<SceneObject> roots = new();
     readonly List<BindRecord> binds = new();
-    readonly List<BindRecord> created = new();
     readonly Dictionary<Component, FileScope> overriddenIn = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, JsonDocument> prefabDocs = new(StringComparer.Ordinal);
     readonly List<string> prefabStack = new();
     readonly List<JsonDocument> docs = new();
     readonly Reader<Vector3> vector3 = Reader.For<Vector3>();
     readonly Reader<Quaternion> euler = Reader.For<Quaternion>();
+    readonly Dictionary<string, string> names = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> namesBySpan;
+    readonly string?[] layerNames = new string?[ProjectSettings.MaxLayers];
+    readonly List<string> tags;
     string[]? componentFields;
 
     public SceneBuild(ContentSceneSource source, Runtime runtime)
@@ -45,6 +52,9 @@ internal sealed class SceneBuild
         this.runtime = runtime;
         settings = runtime.Settings;
         ctx = new BindContext(source, runtime);
+        namesBySpan = names.GetAlternateLookup<ReadOnlySpan<char>>();
+        for (int i = 0; i < layerNames.Length; i++) layerNames[i] = settings.LayerName(i);
+        tags = new List<string>(settings.Tags);
     }
 
     public Scene Build(string sceneName)
@@ -70,16 +80,17 @@ internal sealed class SceneBuild
             var scene = new Scene(runtime, sceneName);
             for (int i = 0; i < roots.Count; i++) scene.AddRootUnlive(roots[i]);
             ctx.Roots = scene.Roots;
+            ctx.Children = new ChildIndex();
 
             for (int i = 0; i < binds.Count; i++)
             {
                 var b = binds[i];
-                var type = b.C.GetType();
-                ctx.At(b.Scope, b.C.SceneObject, type.Name);
-                TypeBinder.For(type).Bind(b.C, b.Json, ctx, skipComponentKeys: true);
+                ctx.At(b.Scope, b.C.SceneObject, b.Kind.Name);
+                b.Kind.Binder.Bind(b.C, b.Json, ctx, component: b.C);
             }
 
-            for (int i = 0; i < created.Count; i++) Validate(created[i]);
+            for (int i = 0; i < binds.Count; i++)
+                if (!binds[i].IsOverride && binds[i].Kind.Validates) Validate(binds[i]);
             return scene;
         }
         finally
@@ -98,70 +109,103 @@ internal sealed class SceneBuild
     SceneObject BuildObject(JsonElement e, SceneObject? parent, FileScope scope, bool isScopeRoot, string where)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(scope, parent, where, "expected an object, got " + BindContext.Describe(e));
-        if (e.TryGetProperty("prefab"u8, out var prefab)) return BuildInstance(e, prefab, parent, scope, isScopeRoot, where);
+        JsonElement name = default, prefab = default, components = default, children = default;
+        Settings set = default;
+        foreach (var p in e.EnumerateObject())
+        {
+            var key = RawJson.Key(p);
+            if (key.SequenceEqual("name"u8)) name = p.Value;
+            else if (key.SequenceEqual("components"u8)) components = p.Value;
+            else if (key.SequenceEqual("children"u8)) children = p.Value;
+            else if (key.SequenceEqual("prefab"u8)) prefab = p.Value;
+            else if (!set.Take(key, p.Value)) set.Other(p.Name);
+        }
+        if (prefab.ValueKind != JsonValueKind.Undefined) return BuildInstance(e, prefab, parent, scope, isScopeRoot, where);
 
-        string name;
-        if (e.TryGetProperty("name"u8, out var n)) name = ReadName(n, scope, parent, where);
-        else if (isScopeRoot) name = scope.RootName!;
+        string objName;
+        if (name.ValueKind != JsonValueKind.Undefined) objName = ReadName(name, scope, parent, where);
+        else if (isScopeRoot) objName = scope.RootName!;
         else throw Fail(scope, parent, where, "missing \"name\"");
 
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(objName);
         if (parent != null) parent.Transform.AttachChildUnchecked(obj.Transform);
         else roots.Add(obj);
         if (isScopeRoot) scope.InstanceRoot = obj;
-
-        JsonElement components = default, children = default;
-        foreach (var p in e.EnumerateObject())
-        {
-            if (p.NameEquals("name"u8)) continue;
-            if (ObjectField(obj, p, scope)) continue;
-            if (p.NameEquals("components"u8)) components = p.Value;
-            else if (p.NameEquals("children"u8)) children = p.Value;
-            else throw Fail(scope, obj, p.Name, "unknown key" + ContentNames.Suggest(p.Name, ObjectKeys));
-        }
+        if (set.Unknown != null) throw Fail(scope, obj, set.Unknown, "unknown key" + ContentNames.Suggest(set.Unknown, ObjectKeys));
+        Apply(obj, set, scope);
         // Components after the layer is set; children after the components (depth-first order).
         if (components.ValueKind != JsonValueKind.Undefined) AddComponents(obj, components, scope);
         if (children.ValueKind != JsonValueKind.Undefined) AddChildren(obj, children, scope);
         return obj;
     }
 
+    /// <summary>The plain object settings of one JSON object, gathered in one pass.</summary>
+    struct Settings
+    {
+        public JsonElement Active, Layer, Tag, Position, Rotation, Scale;
+        public string? Unknown;
+
+        public bool Take(ReadOnlySpan<byte> key, JsonElement v)
+        {
+            if (key.SequenceEqual("position"u8)) Position = v;
+            else if (key.SequenceEqual("rotation"u8)) Rotation = v;
+            else if (key.SequenceEqual("scale"u8)) Scale = v;
+            else if (key.SequenceEqual("layer"u8)) Layer = v;
+            else if (key.SequenceEqual("tag"u8)) Tag = v;
+            else if (key.SequenceEqual("active"u8)) Active = v;
+            else return false;
+            return true;
+        }
+
+        public void Other(string key) => Unknown ??= key;
+    }
+
     string ReadName(JsonElement n, FileScope scope, SceneObject? parent, string where)
     {
-        if (n.ValueKind != JsonValueKind.String || n.GetString()!.Length == 0) throw Fail(scope, parent, where + ".name", "expected a non-empty name");
-        var name = n.GetString()!;
-        if (name.Contains('/') || name.Contains(':')) throw Fail(scope, parent, where + ".name", $"the name '{name}' contains '/' or ':', which paths use");
+        if (n.ValueKind != JsonValueKind.String) throw Fail(scope, parent, where + ".name", "expected a non-empty name");
+        // Names repeat across a level (every instance of a prefab): one string each.
+        Span<char> buffer = stackalloc char[RawJson.MaxChars];
+        var chars = RawJson.Chars(n, buffer);
+        if (namesBySpan.TryGetValue(chars, out var name)) return name;
+        if (chars.Length == 0) throw Fail(scope, parent, where + ".name", "expected a non-empty name");
+        if (chars.IndexOfAny('/', ':') >= 0) throw Fail(scope, parent, where + ".name", $"the name '{chars}' contains '/' or ':', which paths use");
+        name = chars.ToString();
+        names[name] = name;
         return name;
     }
 
-    /// <summary>The plain object settings; false when <paramref name="p"/> is not one of them.</summary>
-    bool ObjectField(SceneObject obj, JsonProperty p, FileScope scope)
+    void Apply(SceneObject obj, in Settings set, FileScope scope)
     {
-        var v = p.Value;
-        if (p.NameEquals("position"u8)) { ctx.At(scope, obj, "position"); obj.Transform.LocalPosition = vector3.Read(v, ctx, default); }
-        else if (p.NameEquals("rotation"u8)) { ctx.At(scope, obj, "rotation"); obj.Transform.LocalRotation = euler.Read(v, ctx, default); }
-        else if (p.NameEquals("scale"u8)) { ctx.At(scope, obj, "scale"); obj.Transform.LocalScale = vector3.Read(v, ctx, default); }
-        else if (p.NameEquals("active"u8))
+        if (set.Position.ValueKind != JsonValueKind.Undefined) { ctx.At(scope, obj, "position"); obj.Transform.LocalPosition = vector3.Read(set.Position, ctx, default); }
+        if (set.Rotation.ValueKind != JsonValueKind.Undefined) { ctx.At(scope, obj, "rotation"); obj.Transform.LocalRotation = euler.Read(set.Rotation, ctx, default); }
+        if (set.Scale.ValueKind != JsonValueKind.Undefined) { ctx.At(scope, obj, "scale"); obj.Transform.LocalScale = vector3.Read(set.Scale, ctx, default); }
+        var v = set.Active;
+        if (v.ValueKind != JsonValueKind.Undefined)
         {
             if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Fail(scope, obj, "active", "expected true or false, got " + BindContext.Describe(v));
             obj.SetActiveUnchecked(v.GetBoolean());
         }
-        else if (p.NameEquals("layer"u8))
+        v = set.Layer;
+        if (v.ValueKind != JsonValueKind.Undefined)
         {
             if (v.ValueKind != JsonValueKind.String) throw Fail(scope, obj, "layer", "expected a layer name, got " + BindContext.Describe(v));
-            var name = v.GetString()!;
-            int layer = settings.LayerIndex(name);
-            if (layer < 0) throw Fail(scope, obj, "layer", $"unknown layer '{name}'" + ContentNames.Suggest(name, settings.LayerNames));
+            Span<char> buffer = stackalloc char[RawJson.MaxChars];
+            var name = RawJson.Chars(v, buffer);
+            int layer = -1;
+            for (int i = 0; i < layerNames.Length && layer < 0; i++) if (name.SequenceEqual(layerNames[i])) layer = i;
+            if (layer < 0) throw Fail(scope, obj, "layer", $"unknown layer '{name}'" + ContentNames.Suggest(name.ToString(), settings.LayerNames));
             obj.SetLayerUnchecked(layer);
         }
-        else if (p.NameEquals("tag"u8))
+        v = set.Tag;
+        if (v.ValueKind != JsonValueKind.Undefined)
         {
             if (v.ValueKind != JsonValueKind.String) throw Fail(scope, obj, "tag", "expected a tag, got " + BindContext.Describe(v));
-            var tag = v.GetString()!;
-            if (!settings.HasTag(tag)) throw Fail(scope, obj, "tag", $"unknown tag '{tag}'" + ContentNames.Suggest(tag, settings.Tags));
-            obj.Tag = tag;
+            Span<char> buffer = stackalloc char[RawJson.MaxChars];
+            var tag = RawJson.Chars(v, buffer);
+            string? found = null;
+            for (int i = 0; i < tags.Count && found == null; i++) if (tag.SequenceEqual(tags[i])) found = tags[i];
+            obj.Tag = found ?? throw Fail(scope, obj, "tag", $"unknown tag '{tag}'" + ContentNames.Suggest(tag.ToString(), tags));
         }
-        else return false;
-        return true;
     }
 
     void AddComponents(SceneObject obj, JsonElement list, FileScope scope)
@@ -172,18 +216,19 @@ internal sealed class SceneBuild
         {
             var field = ComponentField(i++);
             if (e.ValueKind != JsonValueKind.Object) throw Fail(scope, obj, field, "expected an object { \"type\": ... }, got " + BindContext.Describe(e));
-            if (!e.TryGetProperty("type"u8, out var t) || t.ValueKind != JsonValueKind.String) throw Fail(scope, obj, field + ".type", "missing the component \"type\"");
-            var type = source.Catalog.Component(t.GetString()!, out var problem);
-            if (type == null) throw Fail(scope, obj, field + ".type", problem!);
+            // "type" normally comes first; "enabled" and the fields wait for the binding pass.
+            JsonElement t = default;
+            foreach (var p in e.EnumerateObject())
+                if (RawJson.Key(p).SequenceEqual("type"u8)) { t = p.Value; break; }
+            if (t.ValueKind != JsonValueKind.String) throw Fail(scope, obj, field + ".type", "missing the component \"type\"");
+            var kind = source.Catalog.Component(t, out var problem);
+            if (kind == null) throw Fail(scope, obj, field + ".type", problem!);
             Component c;
-            try { c = (Component)Activator.CreateInstance(type)!; }
-            catch (Exception ex) { throw new ContentException(scope.File, scope.PathOf(obj), field, $"{type.Name} could not be created: {(ex.InnerException ?? ex).Message}", ex); }
-            if (e.TryGetProperty("enabled"u8, out var en)) c.Enabled = Enabled(en, scope, obj, type.Name);
+            try { c = kind.Create(); }
+            catch (Exception ex) { throw new ContentException(scope.File, scope.PathOf(obj), field, $"{kind.Name} could not be created: {ex.Message}", ex); }
             c.Attach(obj);
             obj.AddComponentDetached(c);
-            var rec = new BindRecord(c, e, scope);
-            binds.Add(rec);
-            created.Add(rec);
+            binds.Add(new BindRecord(c, kind, e, scope, isOverride: false));
         }
     }
 
@@ -192,10 +237,6 @@ internal sealed class SceneBuild
         componentFields ??= Enumerable.Range(0, 16).Select(k => Index("components", k)).ToArray();
         return i < componentFields.Length ? componentFields[i] : Index("components", i);
     }
-
-    bool Enabled(JsonElement en, FileScope scope, SceneObject obj, string typeName) =>
-        en.ValueKind is JsonValueKind.True or JsonValueKind.False ? en.GetBoolean()
-            : throw Fail(scope, obj, typeName + ".enabled", "expected true or false, got " + BindContext.Describe(en));
 
     void AddChildren(SceneObject obj, JsonElement list, FileScope scope)
     {
@@ -230,16 +271,21 @@ internal sealed class SceneBuild
         if (isScopeRoot) scope.InstanceRoot = inst;
         if (instanceName != null) inst.Name = instanceName;
 
-        JsonElement overrides = default;
+        JsonElement overrides = default, components = default, children = default;
+        Settings set = default;
         foreach (var p in e.EnumerateObject())
         {
-            if (p.NameEquals("prefab"u8) || p.NameEquals("name"u8)) continue;
-            if (ObjectField(inst, p, scope)) continue;
-            if (p.NameEquals("overrides"u8)) overrides = p.Value;
-            else if (p.NameEquals("components"u8)) AddComponents(inst, p.Value, scope);
-            else if (p.NameEquals("children"u8)) AddChildren(inst, p.Value, scope);
+            var key = RawJson.Key(p);
+            if (key.SequenceEqual("prefab"u8) || key.SequenceEqual("name"u8)) continue;
+            if (set.Take(key, p.Value)) continue;
+            if (key.SequenceEqual("overrides"u8)) overrides = p.Value;
+            else if (key.SequenceEqual("components"u8)) components = p.Value;
+            else if (key.SequenceEqual("children"u8)) children = p.Value;
             else throw Fail(scope, inst, p.Name, "unknown key" + ContentNames.Suggest(p.Name, InstanceKeys));
         }
+        Apply(inst, set, scope);
+        if (components.ValueKind != JsonValueKind.Undefined) AddComponents(inst, components, scope);
+        if (children.ValueKind != JsonValueKind.Undefined) AddChildren(inst, children, scope);
         if (overrides.ValueKind != JsonValueKind.Undefined) ApplyOverrides(inst, name, overrides, scope);
         return inst;
     }
@@ -278,44 +324,36 @@ internal sealed class SceneBuild
 
             if (typeName == null)
             {
+                Settings set = default;
                 foreach (var q in p.Value.EnumerateObject())
-                    if (!ObjectField(target, q, scope))
+                    if (!set.Take(RawJson.Key(q), q.Value))
                         throw Fail(scope, target, q.Name, "an object override sets only " + string.Join(", ", ObjectOverrideKeys) + ContentNames.Suggest(q.Name, ObjectOverrideKeys));
+                Apply(target, set, scope);
                 continue;
             }
 
             Component? comp = null;
+            ComponentKind? kind = null;
             var comps = target.Components;
             for (int i = 0; i < comps.Count && comp == null; i++)
                 if (TypeCatalog.IsNamed(comps[i].GetType(), typeName)) comp = comps[i];
             if (comp == null)
                 throw Fail(scope, target, field, $"object has no component '{typeName}'" + ContentNames.Suggest(typeName, comps.Select(c => c.GetType().Name)));
             if (p.Value.TryGetProperty("type"u8, out _)) throw Fail(scope, target, comp.GetType().Name + ".type", "an override names its component in its key, not by \"type\"");
-            if (p.Value.TryGetProperty("enabled"u8, out var en)) comp.Enabled = Enabled(en, scope, target, comp.GetType().Name);
-            binds.Add(new BindRecord(comp, p.Value, scope));
+            kind = source.Catalog.Component(comp.GetType().Name, out _) ?? new ComponentKind(comp.GetType());
+            binds.Add(new BindRecord(comp, kind, p.Value, scope, isOverride: true));
             overriddenIn[comp] = scope;
         }
     }
 
-    void Validate(BindRecord rec)
+    void Validate(in BindRecord rec)
     {
         var c = rec.C;
-        var type = c.GetType();
-        bool has;
-        lock (validates)
-        {
-            if (!validates.TryGetValue(type, out has))
-            {
-                var m = type.GetMethod(nameof(Component.OnValidate), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-                validates[type] = has = m != null && m.DeclaringType != typeof(Component);
-            }
-        }
-        if (!has) return;
         // The check reports against the file that wrote the component's values last.
         var scope = overriddenIn.TryGetValue(c, out var s) ? s : rec.Scope;
         var path = scope.PathOf(c.SceneObject);
-        try { c.OnValidate(new ValidationContext(scope.File, path, type.Name)); }
+        try { c.OnValidate(new ValidationContext(scope.File, path, rec.Kind.Name)); }
         catch (ContentException) { throw; }
-        catch (Exception ex) { throw new ContentException(scope.File, path, type.Name, "content check failed: " + ex.Message, ex); }
+        catch (Exception ex) { throw new ContentException(scope.File, path, rec.Kind.Name, "content check failed: " + ex.Message, ex); }
     }
 }

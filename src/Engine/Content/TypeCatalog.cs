@@ -1,11 +1,35 @@
+using System.Linq.Expressions;
 using System.Reflection;
+using System.Text.Json;
 
 namespace Cubeburst.Engine;
+
+/// <summary>What a load needs of one component type, found once: its factory, binder and whether it checks its content.</summary>
+internal sealed class ComponentKind
+{
+    TypeBinder? binder;
+
+    public ComponentKind(Type type)
+    {
+        Type = type;
+        Name = type.Name;
+        Create = Expression.Lambda<Func<Component>>(Expression.New(type)).Compile();
+        var m = type.GetMethod(nameof(Component.OnValidate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        Validates = m != null && m.DeclaringType != typeof(Component);
+    }
+
+    public Type Type { get; }
+    public string Name { get; }
+    public Func<Component> Create { get; }
+    public bool Validates { get; }
+    public TypeBinder Binder => binder ??= TypeBinder.For(Type);
+}
 
 /// <summary>Component types by simple class name across the registered assemblies (engine first).</summary>
 internal sealed class TypeCatalog
 {
-    readonly Dictionary<string, Type> components = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ComponentKind> components = new(StringComparer.Ordinal);
+    readonly Dictionary<string, ComponentKind>.AlternateLookup<ReadOnlySpan<char>> bySpan;
     readonly Dictionary<string, List<Type>> ambiguous = new(StringComparer.Ordinal);
 
     public TypeCatalog(IEnumerable<Assembly> assemblies)
@@ -23,18 +47,28 @@ internal sealed class TypeCatalog
                 if (t.GetConstructor(Type.EmptyTypes) == null) continue;
                 if (components.TryGetValue(t.Name, out var other))
                 {
-                    if (!ambiguous.TryGetValue(t.Name, out var list)) ambiguous[t.Name] = list = new List<Type> { other };
+                    if (!ambiguous.TryGetValue(t.Name, out var list)) ambiguous[t.Name] = list = new List<Type> { other.Type };
                     list.Add(t);
                 }
-                else components[t.Name] = t;
+                else components[t.Name] = new ComponentKind(t);
             }
         }
+        bySpan = components.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     public IEnumerable<string> ComponentNames => components.Keys;
 
-    /// <summary>The component type named <paramref name="name"/>, or null with the reason in <paramref name="problem"/>.</summary>
-    public Type? Component(string name, out string? problem)
+    /// <summary>The component type named by the string <paramref name="value"/>, or null with the reason in <paramref name="problem"/>.</summary>
+    public ComponentKind? Component(JsonElement value, out string? problem)
+    {
+        problem = null;
+        Span<char> buffer = stackalloc char[RawJson.MaxChars];
+        var name = RawJson.Chars(value, buffer);
+        if (bySpan.TryGetValue(name, out var kind) && ambiguous.Count == 0) return kind;
+        return Component(name.ToString(), out problem);
+    }
+
+    public ComponentKind? Component(string name, out string? problem)
     {
         problem = null;
         if (ambiguous.TryGetValue(name, out var list))
@@ -48,10 +82,10 @@ internal sealed class TypeCatalog
     }
 
     /// <summary>True when <paramref name="type"/> or one of its bases is called <paramref name="name"/>.</summary>
-    public static bool IsNamed(Type type, string name)
+    public static bool IsNamed(Type type, ReadOnlySpan<char> name)
     {
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-            if (t.Name == name) return true;
+            if (name.SequenceEqual(t.Name)) return true;
         return false;
     }
 

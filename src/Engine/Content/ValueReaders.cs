@@ -199,13 +199,25 @@ sealed class ColorReader : FloatsReader<Color>
     {
         if (e.ValueKind == JsonValueKind.String)
         {
-            var s = e.GetString()!;
-            return Color.TryParseHex(s, out var col) ? col : throw c.Fail($"expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", got \"{s}\"");
+            Span<char> buffer = stackalloc char[RawJson.MaxChars];
+            var s = RawJson.Chars(e, buffer);
+            return Hex(s, out var col) ? col : throw c.Fail($"expected a colour \"#RRGGBB\" or \"#RRGGBBAA\", got \"{s}\"");
         }
         Span<float> f = stackalloc float[4];
         f[3] = 1f;
         Floats(e, c, f, 3, "a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b(, a)]");
         return new Color(f[0], f[1], f[2], f[3]);
+    }
+
+    /// <summary>As <see cref="Color.TryParseHex"/>, without making a string.</summary>
+    static bool Hex(ReadOnlySpan<char> s, out Color c)
+    {
+        c = default;
+        if (s.Length is not (7 or 9) || s[0] != '#') return false;
+        if (!uint.TryParse(s.Slice(1), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out uint v)) return false;
+        if (s.Length == 7) v = (v << 8) | 0xFF;
+        c = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        return true;
     }
 }
 
@@ -267,7 +279,7 @@ sealed class ObjectReader<T> : Reader<T>
         binder ??= TypeBinder.For(typeof(T));
         // Structs are filled in a box and copied out.
         object target = (object?)existing ?? Activator.CreateInstance<T>()!;
-        binder.Bind(target, e, c, skipComponentKeys: false);
+        binder.Bind(target, e, c);
         return (T)target;
     }
 }
@@ -280,22 +292,30 @@ sealed class ReferenceReader<T> : Reader<T?> where T : class
         if (e.ValueKind == JsonValueKind.Null) return null;
         if (e.ValueKind != JsonValueKind.String) throw c.Expected($"a path to {Article(typeof(T))} or null", e);
         if (c.Roots == null) throw c.Fail("assets cannot refer to scene objects");
-        var path = e.GetString()!;
-        var obj = ReferencePath.Resolve(path, c.Holder, c.Roots, out var typeName, out var problem);
+        Span<char> buffer = stackalloc char[RawJson.MaxChars];
+        var path = RawJson.Chars(e, buffer);
+        var obj = ReferencePath.Resolve(path, c.Holder, c.Roots, out var typeName, out var problem, c.Children);
         if (obj == null) throw c.Fail($"reference '{path}' resolves to nothing: {problem}");
-        if (typeof(T) == typeof(SceneObject) || typeof(T) == typeof(Transform))
-        {
-            if (typeName != null) throw c.Fail($"reference '{path}' names a component, but the field takes a {typeof(T).Name}");
-            return typeof(T) == typeof(SceneObject) ? (T)(object)obj : (T)(object)obj.Transform;
-        }
+        if (typeof(T) == typeof(SceneObject)) return typeName.IsEmpty ? (T)(object)obj : throw NamesComponent(c, path);
+        if (typeof(T) == typeof(Transform)) return typeName.IsEmpty ? (T)(object)obj.Transform : throw NamesComponent(c, path);
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is T t && (typeName == null || TypeCatalog.IsNamed(comps[i].GetType(), typeName))) return t;
+            if (comps[i] is T t && (typeName.IsEmpty || TypeCatalog.IsNamed(comps[i].GetType(), typeName))) return t;
+        throw NoComponent(c, path.ToString(), typeName.IsEmpty ? null : typeName.ToString(), obj);
+    }
+
+    static ContentException NamesComponent(BindContext c, ReadOnlySpan<char> path) =>
+        c.Fail($"reference '{path}' names a component, but the field takes a {typeof(T).Name}");
+
+    static ContentException NoComponent(BindContext c, string path, string? typeName, SceneObject obj)
+    {
+        var comps = obj.Components;
         var wanted = typeName ?? typeof(T).Name;
         var names = new StringBuilder();
         for (int i = 0; i < comps.Count; i++) names.Append(i == 0 ? "" : ", ").Append(comps[i].GetType().Name);
-        throw c.Fail($"reference '{path}': object {obj.Path} has no {wanted}" +
-            (typeName != null && !typeof(T).IsAssignableFrom(FindType(comps, typeName)) ? $" that is a {typeof(T).Name}" : "") +
+        var found = typeName == null ? null : FindType(comps, typeName);
+        return c.Fail($"reference '{path}': object {obj.Path} has no {wanted}" +
+            (found != null ? $" that is a {typeof(T).Name}" : "") +
             (comps.Count > 0 ? $" (it has {names})" : " (it has no components)"));
     }
 
@@ -365,13 +385,36 @@ internal sealed class TypeBinder
         }
     }
 
-    /// <summary>Binds every property of <paramref name="obj"/>; a component's "type" and "enabled" are the caller's.</summary>
-    public void Bind(object target, JsonElement obj, BindContext c, bool skipComponentKeys)
+    /// <summary>
+    /// Binds every property of <paramref name="obj"/>. For a <paramref name="component"/>, "type" is skipped
+    /// (the caller made the component from it) and "enabled" sets whether it starts enabled.
+    /// </summary>
+    public void Bind(object target, JsonElement obj, BindContext c, Component? component = null)
     {
+        // Content usually lists fields in declaration order: each search starts after the last match.
+        int next = 0;
         foreach (var p in obj.EnumerateObject())
         {
-            if (skipComponentKeys && (p.NameEquals("type"u8) || p.NameEquals("enabled"u8))) continue;
-            var m = Find(p);
+            var key = RawJson.Key(p);
+            if (component != null)
+            {
+                if (key.SequenceEqual("type"u8)) continue;
+                if (key.SequenceEqual("enabled"u8))
+                {
+                    c.Push(".enabled");
+                    component.Enabled = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False
+                        ? p.Value.GetBoolean() : throw c.Expected("true or false", p.Value);
+                    c.Pop();
+                    continue;
+                }
+            }
+            int found = -1;
+            for (int k = 0; k < utf8Names.Length; k++)
+            {
+                int i = next + k < utf8Names.Length ? next + k : next + k - utf8Names.Length;
+                if (key.SequenceEqual(utf8Names[i])) { found = i; break; }
+            }
+            var m = found >= 0 ? members[found] : Find(p.Name);
             if (m == null)
             {
                 var names = new List<string>(members.Length);
@@ -379,6 +422,7 @@ internal sealed class TypeBinder
                 c.Push("." + p.Name);
                 throw c.Fail(UnknownField(p.Name, names));
             }
+            if (found >= 0) next = found + 1;
             m.Bind(target, p.Value, c);
         }
     }
@@ -392,12 +436,10 @@ internal sealed class TypeBinder
             : $"unknown field '{name}' of {type.Name}{hint}" + ContentNames.Suggest(name, names);
     }
 
-    MemberBinder? Find(JsonProperty p)
+    /// <summary>The code spelling is accepted too, as ConfigMember.Find does.</summary>
+    MemberBinder? Find(string name)
     {
-        for (int i = 0; i < utf8Names.Length; i++)
-            if (p.NameEquals(utf8Names[i])) return members[i];
-        // The code spelling is accepted too, as ConfigMember.Find does.
-        var m = ConfigMember.Find(type, p.Name);
+        var m = ConfigMember.Find(type, name);
         if (m == null) return null;
         for (int i = 0; i < members.Length; i++) if (members[i].Member == m) return members[i];
         return null;

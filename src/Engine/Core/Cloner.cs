@@ -1,26 +1,32 @@
 using System.Collections;
+using System.Linq.Expressions;
 
 namespace Cubeburst.Engine;
 
 /// <summary>Copies a subtree with its components and configured fields, redirecting references into the copy.</summary>
 internal static class Cloner
 {
-    sealed class Map
+    internal sealed class Map
     {
         public readonly Dictionary<object, object> Pairs = new(ReferenceEqualityComparer.Instance);
-        public readonly List<(Component from, Component to)> Components = new();
+        public readonly List<(Component from, Component to, Copier copier)> Components = new();
     }
+
+    /// <summary>How to make and fill a copy of one component type, compiled once per type.</summary>
+    internal sealed class Copier
+    {
+        public required Func<Component> Create;
+        public required Action<Component, Component, Map> CopyFields;
+    }
+
+    static readonly Dictionary<Type, Copier> copiers = new();
 
     public static SceneObject CloneTree(SceneObject source)
     {
         var map = new Map();
         var copy = CopyStructure(source, map);
-        foreach (var (from, to) in map.Components)
-        {
-            foreach (var m in ConfigMember.For(from.GetType()))
-                m.Set(to, Redirect(m.Get(from), m.Type, map));
-        }
-        foreach (var (from, to) in map.Components) to.OnCloned(from);
+        foreach (var (from, to, copier) in map.Components) copier.CopyFields(from, to, map);
+        foreach (var (from, to, _) in map.Components) to.OnCloned(from);
         return copy;
     }
 
@@ -35,24 +41,113 @@ internal static class Cloner
         dt.LocalScale = st.LocalScale;
         map.Pairs[src] = dst;
         map.Pairs[st] = dt;
-        foreach (var c in src.Components)
+        var comps = src.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            var nc = (Component)Activator.CreateInstance(c.GetType())!;
+            var c = comps[i];
+            var copier = For(c.GetType());
+            var nc = copier.Create();
             nc.Attach(dst);
             dst.AddComponentDetached(nc);
             nc.Enabled = c.Enabled;
             map.Pairs[c] = nc;
-            map.Components.Add((c, nc));
+            map.Components.Add((c, nc, copier));
         }
-        foreach (var child in st.Children)
+        var children = st.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var cc = CopyStructure(child.SceneObject, map);
+            var cc = CopyStructure(children[i].SceneObject, map);
             dt.AttachChildUnchecked(cc.Transform);
         }
         return dst;
     }
 
-    static object? Redirect(object? value, Type declared, Map map)
+    static Copier For(Type type)
+    {
+        lock (copiers)
+        {
+            if (!copiers.TryGetValue(type, out var c)) copiers[type] = c = Compile(type);
+            return c;
+        }
+    }
+
+    /// <summary>
+    /// One assignment per configured member, in order: values and plain objects are copied as they are,
+    /// references to objects, transforms and components go through the map, arrays and lists are copied.
+    /// </summary>
+    static Copier Compile(Type type)
+    {
+        var from = Expression.Parameter(typeof(Component), "from");
+        var to = Expression.Parameter(typeof(Component), "to");
+        var map = Expression.Parameter(typeof(Map), "map");
+        var src = Expression.Variable(type, "src");
+        var dst = Expression.Variable(type, "dst");
+        var body = new List<Expression> { Expression.Assign(src, Expression.Convert(from, type)), Expression.Assign(dst, Expression.Convert(to, type)) };
+        foreach (var m in ConfigMember.For(type))
+        {
+            var t = m.Type;
+            Expression read = Expression.MakeMemberAccess(src, m.Member);
+            Expression value;
+            if (IsPlain(t)) value = read;
+            else if (IsReference(t)) value = Expression.Call(typeof(Cloner), nameof(MapReference), new[] { t }, read, map);
+            else if (t.IsArray && t.GetArrayRank() == 1) value = Expression.Call(typeof(Cloner), nameof(CopyArray), new[] { t.GetElementType()! }, read, map);
+            else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) value = Expression.Call(typeof(Cloner), nameof(CopyList), t.GetGenericArguments(), read, map);
+            else value = Expression.Convert(Expression.Call(typeof(Cloner), nameof(Redirect), null, Expression.Convert(read, typeof(object)), map), t);
+            body.Add(Expression.Assign(Expression.MakeMemberAccess(dst, m.Member), value));
+        }
+        var copy = Expression.Lambda<Action<Component, Component, Map>>(Expression.Block(new[] { src, dst }, body), from, to, map).Compile();
+        var create = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(type), typeof(Component))).Compile();
+        return new Copier { Create = create, CopyFields = copy };
+    }
+
+    static bool IsReference(Type t) => t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
+
+    /// <summary>A declared type whose values can never be an object, transform, component, array or list.</summary>
+    static bool IsPlain(Type t)
+    {
+        if (t.IsValueType || t == typeof(string)) return true;
+        if (t.IsInterface || t == typeof(object) || t.IsArray || IsReference(t) || t == typeof(Array)) return false;
+        return !(t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>));
+    }
+
+    static T? MapReference<T>(T? value, Map map) where T : class =>
+        value != null && map.Pairs.TryGetValue(value, out var mapped) ? (T)mapped : value;
+
+    static class Elements<T>
+    {
+        public static readonly bool Plain = IsPlain(typeof(T));
+        public static readonly bool Reference = IsReference(typeof(T));
+    }
+
+    static T[]? CopyArray<T>(T[]? array, Map map)
+    {
+        if (array == null) return null;
+        if (array.GetType() != typeof(T[])) return (T[]?)Redirect(array, map); // an array of a derived type
+        if (Elements<T>.Plain) return (T[])array.Clone();
+        var copy = new T[array.Length];
+        for (int i = 0; i < array.Length; i++) copy[i] = Element(array[i], map);
+        return copy;
+    }
+
+    static List<T>? CopyList<T>(List<T>? list, Map map)
+    {
+        if (list == null) return null;
+        if (list.GetType() != typeof(List<T>)) return list;
+        var copy = new List<T>(list.Count);
+        if (Elements<T>.Plain) copy.AddRange(list);
+        else for (int i = 0; i < list.Count; i++) copy.Add(Element(list[i], map));
+        return copy;
+    }
+
+    static T Element<T>(T value, Map map)
+    {
+        if (value == null) return value;
+        if (Elements<T>.Reference) return map.Pairs.TryGetValue(value, out var mapped) ? (T)mapped : value;
+        return (T)Redirect(value, map)!;
+    }
+
+    /// <summary>The general case, by the value's own type.</summary>
+    static object? Redirect(object? value, Map map)
     {
         if (value == null) return null;
         if (value is SceneObject or Transform or Component)
@@ -61,14 +156,13 @@ internal static class Cloner
         {
             var elem = arr.GetType().GetElementType()!;
             var copy = Array.CreateInstance(elem, arr.Length);
-            for (int i = 0; i < arr.Length; i++) copy.SetValue(Redirect(arr.GetValue(i), elem, map), i);
+            for (int i = 0; i < arr.Length; i++) copy.SetValue(Redirect(arr.GetValue(i), map), i);
             return copy;
         }
         if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
         {
-            var elem = value.GetType().GetGenericArguments()[0];
             var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-            foreach (var item in list) copy.Add(Redirect(item, elem, map));
+            foreach (var item in list) copy.Add(Redirect(item, map));
             return copy;
         }
         return value;

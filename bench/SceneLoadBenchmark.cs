@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Cubeburst.Engine;
+
+namespace Cubeburst.Bench;
+
+/// <summary>Drifts towards a target; stands in for a typical behaviour with a few configured fields.</summary>
+public sealed class BenchMover : Component
+{
+    public float speed;
+    public Vector3 axis;
+    public Transform? target;
+    public bool loop;
+}
+
+public sealed class BenchMarker : Component
+{
+    public int id;
+    public string label = "";
+    public Color tint;
+    public SceneObject? neighbour;
+    public Vector3[] path = Array.Empty<Vector3>();
+}
+
+public sealed class BenchGroup : Component
+{
+    public BenchMover[] movers = Array.Empty<BenchMover>();
+    public float radius;
+}
+
+/// <summary>Loads a generated 10,000-object scene and clones a 500-object group; compares with bare JSON parsing.</summary>
+public sealed class SceneLoadBenchmark : IBenchmark
+{
+    public string Name => "scene-load";
+
+    const int Zones = 20, Clusters = 9, ItemsPerCluster = 54, LooseItems = 4; // 500 objects a zone
+
+    public void Run(string[] args)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "cubeburst-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        try
+        {
+            File.WriteAllText(Path.Combine(root, "project.json"),
+                """{ "layers": { "0": "Default", "8": "Voxel", "12": "Bullet" }, "tags": ["Enemy", "Box"] }""");
+            var scenePath = Path.Combine(root, "scenes", "Big.json");
+            int objects = Generate(scenePath);
+            var source = new ContentSceneSource(root, typeof(SceneLoadBenchmark).Assembly);
+            var rt = new Runtime(settings: ContentSceneSource.LoadProjectSettings(root), seed: 1);
+            rt.MakeCurrent();
+            source.Install(rt);
+
+            Scene? scene = null;
+            // Interleaved, so both figures see the same machine load.
+            var (load, parse) = MedianPair(3, 15,
+                () => scene = source.Build(rt, "Big"),
+                () => { using var doc = JsonDocument.Parse(File.ReadAllBytes(scenePath)); });
+            int built = Count(scene!);
+            if (built != objects) throw new InvalidOperationException($"built {built} objects, expected {objects}");
+
+            rt.SetScene(scene!);
+            var sample = scene!.Find("/Level/Zone0")!;
+            int cloneSize = CountTree(sample);
+            double clone = Median(5, 21, () => rt.Instantiate(sample));
+            Console.WriteLine($"scene-objects: {objects} objects");
+            Console.WriteLine($"scene-file-kb: {new FileInfo(scenePath).Length / 1024} kB");
+            Console.WriteLine($"scene-load-ms: {load:F2} ms");
+            Console.WriteLine($"scene-parse-ms: {parse:F2} ms");
+            Console.WriteLine($"scene-load-ratio: {load / parse:F2} x");
+            Console.WriteLine($"clone-{cloneSize}-ms: {clone:F3} ms");
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    static (double, double) MedianPair(int warmUp, int runs, Action a, Action b)
+    {
+        for (int i = 0; i < warmUp; i++) { a(); b(); }
+        var ta = new double[runs];
+        var tb = new double[runs];
+        for (int i = 0; i < runs; i++)
+        {
+            ta[i] = Time(a);
+            tb[i] = Time(b);
+        }
+        Array.Sort(ta);
+        Array.Sort(tb);
+        return (ta[runs / 2], tb[runs / 2]);
+    }
+
+    static double Time(Action action)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var sw = Stopwatch.StartNew();
+        action();
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    static double Median(int warmUp, int runs, Action action)
+    {
+        for (int i = 0; i < warmUp; i++) action();
+        var times = new double[runs];
+        for (int i = 0; i < runs; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var sw = Stopwatch.StartNew();
+            action();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        return times[runs / 2];
+    }
+
+    static int Count(Scene s) { int n = 0; foreach (var r in s.Roots) n += CountTree(r); return n; }
+
+    static int CountTree(SceneObject o)
+    {
+        int n = 1;
+        foreach (var c in o.Transform.Children) n += CountTree(c.SceneObject);
+        return n;
+    }
+
+    /// <summary>Writes the scene as a designer's tool would (indented) and returns its object count.</summary>
+    static int Generate(string path)
+    {
+        var rng = new Random(7);
+        var ci = CultureInfo.InvariantCulture;
+        string F(double v) => Math.Round(v, 3).ToString(ci);
+        string V() => $"[{F(rng.NextDouble() * 20 - 10)}, {F(rng.NextDouble() * 4)}, {F(rng.NextDouble() * 20 - 10)}]";
+        var sb = new StringBuilder();
+        int count = 1;
+        sb.Append("{\n  \"objects\": [\n    { \"name\": \"Level\", \"children\": [\n");
+        for (int z = 0; z < Zones; z++)
+        {
+            count++;
+            sb.Append($"      {{ \"name\": \"Zone{z}\", \"position\": [{z * 30}, 0, 0], \"children\": [\n");
+            for (int c = 0; c < Clusters; c++)
+            {
+                count++;
+                var movers = string.Join(", ", Enumerable.Range(0, 3).Select(i => $"\"Item{i * 7}:BenchMover\""));
+                sb.Append($"        {{ \"name\": \"Cluster{c}\", \"position\": {V()}, \"components\": [ {{ \"type\": \"BenchGroup\", \"radius\": {F(rng.NextDouble() * 5)}, \"movers\": [{movers}] }} ], \"children\": [\n");
+                for (int i = 0; i < ItemsPerCluster; i++)
+                {
+                    count++;
+                    Item(sb, i, z, c, i == ItemsPerCluster - 1, rng, V, F);
+                }
+                sb.Append("        ] },\n");
+            }
+            for (int i = 0; i < LooseItems; i++)
+            {
+                count++;
+                Item(sb, 100 + i, z, 0, i == LooseItems - 1, rng, V, F);
+            }
+            sb.Append(z == Zones - 1 ? "      ] }\n" : "      ] },\n");
+        }
+        sb.Append("    ] }\n  ]\n}\n");
+        File.WriteAllText(path, sb.ToString());
+        return count;
+    }
+
+    static void Item(StringBuilder sb, int i, int z, int c, bool last, Random rng, Func<string> V, Func<double, string> F)
+    {
+        var layer = i % 3 == 0 ? ", \"layer\": \"Voxel\"" : "";
+        var tag = i % 5 == 0 ? ", \"tag\": \"Box\"" : "";
+        var rot = i % 2 == 0 ? $", \"rotation\": [0, {rng.Next(360)}, 0]" : "";
+        // References: a sibling (relative, often forward), the holder itself and an absolute group.
+        var sibling = i < ItemsPerCluster ? $"../Item{(i + 1) % ItemsPerCluster}" : "../Cluster0";
+        sb.Append($"          {{ \"name\": \"Item{i}\", \"position\": {V()}{rot}{layer}{tag},\n");
+        sb.Append($"            \"components\": [\n");
+        sb.Append($"              {{ \"type\": \"BenchMover\", \"speed\": {F(rng.NextDouble() * 3)}, \"axis\": [0, 1, 0], \"target\": \"{sibling}\", \"loop\": {(i % 2 == 0 ? "true" : "false")} }},\n");
+        sb.Append($"              {{ \"type\": \"BenchMarker\", \"id\": {z * 1000 + c * 100 + i}, \"label\": \"item {i}\", \"tint\": \"#{rng.Next(0x1000000):X6}\", \"neighbour\": \"/Level/Zone{(z + 1) % Zones}/Cluster{c}\", \"path\": [{V()}, {V()}] }}\n");
+        sb.Append(last ? "            ] }\n" : "            ] },\n");
+    }
+}
