@@ -18,6 +18,7 @@ public sealed class Runtime
         Random = new Rng(seed);
         Lifecycle = new Lifecycle(this);
         ActiveScene = new Scene(this, "") { IsLive = true };
+        foreach (var name in Mesh.BuiltinNames) Assets.Register(name, Mesh.CreateBuiltin(name));
         current ??= this;
     }
 
