@@ -88,9 +88,9 @@ public sealed class HudImage : Component
 }
 
 /// <summary>Anchor arithmetic shared by the canvas and its elements.</summary>
-internal static class HudLayout
+public static class HudLayout
 {
-    public static void LayoutChildren(Canvas canvas, Transform parent, HudRect parentRect)
+    internal static void LayoutChildren(Canvas canvas, Transform parent, HudRect parentRect)
     {
         var ch = parent.Children;
         for (int i = 0; i < ch.Count; i++) LayoutTree(canvas, ch[i], parentRect);
@@ -111,7 +111,7 @@ internal static class HudLayout
         LayoutChildren(canvas, t, rect);
     }
 
-    public static void LayoutElementTree(Canvas canvas, HudElement el)
+    internal static void LayoutElementTree(Canvas canvas, HudElement el)
     {
         // The parent's box: the nearest element above, or the canvas.
         HudRect parentRect = new(Vector2.Zero, canvas.Size);
