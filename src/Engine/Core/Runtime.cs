@@ -22,6 +22,7 @@ public sealed class Runtime
         AddSystem(Navigation = new NavigationSystem(this));
         AddSystem(Animation = new AnimationSystem(this));
         AddSystem(Particles = new ParticleSystemManager(this));
+        foreach (var name in Mesh.BuiltinNames) Assets.Register(name, Mesh.CreateBuiltin(name));
         current ??= this;
     }
 

@@ -1,11 +1,20 @@
 namespace Cubeburst.Engine;
 
-/// <summary>Surface look shared by renderers and effects ("materials/NAME.json").</summary>
+/// <summary>How a surface looks: a colour, an optional texture, see-through or not, lit or glowing.</summary>
 [Asset("materials")]
 public sealed class Material
 {
+    /// <summary>Multiplies the texture; its alpha matters only for transparent materials.</summary>
     public Color color = Color.White;
+
+    /// <summary>Content-relative image path ("textures/palette.png"), or null for plain colour.</summary>
     public string? texture;
+
+    /// <summary>Blended over what is behind it, drawn after the opaque objects, far to near.</summary>
     public bool transparent;
-    public Color emissive = Color.Black;
+
+    /// <summary>Drawn at full colour, ignoring the lights.</summary>
+    public bool emissive;
+
+    public Material Clone() => (Material)MemberwiseClone();
 }

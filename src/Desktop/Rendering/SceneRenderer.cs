@@ -1,0 +1,620 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Cubeburst.Engine;
+using EColor = Cubeburst.Engine.Color;
+using RColor = Raylib_cs.Color;
+using Material = Cubeburst.Engine.Material;
+using Mesh = Cubeburst.Engine.Mesh;
+using Transform = Cubeburst.Engine.Transform;
+
+namespace Cubeburst.Desktop.Rendering;
+
+/// <summary>What the GPU needs per drawn copy of a mesh: 72 bytes.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 4)]
+public struct InstanceData
+{
+    public Vector3 Row0, Row1, Row2, Translation; // the world matrix's rows (axes times scale) and position
+    public uint Color;                            // RGBA, one byte each
+    public Vector4 UvTransform;                   // scale u, scale v, offset u, offset v
+    public float Emissive;
+
+    public static readonly int Size = Marshal.SizeOf<InstanceData>();
+}
+
+/// <summary>
+/// Draws a runtime's render world through its main camera: the mesh renderers grouped by shape, texture and
+/// transparency into instanced draws over persistent per-group buffers (colour, texture coordinates and glow
+/// per instance), transparent things after the opaque ones from far to near, particles as camera-facing
+/// squares, world labels, then the HUD canvases on top. Call between BeginDrawing and EndDrawing.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    readonly Action<string> log;
+    readonly TextureCache textures;
+    readonly TextRenderer text;
+    readonly Shader shader;
+    readonly int locViewProj, locLightDir, locLightColor, locAmbient, locTexture;
+    readonly Dictionary<Mesh, GpuMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(GpuMesh, uint, bool), Batch> batchIndex = new();
+    readonly List<Batch> batches = new();
+    readonly Mesh quad = Mesh.CreateQuad();
+    readonly HashSet<Mesh> warnedMeshes = new(ReferenceEqualityComparer.Instance);
+
+    // Transparent things, sorted far to near each frame.
+    TransparentItem[] transparent = new TransparentItem[256];
+    float[] transparentKeys = new float[256];
+    int transparentCount;
+    readonly List<(Batch batch, int start, int count)> runs = new();
+
+    // The last renderer's look, reused by the next when it is the same (runs of voxel pieces).
+    Mesh? memoMesh; int memoMeshVersion; Material? memoMaterial; string? memoTexture; bool memoTransparent;
+    Batch? memoBatch; Vector4 memoUv; float memoRadius; Vector3 memoCenter;
+
+    Vector4 planeL, planeR, planeB, planeT, planeN, planeF;
+
+    struct TransparentItem
+    {
+        public Batch Batch;
+        public InstanceData Data;
+    }
+
+    public SceneRenderer(string? contentRoot, Action<string> log)
+    {
+        this.log = log;
+        textures = new TextureCache(contentRoot, log);
+        text = new TextRenderer(contentRoot, log);
+        shader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.InstancedFragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the surface shader does not compile on this GPU (GLSL 330 needed)");
+        locViewProj = Raylib.GetShaderLocation(shader, "viewProj");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locTexture = Raylib.GetShaderLocation(shader, "texture0");
+    }
+
+    public TextRenderer Text => text;
+
+    /// <summary>Instanced draw calls issued by the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Instances drawn by the last frame.</summary>
+    public int InstancesDrawn { get; private set; }
+
+    /// <summary>Draws the frame into a view of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    public void Render(Runtime runtime, int width, int height)
+    {
+        var world = RenderWorld.Of(runtime);
+        var cam = world.MainCamera;
+        Raylib.ClearBackground(cam != null ? ToRaylib(cam.ClearColor) : new RColor(0, 0, 0, 255));
+        DrawCalls = 0; InstancesDrawn = 0;
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        if (cam != null)
+        {
+            float aspect = (float)Math.Max(1, width) / Math.Max(1, height);
+            var view = cam.ViewMatrix;
+            var proj = cam.ProjectionMatrix(aspect);
+            var viewProj = view * proj;
+            Collect(world, cam, viewProj);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            BeginSurfaces(world, viewProj);
+            DrawOpaque();
+            DrawTransparent();
+            EndSurfaces();
+            DrawWorldLabels(world, view, proj);
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableDepthMask();
+        }
+        // The HUD in window pixels, origin top left.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, -1, 1));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        for (int i = 0; i < world.Canvases.Count; i++) DrawCanvas(world.Canvases[i], width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+    }
+
+    // ---------------------------------------------------------------- collection
+
+    void Collect(RenderWorld world, Camera cam, Matrix4x4 viewProj)
+    {
+        for (int i = 0; i < batches.Count; i++) batches[i].Count = 0;
+        transparentCount = 0;
+        memoMesh = null; memoMaterial = null; memoBatch = null;
+        ExtractPlanes(viewProj);
+        var camPos = cam.Transform.Position;
+        var camFwd = cam.Transform.Forward;
+
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh; var mat = r.SharedMaterial;
+            if (mesh == null || mat == null) continue;
+            if (!ReferenceEquals(mesh, memoMesh) || mesh.Version != memoMeshVersion || !ReferenceEquals(mat, memoMaterial)
+                || !ReferenceEquals(mat.texture, memoTexture) || mat.transparent != memoTransparent)
+            {
+                if (!Resolve(mesh, mat)) { memoMesh = null; continue; }
+            }
+            var batch = memoBatch!;
+            var m = r.Transform.LocalToWorld;
+            var row0 = new Vector3(m.M11, m.M12, m.M13); var row1 = new Vector3(m.M21, m.M22, m.M23); var row2 = new Vector3(m.M31, m.M32, m.M33);
+            var pos = new Vector3(m.M41, m.M42, m.M43);
+            var centre = memoCenter.X * row0 + memoCenter.Y * row1 + memoCenter.Z * row2 + pos;
+            float scale = MathF.Sqrt(MathF.Max(row0.LengthSquared(), MathF.Max(row1.LengthSquared(), row2.LengthSquared())));
+            if (!Visible(centre, memoRadius * scale)) continue;
+            var c = mat.color;
+            if (mat.transparent)
+            {
+                ref var item = ref AddTransparent(Vector3.Dot(centre - camPos, camFwd));
+                item.Batch = batch;
+                item.Data = new InstanceData { Row0 = row0, Row1 = row1, Row2 = row2, Translation = pos, Color = Pack(c), UvTransform = memoUv, Emissive = mat.emissive ? 1f : 0f };
+            }
+            else
+            {
+                ref var d = ref batch.Append();
+                d.Row0 = row0; d.Row1 = row1; d.Row2 = row2; d.Translation = pos;
+                d.Color = Pack(c); d.UvTransform = memoUv; d.Emissive = mat.emissive ? 1f : 0f;
+            }
+        }
+
+        var particles = world.Particles;
+        if (particles.Count > 0)
+        {
+            var rot = cam.Transform.Rotation;
+            var right = Vector3.Transform(Vector3.UnitX, rot); var up = Vector3.Transform(Vector3.UnitY, rot);
+            for (int p = 0; p < particles.Count; p++) CollectParticles(particles[p], right, up, camFwd, camPos);
+        }
+    }
+
+    /// <summary>Finds the batch and texture mapping for a mesh and material, leaving them in the memo.</summary>
+    bool Resolve(Mesh mesh, Material mat)
+    {
+        var shape = mesh.TryGetUvTransform(out var uv) ? mesh.Shape : mesh;
+        if (ReferenceEquals(shape, mesh)) uv = new Vector4(1, 1, 0, 0);
+        var gpu = GetGpuMesh(shape);
+        if (gpu == null) return false;
+        var tex = textures.Get(mat.texture, smooth: false);
+        var batch = GetBatch(gpu, tex.Id, mat.transparent);
+        var bounds = shape.Bounds;
+        memoMesh = mesh; memoMeshVersion = mesh.Version; memoMaterial = mat; memoTexture = mat.texture; memoTransparent = mat.transparent;
+        memoBatch = batch; memoUv = uv; memoCenter = bounds.Center; memoRadius = bounds.Radius;
+        return true;
+    }
+
+    void CollectParticles(IParticleRenderSource src, Vector3 right, Vector3 up, Vector3 fwd, Vector3 camPos)
+    {
+        var mat = src.SharedMaterial;
+        if (mat == null) return;
+        var positions = src.ParticlePositions; var sizes = src.ParticleSizes; var colors = src.ParticleColors;
+        int n = Math.Min(positions.Length, Math.Min(sizes.Length, colors.Length));
+        if (n == 0) return;
+        var gpu = GetGpuMesh(quad);
+        if (gpu == null) return;
+        var batch = GetBatch(gpu, textures.Get(mat.texture, smooth: true).Id, mat.transparent);
+        var mc = mat.color;
+        for (int i = 0; i < n; i++)
+        {
+            float s = sizes[i];
+            var p = positions[i];
+            if (s <= 0 || !Visible(p, s)) continue;
+            var c = colors[i];
+            var data = new InstanceData
+            {
+                Row0 = right * s, Row1 = up * s, Row2 = fwd * s, Translation = p,
+                Color = Pack(new EColor(c.R * mc.R, c.G * mc.G, c.B * mc.B, c.A * mc.A)),
+                UvTransform = new Vector4(1, 1, 0, 0), Emissive = mat.emissive ? 1f : 0f,
+            };
+            if (mat.transparent)
+            {
+                ref var item = ref AddTransparent(Vector3.Dot(p - camPos, fwd));
+                item.Batch = batch; item.Data = data;
+            }
+            else batch.Append() = data;
+        }
+    }
+
+    ref TransparentItem AddTransparent(float depth)
+    {
+        if (transparentCount == transparent.Length)
+        {
+            Array.Resize(ref transparent, transparent.Length * 2);
+            Array.Resize(ref transparentKeys, transparentKeys.Length * 2);
+        }
+        transparentKeys[transparentCount] = -depth; // far first
+        return ref transparent[transparentCount++];
+    }
+
+    // ---------------------------------------------------------------- culling
+
+    void ExtractPlanes(Matrix4x4 m)
+    {
+        // Row vectors: clip = (x, y, z, 1) * m, so each clip coordinate is a dot with a column.
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planeL = Norm(c4 + c1); planeR = Norm(c4 - c1);
+        planeB = Norm(c4 + c2); planeT = Norm(c4 - c2);
+        planeN = Norm(c4 + c3); planeF = Norm(c4 - c3);
+        static Vector4 Norm(Vector4 p)
+        {
+            float l = new Vector3(p.X, p.Y, p.Z).Length();
+            return l > 1e-20f ? p / l : p;
+        }
+    }
+
+    bool Visible(Vector3 c, float r)
+    {
+        var p = new Vector4(c, 1f);
+        return Vector4.Dot(planeL, p) >= -r && Vector4.Dot(planeR, p) >= -r && Vector4.Dot(planeB, p) >= -r
+            && Vector4.Dot(planeT, p) >= -r && Vector4.Dot(planeN, p) >= -r && Vector4.Dot(planeF, p) >= -r;
+    }
+
+    // ---------------------------------------------------------------- drawing surfaces
+
+    void BeginSurfaces(RenderWorld world, Matrix4x4 viewProj)
+    {
+        Rlgl.EnableShader(shader.Id);
+        // GLSL reads matrices by columns; raylib hands over its own layout, the transpose of ours.
+        Rlgl.SetUniformMatrix(locViewProj, Matrix4x4.Transpose(viewProj));
+        var light = world.MainLight;
+        Vector3 dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+        var lc = light != null ? light.Color : EColor.White;
+        float li = light?.Intensity ?? 1f;
+        var lightColor = new Vector3(lc.R * li, lc.G * li, lc.B * li);
+        var a = world.AmbientColor;
+        var ambient = new Vector3(a.R, a.G, a.B);
+        Rlgl.SetUniform(locLightDir, &dir, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(locLightColor, &lightColor, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(locAmbient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
+        int slot = 0;
+        Rlgl.SetUniform(locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    void EndSurfaces()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    void DrawOpaque()
+    {
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Count == 0 || b.Transparent) continue;
+            b.Upload();
+            Rlgl.EnableTexture(b.TextureId);
+            b.Draw(0, b.Count);
+            DrawCalls++; InstancesDrawn += b.Count;
+        }
+    }
+
+    void DrawTransparent()
+    {
+        if (transparentCount == 0) return;
+        Array.Sort(transparentKeys, transparent, 0, transparentCount);
+        // Copy in drawing order into each batch, noting runs of one batch that can go in one draw.
+        runs.Clear();
+        for (int i = 0; i < transparentCount; i++)
+        {
+            var b = transparent[i].Batch;
+            int at = b.Count;
+            b.Append() = transparent[i].Data;
+            if (runs.Count > 0 && runs[^1].batch == b) runs[^1] = (b, runs[^1].start, runs[^1].count + 1);
+            else runs.Add((b, at, 1));
+        }
+        for (int i = 0; i < batches.Count; i++) if (batches[i].Transparent && batches[i].Count > 0) batches[i].Upload();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var (b, start, count) = runs[i];
+            Rlgl.EnableTexture(b.TextureId);
+            b.Draw(start, count);
+            DrawCalls++; InstancesDrawn += count;
+        }
+        Rlgl.EnableDepthMask();
+        // Leave the sort array free of references into old frames' batches.
+        Array.Clear(transparent, 0, transparentCount);
+    }
+
+    // ---------------------------------------------------------------- world labels
+
+    void DrawWorldLabels(RenderWorld world, Matrix4x4 view, Matrix4x4 proj)
+    {
+        var labels = world.Labels;
+        bool any = false;
+        for (int i = 0; i < labels.Count; i++) if (labels[i].Space == LabelSpace.World) { any = true; break; }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var l = labels[i];
+            if (l.Space != LabelSpace.World || string.IsNullOrEmpty(l.Text)) continue;
+            // Text runs along the object's −x and down its −y, so it reads right when its forward faces the viewer.
+            const float k = TextLabel.WorldUnitsPerPoint;
+            var model = Matrix4x4.CreateScale(-k, -k, k) * l.Transform.LocalToWorld;
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(model));
+            text.Draw(l.Text, Vector2.Zero, l.FontSize, l.Alignment, ToRaylib(l.Color));
+            Rlgl.PopMatrix();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    // ---------------------------------------------------------------- HUD
+
+    void DrawCanvas(Canvas canvas, int width, int height)
+    {
+        float s = canvas.ScaleFactor(width, height);
+        var ch = canvas.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) DrawHudTree(canvas, ch[i], width, height, s);
+    }
+
+    void DrawHudTree(Canvas canvas, Transform t, int width, int height, float s)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveSelf) return;
+        var comps = obj.Components;
+        HudElement? el = null;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is HudElement e) { el = e; break; }
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled) continue;
+            if (c is HudImage img) DrawImage(canvas, t, el, img, width, height, s);
+            else if (c is TextLabel label && label.Space == LabelSpace.Screen) DrawLabel(canvas, t, el, label, width, height, s);
+        }
+        var ch = t.Children;
+        for (int i = 0; i < ch.Count; i++)
+            if (ch[i].SceneObject.GetComponent<Canvas>() == null) DrawHudTree(canvas, ch[i], width, height, s);
+    }
+
+    static readonly Vector2 DefaultBox = new(100, 100);
+
+    void DrawImage(Canvas canvas, Transform t, HudElement? el, HudImage img, int width, int height, float s)
+    {
+        var r = HudLayout.CurrentRect(canvas, t, el?.LayoutSize ?? DefaultBox);
+        var centre = canvas.CanvasToScreen(r.Center, width, height);
+        var size = r.Size * s;
+        if (size.X < 0.01f || size.Y < 0.01f) return;
+        float rotation = -HudLayout.Roll(canvas, t);
+        var tint = ToRaylib(img.Color);
+        var dest = new Rectangle(centre.X, centre.Y, size.X, size.Y);
+        var origin = size * 0.5f;
+        if (img.Texture == null) Raylib.DrawRectanglePro(dest, origin, rotation, tint);
+        else
+        {
+            var tex = textures.Get(img.Texture, smooth: true);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, origin, rotation, tint);
+        }
+    }
+
+    void DrawLabel(Canvas canvas, Transform t, HudElement? el, TextLabel label, int width, int height, float s)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return;
+        var box = el?.LayoutSize ?? Vector2.Zero;
+        var r = HudLayout.CurrentRect(canvas, t, box);
+        var unitScale = HudLayout.CurrentRect(canvas, t, Vector2.One).Size.Y;
+        float size = label.FontSize * unitScale * s;
+        if (size < 0.5f) return;
+        var centre = canvas.CanvasToScreen(r.Center, width, height);
+        float halfW = r.Size.X * s * 0.5f;
+        var local = label.Alignment switch
+        {
+            TextAlignment.Left => new Vector2(-halfW, 0),
+            TextAlignment.Right => new Vector2(halfW, 0),
+            _ => Vector2.Zero,
+        };
+        float roll = HudLayout.Roll(canvas, t);
+        var tint = ToRaylib(label.Color);
+        if (MathF.Abs(roll) < 0.01f) text.Draw(label.Text, centre + local, size, label.Alignment, tint);
+        else
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(centre.X, centre.Y, 0);
+            Rlgl.Rotatef(-roll, 0, 0, 1);
+            text.Draw(label.Text, local, size, label.Alignment, tint);
+            Rlgl.PopMatrix();
+        }
+    }
+
+    // ---------------------------------------------------------------- GPU resources
+
+    GpuMesh? GetGpuMesh(Mesh shape)
+    {
+        if (gpuMeshes.TryGetValue(shape, out var g))
+        {
+            if (g.Version != shape.Version) g.Upload(shape);
+            return g.IndexCount > 0 ? g : null;
+        }
+        if (shape.VertexCount > ushort.MaxValue + 1 || shape.IndexCount == 0)
+        {
+            if (warnedMeshes.Add(shape)) log($"WARNING: mesh '{shape}' cannot be drawn: {(shape.IndexCount == 0 ? "no triangles" : "more than 65536 vertices")}");
+            return null;
+        }
+        g = new GpuMesh();
+        g.Upload(shape);
+        gpuMeshes[shape] = g;
+        return g;
+    }
+
+    Batch GetBatch(GpuMesh mesh, uint textureId, bool transparentBatch)
+    {
+        var key = (mesh, textureId, transparentBatch);
+        if (!batchIndex.TryGetValue(key, out var b))
+        {
+            b = new Batch(mesh, textureId, transparentBatch);
+            batchIndex[key] = b;
+            batches.Add(b);
+        }
+        return b;
+    }
+
+    static uint Pack(EColor c)
+    {
+        static uint B(float v) => (uint)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+        return B(c.R) | B(c.G) << 8 | B(c.B) << 16 | B(c.A) << 24;
+    }
+
+    public static RColor ToRaylib(EColor c)
+    {
+        static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+        return new RColor(B(c.R), B(c.G), B(c.B), B(c.A));
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in batches) b.Dispose();
+        batches.Clear(); batchIndex.Clear();
+        foreach (var g in gpuMeshes.Values) g.Dispose();
+        gpuMeshes.Clear();
+        Raylib.UnloadShader(shader);
+        text.Dispose();
+        textures.Dispose();
+    }
+
+    /// <summary>A mesh's vertex and index buffers on the GPU.</summary>
+    sealed class GpuMesh : IDisposable
+    {
+        public uint PositionVbo, TexCoordVbo, NormalVbo, IndexVbo;
+        public int IndexCount, Version = -1;
+        /// <summary>Bumped on every upload so batches know to rebind.</summary>
+        public int Generation;
+
+        public void Upload(Mesh m)
+        {
+            Dispose();
+            var v = m.VertexData; var n = m.NormalData; var uv = m.UvData; var idx = m.IndexData;
+            int count = v.Length;
+            // Missing channels are filled so every shape has the same attributes.
+            var normals = n.Length == count ? n.ToArray() : Enumerable.Repeat(Vector3.UnitY, count).ToArray();
+            var uvs = uv.Length == count ? uv.ToArray() : new Vector2[count];
+            var indices = new ushort[idx.Length];
+            for (int i = 0; i < idx.Length; i++) indices[i] = (ushort)Math.Clamp(idx[i], 0, count - 1);
+            // Buffers are made with a vertex array of their own bound; each batch binds them into its own.
+            uint scratch = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(scratch);
+            fixed (Vector3* pv = v) PositionVbo = Rlgl.LoadVertexBuffer(pv, count * 12, false);
+            fixed (Vector2* pt = uvs) TexCoordVbo = Rlgl.LoadVertexBuffer(pt, count * 8, false);
+            fixed (Vector3* pn = normals) NormalVbo = Rlgl.LoadVertexBuffer(pn, count * 12, false);
+            fixed (ushort* pi = indices) IndexVbo = Rlgl.LoadVertexBufferElement(pi, indices.Length * 2, false);
+            Rlgl.DisableVertexArray();
+            Rlgl.UnloadVertexArray(scratch);
+            IndexCount = indices.Length;
+            Version = m.Version;
+            Generation++;
+        }
+
+        public void Dispose()
+        {
+            if (PositionVbo != 0) Rlgl.UnloadVertexBuffer(PositionVbo);
+            if (TexCoordVbo != 0) Rlgl.UnloadVertexBuffer(TexCoordVbo);
+            if (NormalVbo != 0) Rlgl.UnloadVertexBuffer(NormalVbo);
+            if (IndexVbo != 0) Rlgl.UnloadVertexBuffer(IndexVbo);
+            PositionVbo = TexCoordVbo = NormalVbo = IndexVbo = 0;
+            IndexCount = 0;
+        }
+    }
+
+    /// <summary>All copies of one shape with one texture, opaque or transparent: one vertex array, one instance buffer kept across frames.</summary>
+    sealed class Batch : IDisposable
+    {
+        readonly GpuMesh mesh;
+        InstanceData[] data = new InstanceData[64];
+        uint vao, instanceVbo;
+        int capacity, boundGeneration = -1, boundOffset = -1;
+
+        public Batch(GpuMesh mesh, uint textureId, bool transparent)
+        {
+            this.mesh = mesh;
+            TextureId = textureId;
+            Transparent = transparent;
+        }
+
+        public uint TextureId { get; }
+        public bool Transparent { get; }
+        public int Count;
+
+        public ref InstanceData Append()
+        {
+            if (Count == data.Length) Array.Resize(ref data, data.Length * 2);
+            return ref data[Count++];
+        }
+
+        public void Upload()
+        {
+            if (vao == 0) vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(vao);
+            if (Count > capacity)
+            {
+                if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+                capacity = Math.Max(64, Math.Max(Count, capacity * 2));
+                instanceVbo = Rlgl.LoadVertexBuffer(null, capacity * InstanceData.Size, true);
+                boundOffset = -1;
+            }
+            if (boundGeneration != mesh.Generation)
+            {
+                Attribute(mesh.PositionVbo, Shaders.Position, 3, 0, 0, 0);
+                Attribute(mesh.TexCoordVbo, Shaders.TexCoord, 2, 0, 0, 0);
+                Attribute(mesh.NormalVbo, Shaders.Normal, 3, 0, 0, 0);
+                Rlgl.EnableVertexBufferElement(mesh.IndexVbo);
+                boundGeneration = mesh.Generation;
+            }
+            fixed (InstanceData* p = data) Rlgl.UpdateVertexBuffer(instanceVbo, p, Count * InstanceData.Size, 0);
+        }
+
+        /// <summary>Draws instances [start, start + count) of what was uploaded; the vertex array must be current.</summary>
+        public void Draw(int start, int count)
+        {
+            Rlgl.EnableVertexArray(vao);
+            int offset = start * InstanceData.Size;
+            if (offset != boundOffset)
+            {
+                int st = InstanceData.Size;
+                Attribute(instanceVbo, Shaders.Row0, 3, st, offset, 1);
+                Attribute(instanceVbo, Shaders.Row1, 3, st, offset + 12, 1);
+                Attribute(instanceVbo, Shaders.Row2, 3, st, offset + 24, 1);
+                Attribute(instanceVbo, Shaders.Translation, 3, st, offset + 36, 1);
+                Rlgl.EnableVertexBuffer(instanceVbo);
+                Rlgl.SetVertexAttribute(Shaders.Color, 4, Rlgl.UNSIGNED_BYTE, true, st, offset + 48);
+                Rlgl.EnableVertexAttribute(Shaders.Color);
+                Rlgl.SetVertexAttributeDivisor(Shaders.Color, 1);
+                Attribute(instanceVbo, Shaders.UvTransform, 4, st, offset + 52, 1);
+                Attribute(instanceVbo, Shaders.Emissive, 1, st, offset + 68, 1);
+                boundOffset = offset;
+            }
+            Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, count);
+        }
+
+        static void Attribute(uint vbo, int index, int size, int stride, int offset, int divisor)
+        {
+            Rlgl.EnableVertexBuffer(vbo);
+            Rlgl.SetVertexAttribute((uint)index, size, Rlgl.FLOAT, false, stride, offset);
+            Rlgl.EnableVertexAttribute((uint)index);
+            Rlgl.SetVertexAttributeDivisor((uint)index, divisor);
+        }
+
+        public void Dispose()
+        {
+            if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+            if (vao != 0) Rlgl.UnloadVertexArray(vao);
+            instanceVbo = vao = 0;
+        }
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Raylib_cs;
+using Cubeburst.Engine;
+
+namespace Cubeburst.Desktop.Rendering;
+
+/// <summary>
+/// Text in the bundled font, rasterised once at a large size with mipmaps so it stays crisp when drawn small.
+/// Strings go to raylib as code points from a reused buffer: drawing text allocates nothing.
+/// </summary>
+public sealed unsafe class TextRenderer : IDisposable
+{
+    public const int AtlasSize = 96;
+    public const string DefaultFont = "fonts/DejaVuSans-Bold.ttf";
+
+    readonly bool ownsFont;
+    int[] codepoints = new int[256];
+    readonly float[] advance = new float[512]; // by code point below 512; others asked from raylib
+    Font font;
+
+    public TextRenderer(string? contentRoot, Action<string> log)
+    {
+        var path = contentRoot == null ? null : Path.Combine(contentRoot, DefaultFont);
+        if (path != null && File.Exists(path))
+        {
+            // Latin-1 plus a few signs a HUD may want.
+            var cps = new List<int>();
+            for (int c = 32; c < 127; c++) cps.Add(c);
+            for (int c = 160; c < 384; c++) cps.Add(c);
+            cps.AddRange(new[] { 0x2026, 0x2013, 0x2014, 0x20AC, 0x00D7, 0x2022 });
+            var arr = cps.ToArray();
+            font = Raylib.LoadFontEx(path, AtlasSize, arr, arr.Length);
+            if (font.GlyphCount > 0 && font.Texture.Id != 0)
+            {
+                ownsFont = true;
+                var tex = font.Texture;
+                Raylib.GenTextureMipmaps(ref tex);
+                font.Texture = tex;
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            }
+            else
+            {
+                log("WARNING: cannot load the font " + path + "; using the built-in one");
+                font = Raylib.GetFontDefault();
+            }
+        }
+        else
+        {
+            log("WARNING: font " + (path ?? DefaultFont) + " not found; using the built-in one");
+            font = Raylib.GetFontDefault();
+        }
+        for (int c = 0; c < advance.Length; c++) advance[c] = -1;
+    }
+
+    public Font Font => font;
+
+    /// <summary>Spacing between glyphs: the built-in bitmap font needs some, the bundled one none.</summary>
+    float Spacing(float size) => ownsFont ? 0f : size / 10f;
+
+    float Advance(int cp)
+    {
+        if ((uint)cp < (uint)advance.Length && advance[cp] >= 0) return advance[cp];
+        int gi = Raylib.GetGlyphIndex(font, cp);
+        var g = font.Glyphs[gi];
+        float a = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[gi].Width;
+        if ((uint)cp < (uint)advance.Length) advance[cp] = a;
+        return a;
+    }
+
+    /// <summary>Decodes the text into the code point buffer; returns the count.</summary>
+    int Decode(string text)
+    {
+        if (codepoints.Length < text.Length) codepoints = new int[Math.Max(text.Length, codepoints.Length * 2)];
+        int n = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                codepoints[n++] = char.ConvertToUtf32(c, text[i + 1]);
+                i++;
+            }
+            else codepoints[n++] = c;
+        }
+        return n;
+    }
+
+    float LineWidth(int start, int end, float size)
+    {
+        float scale = size / font.BaseSize, w = 0;
+        for (int i = start; i < end; i++) w += Advance(codepoints[i]) * scale;
+        return w + Math.Max(0, end - start - 1) * Spacing(size);
+    }
+
+    /// <summary>
+    /// Draws the text in the current 2D space: lines of height <paramref name="size"/> stacked downwards,
+    /// centred vertically on <paramref name="anchor"/>, which is their left end, middle or right end by the alignment.
+    /// </summary>
+    public void Draw(string text, Vector2 anchor, float size, TextAlignment alignment, Raylib_cs.Color tint)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0.01f) return;
+        int n = Decode(text);
+        int lines = 1;
+        for (int i = 0; i < n; i++) if (codepoints[i] == '\n') lines++;
+        float y = anchor.Y - lines * size * 0.5f;
+        int start = 0;
+        fixed (int* cp = codepoints)
+        {
+            for (int i = 0; i <= n; i++)
+            {
+                if (i < n && codepoints[i] != '\n') continue;
+                float w = LineWidth(start, i, size);
+                float x = alignment switch
+                {
+                    TextAlignment.Left => anchor.X,
+                    TextAlignment.Right => anchor.X - w,
+                    _ => anchor.X - w * 0.5f,
+                };
+                if (i > start) Raylib.DrawTextCodepoints(font, cp + start, i - start, new Vector2(x, y), size, Spacing(size), tint);
+                y += size;
+                start = i + 1;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (ownsFont) Raylib.UnloadFont(font);
+    }
+}

@@ -1,0 +1,30 @@
+namespace Cubeburst.Engine;
+
+/// <summary>A directional light shining along its object's forward axis.</summary>
+public sealed class Light : Component
+{
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>Direction the light travels, in world space.</summary>
+    public System.Numerics.Vector3 Direction => Transform.Forward;
+
+    protected internal override void OnEnable() => RenderWorld.Of(Runtime).Lights.Add(this);
+    protected internal override void OnDisable() => RenderWorld.Of(Runtime).Lights.Remove(this);
+}
+
+/// <summary>Scene-wide look: the ambient light that reaches every surface. One per scene; without one the defaults hold.</summary>
+public sealed class RenderSettings : Component
+{
+    public static readonly Color DefaultAmbient = new(0.42f, 0.44f, 0.5f);
+
+    public Color AmbientColor { get; set; } = DefaultAmbient;
+
+    protected internal override void OnEnable() => RenderWorld.Of(Runtime).Settings = this;
+
+    protected internal override void OnDisable()
+    {
+        var w = RenderWorld.Of(Runtime);
+        if (w.Settings == this) w.Settings = null;
+    }
+}

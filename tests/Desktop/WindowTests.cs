@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Cubeburst.Desktop;
+
+namespace Cubeburst.Tests.Desktop;
+
+/// <summary>Runs only where a window can be shown: a display, or Xvfb to make one.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!WindowTests.HaveDisplay && WindowTests.XvfbRun == null)
+            Skip = "no display and no xvfb-run: cannot open a window here";
+    }
+}
+
+/// <summary>
+/// The window must live on a process's main thread, which a test runner's thread is not, so the host runs
+/// as a child process and the test reads the PNG it writes.
+/// </summary>
+public class WindowTests
+{
+    public static readonly bool HaveDisplay = DisplayProbe.TryOpen(out _);
+    public static readonly string? XvfbRun = FindOnPath("xvfb-run");
+
+    static string? FindOnPath(string exe)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var p = Path.Combine(dir, exe);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    static (int code, string stdout, string stderr) RunHost(IEnumerable<string> args, bool noDisplay = false)
+    {
+        var host = Path.Combine(AppContext.BaseDirectory, "cubeburst.dll");
+        ProcessStartInfo psi;
+        if (!noDisplay && !HaveDisplay)
+        {
+            psi = new ProcessStartInfo(XvfbRun!) { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", host } };
+        }
+        else psi = new ProcessStartInfo("dotnet") { ArgumentList = { host } };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        if (noDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var p = Process.Start(psi)!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the window host did not finish");
+        }
+        return (p.ExitCode, outTask.Result, errTask.Result);
+    }
+
+    static bool Near((int R, int G, int B) c, (int R, int G, int B) e, int tol) =>
+        Math.Abs(c.R - e.R) <= tol && Math.Abs(c.G - e.G) <= tol && Math.Abs(c.B - e.B) <= tol;
+
+    [WindowFact]
+    public void DemoSceneLandsWhereTheCameraAndTheHudAnchorsPutIt()
+    {
+        var dir = Directory.CreateTempSubdirectory("cubeburst-window-");
+        try
+        {
+            foreach (var (w, h) in new[] { (360, 640), (800, 450) })
+            {
+                var png = Path.Combine(dir.FullName, $"shot-{w}x{h}.png");
+                var (code, stdout, stderr) = RunHost(new[] { "--window-demo", "--width", w.ToString(), "--height", h.ToString(),
+                    "--screenshot", png, "--frames", "3", "--data", dir.FullName });
+                Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+                var img = PngImage.Load(png);
+                Assert.Equal((w, h), (img.Width, img.Height));
+
+                // The clear colour at every corner.
+                var background = (26, 51, 128);
+                foreach (var (x, y) in new[] { (2, 2), (w - 3, 2), (2, h - 3), (w - 3, h - 3) })
+                    Assert.True(Near(img[x, y], background, 3), $"{w}x{h} corner ({x},{y}) is {img[x, y]}");
+
+                // The lit red cube in the middle.
+                var mid = img[w / 2, h / 2];
+                Assert.True(mid.R > 120 && mid.G < 70 && mid.B < 70, $"{w}x{h} centre is {mid}");
+
+                // HUD: the canvas is 1080 units on its shorter side; the green icon is 200 units square,
+                // 40 units in from the bottom-right corner; the caption box is 420x140, 40 units in from the top left.
+                float s = Math.Min(w, h) / 1080f;
+                var icon = img[(int)(w - 140 * s), (int)(h - 140 * s)];
+                Assert.True(icon.G > 180 && icon.R < 60 && icon.B < 90, $"{w}x{h} icon centre is {icon}");
+                Assert.True(Near(img[(int)(w - 20 * s), (int)(h - 140 * s)], background, 3), $"{w}x{h}: right of the icon is not background");
+
+                int white = 0, whiteMirrored = 0;
+                for (int y = (int)(40 * s); y < (int)(180 * s); y++)
+                    for (int x = (int)(40 * s); x < (int)(460 * s); x++)
+                    {
+                        var (r, g, b) = img[x, y];
+                        if (r > 200 && g > 200 && b > 200) white++;
+                        var (r2, g2, b2) = img[w - 1 - x, y];
+                        if (r2 > 200 && g2 > 200 && b2 > 200) whiteMirrored++;
+                    }
+                Assert.True(white > 150 * s * s * 10, $"{w}x{h}: caption has {white} white pixels");
+                Assert.Equal(0, whiteMirrored);
+            }
+            Assert.Contains("screenshot written", File.ReadAllText(Path.Combine(dir.FullName, "cubeburst.log")));
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void WithoutADisplayTheHostSaysSoOnceAndExitsWithFour()
+    {
+        var dir = Directory.CreateTempSubdirectory("cubeburst-nodisplay-");
+        try
+        {
+            var (code, stdout, stderr) = RunHost(new[] { "--window-demo", "--data", dir.FullName }, noDisplay: true);
+            Assert.Equal(4, code);
+            var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.Contains("display", lines[0]);
+        }
+        finally { dir.Delete(true); }
+    }
+}
