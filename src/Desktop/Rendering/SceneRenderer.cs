@@ -10,16 +10,22 @@ using Transform = Cubeburst.Engine.Transform;
 
 namespace Cubeburst.Desktop.Rendering;
 
-/// <summary>What the GPU needs per drawn copy of a mesh: 72 bytes.</summary>
+/// <summary>What the GPU needs per drawn copy of a mesh: 68 bytes.</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 4)]
 public struct InstanceData
 {
-    public Vector3 Row0, Row1, Row2, Translation; // the world matrix's rows (axes times scale) and position
-    public uint Color;                            // RGBA, one byte each
-    public Vector4 UvTransform;                   // scale u, scale v, offset u, offset v
-    public float Emissive;
+    public Vector4 Row0, Row1, Row2; // the world matrix as the top rows of a column-vector affine matrix
+    public uint Color;                        // RGBA, one byte each
+    public Vector4 UvTransform;               // scale u, scale v, offset u, offset v
 
     public static readonly int Size = Marshal.SizeOf<InstanceData>();
+
+    public void SetTransform(Vector3 row0, Vector3 row1, Vector3 row2, Vector3 pos)
+    {
+        Row0 = new Vector4(row0.X, row1.X, row2.X, pos.X);
+        Row1 = new Vector4(row0.Y, row1.Y, row2.Y, pos.Y);
+        Row2 = new Vector4(row0.Z, row1.Z, row2.Z, pos.Z);
+    }
 }
 
 /// <summary>
@@ -34,9 +40,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly TextureCache textures;
     readonly TextRenderer text;
     readonly Shader shader;
-    readonly int locViewProj, locLightDir, locLightColor, locAmbient, locTexture;
+    readonly int locViewProj, locLightDir, locLightColor, locAmbient, locTexture, locEmissive;
     readonly Dictionary<Mesh, GpuMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<(GpuMesh, uint, bool), Batch> batchIndex = new();
+    readonly Dictionary<(GpuMesh, uint, bool, bool), Batch> batchIndex = new();
     readonly List<Batch> batches = new();
     readonly Mesh quad = Mesh.CreateQuad();
     readonly HashSet<Mesh> warnedMeshes = new(ReferenceEqualityComparer.Instance);
@@ -48,7 +54,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<(Batch batch, int start, int count)> runs = new();
 
     // The last renderer's look, reused by the next when it is the same (runs of voxel pieces).
-    Mesh? memoMesh; int memoMeshVersion; Material? memoMaterial; string? memoTexture; bool memoTransparent;
+    Mesh? memoMesh; int memoMeshVersion; Material? memoMaterial; string? memoTexture; bool memoTransparent, memoEmissive;
     Batch? memoBatch; Vector4 memoUv; float memoRadius; Vector3 memoCenter;
 
     Vector4 planeL, planeR, planeB, planeT, planeN, planeF;
@@ -72,6 +78,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
         locTexture = Raylib.GetShaderLocation(shader, "texture0");
+        locEmissive = Raylib.GetShaderLocation(shader, "emissive");
     }
 
     public TextRenderer Text => text;
@@ -138,7 +145,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var mesh = r.Mesh; var mat = r.SharedMaterial;
             if (mesh == null || mat == null) continue;
             if (!ReferenceEquals(mesh, memoMesh) || mesh.Version != memoMeshVersion || !ReferenceEquals(mat, memoMaterial)
-                || !ReferenceEquals(mat.texture, memoTexture) || mat.transparent != memoTransparent)
+                || !ReferenceEquals(mat.texture, memoTexture) || mat.transparent != memoTransparent || mat.emissive != memoEmissive)
             {
                 if (!Resolve(mesh, mat)) { memoMesh = null; continue; }
             }
@@ -154,13 +161,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 ref var item = ref AddTransparent(Vector3.Dot(centre - camPos, camFwd));
                 item.Batch = batch;
-                item.Data = new InstanceData { Row0 = row0, Row1 = row1, Row2 = row2, Translation = pos, Color = Pack(c), UvTransform = memoUv, Emissive = mat.emissive ? 1f : 0f };
+                item.Data.SetTransform(row0, row1, row2, pos);
+                item.Data.Color = Pack(c);
+                item.Data.UvTransform = memoUv;
             }
             else
             {
                 ref var d = ref batch.Append();
-                d.Row0 = row0; d.Row1 = row1; d.Row2 = row2; d.Translation = pos;
-                d.Color = Pack(c); d.UvTransform = memoUv; d.Emissive = mat.emissive ? 1f : 0f;
+                d.SetTransform(row0, row1, row2, pos);
+                d.Color = Pack(c);
+                d.UvTransform = memoUv;
             }
         }
 
@@ -181,9 +191,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var gpu = GetGpuMesh(shape);
         if (gpu == null) return false;
         var tex = textures.Get(mat.texture, smooth: false);
-        var batch = GetBatch(gpu, tex.Id, mat.transparent);
+        var batch = GetBatch(gpu, tex.Id, mat.transparent, mat.emissive);
         var bounds = shape.Bounds;
-        memoMesh = mesh; memoMeshVersion = mesh.Version; memoMaterial = mat; memoTexture = mat.texture; memoTransparent = mat.transparent;
+        memoMesh = mesh; memoMeshVersion = mesh.Version; memoMaterial = mat; memoTexture = mat.texture;
+        memoTransparent = mat.transparent; memoEmissive = mat.emissive;
         memoBatch = batch; memoUv = uv; memoCenter = bounds.Center; memoRadius = bounds.Radius;
         return true;
     }
@@ -197,7 +208,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (n == 0) return;
         var gpu = GetGpuMesh(quad);
         if (gpu == null) return;
-        var batch = GetBatch(gpu, textures.Get(mat.texture, smooth: true).Id, mat.transparent);
+        var batch = GetBatch(gpu, textures.Get(mat.texture, smooth: true).Id, mat.transparent, mat.emissive);
         var mc = mat.color;
         for (int i = 0; i < n; i++)
         {
@@ -207,10 +218,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             var c = colors[i];
             var data = new InstanceData
             {
-                Row0 = right * s, Row1 = up * s, Row2 = fwd * s, Translation = p,
                 Color = Pack(new EColor(c.R * mc.R, c.G * mc.G, c.B * mc.B, c.A * mc.A)),
-                UvTransform = new Vector4(1, 1, 0, 0), Emissive = mat.emissive ? 1f : 0f,
+                UvTransform = new Vector4(1, 1, 0, 0),
             };
+            data.SetTransform(right * s, up * s, fwd * s, p);
             if (mat.transparent)
             {
                 ref var item = ref AddTransparent(Vector3.Dot(p - camPos, fwd));
@@ -279,6 +290,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
+    void SetBatchState(Batch b)
+    {
+        Rlgl.EnableTexture(b.TextureId);
+        float e = b.Emissive ? 1f : 0f;
+        Rlgl.SetUniform(locEmissive, &e, (int)ShaderUniformDataType.Float, 1);
+    }
+
     void EndSurfaces()
     {
         Rlgl.DisableVertexArray();
@@ -294,7 +312,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var b = batches[i];
             if (b.Count == 0 || b.Transparent) continue;
             b.Upload();
-            Rlgl.EnableTexture(b.TextureId);
+            SetBatchState(b);
             b.Draw(0, b.Count);
             DrawCalls++; InstancesDrawn += b.Count;
         }
@@ -320,7 +338,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < runs.Count; i++)
         {
             var (b, start, count) = runs[i];
-            Rlgl.EnableTexture(b.TextureId);
+            SetBatchState(b);
             b.Draw(start, count);
             DrawCalls++; InstancesDrawn += count;
         }
@@ -454,12 +472,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         return g;
     }
 
-    Batch GetBatch(GpuMesh mesh, uint textureId, bool transparentBatch)
+    Batch GetBatch(GpuMesh mesh, uint textureId, bool transparentBatch, bool emissive)
     {
-        var key = (mesh, textureId, transparentBatch);
+        var key = (mesh, textureId, transparentBatch, emissive);
         if (!batchIndex.TryGetValue(key, out var b))
         {
-            b = new Batch(mesh, textureId, transparentBatch);
+            b = new Batch(mesh, textureId, transparentBatch, emissive);
             batchIndex[key] = b;
             batches.Add(b);
         }
@@ -532,23 +550,38 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>All copies of one shape with one texture, opaque or transparent: one vertex array, one instance buffer kept across frames.</summary>
+    /// <summary>
+    /// All copies of one shape with one texture and one way of blending: instance buffers kept across frames.
+    /// A small ring of them is used in turn, so a frame never writes a buffer the GPU may still be reading
+    /// from the frame before (which would make the driver wait).
+    /// </summary>
     sealed class Batch : IDisposable
     {
-        readonly GpuMesh mesh;
-        InstanceData[] data = new InstanceData[64];
-        uint vao, instanceVbo;
-        int capacity, boundGeneration = -1, boundOffset = -1;
+        const int RingSize = 3;
 
-        public Batch(GpuMesh mesh, uint textureId, bool transparent)
+        sealed class Slot
+        {
+            public uint Vao, Vbo;
+            public int Capacity, BoundGeneration = -1, BoundOffset = -1;
+        }
+
+        readonly GpuMesh mesh;
+        readonly Slot[] ring = new Slot[RingSize];
+        InstanceData[] data = new InstanceData[64];
+        int current;
+
+        public Batch(GpuMesh mesh, uint textureId, bool transparent, bool emissive)
         {
             this.mesh = mesh;
             TextureId = textureId;
             Transparent = transparent;
+            Emissive = emissive;
+            for (int i = 0; i < RingSize; i++) ring[i] = new Slot();
         }
 
         public uint TextureId { get; }
         public bool Transparent { get; }
+        public bool Emissive { get; }
         public int Count;
 
         public ref InstanceData Append()
@@ -557,47 +590,49 @@ public sealed unsafe class SceneRenderer : IDisposable
             return ref data[Count++];
         }
 
+        /// <summary>Sends this frame's instances to the next buffer of the ring.</summary>
         public void Upload()
         {
-            if (vao == 0) vao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(vao);
-            if (Count > capacity)
+            current = (current + 1) % RingSize;
+            var s = ring[current];
+            if (s.Vao == 0) s.Vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(s.Vao);
+            if (Count > s.Capacity)
             {
-                if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
-                capacity = Math.Max(64, Math.Max(Count, capacity * 2));
-                instanceVbo = Rlgl.LoadVertexBuffer(null, capacity * InstanceData.Size, true);
-                boundOffset = -1;
+                if (s.Vbo != 0) Rlgl.UnloadVertexBuffer(s.Vbo);
+                s.Capacity = Math.Max(64, Math.Max(Count, s.Capacity * 2));
+                s.Vbo = Rlgl.LoadVertexBuffer(null, s.Capacity * InstanceData.Size, true);
+                s.BoundOffset = -1;
             }
-            if (boundGeneration != mesh.Generation)
+            if (s.BoundGeneration != mesh.Generation)
             {
                 Attribute(mesh.PositionVbo, Shaders.Position, 3, 0, 0, 0);
                 Attribute(mesh.TexCoordVbo, Shaders.TexCoord, 2, 0, 0, 0);
                 Attribute(mesh.NormalVbo, Shaders.Normal, 3, 0, 0, 0);
                 Rlgl.EnableVertexBufferElement(mesh.IndexVbo);
-                boundGeneration = mesh.Generation;
+                s.BoundGeneration = mesh.Generation;
             }
-            fixed (InstanceData* p = data) Rlgl.UpdateVertexBuffer(instanceVbo, p, Count * InstanceData.Size, 0);
+            fixed (InstanceData* p = data) Rlgl.UpdateVertexBuffer(s.Vbo, p, Count * InstanceData.Size, 0);
         }
 
-        /// <summary>Draws instances [start, start + count) of what was uploaded; the vertex array must be current.</summary>
+        /// <summary>Draws instances [start, start + count) of what was uploaded this frame.</summary>
         public void Draw(int start, int count)
         {
-            Rlgl.EnableVertexArray(vao);
+            var s = ring[current];
+            Rlgl.EnableVertexArray(s.Vao);
             int offset = start * InstanceData.Size;
-            if (offset != boundOffset)
+            if (offset != s.BoundOffset)
             {
                 int st = InstanceData.Size;
-                Attribute(instanceVbo, Shaders.Row0, 3, st, offset, 1);
-                Attribute(instanceVbo, Shaders.Row1, 3, st, offset + 12, 1);
-                Attribute(instanceVbo, Shaders.Row2, 3, st, offset + 24, 1);
-                Attribute(instanceVbo, Shaders.Translation, 3, st, offset + 36, 1);
-                Rlgl.EnableVertexBuffer(instanceVbo);
+                Attribute(s.Vbo, Shaders.Row0, 4, st, offset, 1);
+                Attribute(s.Vbo, Shaders.Row1, 4, st, offset + 16, 1);
+                Attribute(s.Vbo, Shaders.Row2, 4, st, offset + 32, 1);
+                Rlgl.EnableVertexBuffer(s.Vbo);
                 Rlgl.SetVertexAttribute(Shaders.Color, 4, Rlgl.UNSIGNED_BYTE, true, st, offset + 48);
                 Rlgl.EnableVertexAttribute(Shaders.Color);
                 Rlgl.SetVertexAttributeDivisor(Shaders.Color, 1);
-                Attribute(instanceVbo, Shaders.UvTransform, 4, st, offset + 52, 1);
-                Attribute(instanceVbo, Shaders.Emissive, 1, st, offset + 68, 1);
-                boundOffset = offset;
+                Attribute(s.Vbo, Shaders.UvTransform, 4, st, offset + 52, 1);
+                s.BoundOffset = offset;
             }
             Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, count);
         }
@@ -612,9 +647,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         public void Dispose()
         {
-            if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
-            if (vao != 0) Rlgl.UnloadVertexArray(vao);
-            instanceVbo = vao = 0;
+            foreach (var s in ring)
+            {
+                if (s.Vbo != 0) Rlgl.UnloadVertexBuffer(s.Vbo);
+                if (s.Vao != 0) Rlgl.UnloadVertexArray(s.Vao);
+                s.Vbo = s.Vao = 0;
+            }
         }
     }
 }

@@ -5,7 +5,7 @@ public static class Shaders
 {
     // Attribute slots of the instanced shader; the renderer binds its buffers to these.
     public const int Position = 0, TexCoord = 1, Normal = 2;
-    public const int Row0 = 3, Row1 = 4, Row2 = 5, Translation = 6, Color = 7, UvTransform = 8, Emissive = 9;
+    public const int Row0 = 3, Row1 = 4, Row2 = 5, Color = 6, UvTransform = 7;
 
     /// <summary>
     /// Soft directional light: a dimmed lambert term plus a little wrap so the dark sides keep their form,
@@ -13,10 +13,11 @@ public static class Shaders
     /// </summary>
     const string Lighting = @"
 uniform sampler2D texture0;
+uniform float emissive;
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambient;
-vec3 shade(vec3 base, vec3 normal, float emissive)
+vec3 shade(vec3 base, vec3 normal)
 {
     vec3 n = normalize(normal);
     float ndl = dot(n, -lightDir);
@@ -31,29 +32,25 @@ vec3 shade(vec3 base, vec3 normal, float emissive)
 layout(location = 0) in vec3 vertexPosition;
 layout(location = 1) in vec2 vertexTexCoord;
 layout(location = 2) in vec3 vertexNormal;
-layout(location = 3) in vec3 instRow0;
-layout(location = 4) in vec3 instRow1;
-layout(location = 5) in vec3 instRow2;
-layout(location = 6) in vec3 instPos;
-layout(location = 7) in vec4 instColor;
-layout(location = 8) in vec4 instUv;
-layout(location = 9) in float instEmissive;
+layout(location = 3) in vec4 instRow0;
+layout(location = 4) in vec4 instRow1;
+layout(location = 5) in vec4 instRow2;
+layout(location = 6) in vec4 instColor;
+layout(location = 7) in vec4 instUv;
 uniform mat4 viewProj;
 out vec3 fragNormal;
 out vec2 fragTexCoord;
 out vec4 fragColor;
-out float fragEmissive;
 void main()
 {
-    vec3 p = vertexPosition.x * instRow0 + vertexPosition.y * instRow1 + vertexPosition.z * instRow2 + instPos;
-    // Rows are axis times scale: dividing by the squared length gives the inverse-transpose for rotation and scale.
-    fragNormal = vertexNormal.x * instRow0 / max(dot(instRow0, instRow0), 1e-12)
-               + vertexNormal.y * instRow1 / max(dot(instRow1, instRow1), 1e-12)
-               + vertexNormal.z * instRow2 / max(dot(instRow2, instRow2), 1e-12);
+    // The instance rows are the top three rows of the affine world matrix.
+    vec4 p = vec4(vertexPosition, 1.0);
+    vec3 world = vec3(dot(instRow0, p), dot(instRow1, p), dot(instRow2, p));
+    // Normals along the axes (cubes) keep their direction under any scale, so the plain matrix does.
+    fragNormal = vec3(dot(instRow0.xyz, vertexNormal), dot(instRow1.xyz, vertexNormal), dot(instRow2.xyz, vertexNormal));
     fragTexCoord = vertexTexCoord * instUv.xy + instUv.zw;
     fragColor = instColor;
-    fragEmissive = instEmissive;
-    gl_Position = viewProj * vec4(p, 1.0);
+    gl_Position = viewProj * vec4(world, 1.0);
 }
 ";
 
@@ -61,13 +58,12 @@ void main()
 in vec3 fragNormal;
 in vec2 fragTexCoord;
 in vec4 fragColor;
-in float fragEmissive;
 out vec4 finalColor;
 " + Lighting + @"
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * fragColor;
-    finalColor = vec4(shade(base.rgb, fragNormal, fragEmissive), base.a);
+    finalColor = vec4(shade(base.rgb, fragNormal), base.a);
 }
 ";
 
@@ -83,10 +79,7 @@ out vec2 fragTexCoord;
 void main()
 {
     vec4 p = instanceTransform * vec4(vertexPosition, 1.0);
-    mat3 m = mat3(instanceTransform);
-    fragNormal = vertexNormal.x * m[0] / max(dot(m[0], m[0]), 1e-12)
-               + vertexNormal.y * m[1] / max(dot(m[1], m[1]), 1e-12)
-               + vertexNormal.z * m[2] / max(dot(m[2], m[2]), 1e-12);
+    fragNormal = mat3(instanceTransform) * vertexNormal;
     fragTexCoord = vertexTexCoord;
     gl_Position = mvp * p;
 }
@@ -101,7 +94,7 @@ out vec4 finalColor;
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-    finalColor = vec4(shade(base.rgb, fragNormal, 0.0), base.a);
+    finalColor = vec4(shade(base.rgb, fragNormal), base.a);
 }
 ";
 }

@@ -55,7 +55,7 @@ static class WindowDemo
 
         var sun = new SceneObject("Sun");
         sun.AddComponent(new Light());
-        sun.Transform.LocalEulerAngles = new Vector3(50, -30, 0);
+        sun.Transform.LocalEulerAngles = new Vector3(40, 55, 0);
         scene.AddRootUnlive(sun);
 
         var red = new Material { color = CubeColor };
