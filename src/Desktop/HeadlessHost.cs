@@ -7,10 +7,9 @@ public static class HeadlessHost
 {
     public static int Run(HostOptions o)
     {
-        InputScript? script = null;
-        if (o.InputFile != null)
+        InputScript? script;
         {
-            try { script = InputScript.Parse(File.ReadAllText(o.InputFile), o.InputFile); }
+            try { script = InputScript.Load(o.InputFile); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
                 Console.Error.WriteLine("error: " + e.Message);

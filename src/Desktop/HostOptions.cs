@@ -12,6 +12,7 @@ public sealed class HostOptions
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
     public float Dt { get; private set; } = 1f / 60f;
+    public bool DtGiven { get; private set; }
     public int Seed { get; private set; }
     public string? Scene { get; private set; }
     public string DataDir { get; private set; } = DefaultDataDir();
@@ -55,7 +56,7 @@ public sealed class HostOptions
                     o.Frames = f; continue;
                 case "--dt":
                     if ((v = Next()) == null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f) || float.IsInfinity(dt)) { error = "--dt takes a frame time in seconds above 0, e.g. 0.016666"; return null; }
-                    o.Dt = dt; continue;
+                    o.Dt = dt; o.DtGiven = true; continue;
                 case "--seed":
                     if ((v = Next()) == null || !int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)) { error = "--seed takes a whole number"; return null; }
                     o.Seed = seed; continue;

@@ -8,6 +8,9 @@ public sealed class InputScript
 {
     readonly Dictionary<long, List<PointerEvent>> byFrame = new();
 
+    /// <summary>The script in <paramref name="file"/>, or null when none is given.</summary>
+    public static InputScript? Load(string? file) => file == null ? null : Parse(File.ReadAllText(file), file);
+
     public static InputScript Parse(string text, string fileName)
     {
         var script = new InputScript();

@@ -63,17 +63,42 @@ public class WindowTests
     static bool Near((int R, int G, int B) c, (int R, int G, int B) e, int tol) =>
         Math.Abs(c.R - e.R) <= tol && Math.Abs(c.G - e.G) <= tol && Math.Abs(c.B - e.B) <= tol;
 
+    /// <summary>The shipped content plus a small scene: a red cube before the camera, a caption and a green icon on the HUD.</summary>
+    static string WriteTestContent(string dir)
+    {
+        var content = HostProcess.CopyContent(Path.Combine(dir, "content"));
+        Directory.CreateDirectory(Path.Combine(content, "materials"));
+        File.WriteAllText(Path.Combine(content, "materials", "TestRed.json"), """{ "color": "#E6261A" }""");
+        File.WriteAllText(Path.Combine(content, "scenes", "WindowTest.json"), """
+            { "objects": [
+              { "name": "Camera", "position": [0, 0, -5],
+                "components": [ { "type": "Camera", "fieldOfView": 60, "clearColor": "#1A3380" } ] },
+              { "name": "Sun", "rotation": [50, -30, 0], "components": [ { "type": "Light" } ] },
+              { "name": "Cube", "rotation": [20, 35, 0], "scale": [1.4, 1.4, 1.4],
+                "components": [ { "type": "MeshRenderer", "mesh": "cube", "sharedMaterial": "TestRed" } ] },
+              { "name": "UI", "components": [ { "type": "Canvas" } ], "children": [
+                { "name": "Caption", "components": [
+                  { "type": "HudElement", "anchor": "TopLeft", "offset": [40, -40], "size": [420, 140] },
+                  { "type": "TextLabel", "text": "LEVEL 7", "fontSize": 110, "alignment": "Left" } ] },
+                { "name": "CoinsIcon", "components": [
+                  { "type": "HudElement", "anchor": "BottomRight", "offset": [-40, 40], "size": [200, 200] },
+                  { "type": "HudImage", "color": "#1AD933" } ] } ] } ] }
+            """);
+        return content;
+    }
+
     [WindowFact]
-    public void DemoSceneLandsWhereTheCameraAndTheHudAnchorsPutIt()
+    public void ATestSceneLandsWhereTheCameraAndTheHudAnchorsPutIt()
     {
         var dir = Directory.CreateTempSubdirectory("cubeburst-window-");
         try
         {
+            var content = WriteTestContent(dir.FullName);
             foreach (var (w, h) in new[] { (360, 640), (800, 450) })
             {
                 var png = Path.Combine(dir.FullName, $"shot-{w}x{h}.png");
-                var (code, stdout, stderr) = RunHost(new[] { "--window-demo", "--width", w.ToString(), "--height", h.ToString(),
-                    "--screenshot", png, "--frames", "3", "--data", dir.FullName });
+                var (code, stdout, stderr) = RunHost(new[] { "--content", content, "--scene", "WindowTest", "--width", w.ToString(), "--height", h.ToString(),
+                    "--screenshot", png, "--frames", "3", "--data-dir", dir.FullName });
                 Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
                 var img = PngImage.Load(png);
                 Assert.Equal((w, h), (img.Width, img.Height));
@@ -117,7 +142,7 @@ public class WindowTests
         var dir = Directory.CreateTempSubdirectory("cubeburst-nodisplay-");
         try
         {
-            var (code, stdout, stderr) = RunHost(new[] { "--window-demo", "--data", dir.FullName }, noDisplay: true);
+            var (code, stdout, stderr) = RunHost(new[] { "--data-dir", dir.FullName }, noDisplay: true);
             Assert.Equal(4, code);
             var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(lines);

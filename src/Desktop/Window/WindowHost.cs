@@ -19,6 +19,7 @@ public static unsafe class WindowHost
 {
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
+    public const int ExitContentError = 3;
     public const int ExitNoDisplay = 4;
 
     static Action<string>? raylibSink;
@@ -30,7 +31,7 @@ public static unsafe class WindowHost
     /// left mouse button as <see cref="PointerEvent"/>s in those same pixels before each <see cref="Runtime.Step"/>.
     /// Returns 0 when closed normally, 4 when no display can be opened, 1 when the game failed.
     /// </summary>
-    public static int Run(WindowOptions options, Func<Runtime> createRuntime)
+    public static int Run(WindowOptions options, Func<Action<string>, Runtime> createRuntime)
     {
         Directory.CreateDirectory(options.DataFolder);
         using var log = new RotatingLogFile(Path.Combine(options.DataFolder, "cubeburst.log"), echo: options.Verbose);
@@ -66,10 +67,15 @@ public static unsafe class WindowHost
         SceneRenderer? renderer = null;
         try
         {
-            var runtime = createRuntime();
-            runtime.Log.AddSink(log.WriteLine);
+            var runtime = createRuntime(log.WriteLine);
             renderer = new SceneRenderer(options.ContentRoot, log.WriteLine);
             return Loop(options, runtime, renderer, log);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            log.WriteUrgent("content error: " + e.Message);
+            return ExitContentError;
         }
         catch (Exception e)
         {
@@ -91,6 +97,7 @@ public static unsafe class WindowHost
         bool screenshotRun = options.ScreenshotPath != null;
         float fixedDelta = options.FixedDelta > 0 ? options.FixedDelta : screenshotRun ? 1f / 60f : 0f;
         int framesLeft = Math.Max(1, options.ScreenshotFrames);
+        long frame = 0;
         var pointer = new PointerFeed();
         bool wantShot = false;
         var clock = Stopwatch.StartNew();
@@ -110,7 +117,9 @@ public static unsafe class WindowHost
             double now = clock.Elapsed.TotalSeconds;
             float dt = fixedDelta > 0 ? fixedDelta : (float)(now - last);
             last = now;
+            options.BeforeFrame?.Invoke(frame, runtime);
             runtime.Step(dt);
+            frame++;
 
             Raylib.BeginDrawing();
             renderer.Render(runtime, w, h);
@@ -130,6 +139,7 @@ public static unsafe class WindowHost
             Raylib.EndDrawing();
             Screenshot.RemoveRaylibsOwn();
             log.Flush();
+            if (!screenshotRun && options.MaxFrames is long max && frame >= max) break;
         }
         log.WriteLine("window closed");
         return ExitOk;

@@ -1,3 +1,5 @@
+using Cubeburst.Engine;
+
 namespace Cubeburst.Desktop;
 
 /// <summary>How the desktop window runs. Defaults: a 540x960 portrait window, vsync on, log in the data folder.</summary>
@@ -27,6 +29,12 @@ public sealed class WindowOptions
     public string? ScreenshotPath { get; set; }
 
     public int ScreenshotFrames { get; set; } = 1;
+
+    /// <summary>Without a screenshot: close after this many frames (none: run until closed).</summary>
+    public long? MaxFrames { get; set; }
+
+    /// <summary>Called before each frame with its number from 0 (scripted input).</summary>
+    public Action<long, Runtime>? BeforeFrame { get; set; }
 
     /// <summary>Seconds per frame given to the game instead of the real clock (0: real clock). Screenshot runs default to 1/60 s.</summary>
     public float FixedDelta { get; set; }
