@@ -8,7 +8,7 @@ namespace Cubeburst.Engine;
 /// particles through <see cref="Positions"/> (always world space), <see cref="Sizes"/> and <see cref="Colors"/>.
 /// Content can name a <see cref="Preset"/>, which replaces the simulation settings when the effect is created.
 /// </summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Component, IParticleRenderSource
 {
     ParticleSettings settings = new();
     bool initialised, presetApplied;
@@ -75,10 +75,20 @@ public sealed class ParticleEffect : Component
     protected internal override void OnEnable()
     {
         Runtime.Particles.Add(this);
+        RenderWorld.Of(Runtime).AddParticles(this);
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnDisable() => Runtime.Particles.Remove(this);
+    protected internal override void OnDisable()
+    {
+        Runtime.Particles.Remove(this);
+        RenderWorld.Of(Runtime).RemoveParticles(this);
+    }
+
+    Material? IParticleRenderSource.SharedMaterial => Material;
+    ReadOnlySpan<Vector3> IParticleRenderSource.ParticlePositions => Positions;
+    ReadOnlySpan<float> IParticleRenderSource.ParticleSizes => Sizes;
+    ReadOnlySpan<Color> IParticleRenderSource.ParticleColors => Colors;
 
     // The copied settings already hold the sample's preset and any changes made to it since.
     protected internal override void OnCloned(Component source) => presetApplied = ((ParticleEffect)source).presetApplied;

@@ -14,7 +14,16 @@ public enum LabelSpace { Screen, World }
 /// </summary>
 public sealed class TextLabel : Component
 {
-    public string Text { get; set; } = "";
+    string text = "";
+
+    public string Text
+    {
+        get => text;
+        set { text = value ?? ""; Writes++; }
+    }
+
+    /// <summary>How many times the text was written (same text or not); lets a drawer cache by change.</summary>
+    public int Writes { get; private set; }
     public float FontSize { get; set; } = 36f;
     public Color Color { get; set; } = Color.White;
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
