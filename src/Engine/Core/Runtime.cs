@@ -18,6 +18,7 @@ public sealed class Runtime
         Random = new Rng(seed);
         Lifecycle = new Lifecycle(this);
         ActiveScene = new Scene(this, "") { IsLive = true };
+        AddSystem(Physics = new PhysicsWorld(this));
         current ??= this;
     }
 
@@ -32,6 +33,7 @@ public sealed class Runtime
     public PreferencesStore Prefs { get; }
     public ProjectSettings Settings { get; set; }
     public Lifecycle Lifecycle { get; }
+    public PhysicsWorld Physics { get; }
     public AssetLibrary Assets { get; } = new();
     public ISceneSource? SceneSource { get; set; }
     public Scene ActiveScene { get; private set; }
