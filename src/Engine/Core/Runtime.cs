@@ -19,6 +19,7 @@ public sealed class Runtime
         Random = new Rng(seed);
         Lifecycle = new Lifecycle(this);
         ActiveScene = new Scene(this, "") { IsLive = true };
+        AddSystem(Physics = new PhysicsWorld(this));
         AddSystem(Navigation = new NavigationSystem(this));
         AddSystem(Animation = new AnimationSystem(this));
         AddSystem(Particles = new ParticleSystemManager(this));
@@ -37,6 +38,7 @@ public sealed class Runtime
     public PreferencesStore Prefs { get; }
     public ProjectSettings Settings { get; set; }
     public Lifecycle Lifecycle { get; }
+    public PhysicsWorld Physics { get; }
     public AssetLibrary Assets { get; } = new();
     public ProcessValues ProcessValues { get; } = new();
     public ISceneSource? SceneSource { get; set; }

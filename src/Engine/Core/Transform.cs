@@ -147,8 +147,25 @@ public sealed class Transform
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
+    /// <summary>Bumped by every pose change anywhere, so a query can tell cheaply whether anything moved.</summary>
+    internal static int ChangeStamp;
+
+    /// <summary>Sets world position and rotation together (one invalidation), as physics does for every moving body.</summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation)
+    {
+        var q = Quaternion.Normalize(rotation);
+        if (parent == null) { localPosition = position; localRotation = q; }
+        else
+        {
+            localPosition = parent.InverseTransformPoint(position);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * q);
+        }
+        Invalidate();
+    }
+
     internal void Invalidate()
     {
+        ChangeStamp++;
         worldDirty = true;
         Version++;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();

@@ -1,7 +1,146 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
 namespace Cubeburst.Engine;
 
-/// <summary>Base of box and sphere colliders: solid or trigger, and can be disabled.</summary>
+/// <summary>
+/// Base of box and sphere colliders: solid or trigger, and can be disabled. The world scale of the object
+/// applies. A collider takes part only while it is enabled and its object is active in hierarchy; without a
+/// rigid body on its object or an ancestor it is static and follows its transform when that moves.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    bool isTrigger;
+    Vector3 center;
+
+    /// <summary>A trigger reports overlaps (trigger events) and never pushes anything.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set { if (isTrigger == value) return; isTrigger = value; World?.ColliderTriggerChanged(this); }
+    }
+
+    /// <summary>Centre of the shape in the object's local frame (scaled with the object).</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set { if (center == value) return; center = value; World?.ColliderShapeChanged(this); }
+    }
+
+    /// <summary>The rigid body that carries this collider, or null when it is static (or not taking part).</summary>
+    public Rigidbody? AttachedRigidbody => Attached;
+
+    // State kept by the physics world while the collider takes part.
+    internal bool Registered;
+    internal Rigidbody? Attached;
+    internal RigidBodyShape? Shape;
+    internal JRigidBody? StaticBody;
+    internal int StaticIndex = -1;
+    internal int Id;
+    internal int LayerCache;
+    internal bool TriggerCache;
+    internal int SyncedVersion;
+    internal Vector3 SyncedScale;
+
+    PhysicsWorld? World => Registered && IsAttached ? SceneObject.Runtime?.Physics : null;
+
+    /// <summary>A new solver shape centred on the body origin, sized for the given world scale, in solver units.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 worldScale);
+
+    /// <summary>Volume at the given world scale, to weigh centres of mass of several colliders.</summary>
+    internal abstract float Volume(Vector3 worldScale);
+
+    /// <summary>Smallest extent in scene units, to decide when a body is fast enough to need continuous collision.</summary>
+    internal abstract float MinExtent(Vector3 worldScale);
+
+    protected internal override void OnEnable() => Runtime.Physics.AddCollider(this);
+
+    protected internal override void OnDisable() => Runtime.Physics.RemoveCollider(this);
+
+    protected internal override void OnLayerChanged() => World?.ColliderLayerChanged(this);
+
+    /// <summary>Something about the shape changed; the world rebuilds it before the next step or cast.</summary>
+    protected void ShapeChanged() => World?.ColliderShapeChanged(this);
+
+    internal static float Abs(float v) => MathF.Abs(v);
+}
+
+/// <summary>A box of <see cref="Size"/> (full extents, local axes) around <see cref="Collider.Center"/>.</summary>
+public sealed class BoxCollider : Collider
+{
+    Vector3 size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => size;
+        set { if (size == value) return; size = value; ShapeChanged(); }
+    }
+
+    internal override RigidBodyShape CreateShape(Vector3 s)
+    {
+        var e = Vector3.Abs(size * s) * PhysicsWorld.WorldScale;
+        return new BoxPart(this, new Jitter2.LinearMath.JVector(Positive(e.X), Positive(e.Y), Positive(e.Z)));
+    }
+
+    internal override float Volume(Vector3 s) { var e = Vector3.Abs(size * s); return e.X * e.Y * e.Z; }
+
+    internal override float MinExtent(Vector3 s) { var e = Vector3.Abs(size * s); return MathF.Min(e.X, MathF.Min(e.Y, e.Z)); }
+
+    static float Positive(float v) => v > 1e-4f ? v : 1e-4f;
+
+    protected internal override void OnValidate(ValidationContext context)
+    {
+        if (!(size.X > 0) || !(size.Y > 0) || !(size.Z > 0))
+            context.Fail("size", $"every side must be positive, got ({size.X}, {size.Y}, {size.Z})");
+    }
+}
+
+/// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; the largest axis of the world scale applies.</summary>
+public sealed class SphereCollider : Collider
+{
+    float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set { if (radius == value) return; radius = value; ShapeChanged(); }
+    }
+
+    internal float WorldRadius(Vector3 s) => MathF.Abs(radius) * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+
+    internal override RigidBodyShape CreateShape(Vector3 s)
+    {
+        float r = WorldRadius(s) * PhysicsWorld.WorldScale;
+        return new SpherePart(this, r > 1e-4f ? r : 1e-4f);
+    }
+
+    internal override float Volume(Vector3 s) { float r = WorldRadius(s); return 4.18879f * r * r * r; }
+
+    internal override float MinExtent(Vector3 s) => 2f * WorldRadius(s);
+
+    protected internal override void OnValidate(ValidationContext context)
+    {
+        if (!(radius > 0)) context.Fail("radius", $"must be positive, got {radius}");
+    }
+}
+
+// Solver shapes that know their collider, so filters and casts find it without a look-up table.
+internal sealed class BoxPart : BoxShape
+{
+    public readonly Collider Owner;
+    public BoxPart(Collider owner, Jitter2.LinearMath.JVector size) : base(size) => Owner = owner;
+}
+
+internal sealed class SpherePart : SphereShape
+{
+    public readonly Collider Owner;
+    public SpherePart(Collider owner, float radius) : base(radius) => Owner = owner;
+}
+
+internal sealed class OffsetPart : TransformedShape
+{
+    public readonly Collider Owner;
+    public OffsetPart(Collider owner, RigidBodyShape inner, Jitter2.LinearMath.JVector translation, Jitter2.LinearMath.JMatrix rotation)
+        : base(inner, translation, rotation) => Owner = owner;
 }
