@@ -34,6 +34,15 @@ public class WindowTests
 
     static (int code, string stdout, string stderr) RunHost(IEnumerable<string> args, bool noDisplay = false)
     {
+        // xvfb-run -a can lose the race for a display number to another X server starting at the same moment.
+        var result = RunHostOnce(args, noDisplay);
+        for (int attempt = 0; attempt < 3 && result.stderr.Contains("xvfb-run: error"); attempt++)
+            result = RunHostOnce(args, noDisplay);
+        return result;
+    }
+
+    static (int code, string stdout, string stderr) RunHostOnce(IEnumerable<string> args, bool noDisplay)
+    {
         var host = Path.Combine(AppContext.BaseDirectory, "cubeburst.dll");
         ProcessStartInfo psi;
         if (!noDisplay && !HaveDisplay)

@@ -2,18 +2,85 @@ using Cubeburst.Engine;
 
 namespace Cubeburst.Game;
 
-// The steps whose collaborators (HUD, hero, checkpoints, pools) join the controller with their own work.
+// The lobby's HUD, the end panels, and the steps whose collaborators (checkpoints, final item) join later.
 public sealed partial class Game
 {
-    void ShowLobbyHud() { }
+    void ShowLobbyHud()
+    {
+        if (ui == null) return;
+        ui.coins?.SetActive(true);
+        UpdateCoinsText();
+        if (ui.voxels != null)
+        {
+            ui.voxels.SceneObject.SetActive(true);
+            ui.voxels.SetValue(voxelsCollected);
+        }
+        if (ui.levelText != null)
+        {
+            ui.levelText.SceneObject.SetActive(true);
+            ui.levelText.Text = "LEVEL " + NumberText.Of(level);
+        }
+        ui.tapToPlay?.Show();
+    }
 
-    void BuildPools() { }
+    void BuildPools()
+    {
+        InitBullets1();
+        InitBullets2();
+        InitCoins();
+        InitCheerLabels();
+        InitSplats();
+    }
+
+    void UpdateLevelCompleted(bool entering)
+    {
+        var reward = globalSettings?.levelCompletedReward ?? 0;
+        if (entering)
+        {
+            ui?.levelText?.SceneObject.SetActive(false);
+            if (ui?.levelCompleted != null)
+            {
+                ui.levelCompleted.SceneObject.SetActive(true);
+                if (ui.levelCompleted.rewardText != null) ui.levelCompleted.rewardText.Text = NumberText.Of(reward);
+            }
+        }
+        var transfer = ui?.transferAnimation;
+        if (transfer == null) return;
+        if (transfer.isFinished)
+        {
+            level += 1;
+            Prefs.SetInt(ProgressKeys.Level, level);
+            Prefs.Save();
+            LoadSceneForCurrentLevel();
+        }
+        else if (transfer.isStarted) { }
+        else if (GetTouchDown())
+        {
+            AddCoins(reward);
+            var icon = ui!.levelCompleted?.rewardIcon;
+            transfer.sample = icon;
+            transfer.source = icon?.Transform;
+            transfer.targetValue = coins;
+            transfer.StartTransfer();
+        }
+    }
+
+    void EnterLevelFailed()
+    {
+        shootingEnabled = false;
+        if (ui?.tapToShoot != null && ui.tapToShoot.isVisible) ui.tapToShoot.Hide();
+        ui?.levelText?.SceneObject.SetActive(false);
+        ui?.levelFailed?.SceneObject.SetActive(true);
+    }
 
     void UpdateShooting() { }
 
     void TurnHero() { }
 
-    void UpdateMovingToFirstCheckpoint(bool entering) { }
+    void UpdateMovingToFirstCheckpoint(bool entering)
+    {
+        if (entering) ui?.tapToPlay?.Hide();
+    }
 
     void UpdateSolvingCheckpoint(bool entering) { }
 
@@ -26,8 +93,4 @@ public sealed partial class Game
     void UpdateFinal1(bool entering) { }
 
     void UpdateFinal2(bool entering) { }
-
-    void UpdateLevelCompleted(bool entering) { }
-
-    void EnterLevelFailed() { shootingEnabled = false; }
 }

@@ -31,6 +31,8 @@ public sealed partial class Game : Component
     }
 
     public GlobalSettings? globalSettings;
+    public UI? ui;
+    public Hero? hero;
     public SceneObject? bullet1Sample;
     public SceneObject? bullet2Sample;
     public SceneObject? coinSample;

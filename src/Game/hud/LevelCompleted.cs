@@ -1,0 +1,11 @@
+using Cubeburst.Engine;
+
+namespace Cubeburst.Game;
+
+/// <summary>The level-completed panel; the controller fills and shows it.</summary>
+public sealed class LevelCompleted : Component
+{
+    public SceneObject? rewardIcon;
+    public TextLabel? rewardText;
+    public SceneObject? nextButton;
+}

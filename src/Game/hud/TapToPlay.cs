@@ -1,0 +1,7 @@
+namespace Cubeburst.Game;
+
+/// <summary>The lobby's "tap to play" prompt.</summary>
+public sealed class TapToPlay : PulsingPrompt
+{
+    public TapToPlay() : base(0.04f) { }
+}

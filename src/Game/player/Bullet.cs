@@ -1,0 +1,90 @@
+using System.Numerics;
+using Cubeburst.Engine;
+
+namespace Cubeburst.Game;
+
+/// <summary>One pooled projectile: launched by a force, stopped by what it touches or after two seconds.</summary>
+public sealed class Bullet : Component
+{
+    public const float LaunchForce = 1000f;
+    public const float Lifetime = 2f;
+
+    public ParticleEffect? projectilePS;
+    public ParticleEffect? impactPS;
+    public SceneObject? pickaxe;
+
+    [NotConfigured] public Game? game;
+    Rigidbody? rigidbody;
+    SphereCollider? sphereCollider;
+    [NotConfigured] public bool isFromHero;
+    [NotConfigured] public bool isCharged;
+    float lifeTimer;
+    Vector3 scale0;
+
+    public float LifeTimer => lifeTimer;
+    public Vector3 NormalScale => scale0;
+
+    protected override void OnCreate()
+    {
+        rigidbody = GetComponent<Rigidbody>();
+        sphereCollider = GetComponent<SphereCollider>();
+        scale0 = Transform.LocalScale;
+    }
+
+    public void Reset()
+    {
+        isFromHero = false;
+        pickaxe?.SetActive(true);
+    }
+
+    public void Shoot(Vector3 p0, Vector3 p1)
+    {
+        SceneObject.SetActive(true);
+        Transform.Position = p0;
+        Transform.LocalScale = isCharged ? scale0 * 2f : scale0;
+        Transform.Rotation = Mathx.LookRotation(p1 - p0);
+        projectilePS?.Play();
+        impactPS?.Stop();
+        if (sphereCollider != null) sphereCollider.Enabled = true;
+        if (rigidbody != null)
+        {
+            rigidbody.IsKinematic = false;
+            // A bullet taken out of a flight starts its new one from rest.
+            rigidbody.Velocity = Vector3.Zero;
+            rigidbody.AngularVelocity = Vector3.Zero;
+            rigidbody.AddForce(Transform.Forward * LaunchForce);
+        }
+        lifeTimer = Lifetime;
+    }
+
+    public void Hit()
+    {
+        if (rigidbody != null) rigidbody.IsKinematic = true;
+        if (sphereCollider != null) sphereCollider.Enabled = false;
+        projectilePS?.Stop();
+        if (impactPS != null)
+        {
+            var cam = game?.hero?.camera;
+            if (cam != null) impactPS.Transform.Rotation = Mathx.LookRotation(cam.Transform.Position - impactPS.Transform.Position);
+            impactPS.Play();
+        }
+        lifeTimer = 0f;
+        pickaxe?.SetActive(false);
+    }
+
+    public void DisableCollider()
+    {
+        if (sphereCollider != null) sphereCollider.Enabled = false;
+    }
+
+    protected override void OnUpdate()
+    {
+        float dt = Time.Delta;
+        if (lifeTimer > 0f)
+        {
+            lifeTimer -= dt;
+            if (lifeTimer < 0f) Hit();
+        }
+        pickaxe?.Transform.Rotate(Vector3.UnitX, 360f * dt, worldSpace: false);
+    }
+}

@@ -1,0 +1,34 @@
+using Cubeburst.Engine;
+
+namespace Cubeburst.Game;
+
+/// <summary>The player's character: walked by the controller, carries the camera and one of two weapons.</summary>
+public sealed class Hero : Component
+{
+    public float speed;
+    public float angularSpeed;
+    public float acceleration;
+    public Camera? camera;
+    public Weapon? weapon1;
+    public Weapon? weapon2;
+
+    Game? game;
+    [NotConfigured] public NavMeshAgent? nmAgent;
+    [NotConfigured] public Weapon? weapon;
+
+    protected override void OnCreate()
+    {
+        game = Game.Find();
+        nmAgent = GetComponent<NavMeshAgent>();
+        weapon1?.SceneObject.SetActive(false);
+        weapon2?.SceneObject.SetActive(false);
+        weapon = game?.globalSettings?.useOtherWeapon == true ? weapon2 : weapon1;
+        weapon?.SceneObject.SetActive(true);
+        if (nmAgent != null)
+        {
+            nmAgent.Speed = speed;
+            nmAgent.AngularSpeed = angularSpeed;
+            nmAgent.Acceleration = acceleration;
+        }
+    }
+}

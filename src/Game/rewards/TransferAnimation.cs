@@ -1,0 +1,134 @@
+using System.Numerics;
+using Cubeburst.Engine;
+
+namespace Cubeburst.Game;
+
+/// <summary>Copies of the reward icon burst out, pause, and fly into the coin counter while its number counts up.</summary>
+public sealed class TransferAnimation : Component
+{
+    public enum State { None = 0, Spread = 1, Delay = 2, MoveToTarget = 3, Finished = 4 }
+
+    public Transform? parent;
+    [NotConfigured] public SceneObject? sample;
+    [NotConfigured] public Transform? source;
+    public Transform? target;
+    public float duration1;
+    public float duration2;
+    public float duration3;
+    public int count;
+    public float radiusMin;
+    public float radiusMax;
+    public float scale;
+    public TextLabel? text;
+    [NotConfigured] public int targetValue;
+    [NotConfigured] public bool isStarted;
+    [NotConfigured] public bool isFinished;
+    State state;
+    State nextState;
+    float stateTime;
+    Transform[] items = Array.Empty<Transform>();
+    [NotConfigured] public Vector3 position0;
+    Vector3 position1;
+    Vector3[] spreadTargetPositions = Array.Empty<Vector3>();
+    [NotConfigured] public Vector3 scale0;
+    Vector3 scale1;
+    int textValue0;
+    float textAnimationTime;
+    float textAnimationDuration;
+    bool textAnimationStarted;
+
+    public State CurrentState => state;
+    public IReadOnlyList<Transform> Items => items;
+
+    public void StartTransfer()
+    {
+        items = new Transform[count];
+        if (source != null)
+        {
+            position0 = source.Position;
+            scale0 = source.LocalScale;
+        }
+        position1 = target != null ? target.Position : position0;
+        scale1 = Vector3.One * scale;
+        parent ??= Transform;
+        spreadTargetPositions = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            var copy = sample != null ? Runtime.Instantiate(sample, parent) : Runtime.CreateObject("Transfer Item", parent);
+            copy.SetActive(true);
+            copy.Transform.Position = position0;
+            copy.Transform.LocalScale = scale0;
+            items[i] = copy.Transform;
+            var d = new Vector3(0f, Random.Range(radiusMin, radiusMax), 0f);
+            d = Vector3.Transform(d, Mathx.AngleAxis(Random.Range(0f, 1f) * 360f, Vector3.UnitZ));
+            d = Vector3.Transform(d, parent.Rotation);
+            spreadTargetPositions[i] = position0 + d;
+        }
+        textValue0 = NumberText.Parse(text?.Text);
+        isStarted = true;
+        isFinished = false;
+        nextState = State.Spread;
+    }
+
+    protected override void OnUpdate()
+    {
+        float dt = Time.Delta;
+        bool first = false;
+        if (nextState != State.None)
+        {
+            state = nextState;
+            nextState = State.None;
+            stateTime = 0f;
+            first = true;
+        }
+        stateTime += dt;
+        switch (state)
+        {
+            case State.Spread:
+            {
+                float t = Anim.Progress(stateTime, duration1);
+                if (t > 1f) { nextState = State.Delay; t = 1f; }
+                float e = 1f - (1f - t) * (1f - t);
+                for (int i = 0; i < items.Length; i++)
+                {
+                    items[i].Position = Mathx.Lerp(position0, spreadTargetPositions[i], e);
+                    items[i].LocalScale = Mathx.Lerp(scale0, scale1, e);
+                }
+                break;
+            }
+            case State.Delay:
+                if (first)
+                {
+                    textAnimationTime = 0f;
+                    textAnimationStarted = true;
+                    textAnimationDuration = duration2 + duration3;
+                }
+                if (stateTime > duration2) nextState = State.MoveToTarget;
+                break;
+            case State.MoveToTarget:
+            {
+                float t = Anim.Progress(stateTime, duration3);
+                if (t > 1f) { nextState = State.Finished; t = 1f; }
+                for (int i = 0; i < items.Length; i++)
+                    items[i].Position = Mathx.Lerp(spreadTargetPositions[i], position1, t * t);
+                break;
+            }
+            case State.Finished:
+                if (first)
+                {
+                    for (int i = 0; i < items.Length; i++) items[i].SceneObject.SetActive(false);
+                    isStarted = false;
+                    isFinished = true;
+                }
+                break;
+        }
+        if (textAnimationStarted)
+        {
+            textAnimationTime += dt;
+            float t = Anim.Progress(textAnimationTime, textAnimationDuration);
+            if (t > 1f) { textAnimationStarted = false; t = 1f; }
+            int shown = Mathx.Ceiling(textValue0 + (targetValue - textValue0) * t);
+            if (text != null) text.Text = NumberText.Of(shown);
+        }
+    }
+}

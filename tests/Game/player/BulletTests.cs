@@ -1,0 +1,100 @@
+using System.Numerics;
+using Cubeburst.Engine;
+using Cubeburst.Game;
+using static Cubeburst.Tests.Engine.TestWorld;
+
+namespace Cubeburst.Tests.Game.Player;
+
+public class BulletTests
+{
+    internal sealed record Range(Runtime Rt, Cubeburst.Game.Game Game, Camera Camera);
+
+    /// <summary>A level whose lobby builds both bullet pools from a sample with a sphere body.</summary>
+    internal static Range Build(float mass = 0.5f)
+    {
+        var rt = NewRuntime();
+        var settings = new GlobalSettings();
+        var camera = new Camera();
+        var cam = Obj("Camera", camera);
+        cam.Transform.LocalPosition = new Vector3(0, 1.5f, -3);
+        var hero = new Hero { camera = camera };
+        SceneObject Sample(string name)
+        {
+            var bullet = new Bullet { projectilePS = new ParticleEffect(), impactPS = new ParticleEffect() };
+            var o = Obj(name, bullet, new Rigidbody { Mass = mass, UseGravity = false }, new SphereCollider { Radius = 0.1f },
+                Obj("Trail", bullet.projectilePS), Obj("Impact", bullet.impactPS));
+            o.Tag = "Bullet";
+            o.Transform.LocalScale = new Vector3(0.3f);
+            return o;
+        }
+        var sample = Sample("Bullet1");
+        var sample2 = Sample("Bullet2");
+        var game = new Cubeburst.Game.Game { globalSettings = settings, hero = hero, bullet1Sample = sample, bullet2Sample = sample2 };
+        rt.Load("L", Obj("Game", game, Obj("Settings", settings)), Obj("Hero", hero, cam), sample, sample2);
+        rt.Frames(1);
+        return new Range(rt, game, camera);
+    }
+
+    [Fact]
+    public void TheSixteenthBulletIsTheFirstAgainResetAndRelaunchedWhileFlying()
+    {
+        var r = Build();
+        Assert.Equal(15, r.Game.bullets1.Count);
+        Assert.Equal(15, r.Game.bullets2.Count);
+        var first = r.Game.GetBullet1();
+        first.Shoot(Vector3.Zero, new Vector3(0, 0, 10));
+        first.isFromHero = true;
+        for (int i = 1; i < 15; i++) r.Game.GetBullet1();
+        r.Rt.Frames(3);
+        Assert.True(first.Transform.Position.Z > 0.5f);
+        var again = r.Game.GetBullet1();
+        Assert.Same(first, again);
+        Assert.False(again.isFromHero);
+        again.Shoot(new Vector3(5, 0, 0), new Vector3(5, 0, 10));
+        Assert.Equal(new Vector3(5, 0, 0), again.Transform.Position);
+        r.Rt.Frames(1);
+        var v = again.GetComponent<Rigidbody>()!.Velocity;
+        Assert.Equal(Bullet.LaunchForce * (1f / 60f) / 0.5f, v.Z, 1);
+        Assert.Equal(0f, v.X, 3);
+    }
+
+    [Fact]
+    public void AChargedBulletIsTwiceTheSampleAndResetLeavesTheCharge()
+    {
+        var r = Build();
+        var b = r.Game.GetBullet1();
+        b.isCharged = true;
+        b.Shoot(Vector3.Zero, Vector3.UnitZ);
+        Assert.Equal(new Vector3(0.6f), b.Transform.LocalScale);
+        b = r.Game.GetBullet1();
+        for (int i = 0; i < 14; i++) b = r.Game.GetBullet1();
+        Assert.True(b.isCharged, "Reset keeps the charge of the last shot");
+        b.isCharged = false;
+        b.Shoot(Vector3.Zero, Vector3.UnitZ);
+        Assert.Equal(new Vector3(0.3f), b.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void ABulletThatTouchesNothingStopsAfterTwoSecondsFacingTheCamera()
+    {
+        var r = Build();
+        var b = r.Game.GetBullet1();
+        b.Shoot(new Vector3(0, 1, 0), new Vector3(10, 1, 0));
+        Assert.True(b.projectilePS!.IsPlaying);
+        r.Rt.Frames(119);
+        Assert.True(b.LifeTimer > 0f);
+        r.Rt.Frames(2);
+        Assert.Equal(0f, b.LifeTimer);
+        var body = b.GetComponent<Rigidbody>()!;
+        Assert.True(body.IsKinematic);
+        Assert.False(b.GetComponent<SphereCollider>()!.Enabled);
+        Assert.False(b.projectilePS.IsPlaying);
+        Assert.True(b.impactPS!.IsPlaying);
+        Assert.True(b.SceneObject.ActiveSelf);
+        var toCamera = Vector3.Normalize(r.Camera.Transform.Position - b.impactPS.Transform.Position);
+        Assert.True(Vector3.Dot(toCamera, b.impactPS.Transform.Forward) > 0.9999f);
+        var stopped = b.Transform.Position;
+        r.Rt.Frames(10);
+        Assert.Equal(stopped, b.Transform.Position);
+    }
+}
