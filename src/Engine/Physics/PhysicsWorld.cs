@@ -13,7 +13,7 @@ namespace Cubeburst.Engine;
 /// their transforms (and moved dynamic bodies are teleported); after it dynamic bodies write their object's pose and
 /// the step's contact and trigger events are delivered on the game thread.
 /// </summary>
-public sealed class PhysicsWorld : EngineSystem
+public sealed class PhysicsWorld : EngineSystem, IDisposable
 {
     /// <summary>
     /// The solver is tuned for bodies of about one unit and uses fixed tolerances (allowed penetration, contact
@@ -74,6 +74,21 @@ public sealed class PhysicsWorld : EngineSystem
         broadPhase = new BroadPhase(this);
         rayPre = RayPre;
         onBeginCollide = OnBeginCollide;
+    }
+
+    /// <summary>Frees the solver's unmanaged memory (about 2 MB a world); the runtime owning this world is done with it.</summary>
+    public void Dispose()
+    {
+        var w = world;
+        world = null;
+        if (w != null && !w.IsDisposed) w.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    // Runtimes in tests and tools are simply dropped; do not leak the solver's buffers with them.
+    ~PhysicsWorld()
+    {
+        try { world?.Dispose(); } catch { }
     }
 
     // ---- settings ---------------------------------------------------------------------------------------------
