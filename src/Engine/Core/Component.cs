@@ -98,6 +98,7 @@ public readonly struct Contact
     public Collider Self { get; }
     public Collider Other { get; }
     public SceneObject OtherObject => Other.SceneObject;
+    public Rigidbody? OtherRigidbody => Other.AttachedRigidbody;
     public int OtherLayer => Other.SceneObject.Layer;
     public string OtherTag => Other.SceneObject.Tag;
     public Vector3 Point { get; }

@@ -41,6 +41,8 @@ public abstract class Collider : Component
     internal int LayerCache;
     internal bool TriggerCache;
     internal int SyncedVersion;
+    internal int ListenCount = -1;
+    internal bool Listening;
     internal Vector3 SyncedScale;
 
     PhysicsWorld? World => Registered && IsAttached ? SceneObject.Runtime?.Physics : null;

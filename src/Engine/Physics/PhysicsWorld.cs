@@ -13,7 +13,7 @@ namespace Cubeburst.Engine;
 /// their transforms (and moved dynamic bodies are teleported); after it dynamic bodies write their object's pose and
 /// the step's contact and trigger events are delivered on the game thread.
 /// </summary>
-public sealed class PhysicsWorld : EngineSystem
+public sealed class PhysicsWorld : EngineSystem, IDisposable
 {
     /// <summary>
     /// The solver is tuned for bodies of about one unit and uses fixed tolerances (allowed penetration, contact
@@ -76,6 +76,21 @@ public sealed class PhysicsWorld : EngineSystem
         onBeginCollide = OnBeginCollide;
     }
 
+    /// <summary>Frees the solver's unmanaged memory (about 2 MB a world); the runtime owning this world is done with it.</summary>
+    public void Dispose()
+    {
+        var w = world;
+        world = null;
+        if (w != null && !w.IsDisposed) w.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    // Runtimes in tests and tools are simply dropped; do not leak the solver's buffers with them.
+    ~PhysicsWorld()
+    {
+        try { world?.Dispose(); } catch { }
+    }
+
     // ---- settings ---------------------------------------------------------------------------------------------
 
     /// <summary>Gravity in scene units per second squared.</summary>
@@ -112,6 +127,11 @@ public sealed class PhysicsWorld : EngineSystem
     /// <summary>Bodies and static colliders taking part (for tools and tests).</summary>
     public int BodyCount => bodies.Count;
     public int StaticColliderCount => statics.Count;
+
+    /// <summary>Managed bytes the solver itself allocated on the game thread during steps (not ours to remove).</summary>
+    internal long SolverBytes;
+    internal long SolverTicks, BeforeTicks, AfterTicks, EventTicks, DeliverTicks;
+    internal World? SolverWorld => world;
 
     World EnsureWorld()
     {
@@ -160,6 +180,7 @@ public sealed class PhysicsWorld : EngineSystem
         body.Position = ToSolver(t.Position);
         body.Orientation = JQ(t.Rotation);
         rb.Body = body;
+        rb.Tf = t;
         rb.Index = bodies.Count;
         bodies.Add(rb);
         rb.WasAwake = true;
@@ -497,15 +518,23 @@ public sealed class PhysicsWorld : EngineSystem
         stepDt = dt;
         if (dt != dampingDt) for (int i = 0; i < bodies.Count; i++) ApplyDamping(bodies[i]);
 
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         BeforeStep(dt);
         bool threads = UseMultiThreading && w.RigidBodies.ActiveCount >= MultiThreadThreshold;
-        w.Step(dt * 1f, threads);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        w.Step(dt, threads);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        SolverBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         AfterStep();
         syncedStamp = Transform.ChangeStamp;
-
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         ProcessTriggers();
         ProcessContacts();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Deliver();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        SolverTicks += t2 - t1; BeforeTicks += t1 - t0; AfterTicks += t3 - t2; EventTicks += t4 - t3; DeliverTicks += t5 - t4;
     }
 
     void BeforeStep(float dt)
@@ -515,7 +544,7 @@ public sealed class PhysicsWorld : EngineSystem
         {
             var rb = bodies[i];
             var body = rb.Body!;
-            if (rb.Transform.Version != rb.SyncedVersion) FollowTransform(rb, dt, swept: true);
+            if (rb.Tf!.Version != rb.SyncedVersion) FollowTransform(rb, dt, swept: true);
             else if (rb.KinematicMoving)
             {
                 body.Velocity = JVector.Zero;
@@ -530,11 +559,12 @@ public sealed class PhysicsWorld : EngineSystem
                 rb.PendingForce = Vector3.Zero;
                 body.SetActivationState(true);
             }
-            if (body.IsActive)
+            ref var data = ref body.Data;
+            if (data.IsActive)
             {
                 // Continuous collision only for steps that move a body further than its own size: it is costly in piles.
                 float ext = rb.MinExtent * WorldScale;
-                bool want = rb.Ccd || body.Velocity.LengthSquared() * dt2 > ext * ext;
+                bool want = rb.Ccd || data.Velocity.LengthSquared() * dt2 > ext * ext;
                 if (want != rb.CcdOn) { body.EnableCcd = want; rb.CcdOn = want; }
             }
         }
@@ -597,13 +627,14 @@ public sealed class PhysicsWorld : EngineSystem
         {
             var rb = bodies[i];
             if (rb.IsKinematic) continue;
-            var body = rb.Body!;
-            bool awake = body.IsActive;
+            ref var data = ref rb.Body!.Data;
+            bool awake = data.IsActive;
             if (awake || rb.WasAwake)
             {
-                var rot = Q(body.Orientation);
-                var pos = ToScene(body.Position) - Vector3.Transform(rb.ComOffset, rot);
-                var t = rb.Transform;
+                var rot = Q(data.Orientation);
+                var pos = ToScene(data.Position);
+                if (rb.ComOffset != Vector3.Zero) pos -= Vector3.Transform(rb.ComOffset, rot);
+                var t = rb.Tf!;
                 t.SetWorldPose(pos, rot);
                 rb.SyncedVersion = t.Version;
             }
@@ -619,7 +650,7 @@ public sealed class PhysicsWorld : EngineSystem
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.Transform.Version != rb.SyncedVersion) FollowTransform(rb, stepDt, swept: false);
+            if (rb.Tf!.Version != rb.SyncedVersion) FollowTransform(rb, stepDt, swept: false);
         }
         for (int i = 0; i < statics.Count; i++)
         {
@@ -644,7 +675,43 @@ public sealed class PhysicsWorld : EngineSystem
         int n = candidates.Count;
         if (n > 0 && ReferenceEquals(candidates[n - 1].Arbiter, arbiter)) return;
         ref var data = ref arbiter.Handle.Data;
-        candidates.Add(new Candidate(arbiter, data.Key.Key1, data.Key.Key2));
+        ulong k1 = data.Key.Key1, k2 = data.Key.Key2;
+        // Most debris has nobody listening; such pairs are not worth watching.
+        if (!shapeOwners.TryGetValue(k1, out var c1) || !shapeOwners.TryGetValue(k2, out var c2)) return;
+        if (!Listens(c1) && !Listens(c2)) return;
+        candidates.Add(new Candidate(arbiter, k1, k2));
+    }
+
+    readonly Dictionary<Type, bool> handlesContacts = new();
+
+    /// <summary>Whether a component on the collider's object (or its body's object) handles contacts; cached until components are added.</summary>
+    bool Listens(Collider c)
+    {
+        var obj = c.SceneObject;
+        if (c.ListenCount != obj.Components.Count) { c.ListenCount = obj.Components.Count; c.Listening = AnyHandles(obj); }
+        if (c.Listening) return true;
+        var rb = c.Attached;
+        if (rb == null || rb.SceneObject == obj) return false;
+        var robj = rb.SceneObject;
+        if (rb.ListenCount != robj.Components.Count) { rb.ListenCount = robj.Components.Count; rb.Listening = AnyHandles(robj); }
+        return rb.Listening;
+    }
+
+    bool AnyHandles(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var type = comps[i].GetType();
+            if (!handlesContacts.TryGetValue(type, out bool yes))
+            {
+                var m = type.GetMethod(nameof(Component.OnContact), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+                yes = m != null && m.DeclaringType != typeof(Component);
+                handlesContacts[type] = yes;
+            }
+            if (yes) return true;
+        }
+        return false;
     }
 
     void ProcessContacts()

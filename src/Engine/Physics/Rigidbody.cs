@@ -173,6 +173,9 @@ public sealed class Rigidbody : Component
 
     // State kept by the physics world while the body takes part.
     internal JRigidBody? Body;
+    internal Transform? Tf;
+    internal int ListenCount = -1;
+    internal bool Listening;
     internal int Index = -1;
     internal readonly List<Collider> Colliders = new();
     internal readonly List<Jitter2.Collision.Shapes.RigidBodyShape> Shapes = new();

@@ -178,7 +178,7 @@ public class PhysicsEventTests
         Assert.True(new[] { a, b, c }.Single(o => o.ActiveSelf).Transform.Position.Y < -0.5f, "falls once the floor is gone");
         Assert.Equal(0, rt.Physics.StaticColliderCount);
         Assert.Equal(1, rt.Physics.BodyCount);
-        // Back on, they are bodies again where they were left.
+        // Back on, a switched-off one is a body again.
         new[] { a, b, c }.First(o => !o.ActiveSelf).SetActive(true);
         Assert.Equal(2, rt.Physics.BodyCount);
     }

@@ -168,6 +168,16 @@ public class RigidbodyTests
         // Resting on the crate's bottom face: the lid is part of the body.
         Assert.InRange(o.Transform.Position.Y, 0.09f, 0.101f);
         Assert.InRange(o.FindChild("Lid")!.Transform.Position.Y, 0.21f, 0.226f);
+
+        // Without its body the crate's colliders are static again, where it was left.
+        rb.Enabled = false;
+        o.Transform.Position = new Vector3(4f, 1f, 0f);
+        rt.Frames(30);
+        Assert.Equal(new Vector3(4f, 1f, 0f), o.Transform.Position);
+        Assert.Null(o.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.True(Cubeburst.Engine.Physics.Raycast(new Vector3(4f, 3f, 0f), -Vector3.UnitY, 5f, -1, out var hit));
+        Assert.Equal("Lid", hit.SceneObject!.Name);
+        Assert.Equal(3, rt.Physics.StaticColliderCount); // floor, crate, lid
     }
 
     [Fact]
