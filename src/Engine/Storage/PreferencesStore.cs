@@ -14,7 +14,12 @@ public sealed class PreferencesStore
 
     readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
     readonly string? folder;
+    readonly string? path;
+    readonly string? tempPath;
     readonly DebugLog? log;
+    // Saves happen during play (every coin that lands); the buffer and writer are kept between them.
+    readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(256);
+    Utf8JsonWriter? writer;
 
     /// <summary>A store that lives only in memory (saves are no-ops).</summary>
     public PreferencesStore() { }
@@ -23,12 +28,14 @@ public sealed class PreferencesStore
     public PreferencesStore(string folder, DebugLog? log = null)
     {
         this.folder = folder;
+        path = System.IO.Path.Combine(folder, FileName);
+        tempPath = path + ".tmp";
         this.log = log;
         Directory.CreateDirectory(folder);
         Load();
     }
 
-    public string? FilePath => folder == null ? null : System.IO.Path.Combine(folder, FileName);
+    public string? FilePath => path;
 
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out int v) ? v : defaultValue;
 
@@ -72,31 +79,29 @@ public sealed class PreferencesStore
         return result;
     }
 
-    byte[] Serialize()
+    ReadOnlySpan<byte> Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            foreach (var kv in values) w.WriteNumber(kv.Key, kv.Value);
-            w.WriteEndObject();
-        }
-        return ms.ToArray();
+        buffer.ResetWrittenCount();
+        if (writer == null) writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
+        else writer.Reset(buffer);
+        writer.WriteStartObject();
+        foreach (var kv in values) writer.WriteNumber(kv.Key, kv.Value);
+        writer.WriteEndObject();
+        writer.Flush();
+        return buffer.WrittenSpan;
     }
 
     /// <summary>Writes the whole store to a temporary file, flushes it, renames it over the old file and flushes the folder.</summary>
     public void Save()
     {
         if (folder == null) return;
-        var path = FilePath!;
-        var temp = path + ".tmp";
         var bytes = Serialize();
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        using (var handle = File.OpenHandle(tempPath!, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            RandomAccess.Write(handle, bytes, 0);
+            RandomAccess.FlushToDisk(handle);
         }
-        File.Move(temp, path, overwrite: true);
+        File.Move(tempPath!, path!, overwrite: true);
         FlushFolder(folder);
     }
 
