@@ -138,4 +138,23 @@ public class GameFlowTests
         w.Frame();
         Assert.True(seen!.stateTime > 0f);
     }
+
+    [Fact]
+    public void AHostageTouchRerunsTheFailedEntryAndFailsACompletedLevel()
+    {
+        var w = new GameWorld(Tutorial, Loop).Start("T1");
+        w.Frame();
+        var g = w.Game;
+        g.StartState(State.LevelCompleted);
+        g.shootingEnabled = true;
+        g.OnEnemyCollisionWithHostage();
+        Assert.Equal(State.LevelFailed, g.state);
+        Assert.Equal(State.LevelCompleted, g.prevState);
+        Assert.False(g.shootingEnabled);
+        g.shootingEnabled = true;
+        g.OnEnemyCollisionWithHostage();
+        Assert.Equal(State.LevelFailed, g.state);
+        Assert.Equal(State.LevelFailed, g.prevState);
+        Assert.False(g.shootingEnabled);
+    }
 }
