@@ -18,7 +18,7 @@ public sealed class PoolsBenchmark : IBenchmark
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
-        var rt = new Runtime(Environment.GetEnvironmentVariable("POOLS_MEMSTORE") == "1" ? new PreferencesStore() : new PreferencesStore(dataDir), source.LoadProjectSettings());
+        var rt = new Runtime(new PreferencesStore(dataDir), source.LoadProjectSettings());
         source.Install(rt);
         rt.MakeCurrent();
         rt.LoadSceneNow("Level1");
