@@ -65,4 +65,18 @@ public class LevelNumberingTests
         w.Frame();
         Assert.Equal(Cubeburst.Game.Game.State.Lobby, w.Game.state);
     }
+
+    [Fact]
+    public void ADamagedStoredLevelBelowOnePlaysLevelOneWithAWarning()
+    {
+        var prefs = new Cubeburst.Engine.PreferencesStore();
+        prefs.SetInt("level", -4);
+        var w = new GameWorld(new[] { "T1", "T2" }, new[] { "L1" }, prefs).Start("Entry");
+        w.Frame();
+        Assert.Equal("T1", w.Runtime.ActiveSceneName);
+        Assert.Contains(w.Log, l => l.StartsWith("WARNING: Game.Start - the stored level -4 is below 1"));
+        w.Frame();
+        Assert.Equal(1, w.Game.level);
+        Assert.Equal(-4, prefs.GetInt("level"));
+    }
 }

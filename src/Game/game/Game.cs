@@ -81,6 +81,12 @@ public sealed partial class Game : Component
     protected override void OnStart()
     {
         level = Prefs.GetInt(ProgressKeys.Level, 1);
+        if (level < 1)
+        {
+            // Only a damaged store holds this; play on from the first level rather than from no level at all.
+            Log.Write("WARNING: Game.Start - the stored level " + NumberText.Of(level) + " is below 1; playing level 1: " + SceneObject.Name);
+            level = 1;
+        }
         if (launchHandled)
         {
             StartState(State.Lobby);
