@@ -99,4 +99,16 @@ public sealed class LevelCompletedTests : IDisposable
         while ((bullet.Transform.Position - start).Length() < 15f && t < 1f) { rt.Step(1f / 60f); t += 1f / 60f; }
         Assert.True(t < 0.4f, $"took {t} s");
     }
+
+    [Fact]
+    public void AnIdleLobbyFrameAllocatesNothing()
+    {
+        var rt = OpenLevel("Level2");
+        for (int i = 0; i < 120; i++) rt.Step(1f / 60f);
+        long solver0 = rt.Physics.SolverBytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) rt.Step(1f / 60f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (rt.Physics.SolverBytes - solver0);
+        Assert.Equal(0, bytes);
+    }
 }
