@@ -86,29 +86,3 @@ public abstract class Component
 
     public override string ToString() => sceneObject == null ? GetType().Name : $"{sceneObject.Name} ({GetType().Name})";
 }
-
-/// <summary>What a contact or trigger event tells one side about the other.</summary>
-public readonly struct Contact
-{
-    public Contact(Collider self, Collider other, Vector3 point, Vector3 normal)
-    {
-        Self = self; Other = other; Point = point; Normal = normal;
-    }
-
-    public Collider Self { get; }
-    public Collider Other { get; }
-    public SceneObject OtherObject => Other.SceneObject;
-    public Rigidbody? OtherRigidbody => Other.AttachedRigidbody;
-    public int OtherLayer => Other.SceneObject.Layer;
-    public string OtherTag => Other.SceneObject.Tag;
-    public Vector3 Point { get; }
-    public Vector3 Normal { get; }
-}
-
-/// <summary>Marks a public member that content must not set and clones must not copy.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class NotConfiguredAttribute : Attribute { }
-
-/// <summary>Marks a non-public field that content sets and clones copy.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class ConfiguredAttribute : Attribute { }

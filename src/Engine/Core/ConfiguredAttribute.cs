@@ -1,0 +1,5 @@
+namespace Cubeburst.Engine;
+
+/// <summary>Marks a non-public field that content sets and clones copy.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class ConfiguredAttribute : Attribute { }
