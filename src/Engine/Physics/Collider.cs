@@ -47,8 +47,37 @@ public abstract class Collider : Component
 
     PhysicsWorld? World => Registered && IsAttached ? SceneObject.Runtime?.Physics : null;
 
-    /// <summary>A new solver shape centred on the body origin, sized for the given world scale, in solver units.</summary>
-    internal abstract RigidBodyShape CreateShape(Vector3 worldScale);
+    // The solver shapes are kept for the collider's life: re-enabling, rescaling or moving it to another body
+    // resizes them instead of making new ones. At most one of them is in the solver at a time.
+    RigidBodyShape? ownShape;
+    OffsetPart? offsetShape;
+
+    /// <summary>The collider's solver shape centred on the body origin, sized for the given world scale, in solver units.</summary>
+    internal RigidBodyShape ShapeFor(Vector3 worldScale) => ownShape = Fit(ownShape, worldScale);
+
+    /// <summary>The collider's shape placed at an offset from the body's centre of mass (solver units).</summary>
+    internal RigidBodyShape OffsetShapeFor(Vector3 worldScale, Jitter2.LinearMath.JVector translation, Jitter2.LinearMath.JMatrix rotation)
+    {
+        var inner = ShapeFor(worldScale);
+        if (offsetShape == null || !ReferenceEquals(offsetShape.OriginalShape, inner))
+            offsetShape = new OffsetPart(this, inner, translation, rotation);
+        else
+        {
+            offsetShape.Translation = translation;
+            offsetShape.Transformation = rotation;
+        }
+        return offsetShape;
+    }
+
+    /// <summary>Drops the kept shapes; the solver world they were made for has been cleared.</summary>
+    internal void ForgetShapes()
+    {
+        ownShape = null;
+        offsetShape = null;
+    }
+
+    /// <summary>A solver shape sized for the given world scale: <paramref name="reuse"/> resized when it is one of ours, else a new one.</summary>
+    internal abstract RigidBodyShape Fit(RigidBodyShape? reuse, Vector3 worldScale);
 
     /// <summary>Volume at the given world scale, to weigh centres of mass of several colliders.</summary>
     internal abstract float Volume(Vector3 worldScale);
@@ -79,10 +108,12 @@ public sealed class BoxCollider : Collider
         set { if (size == value) return; size = value; ShapeChanged(); }
     }
 
-    internal override RigidBodyShape CreateShape(Vector3 s)
+    internal override RigidBodyShape Fit(RigidBodyShape? reuse, Vector3 s)
     {
         var e = Vector3.Abs(size * s) * PhysicsWorld.WorldScale;
-        return new BoxPart(this, new Jitter2.LinearMath.JVector(Positive(e.X), Positive(e.Y), Positive(e.Z)));
+        var extents = new Jitter2.LinearMath.JVector(Positive(e.X), Positive(e.Y), Positive(e.Z));
+        if (reuse is BoxPart box) { box.Size = extents; return box; }
+        return new BoxPart(this, extents);
     }
 
     internal override float Volume(Vector3 s) { var e = Vector3.Abs(size * s); return e.X * e.Y * e.Z; }
@@ -111,10 +142,12 @@ public sealed class SphereCollider : Collider
 
     internal float WorldRadius(Vector3 s) => MathF.Abs(radius) * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 
-    internal override RigidBodyShape CreateShape(Vector3 s)
+    internal override RigidBodyShape Fit(RigidBodyShape? reuse, Vector3 s)
     {
         float r = WorldRadius(s) * PhysicsWorld.WorldScale;
-        return new SpherePart(this, r > 1e-4f ? r : 1e-4f);
+        if (r < 1e-4f) r = 1e-4f;
+        if (reuse is SpherePart sphere) { if (sphere.Radius != r) sphere.Radius = r; return sphere; }
+        return new SpherePart(this, r);
     }
 
     internal override float Volume(Vector3 s) { float r = WorldRadius(s); return 4.18879f * r * r * r; }

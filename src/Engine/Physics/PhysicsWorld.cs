@@ -43,6 +43,17 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly List<Collider> scratch = new();
     readonly List<Collider> rehome = new();
+    // Solver bodies of rigid bodies and static colliders that left, parked (static, shapeless) for the next to join:
+    // making a solver body costs a few hundred bytes, and pooled bullets and coins leave and join all the time.
+    readonly List<Spare> spareBodies = new();
+    long stepCount;
+
+    readonly struct Spare
+    {
+        public Spare(JRigidBody body, long parkedAt) { Body = body; ParkedAt = parkedAt; }
+        public readonly JRigidBody Body;
+        public readonly long ParkedAt;
+    }
 
     // Contacts: pairs the solver has begun (perhaps only predicted) and that have not yet really touched.
     readonly List<Candidate> candidates = new();
@@ -170,8 +181,8 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     internal void AddBody(Rigidbody rb)
     {
         if (rb.Body != null) return;
-        var w = EnsureWorld();
-        var body = w.CreateRigidBody();
+        EnsureWorld();
+        var body = TakeBody();
         body.Tag = rb;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = rb.UseGravity;
@@ -184,6 +195,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         rb.Index = bodies.Count;
         bodies.Add(rb);
         rb.WasAwake = true;
+        rb.Joining = true;
         rb.CcdOn = false;
         rb.KinematicMoving = false;
         rb.ComOffset = Vector3.Zero;
@@ -218,11 +230,10 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             rb.StoredVelocity = ToScene(body.Velocity);
             rb.StoredAngularVelocity = V(body.AngularVelocity);
         }
-        for (int i = 0; i < rb.Shapes.Count; i++) shapeOwners.Remove(rb.Shapes[i].ShapeId);
-        rb.Shapes.Clear();
         body.BeginCollide -= onBeginCollide;
         Disturb(body, clearContacts: false);
-        world!.Remove(body);
+        TakeOffShapes(rb);
+        ParkBody(body);
         rb.Body = null;
         RemoveAt(bodies, rb.Index);
         rb.Index = -1;
@@ -243,6 +254,50 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             if (other != null) Attach(c, other); else CreateStatic(c);
         }
         rehome.Clear();
+    }
+
+    JRigidBody TakeBody()
+    {
+        // The solver puts a parked body to sleep over two steps; woken between them it falls asleep anyway.
+        // So a spare is taken before any step has run since it was parked, or once it is asleep.
+        for (int i = spareBodies.Count - 1; i >= 0; i--)
+        {
+            var spare = spareBodies[i];
+            if (spare.ParkedAt != stepCount && spare.Body.IsActive) continue;
+            int last = spareBodies.Count - 1;
+            spareBodies[i] = spareBodies[last];
+            spareBodies.RemoveAt(last);
+            return spare.Body;
+        }
+        return world!.CreateRigidBody();
+    }
+
+    /// <summary>Takes a shapeless body out of the simulation and keeps it for reuse.</summary>
+    void ParkBody(JRigidBody body)
+    {
+        body.Tag = null;
+        if (body.MotionType != MotionType.Static)
+        {
+            body.EnableCcd = false;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.MotionType = MotionType.Static;
+        }
+        spareBodies.Add(new Spare(body, stepCount));
+    }
+
+    /// <summary>Removes all of a body's solver shapes (and with them its contacts).</summary>
+    void TakeOffShapes(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        var shapes = rb.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--)
+        {
+            var shape = shapes[i];
+            shapeOwners.Remove(shape.ShapeId);
+            if (ReferenceEquals(shape.RigidBody, body)) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        shapes.Clear();
     }
 
     static void RemoveAt(List<Rigidbody> list, int index)
@@ -293,19 +348,27 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     void Detach(Collider c)
     {
-        if (c.Attached != null)
+        var rb = c.Attached;
+        if (rb != null)
         {
-            c.Attached.Colliders.Remove(c);
-            MarkDirty(c.Attached);
+            rb.Colliders.Remove(c);
+            // Its shape leaves the body now, so it is free to join another before this one is rebuilt.
+            var shape = c.Shape;
+            if (shape != null && rb.Shapes.Remove(shape))
+            {
+                shapeOwners.Remove(shape.ShapeId);
+                if (rb.Body != null && ReferenceEquals(shape.RigidBody, rb.Body)) rb.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+            MarkDirty(rb);
             c.Attached = null;
-            c.Shape = null; // its solver shape goes at the next rebuild
+            c.Shape = null;
         }
         else if (c.StaticBody != null) RemoveStatic(c);
     }
 
     void CreateStatic(Collider c)
     {
-        var body = world!.CreateRigidBody();
+        var body = TakeBody();
         body.Tag = c;
         body.MotionType = MotionType.Static;
         c.StaticBody = body;
@@ -324,7 +387,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         }
         var t = c.Transform;
         var s = t.LossyScale;
-        var shape = c.CreateShape(s);
+        var shape = c.ShapeFor(s);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         shapeOwners[shape.ShapeId] = c;
@@ -344,9 +407,14 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
 
     void RemoveStatic(Collider c)
     {
-        if (c.Shape != null) shapeOwners.Remove(c.Shape.ShapeId);
-        Disturb(c.StaticBody, clearContacts: false);
-        world!.Remove(c.StaticBody!);
+        var body = c.StaticBody!;
+        Disturb(body, clearContacts: false);
+        if (c.Shape != null)
+        {
+            shapeOwners.Remove(c.Shape.ShapeId);
+            if (ReferenceEquals(c.Shape.RigidBody, body)) body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+        }
+        ParkBody(body);
         int i = c.StaticIndex, last = statics.Count - 1;
         if (i != last) { statics[i] = statics[last]; statics[i].StaticIndex = i; }
         statics.RemoveAt(last);
@@ -379,9 +447,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
     {
         var body = rb.Body!;
         rb.ShapesDirty = false;
-        for (int i = 0; i < rb.Shapes.Count; i++) shapeOwners.Remove(rb.Shapes[i].ShapeId);
-        body.ClearShapes(MassInertiaUpdateMode.Preserve);
-        rb.Shapes.Clear();
+        TakeOffShapes(rb); // one by one: clearing them all at once copies the list
 
         var t = rb.Transform;
         var pos = t.Position;
@@ -394,7 +460,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             var c = cols[0];
             var s = t.LossyScale;
             rb.ComOffset = c.Center * s;
-            AddPart(rb, c, c.CreateShape(s));
+            AddPart(rb, c, c.ShapeFor(s));
             rb.MinExtent = c.MinExtent(s);
         }
         else if (cols.Count > 0)
@@ -422,7 +488,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                 var local = Vector3.Transform(ct.Position + Vector3.Transform(c.Center * s, ct.Rotation) - pos, inv);
                 var relRot = Quaternion.Normalize(inv * ct.Rotation);
                 var m = JMatrix.CreateFromQuaternion(JQ(relRot));
-                AddPart(rb, c, new OffsetPart(c, c.CreateShape(s), ToSolver(local - com), m));
+                AddPart(rb, c, c.OffsetShapeFor(s, ToSolver(local - com), m));
                 rb.MinExtent = MathF.Min(rb.MinExtent, c.MinExtent(s));
             }
         }
@@ -524,6 +590,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         w.Step(dt, threads);
+        stepCount++;
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         SolverBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         AfterStep();
@@ -560,7 +627,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                 body.SetActivationState(true);
             }
             ref var data = ref body.Data;
-            if (data.IsActive)
+            if (data.IsActive || rb.Joining) // a reused solver body wakes only as the step begins
             {
                 // Continuous collision only for steps that move a body further than its own size: it is costly in piles.
                 float ext = rb.MinExtent * WorldScale;
@@ -626,6 +693,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
+            rb.Joining = false;
             if (rb.IsKinematic) continue;
             ref var data = ref rb.Body!.Data;
             bool awake = data.IsActive;
@@ -962,11 +1030,13 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
         overlapsBefore.Clear();
         overlapsNow.Clear();
         events.Clear();
+        spareBodies.Clear();
         world?.Clear();
     }
 
     static void Reset(Collider c)
     {
+        c.ForgetShapes();
         c.Registered = false;
         c.Attached = null;
         c.Shape = null;

@@ -110,7 +110,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>True while the body rests and the solver skips it.</summary>
-    public bool IsSleeping => Body != null && !Body.IsActive;
+    public bool IsSleeping => Body != null && !Body.IsActive && !Joining;
 
     public void WakeUp() => Body?.SetActivationState(true);
 
@@ -185,6 +185,7 @@ public sealed class Rigidbody : Component
     internal int SyncedVersion;
     internal Vector3 SyncedScale;
     internal bool WasAwake;
+    internal bool Joining;               // joined since the last step: awake, though a reused solver body says otherwise until the step
     internal bool CcdOn;
     internal bool KinematicMoving;
     internal Vector3 PendingForce;       // Δv per second of the next step (force ÷ mass)

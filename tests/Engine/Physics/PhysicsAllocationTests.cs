@@ -1,0 +1,165 @@
+using System.Numerics;
+using Cubeburst.Engine;
+using static Cubeburst.Tests.Engine.TestWorld;
+using EnginePhysics = Cubeburst.Engine.Physics;
+
+namespace Cubeburst.Tests.Engine.Physics;
+
+public class PhysicsAllocationTests
+{
+    /// <summary>Counts events without allocating, so the measurement sees only the physics world.</summary>
+    sealed class Counter : Component
+    {
+        public int Contacts, Triggers;
+        public Action? Hit;
+        protected internal override void OnContact(in Contact contact) { Contacts++; Hit?.Invoke(); }
+        protected internal override void OnTrigger(in Contact contact) => Triggers++;
+    }
+
+    /// <summary>
+    /// A pooled shot: re-shot from the muzzle by teleport and a force when its life ends, stopped (kinematic,
+    /// collider off) when it hits something.
+    /// </summary>
+    sealed class Shot : Component
+    {
+        public Vector3 From, Aim;
+        public float Life;
+        public int Shots;
+        Rigidbody rb = null!;
+        SphereCollider col = null!;
+
+        protected internal override void OnStart()
+        {
+            rb = GetComponent<Rigidbody>()!;
+            col = GetComponent<SphereCollider>()!;
+            GetComponent<Counter>()!.Hit = Stop;
+        }
+
+        void Stop()
+        {
+            rb.IsKinematic = true;
+            col.Enabled = false;
+        }
+
+        protected internal override void OnUpdate()
+        {
+            Life -= Runtime.Time.Delta;
+            if (Life > 0f) return;
+            Stop();
+            col.Enabled = true;
+            rb.IsKinematic = false;
+            rb.Velocity = Vector3.Zero;
+            Transform.Position = From;
+            Transform.Rotation = Mathx.LookRotation(Aim - From);
+            rb.AddForce(Vector3.Normalize(Aim - From) * 300f);
+            Life = 0.7f;
+            Shots++;
+        }
+    }
+
+    /// <summary>A pooled coin: thrown, then kinematic and pulled (moved and shrunk by its transform), then hidden and thrown again.</summary>
+    sealed class Pickup : Component
+    {
+        public float Angle;
+        public int Pulls;
+        float clock;
+        Vector3 pullFrom;
+        Rigidbody rb = null!;
+
+        protected internal override void OnStart()
+        {
+            rb = GetComponent<Rigidbody>()!;
+            Throw();
+        }
+
+        void Throw()
+        {
+            SceneObject.SetActive(true);
+            Transform.Position = new Vector3(0f, 0.5f, 0f);
+            Transform.LocalScale = Vector3.One;
+            rb.IsKinematic = false;
+            rb.Velocity = Vector3.Transform(new Vector3(1.5f, 2f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, Angle));
+            clock = 0f;
+        }
+
+        // Runs from the driver, since a hidden coin gets no updates of its own.
+        public void Tick(float dt)
+        {
+            clock += dt;
+            if (clock < 0.6f) return;
+            if (!rb.IsKinematic && clock < 0.7f) { rb.IsKinematic = true; pullFrom = Transform.Position; Pulls++; }
+            float t = (clock - 0.6f) / 0.3f;
+            if (t <= 1f)
+            {
+                Transform.Position = Vector3.Lerp(pullFrom, new Vector3(0f, 3f, -2f), t);
+                Transform.LocalScale = new Vector3(1f - 0.8f * t);
+            }
+            else if (SceneObject.ActiveSelf) SceneObject.SetActive(false);
+            else if (clock > 1f) Throw();
+        }
+    }
+
+    sealed class Driver : Component
+    {
+        public Pickup[] Coins = [];
+        public int WallHits;
+        protected internal override void OnUpdate()
+        {
+            float dt = Runtime.Time.Delta;
+            for (int i = 0; i < Coins.Length; i++) Coins[i].Tick(dt);
+            // The aiming ray meets the trigger wall.
+            if (Runtime.Physics.Raycast(new Vector3(0f, 0.5f, 0f), Vector3.UnitZ, 20f, EnginePhysics.AllLayers, out var hit) && hit.Collider!.IsTrigger) WallHits++;
+        }
+    }
+
+    [Fact]
+    public void ShootingAndCollectingAllocateNothingInThePhysicsWorldOnceWarm()
+    {
+        var rt = NewRuntime();
+        var floorCounter = new Counter();
+        var floor = Obj("Floor", Bodies.Box(new Vector3(20f, 1f, 20f)), floorCounter).At(0f, -0.5f, 0f);
+        var wallCounter = new Counter();
+        var wall = Obj("Wall", Bodies.Box(new Vector3(6f, 3f, 0.1f)), wallCounter).At(0f, 1f, 4f);
+        wall.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var target = Obj("Target", Bodies.Box(1f)).At(1.5f, 0.5f, 7f);
+
+        var roots = new List<SceneObject> { floor, wall, target };
+        var shots = new Shot[3];
+        for (int i = 0; i < shots.Length; i++)
+        {
+            // The first flies into the target, the others past it through the wall only.
+            var from = new Vector3(i * 0.5f - 0.5f, 0.5f, 0f);
+            shots[i] = new Shot { From = from, Aim = i == 0 ? new Vector3(1.5f, 0.5f, 7f) : from + new Vector3(0f, 0.5f, 7f), Life = i * 0.2f };
+            roots.Add(Obj("Shot" + i, shots[i], new Rigidbody { UseGravity = false, Ccd = true, Mass = 0.4f }, Bodies.Ball(0.08f), new Counter()));
+        }
+        var coins = new Pickup[3];
+        for (int i = 0; i < coins.Length; i++)
+        {
+            coins[i] = new Pickup { Angle = i * 2.1f };
+            roots.Add(Obj("Coin" + i, coins[i], new Rigidbody { Mass = 0.1f, Drag = 0.2f }, Bodies.Ball(0.1f)));
+        }
+        var driver = new Driver { Coins = coins };
+        roots.Add(Obj("Driver", driver));
+        rt.Load("S", roots.ToArray());
+
+        rt.Frames(600); // every pool, list and solver buffer reaches its size
+        int shotsBefore = shots.Sum(s => s.Shots), pullsBefore = coins.Sum(c => c.Pulls);
+        var targetShot = shots[0].GetComponent<Counter>()!;
+        int triggersBefore = wallCounter.Triggers, landingsBefore = floorCounter.Contacts, impactsBefore = targetShot.Contacts;
+
+        // The scene's own components allocate nothing, so whatever a frame allocates beyond the solver's step is ours.
+        long solver = rt.Physics.SolverBytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 300; f++) rt.Step(1f / 60f);
+        long ours = GC.GetAllocatedBytesForCurrentThread() - before - (rt.Physics.SolverBytes - solver);
+
+        // The measured frames really re-shot, switched, hid and showed bodies and delivered events.
+        Assert.True(shots.Sum(s => s.Shots) - shotsBefore >= 9);
+        Assert.True(coins.Sum(c => c.Pulls) - pullsBefore >= 6);
+        Assert.True(wallCounter.Triggers > triggersBefore);
+        Assert.True(floorCounter.Contacts > landingsBefore);
+        Assert.True(targetShot.Contacts > impactsBefore);
+        Assert.True(driver.WallHits > 0);
+        Assert.Equal(0, ours);
+    }
+}
