@@ -12,7 +12,9 @@ public sealed class PreferencesStore
 {
     public const string FileName = "prefs.json";
 
-    readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    // Keys in file order, kept sorted as keys arrive, so a save walks them without allocating.
+    readonly List<string> sortedKeys = new();
     readonly string? folder;
     readonly string? path;
     readonly string? tempPath;
@@ -39,11 +41,22 @@ public sealed class PreferencesStore
 
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out int v) ? v : defaultValue;
 
-    public void SetInt(string key, int value) => values[key] = value;
+    public void SetInt(string key, int value)
+    {
+        if (values.TryAdd(key, value))
+        {
+            int at = sortedKeys.BinarySearch(key, StringComparer.Ordinal);
+            sortedKeys.Insert(~at, key);
+        }
+        else values[key] = value;
+    }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    public void DeleteKey(string key) => values.Remove(key);
+    public void DeleteKey(string key)
+    {
+        if (values.Remove(key)) sortedKeys.RemoveAt(sortedKeys.BinarySearch(key, StringComparer.Ordinal));
+    }
 
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(values, StringComparer.Ordinal);
 
@@ -54,7 +67,7 @@ public sealed class PreferencesStore
         try
         {
             var parsed = Parse(File.ReadAllBytes(path));
-            foreach (var kv in parsed) values[kv.Key] = kv.Value;
+            foreach (var kv in parsed) SetInt(kv.Key, kv.Value);
         }
         catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -85,7 +98,7 @@ public sealed class PreferencesStore
         if (writer == null) writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
         else writer.Reset(buffer);
         writer.WriteStartObject();
-        foreach (var kv in values) writer.WriteNumber(kv.Key, kv.Value);
+        for (int i = 0; i < sortedKeys.Count; i++) writer.WriteNumber(sortedKeys[i], values[sortedKeys[i]]);
         writer.WriteEndObject();
         writer.Flush();
         return buffer.WrittenSpan;
