@@ -19,7 +19,14 @@ public sealed class WindowFactAttribute : FactAttribute
 /// </summary>
 public class WindowTests
 {
-    public static readonly bool HaveDisplay = DisplayProbe.TryOpen(out _);
+    public static readonly bool HaveDisplay = Probe();
+
+    static bool Probe()
+    {
+        bool ok = DisplayProbe.TryOpen(out _);
+        DisplayProbe.Release();
+        return ok;
+    }
     public static readonly string? XvfbRun = FindOnPath("xvfb-run");
 
     static string? FindOnPath(string exe)

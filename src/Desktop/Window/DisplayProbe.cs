@@ -14,7 +14,13 @@ public static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
 
-    /// <summary>True when a display answers; otherwise <paramref name="problem"/> says why not.</summary>
+    static IntPtr held;
+
+    /// <summary>
+    /// True when a display answers; otherwise <paramref name="problem"/> says why not. The connection stays open until
+    /// <see cref="Release"/>: an X server that sees its last client leave resets itself, and a window opened during
+    /// that reset fails (seen with Xvfb on a busy machine).
+    /// </summary>
     public static bool TryOpen(out string problem)
     {
         problem = "";
@@ -29,12 +35,21 @@ public static partial class DisplayProbe
         }
         try
         {
+            if (held != IntPtr.Zero) return true;
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) { problem = $"cannot open display '{display}'"; return false; }
-            XCloseDisplay(d);
+            held = d;
             return true;
         }
         catch (DllNotFoundException) { problem = "cannot open a display: libX11 is not installed"; return false; }
         catch (EntryPointNotFoundException) { problem = "cannot open a display: libX11 is unusable"; return false; }
+    }
+
+    /// <summary>Closes the probe's connection once the window holds its own.</summary>
+    public static void Release()
+    {
+        if (held == IntPtr.Zero) return;
+        XCloseDisplay(held);
+        held = IntPtr.Zero;
     }
 }

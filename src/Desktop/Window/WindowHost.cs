@@ -52,6 +52,7 @@ public static unsafe class WindowHost
         if (options.VSync && options.ScreenshotPath == null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("cubeburst: cannot open the window: the display refused an OpenGL 3.3 window");
