@@ -40,7 +40,7 @@ layout(location = 7) in vec4 instUv;
 uniform mat4 viewProj;
 out vec3 fragNormal;
 out vec2 fragTexCoord;
-out vec4 fragColor;
+flat out vec4 fragColor;
 void main()
 {
     // The instance rows are the top three rows of the affine world matrix.
@@ -57,7 +57,7 @@ void main()
     public const string InstancedFragment = @"#version 330
 in vec3 fragNormal;
 in vec2 fragTexCoord;
-in vec4 fragColor;
+flat in vec4 fragColor;
 out vec4 finalColor;
 " + Lighting + @"
 void main()
