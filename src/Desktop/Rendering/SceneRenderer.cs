@@ -42,8 +42,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Action<string> log;
     readonly TextureCache textures;
     readonly TextRenderer text;
-    readonly Shader shader;
-    readonly int locViewProj, locLightDir, locLightColor, locAmbient, locTexture, locEmissive;
+    readonly SurfaceShader textured, plain;
+    SurfaceShader? active;
     readonly Dictionary<Mesh, GpuMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(GpuMesh, uint, bool, bool), Batch> batchIndex = new();
     readonly List<Batch> batches = new();
@@ -94,15 +94,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         this.log = log;
         textures = new TextureCache(contentRoot, log);
         text = new TextRenderer(contentRoot, log);
-        shader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.InstancedFragment);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the surface shader does not compile on this GPU (GLSL 330 needed)");
-        locViewProj = Raylib.GetShaderLocation(shader, "viewProj");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locTexture = Raylib.GetShaderLocation(shader, "texture0");
-        locEmissive = Raylib.GetShaderLocation(shader, "emissive");
+        textured = new SurfaceShader(Shaders.InstancedVertex, Shaders.InstancedFragment);
+        plain = new SurfaceShader(Shaders.PlainInstancedVertex, Shaders.PlainInstancedFragment);
     }
 
     public TextRenderer Text => text;
@@ -369,9 +362,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void BeginSurfaces(RenderWorld world, Matrix4x4 viewProj)
     {
-        Rlgl.EnableShader(shader.Id);
-        // GLSL reads matrices by columns; raylib hands over its own layout, the transpose of ours.
-        Rlgl.SetUniformMatrix(locViewProj, Matrix4x4.Transpose(viewProj));
         var light = world.MainLight;
         Vector3 dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
         var lc = light != null ? light.Color : EColor.White;
@@ -379,19 +369,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightColor = new Vector3(lc.R * li, lc.G * li, lc.B * li);
         var a = world.AmbientColor;
         var ambient = new Vector3(a.R, a.G, a.B);
-        Rlgl.SetUniform(locLightDir, &dir, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(locLightColor, &lightColor, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(locAmbient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
-        int slot = 0;
-        Rlgl.SetUniform(locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
+        textured.Begin(viewProj, dir, lightColor, ambient);
+        plain.Begin(viewProj, dir, lightColor, ambient);
+        active = plain;
         Rlgl.ActiveTextureSlot(0);
     }
 
     void SetBatchState(Batch b)
     {
+        var s = b.TextureId == Rlgl.GetTextureIdDefault() ? plain : textured;
+        if (s != active) { Rlgl.EnableShader(s.Id); active = s; }
         Rlgl.EnableTexture(b.TextureId);
-        float e = b.Emissive ? 1f : 0f;
-        Rlgl.SetUniform(locEmissive, &e, (int)ShaderUniformDataType.Float, 1);
+        s.SetEmissive(b.Emissive);
     }
 
     void EndSurfaces()
@@ -600,9 +589,58 @@ public sealed unsafe class SceneRenderer : IDisposable
         batches.Clear(); batchIndex.Clear();
         foreach (var g in gpuMeshes.Values) g.Dispose();
         gpuMeshes.Clear();
-        Raylib.UnloadShader(shader);
+        textured.Dispose();
+        plain.Dispose();
         text.Dispose();
         textures.Dispose();
+    }
+
+    /// <summary>One variant of the surface shader and where its uniforms are.</summary>
+    sealed class SurfaceShader : IDisposable
+    {
+        readonly Shader shader;
+        readonly int locViewProj, locLightDir, locLightColor, locAmbient, locTexture, locEmissive;
+        float emissive = -1;
+
+        public SurfaceShader(string vertex, string fragment)
+        {
+            shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("the surface shader does not compile on this GPU (GLSL 330 needed)");
+            locViewProj = Raylib.GetShaderLocation(shader, "viewProj");
+            locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+            locTexture = Raylib.GetShaderLocation(shader, "texture0");
+            locEmissive = Raylib.GetShaderLocation(shader, "emissive");
+        }
+
+        public uint Id => shader.Id;
+
+        /// <summary>Binds the shader and sets the frame's camera and light.</summary>
+        public void Begin(Matrix4x4 viewProj, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
+        {
+            Rlgl.EnableShader(shader.Id);
+            // GLSL reads matrices by columns; raylib hands over its own layout, the transpose of ours.
+            Rlgl.SetUniformMatrix(locViewProj, Matrix4x4.Transpose(viewProj));
+            Rlgl.SetUniform(locLightDir, &lightDir, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(locLightColor, &lightColor, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(locAmbient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
+            int slot = 0;
+            if (locTexture >= 0) Rlgl.SetUniform(locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
+            emissive = -1;
+        }
+
+        /// <summary>Sets the glow flag of the bound shader, skipping the call when it already holds it.</summary>
+        public void SetEmissive(bool on)
+        {
+            float e = on ? 1f : 0f;
+            if (e == emissive) return;
+            Rlgl.SetUniform(locEmissive, &e, (int)ShaderUniformDataType.Float, 1);
+            emissive = e;
+        }
+
+        public void Dispose() => Raylib.UnloadShader(shader);
     }
 
     /// <summary>A mesh's vertex and index buffers on the GPU.</summary>
