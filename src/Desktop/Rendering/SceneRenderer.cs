@@ -33,14 +33,17 @@ public struct InstanceData
 /// transparency into instanced draws over persistent per-group buffers (colour, texture coordinates and glow
 /// per instance), transparent things after the opaque ones from far to near, particles as camera-facing
 /// squares, world labels, then the HUD canvases on top. Call between BeginDrawing and EndDrawing.
+/// Each renderer's instance is kept from frame to frame and rebuilt only when its pose, mesh or material
+/// changed; while the view stays put, an opaque group none of whose renderers changed is neither refilled
+/// nor sent to the GPU again.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
     readonly Action<string> log;
     readonly TextureCache textures;
     readonly TextRenderer text;
-    readonly Shader shader;
-    readonly int locViewProj, locLightDir, locLightColor, locAmbient, locTexture, locEmissive;
+    readonly SurfaceShader textured, plain;
+    SurfaceShader? active;
     readonly Dictionary<Mesh, GpuMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(GpuMesh, uint, bool, bool), Batch> batchIndex = new();
     readonly List<Batch> batches = new();
@@ -59,6 +62,27 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     Vector4 planeL, planeR, planeB, planeT, planeN, planeF;
 
+    /// <summary>What a registered renderer was drawn as, kept by its index in the render world's list.</summary>
+    struct CachedRenderer
+    {
+        public MeshRenderer? Renderer;
+        public Transform? Transform;
+        public Mesh? Mesh;
+        public Material? Material;
+        public string? Texture;
+        public Batch? Batch; // null when there is nothing to draw
+        public int TransformVersion, MeshVersion, ShapeVersion;
+        public EColor Color;
+        public bool Transparent, Emissive;
+        public Vector3 Centre;
+        public float Radius;
+        public InstanceData Data;
+    }
+
+    CachedRenderer[] cache = new CachedRenderer[256];
+    int cachedCount;
+    Vector3 camPos, camFwd;
+
     struct TransparentItem
     {
         public Batch Batch;
@@ -70,15 +94,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         this.log = log;
         textures = new TextureCache(contentRoot, log);
         text = new TextRenderer(contentRoot, log);
-        shader = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.InstancedFragment);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the surface shader does not compile on this GPU (GLSL 330 needed)");
-        locViewProj = Raylib.GetShaderLocation(shader, "viewProj");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locTexture = Raylib.GetShaderLocation(shader, "texture0");
-        locEmissive = Raylib.GetShaderLocation(shader, "emissive");
+        textured = new SurfaceShader(Shaders.InstancedVertex, Shaders.InstancedFragment);
+        plain = new SurfaceShader(Shaders.PlainInstancedVertex, Shaders.PlainInstancedFragment);
     }
 
     public TextRenderer Text => text;
@@ -131,48 +148,68 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void Collect(RenderWorld world, Camera cam, Matrix4x4 viewProj)
     {
-        for (int i = 0; i < batches.Count; i++) batches[i].Count = 0;
+        for (int i = 0; i < batches.Count; i++)
+            if (batches[i].Transparent || batches[i].PerFrame) batches[i].Count = 0;
         transparentCount = 0;
         memoMesh = null; memoMaterial = null; memoBatch = null;
+        var lastL = planeL; var lastR = planeR; var lastB = planeB; var lastT = planeT; var lastN = planeN; var lastF = planeF;
         ExtractPlanes(viewProj);
-        var camPos = cam.Transform.Position;
-        var camFwd = cam.Transform.Forward;
+        camPos = cam.Transform.Position;
+        camFwd = cam.Transform.Forward;
 
         var renderers = world.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        int n = renderers.Count;
+        if (cache.Length < n) Array.Resize(ref cache, Math.Max(n, cache.Length * 2));
+        // Renderers gone since the last frame: their batches lose them.
+        for (int i = n; i < cachedCount; i++)
         {
-            var r = renderers[i];
-            var mesh = r.Mesh; var mat = r.SharedMaterial;
-            if (mesh == null || mat == null) continue;
-            if (!ReferenceEquals(mesh, memoMesh) || mesh.Version != memoMeshVersion || !ReferenceEquals(mat, memoMaterial)
-                || !ReferenceEquals(mat.texture, memoTexture) || mat.transparent != memoTransparent || mat.emissive != memoEmissive)
+            cache[i].Batch?.MarkDirty();
+            cache[i] = default;
+        }
+        cachedCount = n;
+
+        bool sameView = planeL == lastL && planeR == lastR && planeB == lastB && planeT == lastT && planeN == lastN && planeF == lastF;
+        if (!sameView)
+        {
+            // Everything is culled anew: one pass refreshes, culls and fills.
+            for (int i = 0; i < batches.Count; i++) if (!batches[i].Transparent && !batches[i].PerFrame) batches[i].Rebuild();
+            for (int i = 0; i < n; i++)
             {
-                if (!Resolve(mesh, mat)) { memoMesh = null; continue; }
-            }
-            var batch = memoBatch!;
-            var m = r.Transform.LocalToWorld;
-            var row0 = new Vector3(m.M11, m.M12, m.M13); var row1 = new Vector3(m.M21, m.M22, m.M23); var row2 = new Vector3(m.M31, m.M32, m.M33);
-            var pos = new Vector3(m.M41, m.M42, m.M43);
-            var centre = memoCenter.X * row0 + memoCenter.Y * row1 + memoCenter.Z * row2 + pos;
-            float scale = MathF.Sqrt(MathF.Max(row0.LengthSquared(), MathF.Max(row1.LengthSquared(), row2.LengthSquared())));
-            if (!Visible(centre, memoRadius * scale)) continue;
-            var c = mat.color;
-            if (mat.transparent)
-            {
-                ref var item = ref AddTransparent(Vector3.Dot(centre - camPos, camFwd));
-                item.Batch = batch;
-                item.Data.SetTransform(row0, row1, row2, pos);
-                item.Data.Color = Pack(c);
-                item.Data.UvTransform = memoUv;
-            }
-            else
-            {
-                ref var d = ref batch.Append();
-                d.SetTransform(row0, row1, row2, pos);
-                d.Color = Pack(c);
-                d.UvTransform = memoUv;
+                ref var e = ref cache[i];
+                var r = renderers[i];
+                if (!IsCurrent(ref e, r)) Refresh(ref e, r);
+                if (e.Batch != null) Place(ref e);
             }
         }
+        else
+        {
+            // Opaque batches keep last frame's instances unless one of their renderers changed.
+            bool anyDirty = false;
+            for (int i = 0; i < n; i++)
+            {
+                ref var e = ref cache[i];
+                var r = renderers[i];
+                if (!IsCurrent(ref e, r))
+                {
+                    e.Batch?.MarkDirty();
+                    Refresh(ref e, r);
+                    e.Batch?.MarkDirty();
+                    anyDirty = true;
+                }
+                if (e.Batch != null && e.Batch.Transparent) Place(ref e);
+            }
+            for (int i = 0; i < batches.Count && !anyDirty; i++) anyDirty = batches[i].Dirty;
+            if (anyDirty)
+            {
+                for (int i = 0; i < batches.Count; i++) if (batches[i].Dirty) batches[i].Rebuild();
+                for (int i = 0; i < n; i++)
+                {
+                    ref var e = ref cache[i];
+                    if (e.Batch != null && !e.Batch.Transparent && e.Batch.Rebuilding) Place(ref e);
+                }
+            }
+        }
+        for (int i = 0; i < batches.Count; i++) batches[i].EndRebuild();
 
         var particles = world.Particles;
         if (particles.Count > 0)
@@ -183,6 +220,59 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Whether a renderer's cached instance still matches its pose, mesh and material.</summary>
+    static bool IsCurrent(ref CachedRenderer e, MeshRenderer r)
+    {
+        if (!ReferenceEquals(e.Renderer, r) || e.Transform!.Version != e.TransformVersion) return false;
+        var mesh = r.Mesh; var mat = r.SharedMaterial;
+        if (!ReferenceEquals(mesh, e.Mesh) || !ReferenceEquals(mat, e.Material)) return false;
+        if (mesh == null || mat == null) return true;
+        if (mesh.Version != e.MeshVersion || mesh.Shape.Version != e.ShapeVersion) return false;
+        var c = mat.color; var k = e.Color;
+        return c.R == k.R && c.G == k.G && c.B == k.B && c.A == k.A && ReferenceEquals(mat.texture, e.Texture)
+            && mat.transparent == e.Transparent && mat.emissive == e.Emissive;
+    }
+
+    /// <summary>Builds a renderer's instance: batch, world matrix, colour, texture mapping and bounding sphere.</summary>
+    void Refresh(ref CachedRenderer e, MeshRenderer r)
+    {
+        var t = r.Transform;
+        var mesh = r.Mesh; var mat = r.SharedMaterial;
+        e.Renderer = r; e.Transform = t; e.TransformVersion = t.Version;
+        e.Mesh = mesh; e.Material = mat; e.Batch = null;
+        if (mesh == null || mat == null) return;
+        e.MeshVersion = mesh.Version; e.ShapeVersion = mesh.Shape.Version;
+        e.Color = mat.color; e.Texture = mat.texture; e.Transparent = mat.transparent; e.Emissive = mat.emissive;
+        if (!ReferenceEquals(mesh, memoMesh) || mesh.Version != memoMeshVersion || !ReferenceEquals(mat, memoMaterial)
+            || !ReferenceEquals(mat.texture, memoTexture) || mat.transparent != memoTransparent || mat.emissive != memoEmissive)
+        {
+            if (!Resolve(mesh, mat)) { memoMesh = null; return; }
+        }
+        e.Batch = memoBatch;
+        var m = t.LocalToWorld;
+        var row0 = new Vector3(m.M11, m.M12, m.M13); var row1 = new Vector3(m.M21, m.M22, m.M23); var row2 = new Vector3(m.M31, m.M32, m.M33);
+        var pos = new Vector3(m.M41, m.M42, m.M43);
+        e.Centre = memoCenter.X * row0 + memoCenter.Y * row1 + memoCenter.Z * row2 + pos;
+        float scale = MathF.Sqrt(MathF.Max(row0.LengthSquared(), MathF.Max(row1.LengthSquared(), row2.LengthSquared())));
+        e.Radius = memoRadius * scale;
+        e.Data.SetTransform(row0, row1, row2, pos);
+        e.Data.Color = Pack(mat.color);
+        e.Data.UvTransform = memoUv;
+    }
+
+    /// <summary>Adds a cached instance to its batch, or to the sort list when transparent, if it is in view.</summary>
+    void Place(ref CachedRenderer e)
+    {
+        if (!Visible(e.Centre, e.Radius)) return;
+        if (e.Batch!.Transparent)
+        {
+            ref var item = ref AddTransparent(Vector3.Dot(e.Centre - camPos, camFwd));
+            item.Batch = e.Batch;
+            item.Data = e.Data;
+        }
+        else e.Batch.Append() = e.Data;
+    }
+
     /// <summary>Finds the batch and texture mapping for a mesh and material, leaving them in the memo.</summary>
     bool Resolve(Mesh mesh, Material mat)
     {
@@ -191,7 +281,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var gpu = GetGpuMesh(shape);
         if (gpu == null) return false;
         var tex = textures.Get(mat.texture, smooth: false);
-        var batch = GetBatch(gpu, tex.Id, mat.transparent, mat.emissive);
+        var batch = GetBatch(gpu, tex.Id, mat.transparent, mat.emissive, perFrame: false);
         var bounds = shape.Bounds;
         memoMesh = mesh; memoMeshVersion = mesh.Version; memoMaterial = mat; memoTexture = mat.texture;
         memoTransparent = mat.transparent; memoEmissive = mat.emissive;
@@ -208,7 +298,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (n == 0) return;
         var gpu = GetGpuMesh(quad);
         if (gpu == null) return;
-        var batch = GetBatch(gpu, textures.Get(mat.texture, smooth: true).Id, mat.transparent, mat.emissive);
+        var batch = GetBatch(gpu, textures.Get(mat.texture, smooth: true).Id, mat.transparent, mat.emissive, perFrame: true);
         var mc = mat.color;
         for (int i = 0; i < n; i++)
         {
@@ -272,9 +362,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void BeginSurfaces(RenderWorld world, Matrix4x4 viewProj)
     {
-        Rlgl.EnableShader(shader.Id);
-        // GLSL reads matrices by columns; raylib hands over its own layout, the transpose of ours.
-        Rlgl.SetUniformMatrix(locViewProj, Matrix4x4.Transpose(viewProj));
         var light = world.MainLight;
         Vector3 dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
         var lc = light != null ? light.Color : EColor.White;
@@ -282,19 +369,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightColor = new Vector3(lc.R * li, lc.G * li, lc.B * li);
         var a = world.AmbientColor;
         var ambient = new Vector3(a.R, a.G, a.B);
-        Rlgl.SetUniform(locLightDir, &dir, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(locLightColor, &lightColor, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(locAmbient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
-        int slot = 0;
-        Rlgl.SetUniform(locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
+        textured.Begin(viewProj, dir, lightColor, ambient);
+        plain.Begin(viewProj, dir, lightColor, ambient);
+        active = plain;
         Rlgl.ActiveTextureSlot(0);
     }
 
     void SetBatchState(Batch b)
     {
+        var s = b.TextureId == Rlgl.GetTextureIdDefault() ? plain : textured;
+        if (s != active) { Rlgl.EnableShader(s.Id); active = s; }
         Rlgl.EnableTexture(b.TextureId);
-        float e = b.Emissive ? 1f : 0f;
-        Rlgl.SetUniform(locEmissive, &e, (int)ShaderUniformDataType.Float, 1);
+        s.SetEmissive(b.Emissive);
     }
 
     void EndSurfaces()
@@ -311,7 +397,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if (b.Count == 0 || b.Transparent) continue;
-            b.Upload();
+            if (b.NeedsUpload || b.PerFrame) b.Upload();
             SetBatchState(b);
             b.Draw(0, b.Count);
             DrawCalls++; InstancesDrawn += b.Count;
@@ -472,12 +558,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         return g;
     }
 
-    Batch GetBatch(GpuMesh mesh, uint textureId, bool transparentBatch, bool emissive)
+    /// <param name="perFrame">Filled anew every frame (particles) rather than kept while its renderers stay put.</param>
+    Batch GetBatch(GpuMesh mesh, uint textureId, bool transparentBatch, bool emissive, bool perFrame)
     {
         var key = (mesh, textureId, transparentBatch, emissive);
         if (!batchIndex.TryGetValue(key, out var b))
         {
-            b = new Batch(mesh, textureId, transparentBatch, emissive);
+            b = new Batch(mesh, textureId, transparentBatch, emissive, perFrame);
             batchIndex[key] = b;
             batches.Add(b);
         }
@@ -502,9 +589,58 @@ public sealed unsafe class SceneRenderer : IDisposable
         batches.Clear(); batchIndex.Clear();
         foreach (var g in gpuMeshes.Values) g.Dispose();
         gpuMeshes.Clear();
-        Raylib.UnloadShader(shader);
+        textured.Dispose();
+        plain.Dispose();
         text.Dispose();
         textures.Dispose();
+    }
+
+    /// <summary>One variant of the surface shader and where its uniforms are.</summary>
+    sealed class SurfaceShader : IDisposable
+    {
+        readonly Shader shader;
+        readonly int locViewProj, locLightDir, locLightColor, locAmbient, locTexture, locEmissive;
+        float emissive = -1;
+
+        public SurfaceShader(string vertex, string fragment)
+        {
+            shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("the surface shader does not compile on this GPU (GLSL 330 needed)");
+            locViewProj = Raylib.GetShaderLocation(shader, "viewProj");
+            locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+            locTexture = Raylib.GetShaderLocation(shader, "texture0");
+            locEmissive = Raylib.GetShaderLocation(shader, "emissive");
+        }
+
+        public uint Id => shader.Id;
+
+        /// <summary>Binds the shader and sets the frame's camera and light.</summary>
+        public void Begin(Matrix4x4 viewProj, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
+        {
+            Rlgl.EnableShader(shader.Id);
+            // GLSL reads matrices by columns; raylib hands over its own layout, the transpose of ours.
+            Rlgl.SetUniformMatrix(locViewProj, Matrix4x4.Transpose(viewProj));
+            Rlgl.SetUniform(locLightDir, &lightDir, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(locLightColor, &lightColor, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(locAmbient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
+            int slot = 0;
+            if (locTexture >= 0) Rlgl.SetUniform(locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
+            emissive = -1;
+        }
+
+        /// <summary>Sets the glow flag of the bound shader, skipping the call when it already holds it.</summary>
+        public void SetEmissive(bool on)
+        {
+            float e = on ? 1f : 0f;
+            if (e == emissive) return;
+            Rlgl.SetUniform(locEmissive, &e, (int)ShaderUniformDataType.Float, 1);
+            emissive = e;
+        }
+
+        public void Dispose() => Raylib.UnloadShader(shader);
     }
 
     /// <summary>A mesh's vertex and index buffers on the GPU.</summary>
@@ -570,9 +706,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         InstanceData[] data = new InstanceData[64];
         int current;
 
-        public Batch(GpuMesh mesh, uint textureId, bool transparent, bool emissive)
+        public Batch(GpuMesh mesh, uint textureId, bool transparent, bool emissive, bool perFrame)
         {
             this.mesh = mesh;
+            PerFrame = perFrame;
+            NeedsUpload = true;
             TextureId = textureId;
             Transparent = transparent;
             Emissive = emissive;
@@ -582,7 +720,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         public uint TextureId { get; }
         public bool Transparent { get; }
         public bool Emissive { get; }
+        public bool PerFrame { get; }
         public int Count;
+
+        /// <summary>Its kept instances are out of date (a renderer of it changed, came or went).</summary>
+        public bool Dirty { get; private set; }
+        /// <summary>Being filled anew this frame.</summary>
+        public bool Rebuilding { get; private set; }
+        /// <summary>The GPU copy is behind the instances.</summary>
+        public bool NeedsUpload { get; private set; }
+
+        /// <summary>Only kept batches go stale; the others are filled every frame anyway.</summary>
+        public void MarkDirty() => Dirty |= !Transparent && !PerFrame;
+
+        public void Rebuild() { Count = 0; Rebuilding = true; Dirty = false; NeedsUpload = true; }
+
+        public void EndRebuild() => Rebuilding = false;
 
         public ref InstanceData Append()
         {
@@ -613,6 +766,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 s.BoundGeneration = mesh.Generation;
             }
             fixed (InstanceData* p = data) Rlgl.UpdateVertexBuffer(s.Vbo, p, Count * InstanceData.Size, 0);
+            NeedsUpload = false;
         }
 
         /// <summary>Draws instances [start, start + count) of what was uploaded this frame.</summary>

@@ -28,19 +28,27 @@ vec3 shade(vec3 base, vec3 normal)
 }
 ";
 
-    public const string InstancedVertex = @"#version 330
+    /// <summary>
+    /// The instanced surface; with TEXTURED defined it samples the texture through the per-instance mapping,
+    /// without it (groups on the plain white texture) it skips the texture coordinates and the fetch altogether,
+    /// which look the same since white times the colour is the colour.
+    /// </summary>
+    const string InstancedVertexBody = @"
 layout(location = 0) in vec3 vertexPosition;
-layout(location = 1) in vec2 vertexTexCoord;
 layout(location = 2) in vec3 vertexNormal;
 layout(location = 3) in vec4 instRow0;
 layout(location = 4) in vec4 instRow1;
 layout(location = 5) in vec4 instRow2;
 layout(location = 6) in vec4 instColor;
+#ifdef TEXTURED
+layout(location = 1) in vec2 vertexTexCoord;
 layout(location = 7) in vec4 instUv;
+out vec2 fragTexCoord;
+#endif
 uniform mat4 viewProj;
 out vec3 fragNormal;
-out vec2 fragTexCoord;
-out vec4 fragColor;
+// One colour per instance: flat saves setting it up and interpolating it per triangle.
+flat out vec4 fragColor;
 void main()
 {
     // The instance rows are the top three rows of the affine world matrix.
@@ -48,24 +56,40 @@ void main()
     vec3 world = vec3(dot(instRow0, p), dot(instRow1, p), dot(instRow2, p));
     // Normals along the axes (cubes) keep their direction under any scale, so the plain matrix does.
     fragNormal = vec3(dot(instRow0.xyz, vertexNormal), dot(instRow1.xyz, vertexNormal), dot(instRow2.xyz, vertexNormal));
+#ifdef TEXTURED
     fragTexCoord = vertexTexCoord * instUv.xy + instUv.zw;
+#endif
     fragColor = instColor;
     gl_Position = viewProj * vec4(world, 1.0);
 }
 ";
 
-    public const string InstancedFragment = @"#version 330
+    const string InstancedFragmentBody = @"
 in vec3 fragNormal;
+flat in vec4 fragColor;
+#ifdef TEXTURED
 in vec2 fragTexCoord;
-in vec4 fragColor;
+#endif
 out vec4 finalColor;
 " + Lighting + @"
 void main()
 {
+#ifdef TEXTURED
     vec4 base = texture(texture0, fragTexCoord) * fragColor;
+#else
+    vec4 base = fragColor;
+#endif
     finalColor = vec4(shade(base.rgb, fragNormal), base.a);
 }
 ";
+
+    const string Version = "#version 330\n";
+    const string TexturedDefine = "#define TEXTURED\n";
+
+    public const string InstancedVertex = Version + TexturedDefine + InstancedVertexBody;
+    public const string InstancedFragment = Version + TexturedDefine + InstancedFragmentBody;
+    public const string PlainInstancedVertex = Version + InstancedVertexBody;
+    public const string PlainInstancedFragment = Version + InstancedFragmentBody;
 
     /// <summary>The same surface for raylib's own instanced draw: one colour, a mat4 per instance.</summary>
     public const string BareVertex = @"#version 330
