@@ -94,30 +94,27 @@ void main()
     /// <summary>The same surface for raylib's own instanced draw: one colour, a mat4 per instance.</summary>
     public const string BareVertex = @"#version 330
 in vec3 vertexPosition;
-in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in mat4 instanceTransform;
 uniform mat4 mvp;
 out vec3 fragNormal;
-out vec2 fragTexCoord;
 void main()
 {
     vec4 p = instanceTransform * vec4(vertexPosition, 1.0);
     fragNormal = mat3(instanceTransform) * vertexNormal;
-    fragTexCoord = vertexTexCoord;
     gl_Position = mvp * p;
 }
 ";
 
     public const string BareFragment = @"#version 330
 in vec3 fragNormal;
-in vec2 fragTexCoord;
 uniform vec4 colDiffuse;
 out vec4 finalColor;
 " + Lighting + @"
 void main()
 {
-    vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+    // Untextured cubes, as the benchmark draws them: the same work as the renderer's plain variant.
+    vec4 base = colDiffuse;
     finalColor = vec4(shade(base.rgb, fragNormal), base.a);
 }
 ";
