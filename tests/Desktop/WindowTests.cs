@@ -152,6 +152,38 @@ public class WindowTests
         finally { dir.Delete(true); }
     }
 
+    [WindowFact]
+    public void AFallingCubeIsDrawnWhereItLandsNotWhereItStarted()
+    {
+        var dir = Directory.CreateTempSubdirectory("cubeburst-window-");
+        try
+        {
+            var content = WriteTestContent(dir.FullName);
+            File.WriteAllText(Path.Combine(content, "scenes", "FallTest.json"), """
+                { "objects": [
+                  { "name": "Camera", "position": [0, 0, -5],
+                    "components": [ { "type": "Camera", "fieldOfView": 60, "clearColor": "#1A3380" } ] },
+                  { "name": "Sun", "rotation": [50, -30, 0], "components": [ { "type": "Light" } ] },
+                  { "name": "Floor", "position": [0, -1.6, 0], "components": [ { "type": "BoxCollider", "size": [10, 1, 10] } ] },
+                  { "name": "Cube", "position": [0, 1.5, 0], "scale": [0.8, 0.8, 0.8],
+                    "components": [ { "type": "MeshRenderer", "mesh": "cube", "sharedMaterial": "TestRed" },
+                                    { "type": "Rigidbody" }, { "type": "BoxCollider" } ] } ] }
+                """);
+            const int w = 360, h = 640;
+            var png = Path.Combine(dir.FullName, "fall.png");
+            var (code, stdout, stderr) = RunHost(new[] { "--content", content, "--scene", "FallTest", "--width", $"{w}", "--height", $"{h}",
+                "--screenshot", png, "--frames", "90", "--data-dir", dir.FullName });
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            var img = PngImage.Load(png);
+            // Half the view's height is 5 tan 30 = 2.89 units: the start (y 1.5) and the resting place (y -0.7) in pixels.
+            int Row(float y) => (int)(h / 2f - y / 2.887f * (h / 2f));
+            Assert.True(Near(img[w / 2, Row(1.5f)], (26, 51, 128), 3), $"the start is {img[w / 2, Row(1.5f)]}");
+            var landed = img[w / 2, Row(-0.7f)];
+            Assert.True(landed.R > 120 && landed.G < 70 && landed.B < 70, $"the landing place is {landed}");
+        }
+        finally { dir.Delete(true); }
+    }
+
     [Fact]
     public void WithoutADisplayTheHostSaysSoOnceAndExitsWithFour()
     {
