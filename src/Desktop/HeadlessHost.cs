@@ -24,6 +24,8 @@ public static class HeadlessHost
             GameSession session;
             try { session = GameSession.Open(o.ContentDir, o.DataDir, o.Seed, o.Scene, stdout.WriteLine); }
             catch (ContentException e) { stdout.Flush(); Console.Error.WriteLine(e.Message); return Program.ExitContentError; }
+            // The solver's worker threads do not finish their work in the same order twice; scripted runs must repeat exactly.
+            session.Runtime.Physics.UseMultiThreading = false;
 
             long frame = 0;
             try
