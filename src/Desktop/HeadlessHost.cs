@@ -5,19 +5,8 @@ namespace Cubeburst.Desktop;
 /// <summary>Runs the game with no window on a fixed clock: for tests, benchmarks and automated play.</summary>
 public static class HeadlessHost
 {
-    public static int Run(HostOptions o)
+    public static int Run(HostOptions o, InputScript? script)
     {
-        InputScript? script;
-        {
-            try { script = InputScript.Load(o.InputFile); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-            {
-                Console.Error.WriteLine("error: " + e.Message);
-                Console.Error.WriteLine(HostOptions.Usage);
-                return Program.ExitBadArguments;
-            }
-        }
-
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
         try
         {

@@ -11,23 +11,20 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var options = HostOptions.Parse(args, out var error);
-        if (options == null)
+        static int BadArguments(string? why)
         {
-            Console.Error.WriteLine("error: " + error);
+            Console.Error.WriteLine("error: " + why);
             Console.Error.WriteLine(HostOptions.Usage);
             return ExitBadArguments;
         }
-        if (options.Headless) return HeadlessHost.Run(options);
 
+        var options = HostOptions.Parse(args, out var error);
+        if (options == null) return BadArguments(error);
         InputScript? script;
         try { script = InputScript.Load(options.InputFile); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-            Console.Error.WriteLine("error: " + e.Message);
-            Console.Error.WriteLine(HostOptions.Usage);
-            return ExitBadArguments;
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return BadArguments(e.Message); }
+        if (options.Headless) return HeadlessHost.Run(options, script);
+
         var window = new WindowOptions
         {
             Width = options.Width ?? 540,

@@ -20,7 +20,7 @@ public sealed class WindowOptions
     public string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Where the log and screenshots go.</summary>
-    public string DataFolder { get; set; } = DefaultDataFolder();
+    public string DataFolder { get; set; } = HostOptions.DefaultDataDir();
 
     /// <summary>Echo the log to standard output, and raylib's own messages with it.</summary>
     public bool Verbose { get; set; }
@@ -38,11 +38,4 @@ public sealed class WindowOptions
 
     /// <summary>Seconds per frame given to the game instead of the real clock (0: real clock). Screenshot runs default to 1/60 s.</summary>
     public float FixedDelta { get; set; }
-
-    public static string DefaultDataFolder()
-    {
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = AppContext.BaseDirectory;
-        return Path.Combine(baseDir, "Cubeburst");
-    }
 }

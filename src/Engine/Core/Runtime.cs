@@ -92,19 +92,11 @@ public sealed class Runtime
         bool sampleActive = sample.ActiveInHierarchy;
         if (!sampleActive) copy.SetActiveUnchecked(false);
         // Place with the sample's world pose, as a re-parent that keeps it would.
-        var wp = sample.Transform.Position; var wr = sample.Transform.Rotation; var ws = sample.Transform.LossyScale;
-        var t = copy.Transform;
-        t.LocalPosition = wp; t.LocalRotation = wr; t.LocalScale = ws;
+        var st = sample.Transform;
         copy.SetSceneRecursive(ActiveScene);
         if (parent == null) ActiveScene.AddRoot(copy);
-        else
-        {
-            parent.AttachChildUnchecked(t);
-            t.LocalPosition = parent.InverseTransformPoint(wp);
-            t.LocalRotation = System.Numerics.Quaternion.Normalize(System.Numerics.Quaternion.Inverse(parent.Rotation) * wr);
-            var ps = parent.LossyScale;
-            t.LocalScale = new System.Numerics.Vector3(ws.X / ps.X, ws.Y / ps.Y, ws.Z / ps.Z);
-        }
+        else parent.AttachChildUnchecked(copy.Transform);
+        copy.Transform.SetWorldPose(st.Position, st.Rotation, st.LossyScale);
         if (copy.ActiveInHierarchy)
         {
             var prev = current; current = this;

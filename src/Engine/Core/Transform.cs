@@ -132,19 +132,17 @@ public sealed class Transform
         var newScene = parent?.SceneObject.Scene ?? oldScene;
         if (newScene != oldScene) SceneObject.SetSceneRecursive(newScene);
 
-        if (keepWorldPose)
-        {
-            if (parent == null) { localPosition = wp; localRotation = wr; localScale = ws; }
-            else
-            {
-                localPosition = parent.InverseTransformPoint(wp);
-                localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * wr);
-                var ps = parent.LossyScale;
-                localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
-            }
-        }
+        if (keepWorldPose) SetWorldPose(wp, wr, ws);
         Invalidate();
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
+    }
+
+    /// <summary>Sets the local values that give this world pose under the current parent.</summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var ps = parent?.LossyScale ?? Vector3.One;
+        localScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
+        SetWorldPose(position, rotation);
     }
 
     /// <summary>Bumped by every pose change anywhere, so a query can tell cheaply whether anything moved.</summary>
