@@ -32,7 +32,7 @@ public sealed class Checkpoint : Component
 
     public bool CheckEnemyIsTooClose() => false;
 
-    public void StartBarrelExplosion(Barrel b) { }
+    public void StartBarrelExplosion(Barrel b) => Barrel.Blast(this, b);
 
-    public void ShootBulletsFromDiscoBall(Vector3 p0) { }
+    public void ShootBulletsFromDiscoBall(Vector3 p0) => DiscoBall.Spray(this, p0);
 }
