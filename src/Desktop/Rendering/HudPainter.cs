@@ -84,13 +84,16 @@ internal sealed class HudPainter
         };
         float roll = HudLayout.Roll(canvas, t);
         var tint = SceneRenderer.ToRaylib(label.Color);
-        if (MathF.Abs(roll) < 0.01f) text.Draw(label.Text, centre + local, size, label.Alignment, tint);
+        // At least a pixel of outline, so small print (the frame-rate readout) keeps its edge too.
+        float outline = label.OutlineWidth > 0 ? MathF.Max(1f, label.OutlineWidth * size) : 0f;
+        var outlineTint = SceneRenderer.ToRaylib(label.EffectiveOutlineColor);
+        if (MathF.Abs(roll) < 0.01f) text.Draw(label.Text, centre + local, size, label.Alignment, tint, outline, outlineTint);
         else
         {
             Rlgl.PushMatrix();
             Rlgl.Translatef(centre.X, centre.Y, 0);
             Rlgl.Rotatef(-roll, 0, 0, 1);
-            text.Draw(label.Text, local, size, label.Alignment, tint);
+            text.Draw(label.Text, local, size, label.Alignment, tint, outline, outlineTint);
             Rlgl.PopMatrix();
         }
     }

@@ -26,6 +26,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly TextureCache textures;
     readonly TextRenderer text;
     readonly HudPainter hud;
+    readonly WorldLabelPainter labels;
     readonly SurfaceShader textured, plain;
     SurfaceShader? active;
     readonly Dictionary<Mesh, GpuMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
@@ -36,7 +37,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // Transparent things, sorted far to near each frame.
     TransparentItem[] transparent = new TransparentItem[256];
-    float[] transparentKeys = new float[256];
+    DepthKey[] transparentKeys = new DepthKey[256];
     int transparentCount;
     readonly List<(Batch batch, int start, int count)> runs = new();
 
@@ -45,6 +46,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     Batch? memoBatch; Vector4 memoUv; float memoRadius; Vector3 memoCenter;
 
     Frustum frustum;
+    const int CullFront = 0, CullBack = 1;
 
     /// <summary>What a registered renderer was drawn as, kept by its index in the render world's list.</summary>
     struct CachedRenderer
@@ -67,6 +69,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     int cachedCount;
     Vector3 camPos, camFwd;
 
+    /// <summary>Far first; equal depths keep the order they were found in, so they do not swap from frame to frame.</summary>
+    readonly record struct DepthKey(float Key, int Order) : IComparable<DepthKey>
+    {
+        public int CompareTo(DepthKey o) => Key != o.Key ? Key.CompareTo(o.Key) : Order.CompareTo(o.Order);
+    }
+
     struct TransparentItem
     {
         public Batch Batch;
@@ -79,6 +87,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         textures = new TextureCache(contentRoot, log);
         text = new TextRenderer(contentRoot, log);
         hud = new HudPainter(textures, text);
+        labels = new WorldLabelPainter(text);
         textured = new SurfaceShader(Shaders.InstancedVertex, Shaders.InstancedFragment);
         plain = new SurfaceShader(Shaders.PlainInstancedVertex, Shaders.PlainInstancedFragment);
     }
@@ -115,7 +124,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawOpaque();
             DrawTransparent();
             EndSurfaces();
-            DrawWorldLabels(world, view, proj);
+            labels.Draw(world, cam, view, proj);
             Rlgl.DisableDepthTest();
             Rlgl.EnableDepthMask();
         }
@@ -313,7 +322,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Array.Resize(ref transparent, transparent.Length * 2);
             Array.Resize(ref transparentKeys, transparentKeys.Length * 2);
         }
-        transparentKeys[transparentCount] = -depth; // far first
+        transparentKeys[transparentCount] = new DepthKey(-depth, transparentCount); // far first
         return ref transparent[transparentCount++];
     }
 
@@ -328,8 +337,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightColor = new Vector3(lc.R * li, lc.G * li, lc.B * li);
         var a = world.AmbientColor;
         var ambient = new Vector3(a.R, a.G, a.B);
-        textured.Begin(viewProj, dir, lightColor, ambient);
-        plain.Begin(viewProj, dir, lightColor, ambient);
+        textured.Begin(viewProj, camPos, dir, lightColor, ambient);
+        plain.Begin(viewProj, camPos, dir, lightColor, ambient);
         active = plain;
         Rlgl.ActiveTextureSlot(0);
     }
@@ -340,6 +349,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (s != active) { Rlgl.EnableShader(s.Id); active = s; }
         Rlgl.EnableTexture(b.TextureId);
         s.SetEmissive(b.Emissive);
+        s.SetGlass(b.Transparent && !b.Emissive && !b.PerFrame);
     }
 
     void EndSurfaces()
@@ -378,46 +388,27 @@ public sealed unsafe class SceneRenderer : IDisposable
             else runs.Add((b, at, 1));
         }
         for (int i = 0; i < batches.Count; i++) if (batches[i].Transparent && batches[i].Count > 0) batches[i].Upload();
+        // Tested against the opaque depth but never written, so one pane never hides another behind it.
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         for (int i = 0; i < runs.Count; i++)
         {
             var (b, start, count) = runs[i];
             SetBatchState(b);
+            if (!b.PerFrame)
+            {
+                // Solid shapes of glass show their far side through the near one: inner faces first.
+                Rlgl.SetCullFace(CullFront);
+                b.Draw(start, count);
+                Rlgl.SetCullFace(CullBack);
+                DrawCalls++;
+            }
             b.Draw(start, count);
             DrawCalls++; InstancesDrawn += count;
         }
         Rlgl.EnableDepthMask();
         // Leave the sort array free of references into old frames' batches.
         Array.Clear(transparent, 0, transparentCount);
-    }
-
-    // ---------------------------------------------------------------- world labels
-
-    void DrawWorldLabels(RenderWorld world, Matrix4x4 view, Matrix4x4 proj)
-    {
-        var labels = world.Labels;
-        bool any = false;
-        for (int i = 0; i < labels.Count; i++) if (labels[i].Space == LabelSpace.World) { any = true; break; }
-        if (!any) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.DisableDepthMask();
-        for (int i = 0; i < labels.Count; i++)
-        {
-            var l = labels[i];
-            if (l.Space != LabelSpace.World || string.IsNullOrEmpty(l.Text)) continue;
-            // Text runs along the object's −x and down its −y, so it reads right when its forward faces the viewer.
-            const float k = TextLabel.WorldUnitsPerPoint;
-            var model = Matrix4x4.CreateScale(-k, -k, k) * l.Transform.LocalToWorld;
-            Rlgl.PushMatrix();
-            Rlgl.MultMatrixf(Matrix4x4.Transpose(model));
-            text.Draw(l.Text, Vector2.Zero, l.FontSize, l.Alignment, ToRaylib(l.Color));
-            Rlgl.PopMatrix();
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
     }
 
     // ---------------------------------------------------------------- GPU resources

@@ -17,9 +17,8 @@ uniform float emissive;
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambient;
-vec3 shade(vec3 base, vec3 normal)
+vec3 shade(vec3 base, vec3 n)
 {
-    vec3 n = normalize(normal);
     float ndl = dot(n, -lightDir);
     float wrap = ndl * 0.5 + 0.5;
     float sky = n.y * 0.5 + 0.5;
@@ -47,6 +46,7 @@ out vec2 fragTexCoord;
 #endif
 uniform mat4 viewProj;
 out vec3 fragNormal;
+out vec3 fragWorld;
 // One colour per instance: flat saves setting it up and interpolating it per triangle.
 flat out vec4 fragColor;
 void main()
@@ -60,16 +60,20 @@ void main()
     fragTexCoord = vertexTexCoord * instUv.xy + instUv.zw;
 #endif
     fragColor = instColor;
+    fragWorld = world;
     gl_Position = viewProj * vec4(world, 1.0);
 }
 ";
 
     const string InstancedFragmentBody = @"
 in vec3 fragNormal;
+in vec3 fragWorld;
 flat in vec4 fragColor;
 #ifdef TEXTURED
 in vec2 fragTexCoord;
 #endif
+uniform float glass;
+uniform vec3 viewPos;
 out vec4 finalColor;
 " + Lighting + @"
 void main()
@@ -79,7 +83,21 @@ void main()
 #else
     vec4 base = fragColor;
 #endif
-    finalColor = vec4(shade(base.rgb, fragNormal), base.a);
+    // The far side of see-through things is seen from inside: light it as facing the viewer.
+    vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
+    vec4 c = vec4(shade(base.rgb, n), base.a);
+    if (glass > 0.0)
+    {
+        // Glass: more opaque at grazing angles and a sharp glint of the sun, so a clear pane still reads.
+        vec3 v = normalize(viewPos - fragWorld);
+        float facing = clamp(dot(n, v), 0.0, 1.0);
+        float rim = pow(1.0 - facing, 4.0);
+        float glint = pow(max(dot(n, normalize(v - lightDir)), 0.0), 80.0);
+        vec3 sky = ambient * 1.3 + lightColor * 0.3;
+        c.rgb = mix(c.rgb, sky, rim * 0.6) + lightColor * glint;
+        c.a = clamp(c.a + (1.0 - c.a) * rim * 0.6 + glint, 0.0, 1.0);
+    }
+    finalColor = c;
 }
 ";
 
@@ -115,7 +133,8 @@ void main()
 {
     // Untextured cubes, as the benchmark draws them: the same work as the renderer's plain variant.
     vec4 base = colDiffuse;
-    finalColor = vec4(shade(base.rgb, fragNormal), base.a);
+    vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
+    finalColor = vec4(shade(base.rgb, n), base.a);
 }
 ";
 }

@@ -7,8 +7,8 @@ namespace Cubeburst.Desktop.Rendering;
 internal sealed unsafe class SurfaceShader : IDisposable
 {
     readonly Shader shader;
-    readonly int locViewProj, locLightDir, locLightColor, locAmbient, locTexture, locEmissive;
-    float emissive = -1;
+    readonly int locViewProj, locLightDir, locLightColor, locAmbient, locTexture, locEmissive, locGlass, locViewPos;
+    float emissive = -1, glass = -1;
 
     public SurfaceShader(string vertex, string fragment)
     {
@@ -21,12 +21,14 @@ internal sealed unsafe class SurfaceShader : IDisposable
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
         locTexture = Raylib.GetShaderLocation(shader, "texture0");
         locEmissive = Raylib.GetShaderLocation(shader, "emissive");
+        locGlass = Raylib.GetShaderLocation(shader, "glass");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
     }
 
     public uint Id => shader.Id;
 
     /// <summary>Binds the shader and sets the frame's camera and light.</summary>
-    public void Begin(Matrix4x4 viewProj, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
+    public void Begin(Matrix4x4 viewProj, Vector3 viewPos, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
     {
         Rlgl.EnableShader(shader.Id);
         // GLSL reads matrices by columns; raylib hands over its own layout, the transpose of ours.
@@ -34,9 +36,11 @@ internal sealed unsafe class SurfaceShader : IDisposable
         Rlgl.SetUniform(locLightDir, &lightDir, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(locLightColor, &lightColor, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(locAmbient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
+        if (locViewPos >= 0) Rlgl.SetUniform(locViewPos, &viewPos, (int)ShaderUniformDataType.Vec3, 1);
         int slot = 0;
         if (locTexture >= 0) Rlgl.SetUniform(locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
         emissive = -1;
+        glass = -1;
     }
 
     /// <summary>Sets the glow flag of the bound shader, skipping the call when it already holds it.</summary>
@@ -46,6 +50,15 @@ internal sealed unsafe class SurfaceShader : IDisposable
         if (e == emissive) return;
         Rlgl.SetUniform(locEmissive, &e, (int)ShaderUniformDataType.Float, 1);
         emissive = e;
+    }
+
+    /// <summary>Sets the glass look (rim and glint) of the bound shader, skipping the call when it already holds it.</summary>
+    public void SetGlass(bool on)
+    {
+        float g = on ? 1f : 0f;
+        if (g == glass || locGlass < 0) return;
+        Rlgl.SetUniform(locGlass, &g, (int)ShaderUniformDataType.Float, 1);
+        glass = g;
     }
 
     public void Dispose() => Raylib.UnloadShader(shader);
