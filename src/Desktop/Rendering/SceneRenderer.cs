@@ -384,7 +384,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             var b = transparent[i].Batch;
             int at = b.Count;
             b.Append() = transparent[i].Data;
-            if (runs.Count > 0 && runs[^1].batch == b) runs[^1] = (b, runs[^1].start, runs[^1].count + 1);
+            // A run draws all its far faces before its near ones, which only looks right while its copies are alike.
+            if (runs.Count > 0 && runs[^1].batch == b && transparent[i - 1].Data.Color == transparent[i].Data.Color)
+                runs[^1] = (b, runs[^1].start, runs[^1].count + 1);
             else runs.Add((b, at, 1));
         }
         for (int i = 0; i < batches.Count; i++) if (batches[i].Transparent && batches[i].Count > 0) batches[i].Upload();
