@@ -14,8 +14,10 @@ namespace Cubeburst.Desktop.Rendering;
 /// <summary>
 /// Draws a runtime's render world through its main camera: the mesh renderers grouped by shape, texture and
 /// transparency into instanced draws over persistent per-group buffers (colour, texture coordinates and glow
-/// per instance), transparent things after the opaque ones from far to near, particles as camera-facing
-/// squares, world labels, then the HUD canvases on top. Call between BeginDrawing and EndDrawing.
+/// per instance), transparent things after the opaque ones from far to near without writing depth (meshes both
+/// sides, the far faces first, so a glass case shows its back walls), particles as camera-facing squares, world
+/// labels over the scene, then the HUD canvases on top. Meshes copied from one shape that differ only in texture
+/// coordinates (a cube per palette texel) share one group. Call between BeginDrawing and EndDrawing.
 /// Each renderer's instance is kept from frame to frame and rebuilt only when its pose, mesh or material
 /// changed; while the view stays put, an opaque group none of whose renderers changed is neither refilled
 /// nor sent to the GPU again.
@@ -27,7 +29,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly TextRenderer text;
     readonly HudPainter hud;
     readonly WorldLabelPainter labels;
-    readonly SurfaceShader textured, plain;
+    readonly SurfaceShader textured, plain, texturedGlass, plainGlass;
     SurfaceShader? active;
     readonly Dictionary<Mesh, GpuMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(GpuMesh, uint, bool, bool), Batch> batchIndex = new();
@@ -90,6 +92,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         labels = new WorldLabelPainter(text);
         textured = new SurfaceShader(Shaders.InstancedVertex, Shaders.InstancedFragment);
         plain = new SurfaceShader(Shaders.PlainInstancedVertex, Shaders.PlainInstancedFragment);
+        texturedGlass = new SurfaceShader(Shaders.GlassInstancedVertex, Shaders.GlassInstancedFragment);
+        plainGlass = new SurfaceShader(Shaders.PlainGlassInstancedVertex, Shaders.PlainGlassInstancedFragment);
     }
 
     public TextRenderer Text => text;
@@ -337,7 +341,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightColor = new Vector3(lc.R * li, lc.G * li, lc.B * li);
         var a = world.AmbientColor;
         var ambient = new Vector3(a.R, a.G, a.B);
+        texturedGlass.Begin(viewProj, camPos, dir, lightColor, ambient);
+        plainGlass.Begin(viewProj, camPos, dir, lightColor, ambient);
         textured.Begin(viewProj, camPos, dir, lightColor, ambient);
+        // Bound last, it is the one in use.
         plain.Begin(viewProj, camPos, dir, lightColor, ambient);
         active = plain;
         Rlgl.ActiveTextureSlot(0);
@@ -345,11 +352,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void SetBatchState(Batch b)
     {
-        var s = b.TextureId == Rlgl.GetTextureIdDefault() ? plain : textured;
+        bool white = b.TextureId == Rlgl.GetTextureIdDefault();
+        // Glass is a see-through mesh that is lit; glowing and particle surfaces blend without its look.
+        bool glass = b.Transparent && !b.Emissive && !b.PerFrame;
+        var s = glass ? (white ? plainGlass : texturedGlass) : white ? plain : textured;
         if (s != active) { Rlgl.EnableShader(s.Id); active = s; }
         Rlgl.EnableTexture(b.TextureId);
         s.SetEmissive(b.Emissive);
-        s.SetGlass(b.Transparent && !b.Emissive && !b.PerFrame);
     }
 
     void EndSurfaces()
@@ -466,6 +475,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         gpuMeshes.Clear();
         textured.Dispose();
         plain.Dispose();
+        texturedGlass.Dispose();
+        plainGlass.Dispose();
         text.Dispose();
         textures.Dispose();
     }

@@ -46,7 +46,9 @@ out vec2 fragTexCoord;
 #endif
 uniform mat4 viewProj;
 out vec3 fragNormal;
+#ifdef GLASS
 out vec3 fragWorld;
+#endif
 // One colour per instance: flat saves setting it up and interpolating it per triangle.
 flat out vec4 fragColor;
 void main()
@@ -60,20 +62,23 @@ void main()
     fragTexCoord = vertexTexCoord * instUv.xy + instUv.zw;
 #endif
     fragColor = instColor;
+#ifdef GLASS
     fragWorld = world;
+#endif
     gl_Position = viewProj * vec4(world, 1.0);
 }
 ";
 
     const string InstancedFragmentBody = @"
 in vec3 fragNormal;
-in vec3 fragWorld;
 flat in vec4 fragColor;
 #ifdef TEXTURED
 in vec2 fragTexCoord;
 #endif
-uniform float glass;
+#ifdef GLASS
+in vec3 fragWorld;
 uniform vec3 viewPos;
+#endif
 out vec4 finalColor;
 " + Lighting + @"
 void main()
@@ -83,31 +88,38 @@ void main()
 #else
     vec4 base = fragColor;
 #endif
-    // The far side of see-through things is seen from inside: light it as facing the viewer.
+#ifdef GLASS
+    // The far side of a see-through shape is seen from inside: light it as facing the viewer.
     vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
     vec4 c = vec4(shade(base.rgb, n), base.a);
-    if (glass > 0.0)
-    {
-        // Glass: more opaque at grazing angles and a sharp glint of the sun, so a clear pane still reads.
-        vec3 v = normalize(viewPos - fragWorld);
-        float facing = clamp(dot(n, v), 0.0, 1.0);
-        float rim = pow(1.0 - facing, 4.0);
-        float glint = pow(max(dot(n, normalize(v - lightDir)), 0.0), 80.0);
-        vec3 sky = ambient * 1.3 + lightColor * 0.3;
-        c.rgb = mix(c.rgb, sky, rim * 0.6) + lightColor * glint;
-        c.a = clamp(c.a + (1.0 - c.a) * rim * 0.6 + glint, 0.0, 1.0);
-    }
+    // More opaque at grazing angles and a sharp glint of the sun, so a clear pane still reads as one.
+    vec3 v = normalize(viewPos - fragWorld);
+    float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 4.0);
+    float glint = pow(max(dot(n, normalize(v - lightDir)), 0.0), 80.0);
+    vec3 sky = ambient * 1.3 + lightColor * 0.3;
+    c.rgb = mix(c.rgb, sky, rim * 0.6) + lightColor * glint;
+    c.a = clamp(c.a + (1.0 - c.a) * rim * 0.6 + glint, 0.0, 1.0);
     finalColor = c;
+#else
+    finalColor = vec4(shade(base.rgb, normalize(fragNormal)), base.a);
+#endif
 }
 ";
 
     const string Version = "#version 330\n";
     const string TexturedDefine = "#define TEXTURED\n";
+    const string GlassDefine = "#define GLASS\n";
 
     public const string InstancedVertex = Version + TexturedDefine + InstancedVertexBody;
     public const string InstancedFragment = Version + TexturedDefine + InstancedFragmentBody;
     public const string PlainInstancedVertex = Version + InstancedVertexBody;
     public const string PlainInstancedFragment = Version + InstancedFragmentBody;
+
+    /// <summary>The see-through variants: both faces lit, with rim and glint; only glass pays for them.</summary>
+    public const string GlassInstancedVertex = Version + TexturedDefine + GlassDefine + InstancedVertexBody;
+    public const string GlassInstancedFragment = Version + TexturedDefine + GlassDefine + InstancedFragmentBody;
+    public const string PlainGlassInstancedVertex = Version + GlassDefine + InstancedVertexBody;
+    public const string PlainGlassInstancedFragment = Version + GlassDefine + InstancedFragmentBody;
 
     /// <summary>The same surface for raylib's own instanced draw: one colour, a mat4 per instance.</summary>
     public const string BareVertex = @"#version 330
@@ -133,8 +145,7 @@ void main()
 {
     // Untextured cubes, as the benchmark draws them: the same work as the renderer's plain variant.
     vec4 base = colDiffuse;
-    vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
-    finalColor = vec4(shade(base.rgb, n), base.a);
+    finalColor = vec4(shade(base.rgb, normalize(fragNormal)), base.a);
 }
 ";
 }

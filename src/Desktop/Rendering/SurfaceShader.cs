@@ -7,8 +7,8 @@ namespace Cubeburst.Desktop.Rendering;
 internal sealed unsafe class SurfaceShader : IDisposable
 {
     readonly Shader shader;
-    readonly int locViewProj, locLightDir, locLightColor, locAmbient, locTexture, locEmissive, locGlass, locViewPos;
-    float emissive = -1, glass = -1;
+    readonly int locViewProj, locLightDir, locLightColor, locAmbient, locTexture, locEmissive, locViewPos;
+    float emissive = -1;
 
     public SurfaceShader(string vertex, string fragment)
     {
@@ -21,7 +21,6 @@ internal sealed unsafe class SurfaceShader : IDisposable
         locAmbient = Raylib.GetShaderLocation(shader, "ambient");
         locTexture = Raylib.GetShaderLocation(shader, "texture0");
         locEmissive = Raylib.GetShaderLocation(shader, "emissive");
-        locGlass = Raylib.GetShaderLocation(shader, "glass");
         locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
     }
 
@@ -40,7 +39,6 @@ internal sealed unsafe class SurfaceShader : IDisposable
         int slot = 0;
         if (locTexture >= 0) Rlgl.SetUniform(locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
         emissive = -1;
-        glass = -1;
     }
 
     /// <summary>Sets the glow flag of the bound shader, skipping the call when it already holds it.</summary>
@@ -50,15 +48,6 @@ internal sealed unsafe class SurfaceShader : IDisposable
         if (e == emissive) return;
         Rlgl.SetUniform(locEmissive, &e, (int)ShaderUniformDataType.Float, 1);
         emissive = e;
-    }
-
-    /// <summary>Sets the glass look (rim and glint) of the bound shader, skipping the call when it already holds it.</summary>
-    public void SetGlass(bool on)
-    {
-        float g = on ? 1f : 0f;
-        if (g == glass || locGlass < 0) return;
-        Rlgl.SetUniform(locGlass, &g, (int)ShaderUniformDataType.Float, 1);
-        glass = g;
     }
 
     public void Dispose() => Raylib.UnloadShader(shader);
