@@ -7,7 +7,7 @@ namespace Cubeburst.Desktop.Rendering;
 
 /// <summary>
 /// Paints the world labels after the scene, over it: a label is there to be read, so neither glass nor a target
-/// in front of it may cover it. Each is drawn both sides, outlined, in scene units.
+/// in front of it may cover it. Each is outlined and sized in scene units.
 /// </summary>
 internal sealed class WorldLabelPainter
 {
@@ -26,7 +26,7 @@ internal sealed class WorldLabelPainter
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        bool culling = true;
         var camRot = cam.Transform.Rotation;
         var camRight = Vector3.Transform(Vector3.UnitX, camRot);
         var camUp = Vector3.Transform(Vector3.UnitY, camRot);
@@ -35,6 +35,13 @@ internal sealed class WorldLabelPainter
         {
             var l = labels[i];
             if (l.Space != LabelSpace.World || string.IsNullOrEmpty(l.Text)) continue;
+            // A label with a rotation of its own is not drawn from behind, where it would read mirrored.
+            if (culling == l.FaceCamera)
+            {
+                Rlgl.DrawRenderBatchActive();
+                culling = !l.FaceCamera;
+                if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+            }
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(Model(l, camRight, camUp, camFwd)));
             float outline = l.OutlineWidth > 0 ? l.OutlineWidth * l.FontSize : 0f;
