@@ -42,9 +42,11 @@ public sealed partial class Game
             if (camera != null)
             {
                 touchRay = camera.ScreenPointToRay(Input.Position);
-                if (Physics.Raycast(touchRay.Origin, touchRay.Direction, RaycastDistance, raycastMask1, out var hit))
+                // A miss is stored too: the release then falls back on this frame's wall point, or on the ray itself.
+                bool onWall = Physics.Raycast(touchRay.Origin, touchRay.Direction, RaycastDistance, raycastMask1, out var hit);
+                raycastHit = hit;
+                if (onWall)
                 {
-                    raycastHit = hit;
                     Log.Write(LineFor(hit1Lines, "raycast hit 1: ", hit.SceneObject!));
                     if (weapon != null)
                     {
