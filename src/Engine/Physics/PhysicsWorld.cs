@@ -793,7 +793,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
                 && shapeOwners.TryGetValue(cand.Key1, out var c1) && shapeOwners.TryGetValue(cand.Key2, out var c2)
                 && c1.Shape != null && c2.Shape != null)
             {
-                if (Touching(c1.Shape, c2.Shape))
+                if (Touching(c1.Shape, c2.Shape) || Bounced(arbiter))
                 {
                     if (firedThisStep.Add((cand.Key1, cand.Key2))) QueueContact(arbiter, c1, c2);
                 }
@@ -808,6 +808,27 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             }
         }
         firedThisStep.Clear();
+    }
+
+    /// <summary>
+    /// The solver pushed the pair apart in this step and they now move apart: a fast body that struck and bounced
+    /// off is already clear of the other by the end of the step, yet it touched. A body only slowed down short of
+    /// the other (a predicted contact) still comes towards it and is reported when it touches.
+    /// </summary>
+    static bool Bounced(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        // Bits 4 to 7 mark the contacts the last solve used, valid or not any more.
+        uint used = ((uint)data.UsageMask >> 4) & 0xFu;
+        JVector n;
+        if ((used & 1u) != 0 && data.Contact0.Impulse > 0f) n = data.Contact0.Normal;
+        else if ((used & 2u) != 0 && data.Contact1.Impulse > 0f) n = data.Contact1.Normal;
+        else if ((used & 4u) != 0 && data.Contact2.Impulse > 0f) n = data.Contact2.Normal;
+        else if ((used & 8u) != 0 && data.Contact3.Impulse > 0f) n = data.Contact3.Normal;
+        else return false;
+        var rel = arbiter.Body2.Velocity - arbiter.Body1.Velocity;
+        // The solver's normal points from body 1 towards body 2.
+        return JVector.Dot(rel, n) > 0f;
     }
 
     static bool Touching(RigidBodyShape a, RigidBodyShape b)

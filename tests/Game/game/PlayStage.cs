@@ -118,7 +118,7 @@ sealed class PlayStage
     public static (SceneObject Obj, Chest Chest) ChestAt(float x, float ahead, int pieces = 4)
     {
         var chest = new Chest();
-        var model = Obj("Model", new BoxCollider { Size = new Vector3(1f) });
+        var model = Obj("Model");
         model.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
         var container = Obj("Voxels");
         for (int i = 0; i < pieces; i++)

@@ -8,7 +8,7 @@ namespace Cubeburst.Tests.Game.Flow;
 
 public class ShootingTests
 {
-    const int VoxelLayer = 1, WallLayer = 2, VoxelizedLayer = 4;
+    const int VoxelLayer = 1, WallLayer = 2;
 
     /// <summary>
     /// Two stops; at the first, a solid block 6 ahead at eye height, a chest to its right whose pieces take shots,
@@ -32,9 +32,6 @@ public class ShootingTests
             var (chest, c) = PlayStage.ChestAt(2f, 6f);
             Chest = c;
             chest.Transform.LocalPosition = new Vector3(2f, 1.1f, 6);
-            // As a chest that has been shot once: its body on the layer no shot sees, its pieces on the pieces' layer.
-            chest.Layer = VoxelizedLayer;
-            chest.Transform.GetChild(0).SceneObject.Layer = VoxelizedLayer;
             foreach (var v in chest.GetComponentsInChildren<Voxel3>()) v.SceneObject.Layer = VoxelLayer;
             var enemy = Obj("Enemy", new Enemy());
             enemy.Transform.LocalPosition = new Vector3(-2.5f, 0, 9);
@@ -119,6 +116,15 @@ public class ShootingTests
     public void ThePoolDependsOnTheWeaponAndOnWhetherTheShotGoesAtAPiece(bool pickaxe, bool atPiece, int pool)
     {
         var r = new Range(pickaxe);
+        if (atPiece)
+        {
+            // The first shot turns the chest into pieces; the next one aims at a piece.
+            var body = r.Pixel(r.Chest.Transform.Position + new Vector3(0, 0.5f, 0));
+            r.S.Tap(body.X, body.Y);
+            Assert.True(r.S.RunUntil(() => r.Chest.isVoxelized, 60));
+            r.S.Frame(20);
+            Assert.Empty(r.Flying(r.S.Game.bullets1));
+        }
         var target = atPiece ? r.Chest.voxelsContainer!.Transform.GetChild(1).Position : new Vector3(0, 1.6f, 10);
         var at = r.Pixel(target);
         r.S.Tap(at.X, at.Y);
