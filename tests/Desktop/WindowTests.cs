@@ -39,7 +39,7 @@ public class WindowTests
         return null;
     }
 
-    static (int code, string stdout, string stderr) RunHost(IEnumerable<string> args, bool noDisplay = false)
+    internal static (int code, string stdout, string stderr) RunHost(IEnumerable<string> args, bool noDisplay = false)
     {
         // xvfb-run -a can lose the race for a display number to another X server starting at the same moment.
         var result = RunHostOnce(args, noDisplay);
