@@ -153,4 +153,15 @@ public class VoxelPiecesTests
         Assert.True(r.Mesh.TryGetUvTransform(out var t));
         Assert.Equal(new Vector4(0, 0, VoxModelAsset.TexelUv(3).X, 0.5f), t);
     }
+
+    [Fact]
+    public void Sample_name_marks_the_lowest_piece_of_each_colour()
+    {
+        using var folder = new ContentFolder().Model("Tiny", VoxModelTests.Fixture)
+            .Scene("Figure", """{ "objects": [ { "name": "Cubes", "voxels": { "model": "Tiny", "piece": { "name": "cube" }, "sampleName": "sample" } } ] }""");
+        var rt = folder.Runtime();
+        rt.SetScene(rt.SceneSource!.Build(rt, "Figure"));
+        Assert.Equal(new[] { "sample", "sample", "sample", "sample", "cube" },
+            rt.Find("/Cubes")!.Transform.Children.Select(c => c.SceneObject.Name));
+    }
 }
