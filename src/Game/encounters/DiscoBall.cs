@@ -80,9 +80,7 @@ public sealed class DiscoBall : Component
 
     static void Fire(Game game, bool secondPool, Vector3 p0, Vector3 target)
     {
-        var pool = secondPool ? game.bullets2 : game.bullets1;
-        if (pool.Count == 0) return;
         var b = secondPool ? game.GetBullet2() : game.GetBullet1();
-        b.Shoot(p0, target);
+        b?.Shoot(p0, target);
     }
 }

@@ -96,6 +96,7 @@ public sealed partial class Game
     void LaunchDeployVoxel(FinalItem f)
     {
         var dv = GetDeployVoxel();
+        if (dv == null) return;
         var a = hero?.camera != null ? hero.camera.Transform.Position - new Vector3(0f, DeployVoxelDrop, 0f) : Vector3.Zero;
         var b = f.voxels[finalVoxelIndex].Transform.Position;
         dv.StartAnimation(a, b);
@@ -125,15 +126,13 @@ public sealed partial class Game
                 checkpoint!.finalCamera?.SetActive(true);
                 var c = f.glassCube != null ? f.glassCube.Transform.Position : f.Transform.Position;
                 float angle = 0f;
-                if (coins2.Count > 0)
+                for (int i = 0; i < RevealCoins; i++)
                 {
-                    for (int i = 0; i < RevealCoins; i++)
-                    {
-                        var coin = GetCoin();
-                        coin.SceneObject.SetActive(true);
-                        coin.StartAnimation2(c, angle);
-                        angle += RevealCoinAngleStep;
-                    }
+                    var coin = GetCoin();
+                    if (coin == null) break;
+                    coin.SceneObject.SetActive(true);
+                    coin.StartAnimation2(c, angle);
+                    angle += RevealCoinAngleStep;
                 }
                 PlayConfetti();
                 finalItemIndex = finalItemIndex + 1 == FinalItemCount ? 0 : finalItemIndex + 1;

@@ -83,7 +83,7 @@ public sealed partial class Game
         else return; // never aimed in this level: there is no line to fire along
         if (weapon == null) return;
         bool atPiece = target != null && target.GetComponent<Voxel3>() != null;
-        var bullet = weapon.isPickaxe || atPiece ? GetBullet2OrNull() : GetBullet1OrNull();
+        var bullet = weapon.isPickaxe || atPiece ? GetBullet2() : GetBullet1();
         if (bullet != null)
         {
             bullet.isCharged = weapon.isCharged;
@@ -95,9 +95,6 @@ public sealed partial class Game
         if (weapon.isCharged) weapon.Discharge();
         weapon.StopAiming();
     }
-
-    Bullet? GetBullet1OrNull() => bullets1.Count > 0 ? GetBullet1() : null;
-    Bullet? GetBullet2OrNull() => bullets2.Count > 0 ? GetBullet2() : null;
 
     void TurnHero()
     {

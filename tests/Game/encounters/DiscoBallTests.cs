@@ -35,7 +35,7 @@ public class DiscoBallTests
         /// <summary>A hero's shot from the pool of solid targets straight into the ball.</summary>
         public Bullet HeroShot()
         {
-            var b = W.Game.GetBullet1();
+            var b = W.Game.GetBullet1()!;
             b.Shoot(new Vector3(0, 2, 2.2f), new Vector3(0, 2, 3));
             b.isFromHero = true;
             return b;
@@ -85,7 +85,7 @@ public class DiscoBallTests
         var f = new Floor();
         var g = f.W.Game;
         var r0 = f.Model.Transform.LocalRotation;
-        var b = g.GetBullet1();
+        var b = g.GetBullet1()!;
         b.Shoot(new Vector3(0, 2, 2.2f), new Vector3(0, 2, 3));
         int b1 = g.bullet1Index;
         f.W.Frames(60);

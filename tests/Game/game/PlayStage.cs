@@ -174,6 +174,7 @@ sealed class PlayStage
         for (int i = 0; i < n; i++) Runtime.Step(Dt);
     }
 
+    /// <summary>A press and release queued together: the press shows in the next frame, the release in the one after.</summary>
     public void Tap(float x = 270, float y = 480)
     {
         Runtime.Input.Push(PointerEventKind.Move, x, y);

@@ -65,7 +65,7 @@ public class ShootingTests
         var at = r.Pixel(new Vector3(0, 1.6f, 10));
         var muzzle = r.S.Gun.bulletStartPoint!.Position;
         r.S.Tap(at.X, at.Y);
-        r.S.Frame();
+        r.S.Frame(2);
         var b = Assert.Single(r.Flying(r.S.Game.bullets1));
         Assert.Empty(r.Flying(r.S.Game.bullets2));
         Assert.False(b.isCharged);
@@ -128,7 +128,7 @@ public class ShootingTests
         var target = atPiece ? r.Chest.voxelsContainer!.Transform.GetChild(1).Position : new Vector3(0, 1.6f, 10);
         var at = r.Pixel(target);
         r.S.Tap(at.X, at.Y);
-        r.S.Frame();
+        r.S.Frame(2);
         Assert.Equal(pool == 1 ? 1 : 0, r.Flying(r.S.Game.bullets1).Count);
         Assert.Equal(pool == 2 ? 1 : 0, r.Flying(r.S.Game.bullets2).Count);
         if (atPiece) Assert.Contains("raycast hit 2: Voxel1", r.S.Log);
@@ -142,7 +142,7 @@ public class ShootingTests
         var wallPoint = new Vector3(-1.5f, 1.6f, 13.9f);
         var at = r.Pixel(wallPoint);
         r.S.Tap(at.X, at.Y);
-        r.S.Frame();
+        r.S.Frame(2);
         var b = Assert.Single(r.Flying(r.S.Game.bullets1));
         Assert.Contains("raycast hit 2: Wall", r.S.Log);
         AssertAimedAt(b, new Vector3(-1.5f, 1.6f, 13.9f));
@@ -152,7 +152,7 @@ public class ShootingTests
         var aim = r.S.Gun.aimTarget;
         var sky = r.Pixel(new Vector3(0, 8f, 14f));
         r.S.Tap(sky.X, sky.Y);
-        r.S.Frame();
+        r.S.Frame(2);
         Assert.Equal(aim, r.S.Gun.aimTarget);
         var second = r.Flying(r.S.Game.bullets1).Single(x => x != b);
         var ray = r.S.Camera.ScreenPointToRay(sky);
@@ -186,12 +186,12 @@ public class ShootingTests
         Assert.True(s.RunUntil(() => s.State == State.MovingToNextCheckpoint));
         s.Frame(10);
         s.Tap();
-        s.Frame();
+        s.Frame(2);
         Assert.Single(s.Game.bullets1, b => b.LifeTimer > 0f);
         Assert.True(s.RunUntil(() => s.State == State.Final1));
         s.Frame(150);
         s.Tap();
-        s.Frame();
+        s.Frame(2);
         Assert.DoesNotContain(s.Game.bullets1, b => b.LifeTimer > 0f);
     }
 }
