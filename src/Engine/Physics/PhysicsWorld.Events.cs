@@ -174,7 +174,7 @@ public sealed partial class PhysicsWorld
         {
             var (a, b) = hits[i];
             if (!a.Registered || !b.Registered) continue;
-            long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+            long key = PairKey.Of(a.Id, b.Id);
             if (overlapsNow.TryAdd(key, (a, b)) && !overlapsBefore.ContainsKey(key))
             {
                 events.Add(new PendingEvent(a, b, Midpoint(a, b), Vector3.Zero, trigger: true));
@@ -188,16 +188,17 @@ public sealed partial class PhysicsWorld
             if (overlapsNow.ContainsKey(kv.Key)) continue;
             var (a, b) = kv.Value;
             if (!a.Registered || !b.Registered || a.Shape == null || b.Shape == null) continue;
-            if ((!Awake(a) && !Awake(b)) || Overlapping(a.Shape, b.Shape, 0f)) overlapsNow.Add(kv.Key, kv.Value);
+            // Two sleeping bodies have not moved apart; a static or kinematic collider moves by its transform, so test again.
+            if ((Asleep(a) && Asleep(b)) || Overlapping(a.Shape, b.Shape, 0f)) overlapsNow.Add(kv.Key, kv.Value);
         }
         (overlapsBefore, overlapsNow) = (overlapsNow, overlapsBefore);
         overlapsNow.Clear();
     }
 
-    static bool Awake(Collider c)
+    static bool Asleep(Collider c)
     {
         var b = c.Shape?.RigidBody;
-        return b != null && b.MotionType != MotionType.Static && b.IsActive;
+        return b != null && b.MotionType == MotionType.Dynamic && !b.IsActive;
     }
 
     static Vector3 Midpoint(Collider a, Collider b)

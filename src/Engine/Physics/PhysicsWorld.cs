@@ -62,8 +62,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     // Triggers: overlaps found by the broad-phase filter (worker threads), then compared with the last step's.
     readonly object triggerLock = new();
     List<(Collider, Collider)> triggerHits = new();
-    Dictionary<long, (Collider A, Collider B)> overlapsBefore = new();
-    Dictionary<long, (Collider A, Collider B)> overlapsNow = new();
+    Dictionary<long, (Collider A, Collider B)> overlapsBefore = new(PairKey.Comparer);
+    Dictionary<long, (Collider A, Collider B)> overlapsNow = new(PairKey.Comparer);
 
     readonly List<PendingEvent> events = new();
 
