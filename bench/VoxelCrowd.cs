@@ -100,6 +100,8 @@ public sealed class BlockyCrowd : IVoxelCrowd
 
     public void KillAll()
     {
+        Array.Clear(Piece.Ticks);
+        long k0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < roots.Count; i++)
         {
             // The owner's hit: everything loose, thrown from the chest.
@@ -111,6 +113,8 @@ public sealed class BlockyCrowd : IVoxelCrowd
                 pieces[k].Explode(centre, 4f, 3f, 0.5f);
             }
         }
+        double f = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        Console.Error.WriteLine($"kill {(System.Diagnostics.Stopwatch.GetTimestamp() - k0) * f:F2} ms: parent {Piece.Ticks[0] * f:F2} trigger {Piece.Ticks[1] * f:F2} body {Piece.Ticks[2] * f:F2} layer {Piece.Ticks[3] * f:F2}");
     }
 
     /// <summary>Walks back and forth along x, as a character on its way to the hero.</summary>
@@ -155,12 +159,19 @@ public sealed class BlockyCrowd : IVoxelCrowd
 
         protected internal override void OnTrigger(in Contact contact) { if (contact.OtherTag == "Bullet") Hits++; }
 
+        public static readonly long[] Ticks = new long[4];
         public void Detach()
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Transform.SetParent(Detached.Transform, keepWorldPose: true);
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             box.IsTrigger = false;
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             body = SceneObject.AddComponent<Rigidbody>();
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             SceneObject.Layer = Runtime.LayerIndex("Detached Voxel");
+            long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+            Ticks[0] += t1 - t0; Ticks[1] += t2 - t1; Ticks[2] += t3 - t2; Ticks[3] += t4 - t3;
             timer = Runtime.Random.Range(0.5f, 1.5f);
         }
 

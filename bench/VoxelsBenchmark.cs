@@ -21,7 +21,11 @@ public sealed class VoxelsBenchmark : IBenchmark
     {
         bool threads = args.Contains("--threads");
         Func<IVoxelCrowd> crowd = () => new BlockyCrowd();
-        Measure(crowd, 5, threads); // the JIT's turn
+        // The JIT's turn: twice, then a pause, so methods reach their final tier before the measured run
+        // (the runtime stops every thread for a moment when it promotes a batch of methods).
+        Measure(crowd, 5, threads);
+        Measure(crowd, 5, threads);
+        Thread.Sleep(1000);
         var r = Measure(crowd, 5, threads);
         Console.WriteLine($"voxels-pieces: {r.Pieces} count");
         Console.WriteLine($"voxels-attached-frame-ms: {r.AttachedMs:F3} ms");
@@ -111,11 +115,13 @@ public sealed class VoxelsBenchmark : IBenchmark
         for (int f = 0; f < Debris; f++)
         {
             long b0 = GC.GetAllocatedBytesForCurrentThread();
+            var s0 = rt.Physics.Stats; int gc0 = GC.CollectionCount(0);
             sw.Restart();
             rt.Step(Dt);
             double ms = sw.Elapsed.TotalMilliseconds;
             if (f >= 1) bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             if (f < After) { worst = Math.Max(worst, ms); debris += ms; }
+            if (f < 8) Debug($"after {f}: {ms:F2} ms {GC.GetAllocatedBytesForCurrentThread() - b0} B gc {GC.CollectionCount(0) - gc0} {Since(rt.Physics.Stats, s0)}");
         }
         debris /= After;
         Debug($"attached: {Since(beforeKill, default)}");

@@ -84,8 +84,7 @@ public sealed partial class PhysicsWorld
             c.Shape = null;
             if (!c.Registered) continue;
             if (!c.IsActiveAndEnabled) { c.Registered = false; continue; }
-            var other = NearestBody(c);
-            if (other != null) Attach(c, other); else CreateStatic(c);
+            Rehome(c);
         }
         rehome.Clear();
     }
@@ -149,9 +148,7 @@ public sealed partial class PhysicsWorld
         c.Id = ++nextColliderId;
         c.LayerCache = c.SceneObject.Layer;
         c.TriggerCache = c.IsTrigger;
-        var rb = NearestBody(c);
-        if (rb != null) Attach(c, rb);
-        else CreateStatic(c);
+        Rehome(c);
     }
 
     internal void RemoveCollider(Collider c)
@@ -198,6 +195,8 @@ public sealed partial class PhysicsWorld
             c.Shape = null;
         }
         else if (c.StaticBody != null) RemoveStatic(c);
+        else if (c.Group != null) LeaveGroup(c);
+        c.Homeless = false;
     }
 
     void CreateStatic(Collider c)
@@ -221,11 +220,12 @@ public sealed partial class PhysicsWorld
         }
         var t = c.Transform;
         var s = t.LossyScale;
+        // Placed while shapeless: each pose change of a body with shapes is a broad-phase update.
+        PlaceStatic(c, t, s);
         var shape = c.ShapeFor(s);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         shapeOwners[shape.ShapeId] = c;
-        PlaceStatic(c, t, s);
     }
 
     static void PlaceStatic(Collider c, Transform t, Vector3 s)
@@ -237,6 +237,7 @@ public sealed partial class PhysicsWorld
         body.Orientation = JQ(rot);
         c.SyncedVersion = t.Version;
         c.SyncedScale = s;
+        NoteLocalPose(c, t);
     }
 
     void RemoveStatic(Collider c)
@@ -267,6 +268,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Rebuilds the shapes of bodies whose colliders changed (batched, so a figure of many voxels builds once).</summary>
     internal void Flush()
     {
+        if (homeless.Count > 0) RehomeWaiting();
         if (dirty.Count == 0) return;
         for (int i = 0; i < dirty.Count; i++)
         {
@@ -294,6 +296,7 @@ public sealed partial class PhysicsWorld
             var c = cols[0];
             var s = t.LossyScale;
             rb.ComOffset = c.Center * s;
+            PlaceBody(rb, pos, rot);
             AddPart(rb, c, c.ShapeFor(s));
             rb.MinExtent = c.MinExtent(s);
         }
@@ -314,6 +317,7 @@ public sealed partial class PhysicsWorld
             }
             var com = sum / volume;
             rb.ComOffset = com;
+            PlaceBody(rb, pos, rot);
             for (int i = 0; i < cols.Count; i++)
             {
                 var c = cols[i];
@@ -326,13 +330,19 @@ public sealed partial class PhysicsWorld
                 rb.MinExtent = MathF.Min(rb.MinExtent, c.MinExtent(s));
             }
         }
-        else rb.ComOffset = Vector3.Zero;
+        else { rb.ComOffset = Vector3.Zero; PlaceBody(rb, pos, rot); }
 
         if (!rb.IsKinematic) body.SetMassInertia(rb.BodyMass);
-        body.Position = ToSolver(pos + Vector3.Transform(rb.ComOffset, rot));
-        body.Orientation = JQ(rot);
         rb.SyncedVersion = t.Version;
         rb.SyncedScale = t.LossyScale;
+    }
+
+    /// <summary>Sets a body's pose while it has no shapes, so the broad phase is touched once, when they join.</summary>
+    static void PlaceBody(Rigidbody rb, Vector3 pos, Quaternion rot)
+    {
+        var body = rb.Body!;
+        body.Position = ToSolver(pos + Vector3.Transform(rb.ComOffset, rot));
+        body.Orientation = JQ(rot);
     }
 
     void AddPart(Rigidbody rb, Collider c, RigidBodyShape shape)
@@ -378,19 +388,50 @@ public sealed partial class PhysicsWorld
     {
         if (c.Attached != null) MarkDirty(c.Attached);
         else if (c.StaticBody != null) SetStaticShape(c);
+        else if (c.Group != null) PlaceMember(c.Group, c);
     }
 
     internal void ColliderTriggerChanged(Collider c)
     {
         c.TriggerCache = c.IsTrigger;
+        if (c.Group != null) { RegroupIfNeeded(c); return; }
         Disturb(c.Shape?.RigidBody, clearContacts: true);
     }
 
     internal void ColliderLayerChanged(Collider c)
     {
+        int old = c.LayerCache;
         c.LayerCache = c.SceneObject.Layer;
+        if (c.Group != null) { RegroupIfNeeded(c); return; }
+        // The broad phase left out the pairs the old layer never meets; let it look again.
+        if (c.Shape != null && c.Shape.RigidBody != null && world != null && collision.CollisionMask(old) != collision.CollisionMask(c.LayerCache))
+            world.DynamicTree.Update(c.Shape);
         // Contacts made under the old layer must not linger, and sleepers resting on them must notice.
         Disturb(c.Shape?.RigidBody, clearContacts: true);
+    }
+
+    /// <summary>A member whose parent, layer or trigger flag no longer fits its group takes part on its own.</summary>
+    void RegroupIfNeeded(Collider c)
+    {
+        var g = c.Group!;
+        if (c.Transform.Parent == g.Root && c.LayerCache == g.Layer && CanGroup(c)) return;
+        LeaveGroup(c);
+        // Its new home waits until the world is next used: a piece being knocked loose gets its own body a moment
+        // later, and a static body made in between would cost two broad-phase updates for nothing.
+        c.Homeless = true;
+        homeless.Add(c);
+    }
+
+    void RehomeWaiting()
+    {
+        for (int i = 0; i < homeless.Count; i++)
+        {
+            var c = homeless[i];
+            if (!c.Homeless) continue;
+            c.Homeless = false;
+            if (c.Registered) Rehome(c);
+        }
+        homeless.Clear();
     }
 
     /// <summary>Wakes a body and everything touching it, so a change of what collides is seen by sleeping neighbours.</summary>

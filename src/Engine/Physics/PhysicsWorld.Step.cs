@@ -73,11 +73,12 @@ public sealed partial class PhysicsWorld
                 if (want != rb.CcdOn) { body.EnableCcd = want; rb.CcdOn = want; }
             }
         }
-        for (int i = 0; i < statics.Count; i++)
+        for (int i = statics.Count - 1; i >= 0; i--)
         {
             var c = statics[i];
             if (c.Transform.Version != c.SyncedVersion) FollowStatic(c);
         }
+        FollowGroups(dt, swept: true);
     }
 
     void FollowTransform(Rigidbody rb, float dt, bool swept)
@@ -121,6 +122,13 @@ public sealed partial class PhysicsWorld
     void FollowStatic(Collider c)
     {
         var t = c.Transform;
+        // Moved by its parent alone: from now on it moves with the parent's other colliders as one body.
+        if (t.Parent != null && SameLocalPose(c, t) && CanGroup(c))
+        {
+            RemoveStatic(c);
+            JoinGroup(c, t.Parent);
+            return;
+        }
         var s = t.LossyScale;
         if (s != c.SyncedScale) SetStaticShape(c);
         else PlaceStatic(c, t, s);
@@ -158,11 +166,12 @@ public sealed partial class PhysicsWorld
             var rb = bodies[i];
             if (rb.Tf!.Version != rb.SyncedVersion) FollowTransform(rb, stepDt, swept: false);
         }
-        for (int i = 0; i < statics.Count; i++)
+        for (int i = statics.Count - 1; i >= 0; i--)
         {
             var c = statics[i];
             if (c.Transform.Version != c.SyncedVersion) FollowStatic(c);
         }
+        FollowGroups(stepDt, swept: false);
         syncedStamp = Transform.ChangeStamp;
     }
 }

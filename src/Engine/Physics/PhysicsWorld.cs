@@ -39,6 +39,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     readonly List<Rigidbody> bodies = new();
     readonly List<Collider> statics = new();
+    readonly List<ColliderGroup> groups = new();
+    readonly List<Collider> homeless = new();
+    readonly Dictionary<(Transform, int), ColliderGroup> groupByRoot = new();
     readonly List<Rigidbody> dirty = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly List<Collider> scratch = new();
@@ -137,7 +140,20 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     /// <summary>Bodies and static colliders taking part (for tools and tests).</summary>
     public int BodyCount => bodies.Count;
-    public int StaticColliderCount => statics.Count;
+    /// <summary>Colliders without a body, on their own or moving with their parent's group.</summary>
+    public int StaticColliderCount => statics.Count + GroupedColliderCount;
+
+    /// <summary>Colliders without a body that move with their parent as one kinematic solver body.</summary>
+    public int GroupedColliderCount
+    {
+        get { int n = 0; for (int i = 0; i < groups.Count; i++) n += groups[i].Members.Count; return n; }
+    }
+
+    /// <summary>Groups that have members, each one solver body.</summary>
+    public int ColliderGroupCount
+    {
+        get { int n = 0; for (int i = 0; i < groups.Count; i++) if (groups[i].Members.Count > 0) n++; return n; }
+    }
 
     /// <summary>What the steps so far cost, for benchmarks and tests.</summary>
     public PhysicsStats Stats => stats;
@@ -158,8 +174,19 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             AllowDeactivation = allowSleeping,
             BroadPhaseFilter = broadPhase,
         };
+        // Pairs of layers that never meet are kept out of the broad phase's pair list altogether: thousands of
+        // loose or attached pieces packed together would otherwise be tens of thousands of pairs tested every step.
+        w.DynamicTree.Filter = TreeFilter;
         world = w;
         return w;
+    }
+
+    bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+        var ca = OwnerOf(a);
+        var cb = OwnerOf(b);
+        return ca == null || cb == null || collision.Collides(ca.LayerCache, cb.LayerCache);
     }
 
     internal static Collider? OwnerOf(IDynamicTreeProxy? proxy) => proxy switch
@@ -185,8 +212,18 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             rb.ShapesDirty = false;
         }
         for (int i = 0; i < statics.Count; i++) Reset(statics[i]);
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var members = groups[i].Members;
+            for (int k = 0; k < members.Count; k++) Reset(members[k]);
+            members.Clear();
+            groups[i].Body = null;
+        }
         bodies.Clear();
         statics.Clear();
+        groups.Clear();
+        groupByRoot.Clear();
+        homeless.Clear();
         dirty.Clear();
         shapeOwners.Clear();
         candidates.Clear();
@@ -206,5 +243,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         c.Shape = null;
         c.StaticBody = null;
         c.StaticIndex = -1;
+        c.Group = null;
+        c.GroupIndex = -1;
+        c.Homeless = false;
     }
 }
