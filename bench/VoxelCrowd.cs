@@ -100,8 +100,6 @@ public sealed class BlockyCrowd : IVoxelCrowd
 
     public void KillAll()
     {
-        Array.Clear(Piece.Ticks);
-        long k0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < roots.Count; i++)
         {
             // The owner's hit: everything loose, thrown from the chest.
@@ -113,8 +111,6 @@ public sealed class BlockyCrowd : IVoxelCrowd
                 pieces[k].Explode(centre, 4f, 3f, 0.5f);
             }
         }
-        double f = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        Console.Error.WriteLine($"kill {(System.Diagnostics.Stopwatch.GetTimestamp() - k0) * f:F2} ms: parent {Piece.Ticks[0] * f:F2} trigger {Piece.Ticks[1] * f:F2} body {Piece.Ticks[2] * f:F2} layer {Piece.Ticks[3] * f:F2}");
     }
 
     /// <summary>Walks back and forth along x, as a character on its way to the hero.</summary>
@@ -153,25 +149,18 @@ public sealed class BlockyCrowd : IVoxelCrowd
         float timer, time, duration;
         bool flying, shrinking, exploding = true;
         Vector3 from, scale0;
-        public int Hits;
-
         protected internal override void OnCreate() => box = GetComponent<BoxCollider>()!;
 
-        protected internal override void OnTrigger(in Contact contact) { if (contact.OtherTag == "Bullet") Hits++; }
+        // Attached pieces listen for bullets, as the game's do.
+        protected internal override void OnTrigger(in Contact contact) { if (contact.OtherTag == "Bullet") Detach(); }
 
-        public static readonly long[] Ticks = new long[4];
         public void Detach()
         {
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (body != null) return;
             Transform.SetParent(Detached.Transform, keepWorldPose: true);
-            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             box.IsTrigger = false;
-            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             body = SceneObject.AddComponent<Rigidbody>();
-            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             SceneObject.Layer = Runtime.LayerIndex("Detached Voxel");
-            long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
-            Ticks[0] += t1 - t0; Ticks[1] += t2 - t1; Ticks[2] += t3 - t2; Ticks[3] += t4 - t3;
             timer = Runtime.Random.Range(0.5f, 1.5f);
         }
 

@@ -24,7 +24,6 @@ public sealed class VoxelsBenchmark : IBenchmark
         // The JIT's turn: twice, then a pause, so methods reach their final tier before the measured run
         // (the runtime stops every thread for a moment when it promotes a batch of methods).
         Measure(crowd, 5, threads);
-        Measure(crowd, 5, threads);
         Thread.Sleep(1000);
         var r = Measure(crowd, 5, threads);
         Console.WriteLine($"voxels-pieces: {r.Pieces} count");
@@ -87,10 +86,21 @@ public sealed class VoxelsBenchmark : IBenchmark
         }
     }
 
+    /// <summary>
+    /// One level's worth twice in the same runtime, the second measured: a level after the first finds the
+    /// physics world's pools (bodies, pairs, contacts) grown, as a player's second burst does.
+    /// </summary>
     public static Result Measure(Func<IVoxelCrowd> make, int characters, bool threads)
     {
         var rt = NewRuntime(threads);
-        var crowd = make();
+        Round(rt, make(), characters);
+        var r = Round(rt, make(), characters);
+        Release(rt);
+        return r;
+    }
+
+    static Result Round(Runtime rt, IVoxelCrowd crowd, int characters)
+    {
         var scene = Stage(rt, crowd, characters, out int pieces);
         var trigger = new Trigger { Crowd = crowd };
         var killer = new SceneObject("Killer");
@@ -121,12 +131,12 @@ public sealed class VoxelsBenchmark : IBenchmark
             double ms = sw.Elapsed.TotalMilliseconds;
             if (f >= 1) bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             if (f < After) { worst = Math.Max(worst, ms); debris += ms; }
+            if (f < 3) Debug("  solver: " + SolverTimings(rt));
             if (f < 8) Debug($"after {f}: {ms:F2} ms {GC.GetAllocatedBytesForCurrentThread() - b0} B gc {GC.CollectionCount(0) - gc0} {Since(rt.Physics.Stats, s0)}");
         }
         debris /= After;
         Debug($"attached: {Since(beforeKill, default)}");
         Debug($"after kill: {Since(rt.Physics.Stats, beforeKill)}");
-        Release(rt);
         return new Result(pieces, attached, kill, worst, debris, bytes / (Debris - 1));
     }
 
@@ -165,6 +175,18 @@ public sealed class VoxelsBenchmark : IBenchmark
         double mx = x.Average(), my = y.Average(), num = 0, den = 0;
         for (int i = 0; i < x.Count; i++) { num += (x[i] - mx) * (y[i] - my); den += (x[i] - mx) * (x[i] - mx); }
         return num / den;
+    }
+
+    static string SolverTimings(Runtime rt)
+    {
+        var w = rt.Physics.SolverWorld!;
+        var sb = new System.Text.StringBuilder();
+        var names = Enum.GetNames<Jitter2.World.Timings>();
+        for (int i = 0; i < names.Length && i < w.DebugTimings.Length; i++) sb.Append($"{names[i]} {w.DebugTimings[i]:F2} ");
+        sb.Append("| tree ");
+        var tn = Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>();
+        for (int i = 0; i < tn.Length && i < w.DynamicTree.DebugTimings.Length; i++) sb.Append($"{tn[i]} {w.DynamicTree.DebugTimings[i]:F2} ");
+        return sb.ToString();
     }
 
     static void Debug(string line)

@@ -9,6 +9,9 @@ public struct PhysicsStats
     /// <summary>Managed bytes the solver itself allocated on the game thread during steps (not ours to remove).</summary>
     public long SolverBytes;
 
+    /// <summary>Managed bytes the physics layer itself allocated during steps, events not counting (aim: none once warm).</summary>
+    public long OwnBytes;
+
     /// <summary>Stopwatch ticks spent following transforms, in the solver, writing poses back, finding events and delivering them.</summary>
     public long BeforeTicks, SolverTicks, AfterTicks, EventTicks, DeliverTicks;
 
@@ -20,5 +23,5 @@ public struct PhysicsStats
 
     public override readonly string ToString() =>
         $"{Steps} steps: before {MsPerStep(BeforeTicks):F3} solver {MsPerStep(SolverTicks):F3} after {MsPerStep(AfterTicks):F3} " +
-        $"events {MsPerStep(EventTicks):F3} deliver {MsPerStep(DeliverTicks):F3} ms/step, {TriggerEvents} trigger and {ContactEvents} contact events, solver {SolverBytes} B";
+        $"events {MsPerStep(EventTicks):F3} deliver {MsPerStep(DeliverTicks):F3} ms/step, {TriggerEvents} trigger and {ContactEvents} contact events, solver {SolverBytes} B, own {OwnBytes} B";
 }

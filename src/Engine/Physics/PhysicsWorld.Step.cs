@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
     {
         var w = world;
         if (w == null || !(dt > 0f)) return;
+        long own0 = GC.GetAllocatedBytesForCurrentThread();
         Flush();
         collision = Runtime.Settings;
         stepDt = dt;
@@ -30,13 +31,15 @@ public sealed partial class PhysicsWorld
         stepCount++;
         stats.Steps++;
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        stats.SolverBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        long solverBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        stats.SolverBytes += solverBytes;
         AfterStep();
         syncedStamp = Transform.ChangeStamp;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         ProcessTriggers();
         ProcessContacts();
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        stats.OwnBytes += GC.GetAllocatedBytesForCurrentThread() - own0 - solverBytes;
         Deliver();
         long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
         stats.SolverTicks += t2 - t1; stats.BeforeTicks += t1 - t0; stats.AfterTicks += t3 - t2; stats.EventTicks += t4 - t3; stats.DeliverTicks += t5 - t4;
