@@ -250,8 +250,7 @@ public sealed partial class PhysicsWorld
             if (!obj.ActiveInHierarchy) return;
             var c = comps[i];
             if (!c.Enabled) continue;
-            if (trigger) c.OnTrigger(in contact);
-            else c.OnContact(in contact);
+            Lifecycle.SendContact(c, in contact, trigger);
         }
     }
 }
