@@ -162,4 +162,23 @@ public class ShippedEncounterTests
         Assert.Same(figures[2].materials[0], r.SharedMaterial);
         Assert.Contains(figures[2].uvMaps, uv => uv.SequenceEqual(r.Mesh!.Uv));
     }
+
+    [Fact]
+    public void TheGalleryShowsEachFigureAtItsOwnProgress()
+    {
+        using var s = new ShippedScene("""
+            { "name": "Gallery", "components": [ { "type": "FinalItemShowcase", "items": ["Trophy:FinalItem", "Car:FinalItem"], "progress": [35, 100] } ],
+              "children": [ { "prefab": "FinalTrophy", "name": "Trophy" }, { "prefab": "FinalCar", "name": "Car", "position": [2, 0, 0] } ] }
+            """);
+        s.Frames(20);
+        var trophy = s.Get<FinalItem>("/Gallery/Trophy");
+        var car = s.Get<FinalItem>("/Gallery/Car");
+        Assert.Equal(FinalItem.CubesFor(35, trophy.voxels.Count), trophy.voxels.Count(v => v.GetComponent<MeshRenderer>()!.IsActiveAndEnabled));
+        Assert.Equal("35%", trophy.percent!.text!.Text);
+        Assert.True(trophy.glassCube!.ActiveSelf);
+        Assert.True(car.model!.ActiveSelf);
+        Assert.False(car.glassCube!.ActiveSelf);
+        Assert.All(car.voxels, v => Assert.False(v.SceneObject.ActiveSelf));
+        Assert.Equal("100%", car.percent!.text!.Text);
+    }
 }
