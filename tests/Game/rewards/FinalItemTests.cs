@@ -88,6 +88,16 @@ public class FinalItemTests
     }
 
     [Fact]
+    public void CubesShownWhileTheFigureIsOutOfTheSceneStayShownWhenItComesIn()
+    {
+        var f = Build(10, 50);
+        f.Item.SceneObject.SetActive(false);
+        f.Item.ShowVoxelsContainer();
+        f.Item.SceneObject.SetActive(true);
+        Assert.Equal(5, Shown(f.Item));
+    }
+
+    [Fact]
     public void TheRevealShrinksAndHidesEveryCubeAndShowsTheModel()
     {
         var f = Build(20, 50);
