@@ -213,4 +213,27 @@ public class ContentLoadTests
         Assert.False(s.Collides(14, 12)); // shots pass a door's sensor
         Assert.True(s.Collides(14, 0));   // enemies and props set it off
     }
+
+    [Fact]
+    public void AFieldCalledTypeIsSetByASecondTypeKeyOrAnOverrideAndAnUnknownOneStillFails()
+    {
+        using var folder = new ContentFolder()
+            .Prefab("Poser", """{ "name": "Poser", "components": [ { "type": "Posed", "type": "Run", "count": 2 } ] }""")
+            .Scene("S", """
+                { "objects": [
+                  { "prefab": "Poser", "name": "A" },
+                  { "prefab": "Poser", "name": "B", "overrides": { ":Posed": { "type": "Crawl" } } },
+                  { "name": "C", "components": [ { "type": "Posed" } ] }
+                ] }
+                """)
+            .Scene("Bad", """{ "objects": [ { "name": "D", "components": [ { "type": "Kinds", "type": "Run" } ] } ] }""");
+        var rt = folder.Runtime();
+        rt.LoadSceneNow("S");
+        Assert.Equal(Gait.Run, rt.Find("/A")!.GetComponent<Posed>()!.type);
+        Assert.Equal(2, rt.Find("/A")!.GetComponent<Posed>()!.count);
+        Assert.Equal(Gait.Crawl, rt.Find("/B")!.GetComponent<Posed>()!.type);
+        Assert.Equal(Gait.Walk, rt.Find("/C")!.GetComponent<Posed>()!.type);
+        var ex = Assert.Throws<ContentException>(() => rt.LoadSceneNow("Bad"));
+        Assert.Contains("type", ex.Message);
+    }
 }
