@@ -42,7 +42,7 @@ public sealed class FinalItem : Component
     }
 
     /// <summary>How many cubes of the fill order a progress in percent covers.</summary>
-    public static int CubesFor(int progress, int cubeCount) => Mathx.RoundToNearest(progress * cubeCount / 100f);
+    public static int CubesFor(int progress, int cubeCount) => Mathx.RoundToNearest((float)progress * cubeCount / 100f);
 
     public void ShowVoxelsContainer()
     {

@@ -28,7 +28,8 @@ public sealed class FinalVoxel : Component
     protected override void OnCreate()
     {
         TakeRenderer();
-        if (renderer != null) renderer.Enabled = false;
+        // A cube shown while its figure was still out of the scene stays shown.
+        if (renderer != null && !isVisible) renderer.Enabled = false;
     }
 
     void TakeRenderer()

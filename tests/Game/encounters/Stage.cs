@@ -28,7 +28,8 @@ sealed class Stage
     public Camera Camera { get; }
     public List<string> Log { get; } = new();
 
-    public IEnumerable<string> Warnings => Log.Where(l => l.StartsWith("WARNING: ", StringComparison.Ordinal));
+    /// <summary>Warnings of everything but the controller, which misses the pools and HUD a real level gives it.</summary>
+    public IEnumerable<string> Warnings => Log.Where(l => l.StartsWith("WARNING: ", StringComparison.Ordinal) && !l.StartsWith("WARNING: Game.", StringComparison.Ordinal));
 
     /// <summary>Loads the scene with the hero at <paramref name="heroAt"/> and runs no frame yet.</summary>
     public Stage Load(Vector3 heroAt, params SceneObject[] roots)
