@@ -1,0 +1,43 @@
+using Raylib_cs;
+
+namespace Cubeburst.Desktop;
+
+/// <summary>The window's frame as a PNG file.</summary>
+public static class Screenshot
+{
+    static int cleanupFrames;
+
+    /// <summary>Reads back what has been drawn this frame (call before EndDrawing) and writes it as a PNG.</summary>
+    public static bool Save(string path, RotatingLogFile log)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        log.WriteUrgent(ok ? "screenshot written: " + full : "ERROR: cannot write the screenshot " + full);
+        return ok;
+    }
+
+    /// <summary>F12 was pressed: raylib writes a capture of its own into the working folder around this frame.</summary>
+    public static void ExpectRaylibsOwn() => cleanupFrames = 3;
+
+    /// <summary>
+    /// Ours goes to the data folder, so raylib's copy ("screenshotNNN.png" in the working folder, just written)
+    /// is removed in the frames after the key.
+    /// </summary>
+    public static void RemoveRaylibsOwn()
+    {
+        if (cleanupFrames == 0) return;
+        cleanupFrames--;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(Directory.GetCurrentDirectory(), "screenshot???.png"))
+                if (DateTime.Now - File.GetLastWriteTime(f) < TimeSpan.FromSeconds(3)) File.Delete(f);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
