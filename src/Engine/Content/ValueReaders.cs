@@ -363,10 +363,14 @@ internal sealed class TypeBinder
     readonly MemberBinder[] members;
     readonly byte[][] utf8Names;
 
+    /// <summary>The type has a configured member that content calls "type".</summary>
+    public bool HasTypeField { get; }
+
     TypeBinder(Type type)
     {
         this.type = type;
         var all = ConfigMember.For(type);
+        HasTypeField = all.Any(m => m.ContentName == "type");
         members = new MemberBinder[all.Length];
         utf8Names = new byte[all.Length][];
         for (int i = 0; i < all.Length; i++)
@@ -387,9 +391,10 @@ internal sealed class TypeBinder
 
     /// <summary>
     /// Binds every property of <paramref name="obj"/>. For a <paramref name="component"/>, "type" is skipped
-    /// (the caller made the component from it) and "enabled" sets whether it starts enabled.
+    /// (the caller made the component from it) and "enabled" sets whether it starts enabled. In an override,
+    /// whose key names the component, "type" sets the component's own field of that name.
     /// </summary>
-    public void Bind(object target, JsonElement obj, BindContext c, Component? component = null)
+    public void Bind(object target, JsonElement obj, BindContext c, Component? component = null, bool isOverride = false)
     {
         // Content usually lists fields in declaration order: each search starts after the last match.
         int next = 0;
@@ -398,7 +403,7 @@ internal sealed class TypeBinder
             var key = RawJson.Key(p);
             if (component != null)
             {
-                if (key.SequenceEqual("type"u8)) continue;
+                if (key.SequenceEqual("type"u8) && !(isOverride && HasTypeField)) continue;
                 if (key.SequenceEqual("enabled"u8))
                 {
                     c.Push(".enabled");
