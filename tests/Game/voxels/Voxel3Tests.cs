@@ -199,7 +199,7 @@ public class Voxel3Tests
     public void AHeadShotCheersOncePerLivingEnemyAndNeverOnTheKill()
     {
         var e1 = new EnemyFixture(EnemyFixture.Body200);
-        var e2 = new EnemyFixture(new[] { ("head", 2), ("hips", 2) }, en => en.voxelsPercentToKill = 25, at: new Vector3(4, 0, 0));
+        var e2 = new EnemyFixture(new[] { ("head", 2), ("hips", 2) }, en => en.voxelsPercentToKill = 25, at: new Vector3(0, 0, 3));
         var w = new VoxelWorld(s => s.weaponHitRadius = 0.01f, e1.Root, e2.Root);
         e1.Enemy.Voxelize();
         e2.Enemy.Voxelize();

@@ -28,6 +28,8 @@ public sealed class VoxelWorld
     {
         Rt = new Runtime(settings: ShippedProject(), seed: 3);
         Rt.MakeCurrent();
+        // Repeatable runs, as headless play is.
+        Rt.Physics.UseMultiThreading = false;
         Rt.Log.AddSink(Log.Add);
         Settings = new GlobalSettings
         {
