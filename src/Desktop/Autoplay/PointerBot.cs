@@ -39,8 +39,7 @@ public sealed class PointerBot
     /// <summary>Every pointer event pushed so far, with the frame it was pushed for: a script the window can replay.</summary>
     public List<(long Frame, PointerEvent Event)> Events { get; } = new();
     public int Shots { get; private set; }
-    /// <summary>What the last shot aimed at, for telling why a level stalls.</summary>
-    public string LastAim { get; private set; } = "";
+
     public int PanelTaps { get; private set; }
 
     /// <summary>When set, a charged shot (held past the charge time) is used on voxelized targets.</summary>
@@ -154,7 +153,7 @@ public sealed class PointerBot
         {
             var v = pieces[(start + k) % n];
             if (v.isDetached || !v.SceneObject.ActiveInHierarchy) continue;
-            if (TryScreen(game, cam, v.Transform.Position, target.SceneObject, out screen)) { LastAim = target.SceneObject.Path + " piece"; return true; }
+            if (TryScreen(game, cam, v.Transform.Position, target.SceneObject, out screen)) return true;
         }
         screen = default;
         return false;
@@ -170,7 +169,7 @@ public sealed class PointerBot
             if (candidates[i] is not Collider c || !c.IsActiveAndEnabled) continue;
             if ((game.raycastMask2 & (1 << c.SceneObject.Layer)) == 0) continue;
             var p = c.Transform.TransformPoint(c.Center);
-            if (TryScreen(game, cam, p, target.SceneObject, out screen)) { LastAim = target.SceneObject.Path; return true; }
+            if (TryScreen(game, cam, p, target.SceneObject, out screen)) return true;
         }
         screen = default;
         return false;

@@ -1,9 +1,11 @@
 using Cubeburst.Desktop.Autoplay;
 using Cubeburst.Engine;
+using Cubeburst.Game;
 using State = Cubeburst.Game.Game.State;
 
 namespace Cubeburst.Tests.Desktop.Autoplay;
 
+/// <summary>Every shipped level played by the pointer alone, from the lobby's tap to the next level's scene.</summary>
 public sealed class AutoplayTests : IDisposable
 {
     readonly string data = Directory.CreateTempSubdirectory("autoplay-").FullName;
@@ -11,59 +13,57 @@ public sealed class AutoplayTests : IDisposable
     public void Dispose() => Directory.Delete(data, recursive: true);
 
     [Theory]
-    [InlineData("Level1")]
-    [InlineData("Level2")]
-    [InlineData("Level3")]
-    [InlineData("Level4")]
-    [InlineData("Level5")]
-    public void TheBotPlaysEachLevelFromTheLobbyToTheNextLevel(string scene)
+    [InlineData("Level1", 1)]
+    [InlineData("Level2", 2)]
+    [InlineData("Level3", 3)]
+    [InlineData("Level4", 4)]
+    [InlineData("Level5", 5)]
+    public void TheBotPlaysTheLevelThroughAndTheStoreShowsTheLevelTheCoinsAndTheFigureGrown(string scene, int level)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
         var rt = new Runtime(new PreferencesStore(data), source.LoadProjectSettings(), seed: 1);
         source.Install(rt);
         rt.MakeCurrent();
-        var log = new List<string>();
-        rt.Log.AddSink(log.Add);
+        // One solver thread, as headless runs use, so that the run is the same every time.
         rt.Physics.UseMultiThreading = false;
+        var warnings = new List<string>();
+        rt.Log.AddSink(l => { if (l.StartsWith("WARNING: ", StringComparison.Ordinal)) warnings.Add(l); });
         rt.LoadSceneNow(scene);
         var bot = new PointerBot(rt);
-        var states = new List<string>();
-        State last = State.None;
-        long f = 0;
-        for (; f < 60 * 120; f++)
+        var seen = new List<State>();
+        int coinsAtPanel = -1, coinsAtEnd = -1, reward = 0;
+        string? next = null;
+        for (long f = 0; f < 60 * 120 && rt.ActiveSceneName == scene; f++)
         {
-            int before = bot.Shots;
             bot.Feed(f);
-            if (bot.Shots != before && bot.Shots % 50 == 0) states.Add("  shot " + bot.Shots + " at " + bot.LastAim);
             rt.Step(1f / 60f);
             var g = Cubeburst.Game.Game.Find();
-            if (g != null && g.state != last) { last = g.state; states.Add(f + ":" + last + "@" + rt.ActiveSceneName); }
-            if (rt.ActiveSceneName != scene) break;
-            if (f >= 3000 && f < 3060 && g != null)
+            if (g == null || rt.ActiveSceneName != scene) continue;
+            if (seen.Count == 0 || seen[^1] != g.state) seen.Add(g.state);
+            if (g.state == State.LevelCompleted && coinsAtPanel < 0)
             {
-                foreach (var b in g.bullets2) if (b.LifeTimer > 1.9f) states.Add($"  new bullet at {b.Transform.Position} fwd {b.Transform.Forward} f{f}");
-                var bb = g.bullets2.OrderByDescending(b => b.LifeTimer).First();
-                states.Add($"  track {bb.SceneObject.Name} {bb.Transform.Position} v={bb.GetComponent<Rigidbody>()!.Velocity} life={bb.LifeTimer} col={bb.GetComponent<SphereCollider>()!.Enabled}");
+                coinsAtPanel = g.coins;
+                reward = g.globalSettings!.levelCompletedReward;
+                next = LevelNumbering.SceneForLevel(g.globalSettings, level + 1, out _);
             }
+            coinsAtEnd = g.coins;
         }
-        if (rt.ActiveSceneName != scene) return;
-        var gg = Cubeburst.Game.Game.Find()!;
-        var cp = gg.checkpoint!;
-        foreach (var e in cp.enemies) states.Add($"enemy {e.SceneObject.Path} dead={e.isDead} vox={e.isVoxelized} pos={e.Transform.Position} attached={e.SceneObject.GetComponentsInChildren<Cubeburst.Game.Voxel3>().Count(v => !v.isDetached)} layer={e.SceneObject.Layer}");
-        foreach (var c in cp.chests) states.Add($"chest {c.SceneObject.Path} destroyed={c.isDestroyed} vox={c.isVoxelized} pos={c.Transform.Position}");
-        foreach (var b in cp.barrels) states.Add($"barrel {b.SceneObject.Path} destroyed={b.isDestroyed} pos={b.Transform.Position}");
-        foreach (var b in gg.bullets1.Concat(gg.bullets2)) if (b.LifeTimer > 0) states.Add($"bullet {b.Transform.Position} {b.GetComponent<Rigidbody>()!.Velocity}");
-        states.Add("hero " + gg.hero!.Transform.Position + " " + gg.hero.Transform.Forward);
-        var cam = gg.hero.camera!;
-        foreach (var e in cp.enemies.Where(e => !e.isDead))
-            foreach (var v in e.SceneObject.GetComponentsInChildren<Cubeburst.Game.Voxel3>().Where(v => !v.isDetached).Take(3))
-            {
-                var sp = cam.WorldToScreenPoint(v.Transform.Position);
-                var ray = cam.ScreenPointToRay(new System.Numerics.Vector2(sp.X, sp.Y));
-                Physics.Raycast(ray.Origin, ray.Direction, 100, gg.raycastMask2, out var hit);
-                states.Add($"  piece {v.SceneObject.Name} layer={v.SceneObject.Layer} at {v.Transform.Position} screen {sp} hit {hit.SceneObject?.Path} {hit.Point} trig={v.boxCollider?.IsTrigger} en={v.boxCollider?.Enabled}");
-            }
-        Assert.True(rt.ActiveSceneName != scene, string.Join("\n", states) + "\nshots " + bot.Shots + "\n" + string.Join("\n", log.Where(l => l.StartsWith("WARNING")).Take(20)));
+        Assert.True(coinsAtPanel >= 0, "never reached the completed panel; states: " + string.Join(" ", seen));
+        Assert.DoesNotContain(State.LevelFailed, seen);
+        Assert.Equal(next, rt.ActiveSceneName);
+        rt.Step(1f / 60f);
+        Assert.Equal(State.Lobby, Cubeburst.Game.Game.Find()!.state);
+
+        var store = new PreferencesStore(data);
+        Assert.Equal(level + 1, store.GetInt("level", 0));
+        // The coins thrown by what the bot broke were picked up before the panel; the level's reward came on top.
+        Assert.True(coinsAtPanel > 0, "no coin was picked up");
+        Assert.Equal(coinsAtEnd, store.GetInt("coins", 0));
+        Assert.True(coinsAtEnd >= coinsAtPanel + reward);
+        int index = store.GetInt("finalItemIndex", 0);
+        Assert.True(index > 0 || store.GetInt("finalItemProgress0", 0) > 0, "the figure took nothing in");
+        Assert.True(bot.Shots > 0);
+        Assert.DoesNotContain(warnings, w => w.StartsWith("WARNING: Game.", StringComparison.Ordinal));
     }
 }
