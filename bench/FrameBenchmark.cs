@@ -10,7 +10,7 @@ namespace Cubeburst.Bench;
 /// lobby's tap to the next level's scene, on the fixed 1/60 s clock and one solver thread as headless runs go.
 /// A first play warms up; the second is measured: the time of every frame's step, and the managed bytes a step
 /// allocates besides the solver's own (frame-bytes, aim 0). The bot's own work is outside the measurement.
-/// Options: --scene NAME plays that level instead; --trace lists the measured frames that allocated; --script FILE writes the bot's pointer events as an input script
+/// Options: --scene NAME plays that level instead; --trace lists the states as they come and the measured frames that allocated; --script FILE writes the bot's pointer events as an input script
 /// for a window run of the same size (--width, --height, default 540 by 960).
 /// </summary>
 public sealed class FrameBenchmark : IBenchmark
@@ -108,6 +108,7 @@ public sealed class FrameBenchmark : IBenchmark
             rt.LoadSceneNow(scene);
             var bot = new PointerBot(rt);
             var sw = new Stopwatch();
+            var lastState = Cubeburst.Game.Game.State.None;
             for (long f = 0; f < MaxFrames; f++)
             {
                 bot.Feed(f);
@@ -132,6 +133,8 @@ public sealed class FrameBenchmark : IBenchmark
                     result.SolverBytes += solver;
                     result.MeasuredFrames++;
                 }
+                var after = Cubeburst.Game.Game.Find();
+                if (trace && after != null && after.state != lastState) { lastState = after.state; Console.WriteLine($"# frame {f}: {lastState}"); }
                 if (rt.ActiveSceneName != scene) { result.Completed = true; break; }
             }
             result.Shots = bot.Shots;
