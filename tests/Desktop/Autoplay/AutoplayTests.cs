@@ -49,7 +49,15 @@ public sealed class AutoplayTests : IDisposable
             }
             coinsAtEnd = g.coins;
         }
-        Assert.True(coinsAtPanel >= 0, "never reached the completed panel; states: " + string.Join(" ", seen));
+        string Where()
+        {
+            var g = Cubeburst.Game.Game.Find();
+            var cp = g?.checkpoint;
+            if (cp == null) return "";
+            return string.Join("; ", cp.enemies.Where(e => !e.isDead).Select(e => e.SceneObject.Path + " at " + e.Transform.Position)
+                .Concat(cp.chests.Where(c => !c.isDestroyed).Select(c => c.SceneObject.Path + " at " + c.Transform.Position + (c.isVoxelized ? " in pieces" : ""))));
+        }
+        Assert.True(coinsAtPanel >= 0, "never reached the completed panel; states: " + string.Join(" ", seen) + "; left standing: " + Where());
         Assert.DoesNotContain(State.LevelFailed, seen);
         Assert.Equal(next, rt.ActiveSceneName);
         rt.Step(1f / 60f);
