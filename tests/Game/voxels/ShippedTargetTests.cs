@@ -115,4 +115,44 @@ public sealed class ShippedTargetTests
         Assert.Equal(coins, game.coins2.Count(c => c.SceneObject.ActiveSelf));
         Assert.All(prop.Voxels, v => Assert.True(v.isDetached));
     }
+
+    [Fact]
+    public void TheVariantPrefabsLoad()
+    {
+        var dir = Directory.CreateTempSubdirectory("variants-").FullName;
+        try
+        {
+            var content = Path.Combine(AppContext.BaseDirectory, "content");
+            foreach (var f in Directory.GetFiles(content, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(dir, Path.GetRelativePath(content, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(f, to);
+            }
+            File.WriteAllText(Path.Combine(dir, "scenes", "Variants.json"), """
+                { "objects": [
+                    { "name": "Game", "components": [ { "type": "Game", "globalSettings": "/Settings" } ] },
+                    { "prefab": "Settings" },
+                    { "prefab": "EnemyBrann", "position": [-1, 0, 5] },
+                    { "prefab": "EnemyTapOnCharacter", "position": [1, 0, 5] }
+                ] }
+                """);
+            var source = new ContentSceneSource(dir, typeof(Cubeburst.Game.Game).Assembly);
+            var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 5);
+            source.Install(rt);
+            rt.MakeCurrent();
+            rt.LoadSceneNow("Variants");
+            rt.Step(1f / 60f);
+            var brann = rt.Find("/EnemyBrann")!.GetComponent<Enemy>()!;
+            var tap = rt.Find("/EnemyTapOnCharacter")!.GetComponent<Enemy>()!;
+            Assert.True(brann.isBrann);
+            Assert.True(brann.isVoxelized);
+            Assert.All(brann.Voxels, v => Assert.True(v.SceneObject.ActiveInHierarchy));
+            Assert.Equal(rt.LayerIndex("Voxelized"), brann.SceneObject.Layer);
+            Assert.True(tap.isTapOnCharacter);
+            Assert.Equal(brann.Voxels.Count, tap.Voxels.Count);
+            Assert.False(tap.isVoxelized);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }
