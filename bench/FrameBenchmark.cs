@@ -10,7 +10,7 @@ namespace Cubeburst.Bench;
 /// lobby's tap to the next level's scene, on the fixed 1/60 s clock and one solver thread as headless runs go.
 /// A first play warms up; the second is measured: the time of every frame's step, and the managed bytes a step
 /// allocates besides the solver's own (frame-bytes, aim 0). The bot's own work is outside the measurement.
-/// Options: --scene NAME plays that level instead; --trace lists the states as they come and the measured frames that allocated; --script FILE writes the bot's pointer events as an input script
+/// Options: --scene NAME plays that level instead; --trace lists the states as they come, the measured frames that allocated and the types allocated most (sampled); --script FILE writes the bot's pointer events as an input script
 /// for a window run of the same size (--width, --height, default 540 by 960).
 /// </summary>
 public sealed class FrameBenchmark : IBenchmark
@@ -18,6 +18,7 @@ public sealed class FrameBenchmark : IBenchmark
     public string Name => "frame";
 
     const float Dt = 1f / 60f;
+    static AllocProbe? Probe;
     const int MaxFrames = 60 * 150;
 
     public void Run(string[] args)
@@ -39,6 +40,8 @@ public sealed class FrameBenchmark : IBenchmark
         scene ??= Heaviest(content, out _);
 
         var warm = Play(content, scene, width, height, measure: false);
+        using var probe = trace ? new AllocProbe() : null;
+        Probe = probe;
         var run = Play(content, scene, width, height, measure: true, trace);
         if (!run.Completed) Console.WriteLine($"# {scene} was not completed in {MaxFrames} frames");
         var ms = run.FrameMs.ToArray();
@@ -53,6 +56,9 @@ public sealed class FrameBenchmark : IBenchmark
             $" {run.LoadFrames} frames that loaded a scene or built the final's pool are left out of the bytes;" +
             $" the warm-up play took {warm.FrameMs.Count} frames");
         if (script != null) File.WriteAllText(script, run.Script);
+        if (probe != null)
+            foreach (var kv in probe.ByType.OrderByDescending(k => k.Value).Take(15))
+                Console.WriteLine($"# sampled allocations of {kv.Key}: {kv.Value}");
     }
 
     /// <summary>The shipped level with the most scene objects once its scene is built.</summary>
@@ -117,9 +123,11 @@ public sealed class FrameBenchmark : IBenchmark
                 bool loading = rt.PendingSceneLoad != null;
                 long s0 = rt.Physics.SolverBytes;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
+                if (measure && Probe != null) Probe.On = f > 0 && !loading;
                 sw.Restart();
                 rt.Step(Dt);
                 sw.Stop();
+                if (Probe != null) Probe.On = false;
                 long b1 = GC.GetAllocatedBytesForCurrentThread();
                 long solver = rt.Physics.SolverBytes - s0;
                 result.FrameMs.Add(sw.Elapsed.TotalMilliseconds);
