@@ -11,9 +11,12 @@ using Mesh = Cubeburst.Engine.Mesh;
 namespace Cubeburst.Bench;
 
 /// <summary>
-/// Frames per second for N cubes at 1280x720 without vsync: through the scene renderer (renderers in a scene,
-/// eight materials, per-instance colours), and through raylib's own DrawMeshInstanced of the same cubes with the
-/// same lighting (one colour), and their ratio. Needs a display (run under xvfb-run -a).
+/// Frames per second at 1280x720 without vsync. For N cubes: through the scene renderer (renderers in a scene,
+/// eight materials, per-instance colours), through raylib's own DrawMeshInstanced of the same cubes with the
+/// same lighting (one colour), and their ratio. Then the 10,000 cubes behind 200 glass panes (a wall of them
+/// tiling the view, blended and sorted every frame) against the same cubes without; and 3,000 cubes with one
+/// palette texture spread over 30 meshes, as voxel models use them, against the same cubes on one mesh, once with
+/// the meshes copied from one cube and once with 30 cubes built apart. Needs a display (run under xvfb-run -a).
 /// Arguments: [seconds per measurement, default 2].
 /// </summary>
 public sealed class RenderBenchmark : IBenchmark
@@ -51,6 +54,47 @@ public sealed class RenderBenchmark : IBenchmark
         }
         bare.Dispose();
         renderer.Dispose();
+
+        {
+            var plainScene = BuildScene(10000, out _);
+            var glassScene = BuildScene(10000, out _, panes: 200);
+            plainScene.Step(1f / 60f); glassScene.Step(1f / 60f);
+            using var a = new SceneRenderer(null, _ => { });
+            using var b = new SceneRenderer(null, _ => { });
+            var (plain, glass) = MeasurePair(seconds, () => a.Render(plainScene, Width, Height), () => b.Render(glassScene, Width, Height));
+            if (b.InstancesDrawn != 10200) Console.WriteLine($"# warning: drew {b.InstancesDrawn} of 10200 cubes and panes");
+            Console.WriteLine($"# render-glass-draw-calls-10000: {b.DrawCalls}");
+            Console.WriteLine($"render-glass-fps-10000: {glass:F1} fps");
+            Console.WriteLine($"render-glass-plain-fps-10000: {plain:F1} fps");
+            Console.WriteLine($"render-glass-ratio-10000: {glass / plain:F3} x");
+        }
+
+        // Voxel pieces: one palette texture, a cube mesh per palette index.
+        var folder = Directory.CreateTempSubdirectory("cubeburst-bench-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder.FullName, "textures"));
+            var palette = Raylib.GenImageChecked(32, 1, 1, 1, Raylib_cs.Color.Red, Raylib_cs.Color.SkyBlue);
+            Raylib.ExportImage(palette, Path.Combine(folder.FullName, "textures", "palette.png"));
+            Raylib.UnloadImage(palette);
+            const int cubes = 3000;
+            var one = BuildScene(cubes, out _, paletteMeshes: 1);
+            var copies = BuildScene(cubes, out _, paletteMeshes: 30);
+            var apart = BuildScene(cubes, out _, paletteMeshes: 30, meshesApart: true);
+            one.Step(1f / 60f); copies.Step(1f / 60f); apart.Step(1f / 60f);
+            using var r1 = new SceneRenderer(folder.FullName, _ => { });
+            using var r2 = new SceneRenderer(folder.FullName, _ => { });
+            using var r3 = new SceneRenderer(folder.FullName, _ => { });
+            var (fOne, fCopies) = MeasurePair(seconds, () => r1.Render(one, Width, Height), () => r2.Render(copies, Width, Height));
+            var (fOne2, fApart) = MeasurePair(seconds, () => r1.Render(one, Width, Height), () => r3.Render(apart, Width, Height));
+            Console.WriteLine($"# render-palette-draw-calls-3000: one mesh {r1.DrawCalls}, 30 copied meshes {r2.DrawCalls}, 30 meshes apart {r3.DrawCalls}");
+            Console.WriteLine($"render-palette-one-mesh-fps-3000: {(fOne + fOne2) / 2:F1} fps");
+            Console.WriteLine($"render-palette-30-meshes-fps-3000: {fCopies:F1} fps");
+            Console.WriteLine($"render-palette-30-meshes-ratio-3000: {fCopies / fOne:F3} x");
+            Console.WriteLine($"render-palette-30-meshes-apart-fps-3000: {fApart:F1} fps");
+            Console.WriteLine($"render-palette-30-meshes-apart-ratio-3000: {fApart / fOne2:F3} x");
+        }
+        finally { folder.Delete(true); }
         Raylib.CloseWindow();
     }
 
@@ -83,8 +127,12 @@ public sealed class RenderBenchmark : IBenchmark
         Raylib.EndDrawing();
     }
 
-    /// <summary>A block of cubes filling the view, a light and a camera.</summary>
-    static Runtime BuildScene(int n, out Camera cam)
+    /// <summary>
+    /// A block of cubes filling the view, a light and a camera; with <paramref name="panes"/>, a wall of that many
+    /// glass panes between them tiling the view; with <paramref name="paletteMeshes"/>, the cubes on one palette
+    /// material, each on one of that many meshes mapped to its own palette texel (copies of one cube, or built apart).
+    /// </summary>
+    static Runtime BuildScene(int n, out Camera cam, int panes = 0, int paletteMeshes = 0, bool meshesApart = false)
     {
         var rt = new Runtime();
         rt.MakeCurrent();
@@ -92,25 +140,55 @@ public sealed class RenderBenchmark : IBenchmark
         var scene = new Scene(rt, "Bench");
         var cube = rt.Assets.Get<Mesh>("cube")!;
         var mats = Enumerable.Range(0, 8).Select(i => new Material { color = EColor.Lerp(new EColor(1, 0.3f, 0.2f), new EColor(0.2f, 0.5f, 1f), i / 7f) }).ToArray();
+        var paletteMaterial = new Material { texture = "textures/palette.png" };
+        var meshes = Enumerable.Range(0, paletteMeshes).Select(i =>
+        {
+            var m = meshesApart ? Mesh.CreateCube() : cube.Clone();
+            var texel = new System.Numerics.Vector2((i + 0.5f) / 32f, 0.5f);
+            m.Uv = Enumerable.Repeat(texel, m.VertexCount).ToArray();
+            return m;
+        }).ToArray();
         int side = (int)MathF.Ceiling(MathF.Pow(n, 1f / 3f) * 1.6f);
         var root = new SceneObject("Voxels");
         for (int i = 0; i < n; i++)
         {
             int x = i % side, y = i / side % side, z = i / (side * side);
             var o = new SceneObject("v");
-            o.AddComponent(new MeshRenderer { Mesh = cube, SharedMaterial = mats[(x + y + z) % mats.Length] });
+            o.AddComponent(paletteMeshes > 0
+                ? new MeshRenderer { Mesh = meshes[i % meshes.Length], SharedMaterial = paletteMaterial }
+                : new MeshRenderer { Mesh = cube, SharedMaterial = mats[(x + y + z) % mats.Length] });
             o.Transform.LocalPosition = new Vector3(x - side / 2f, y - side / 2f, z * 1.5f) * 0.3f;
             o.Transform.LocalScale = new Vector3(0.2f);
             o.Transform.LocalRotation = Mathx.Euler(i * 7 % 90, i * 13 % 90, 0);
             o.Transform.SetParent(root.Transform, false);
         }
         scene.AddRootUnlive(root);
+        float halfWidth = side * 0.3f * 0.5f;
+        float camZ = -halfWidth / MathF.Tan(30 * Mathx.Deg2Rad) - 1f;
+        if (panes > 0)
+        {
+            // Halfway between the camera and the block, as wide and high as the view there, a grid of panes.
+            var glass = new Material { color = new EColor(0.66f, 0.86f, 0.94f, 0.35f), transparent = true };
+            int cols = (int)MathF.Ceiling(MathF.Sqrt(panes * 16f / 9f)), rows = (int)MathF.Ceiling(panes / (float)cols);
+            float zWall = camZ / 2, dist = zWall - camZ;
+            float viewH = 2 * dist * MathF.Tan(30 * Mathx.Deg2Rad), viewW = viewH * Width / Height;
+            var wall = new SceneObject("Panes");
+            for (int i = 0; i < panes; i++)
+            {
+                int c = i % cols, r = i / cols;
+                var o = new SceneObject("pane");
+                o.AddComponent(new MeshRenderer { Mesh = cube, SharedMaterial = glass });
+                o.Transform.LocalPosition = new Vector3((c + 0.5f) / cols * viewW - viewW / 2, (r + 0.5f) / rows * viewH - viewH / 2, zWall + (i % 3) * 0.05f);
+                o.Transform.LocalScale = new Vector3(viewW / cols * 0.96f, viewH / rows * 0.96f, 0.02f);
+                o.Transform.SetParent(wall.Transform, false);
+            }
+            scene.AddRootUnlive(wall);
+        }
         var camObj = new SceneObject("Camera");
         cam = new Camera { FieldOfView = 60 };
         camObj.AddComponent(cam);
         // Far enough back that the whole block is in view.
-        float half = side * 0.3f * 0.5f;
-        camObj.Transform.LocalPosition = new Vector3(0, 0, -half / MathF.Tan(30 * Mathx.Deg2Rad) - 1f);
+        camObj.Transform.LocalPosition = new Vector3(0, 0, camZ);
         scene.AddRootUnlive(camObj);
         var sun = new SceneObject("Sun");
         sun.AddComponent(new Light());

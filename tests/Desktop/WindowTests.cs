@@ -76,7 +76,7 @@ public class WindowTests
         return (p.ExitCode, outTask.Result, errTask.Result);
     }
 
-    static bool Near((int R, int G, int B) c, (int R, int G, int B) e, int tol) =>
+    internal static bool Near((int R, int G, int B) c, (int R, int G, int B) e, int tol) =>
         Math.Abs(c.R - e.R) <= tol && Math.Abs(c.G - e.G) <= tol && Math.Abs(c.B - e.B) <= tol;
 
     /// <summary>The shipped content plus a small scene: a red cube before the camera, a caption and a green icon on the HUD.</summary>

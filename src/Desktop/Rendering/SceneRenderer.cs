@@ -10,29 +10,14 @@ using Transform = Cubeburst.Engine.Transform;
 
 namespace Cubeburst.Desktop.Rendering;
 
-/// <summary>What the GPU needs per drawn copy of a mesh: 68 bytes.</summary>
-[StructLayout(LayoutKind.Sequential, Pack = 4)]
-public struct InstanceData
-{
-    public Vector4 Row0, Row1, Row2; // the world matrix as the top rows of a column-vector affine matrix
-    public uint Color;                        // RGBA, one byte each
-    public Vector4 UvTransform;               // scale u, scale v, offset u, offset v
-
-    public static readonly int Size = Marshal.SizeOf<InstanceData>();
-
-    public void SetTransform(Vector3 row0, Vector3 row1, Vector3 row2, Vector3 pos)
-    {
-        Row0 = new Vector4(row0.X, row1.X, row2.X, pos.X);
-        Row1 = new Vector4(row0.Y, row1.Y, row2.Y, pos.Y);
-        Row2 = new Vector4(row0.Z, row1.Z, row2.Z, pos.Z);
-    }
-}
 
 /// <summary>
 /// Draws a runtime's render world through its main camera: the mesh renderers grouped by shape, texture and
 /// transparency into instanced draws over persistent per-group buffers (colour, texture coordinates and glow
-/// per instance), transparent things after the opaque ones from far to near, particles as camera-facing
-/// squares, world labels, then the HUD canvases on top. Call between BeginDrawing and EndDrawing.
+/// per instance), transparent things after the opaque ones from far to near without writing depth (meshes both
+/// sides, the far faces first, so a glass case shows its back walls), particles as camera-facing squares, world
+/// labels over the scene, then the HUD canvases on top. Meshes copied from one shape that differ only in texture
+/// coordinates (a cube per palette texel) share one group. Call between BeginDrawing and EndDrawing.
 /// Each renderer's instance is kept from frame to frame and rebuilt only when its pose, mesh or material
 /// changed; while the view stays put, an opaque group none of whose renderers changed is neither refilled
 /// nor sent to the GPU again.
@@ -42,7 +27,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly Action<string> log;
     readonly TextureCache textures;
     readonly TextRenderer text;
-    readonly SurfaceShader textured, plain;
+    readonly HudPainter hud;
+    readonly WorldLabelPainter labels;
+    readonly SurfaceShader textured, plain, texturedGlass, plainGlass;
     SurfaceShader? active;
     readonly Dictionary<Mesh, GpuMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(GpuMesh, uint, bool, bool), Batch> batchIndex = new();
@@ -52,7 +39,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // Transparent things, sorted far to near each frame.
     TransparentItem[] transparent = new TransparentItem[256];
-    float[] transparentKeys = new float[256];
+    DepthKey[] transparentKeys = new DepthKey[256];
     int transparentCount;
     readonly List<(Batch batch, int start, int count)> runs = new();
 
@@ -60,7 +47,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     Mesh? memoMesh; int memoMeshVersion; Material? memoMaterial; string? memoTexture; bool memoTransparent, memoEmissive;
     Batch? memoBatch; Vector4 memoUv; float memoRadius; Vector3 memoCenter;
 
-    Vector4 planeL, planeR, planeB, planeT, planeN, planeF;
+    Frustum frustum;
+    const int CullFront = 0, CullBack = 1;
 
     /// <summary>What a registered renderer was drawn as, kept by its index in the render world's list.</summary>
     struct CachedRenderer
@@ -83,6 +71,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     int cachedCount;
     Vector3 camPos, camFwd;
 
+    /// <summary>Far first; equal depths keep the order they were found in, so they do not swap from frame to frame.</summary>
+    readonly record struct DepthKey(float Key, int Order) : IComparable<DepthKey>
+    {
+        public int CompareTo(DepthKey o) => Key != o.Key ? Key.CompareTo(o.Key) : Order.CompareTo(o.Order);
+    }
+
     struct TransparentItem
     {
         public Batch Batch;
@@ -94,8 +88,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         this.log = log;
         textures = new TextureCache(contentRoot, log);
         text = new TextRenderer(contentRoot, log);
+        hud = new HudPainter(textures, text);
+        labels = new WorldLabelPainter(text);
         textured = new SurfaceShader(Shaders.InstancedVertex, Shaders.InstancedFragment);
         plain = new SurfaceShader(Shaders.PlainInstancedVertex, Shaders.PlainInstancedFragment);
+        texturedGlass = new SurfaceShader(Shaders.GlassInstancedVertex, Shaders.GlassInstancedFragment);
+        plainGlass = new SurfaceShader(Shaders.PlainGlassInstancedVertex, Shaders.PlainGlassInstancedFragment);
     }
 
     public TextRenderer Text => text;
@@ -130,7 +128,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawOpaque();
             DrawTransparent();
             EndSurfaces();
-            DrawWorldLabels(world, view, proj);
+            labels.Draw(world, cam, view, proj);
             Rlgl.DisableDepthTest();
             Rlgl.EnableDepthMask();
         }
@@ -138,7 +136,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, width, height, 0, -1, 1));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        for (int i = 0; i < world.Canvases.Count; i++) DrawCanvas(world.Canvases[i], width, height);
+        for (int i = 0; i < world.Canvases.Count; i++) hud.DrawCanvas(world.Canvases[i], width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
@@ -152,8 +150,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (batches[i].Transparent || batches[i].PerFrame) batches[i].Count = 0;
         transparentCount = 0;
         memoMesh = null; memoMaterial = null; memoBatch = null;
-        var lastL = planeL; var lastR = planeR; var lastB = planeB; var lastT = planeT; var lastN = planeN; var lastF = planeF;
-        ExtractPlanes(viewProj);
+        var lastFrustum = frustum;
+        frustum = Frustum.FromViewProjection(viewProj);
         camPos = cam.Transform.Position;
         camFwd = cam.Transform.Forward;
 
@@ -168,7 +166,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         cachedCount = n;
 
-        bool sameView = planeL == lastL && planeR == lastR && planeB == lastB && planeT == lastT && planeN == lastN && planeF == lastF;
+        bool sameView = frustum.Equals(lastFrustum);
         if (!sameView)
         {
             // Everything is culled anew: one pass refreshes, culls and fills.
@@ -263,7 +261,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Adds a cached instance to its batch, or to the sort list when transparent, if it is in view.</summary>
     void Place(ref CachedRenderer e)
     {
-        if (!Visible(e.Centre, e.Radius)) return;
+        if (!frustum.Visible(e.Centre, e.Radius)) return;
         if (e.Batch!.Transparent)
         {
             ref var item = ref AddTransparent(Vector3.Dot(e.Centre - camPos, camFwd));
@@ -304,7 +302,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             float s = sizes[i];
             var p = positions[i];
-            if (s <= 0 || !Visible(p, s)) continue;
+            if (s <= 0 || !frustum.Visible(p, s)) continue;
             var c = colors[i];
             var data = new InstanceData
             {
@@ -328,34 +326,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Array.Resize(ref transparent, transparent.Length * 2);
             Array.Resize(ref transparentKeys, transparentKeys.Length * 2);
         }
-        transparentKeys[transparentCount] = -depth; // far first
+        transparentKeys[transparentCount] = new DepthKey(-depth, transparentCount); // far first
         return ref transparent[transparentCount++];
-    }
-
-    // ---------------------------------------------------------------- culling
-
-    void ExtractPlanes(Matrix4x4 m)
-    {
-        // Row vectors: clip = (x, y, z, 1) * m, so each clip coordinate is a dot with a column.
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planeL = Norm(c4 + c1); planeR = Norm(c4 - c1);
-        planeB = Norm(c4 + c2); planeT = Norm(c4 - c2);
-        planeN = Norm(c4 + c3); planeF = Norm(c4 - c3);
-        static Vector4 Norm(Vector4 p)
-        {
-            float l = new Vector3(p.X, p.Y, p.Z).Length();
-            return l > 1e-20f ? p / l : p;
-        }
-    }
-
-    bool Visible(Vector3 c, float r)
-    {
-        var p = new Vector4(c, 1f);
-        return Vector4.Dot(planeL, p) >= -r && Vector4.Dot(planeR, p) >= -r && Vector4.Dot(planeB, p) >= -r
-            && Vector4.Dot(planeT, p) >= -r && Vector4.Dot(planeN, p) >= -r && Vector4.Dot(planeF, p) >= -r;
     }
 
     // ---------------------------------------------------------------- drawing surfaces
@@ -369,15 +341,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightColor = new Vector3(lc.R * li, lc.G * li, lc.B * li);
         var a = world.AmbientColor;
         var ambient = new Vector3(a.R, a.G, a.B);
-        textured.Begin(viewProj, dir, lightColor, ambient);
-        plain.Begin(viewProj, dir, lightColor, ambient);
+        texturedGlass.Begin(viewProj, camPos, dir, lightColor, ambient);
+        plainGlass.Begin(viewProj, camPos, dir, lightColor, ambient);
+        textured.Begin(viewProj, camPos, dir, lightColor, ambient);
+        // Bound last, it is the one in use.
+        plain.Begin(viewProj, camPos, dir, lightColor, ambient);
         active = plain;
         Rlgl.ActiveTextureSlot(0);
     }
 
     void SetBatchState(Batch b)
     {
-        var s = b.TextureId == Rlgl.GetTextureIdDefault() ? plain : textured;
+        bool white = b.TextureId == Rlgl.GetTextureIdDefault();
+        // Glass is a see-through mesh that is lit; glowing and particle surfaces blend without its look.
+        bool glass = b.Transparent && !b.Emissive && !b.PerFrame;
+        var s = glass ? (white ? plainGlass : texturedGlass) : white ? plain : textured;
         if (s != active) { Rlgl.EnableShader(s.Id); active = s; }
         Rlgl.EnableTexture(b.TextureId);
         s.SetEmissive(b.Emissive);
@@ -415,127 +393,33 @@ public sealed unsafe class SceneRenderer : IDisposable
             var b = transparent[i].Batch;
             int at = b.Count;
             b.Append() = transparent[i].Data;
-            if (runs.Count > 0 && runs[^1].batch == b) runs[^1] = (b, runs[^1].start, runs[^1].count + 1);
+            // A run draws all its far faces before its near ones, which only looks right while its copies are alike.
+            if (runs.Count > 0 && runs[^1].batch == b && transparent[i - 1].Data.Color == transparent[i].Data.Color)
+                runs[^1] = (b, runs[^1].start, runs[^1].count + 1);
             else runs.Add((b, at, 1));
         }
         for (int i = 0; i < batches.Count; i++) if (batches[i].Transparent && batches[i].Count > 0) batches[i].Upload();
+        // Tested against the opaque depth but never written, so one pane never hides another behind it.
         Rlgl.DisableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         for (int i = 0; i < runs.Count; i++)
         {
             var (b, start, count) = runs[i];
             SetBatchState(b);
+            if (!b.PerFrame)
+            {
+                // Solid shapes of glass show their far side through the near one: inner faces first.
+                Rlgl.SetCullFace(CullFront);
+                b.Draw(start, count);
+                Rlgl.SetCullFace(CullBack);
+                DrawCalls++;
+            }
             b.Draw(start, count);
             DrawCalls++; InstancesDrawn += count;
         }
         Rlgl.EnableDepthMask();
         // Leave the sort array free of references into old frames' batches.
         Array.Clear(transparent, 0, transparentCount);
-    }
-
-    // ---------------------------------------------------------------- world labels
-
-    void DrawWorldLabels(RenderWorld world, Matrix4x4 view, Matrix4x4 proj)
-    {
-        var labels = world.Labels;
-        bool any = false;
-        for (int i = 0; i < labels.Count; i++) if (labels[i].Space == LabelSpace.World) { any = true; break; }
-        if (!any) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.DisableDepthMask();
-        for (int i = 0; i < labels.Count; i++)
-        {
-            var l = labels[i];
-            if (l.Space != LabelSpace.World || string.IsNullOrEmpty(l.Text)) continue;
-            // Text runs along the object's −x and down its −y, so it reads right when its forward faces the viewer.
-            const float k = TextLabel.WorldUnitsPerPoint;
-            var model = Matrix4x4.CreateScale(-k, -k, k) * l.Transform.LocalToWorld;
-            Rlgl.PushMatrix();
-            Rlgl.MultMatrixf(Matrix4x4.Transpose(model));
-            text.Draw(l.Text, Vector2.Zero, l.FontSize, l.Alignment, ToRaylib(l.Color));
-            Rlgl.PopMatrix();
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-    }
-
-    // ---------------------------------------------------------------- HUD
-
-    void DrawCanvas(Canvas canvas, int width, int height)
-    {
-        float s = canvas.ScaleFactor(width, height);
-        var ch = canvas.Transform.Children;
-        for (int i = 0; i < ch.Count; i++) DrawHudTree(canvas, ch[i], width, height, s);
-    }
-
-    void DrawHudTree(Canvas canvas, Transform t, int width, int height, float s)
-    {
-        var obj = t.SceneObject;
-        if (!obj.ActiveSelf) return;
-        var comps = obj.Components;
-        HudElement? el = null;
-        for (int i = 0; i < comps.Count; i++) if (comps[i] is HudElement e) { el = e; break; }
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (!c.Enabled) continue;
-            if (c is HudImage img) DrawImage(canvas, t, el, img, width, height, s);
-            else if (c is TextLabel label && label.Space == LabelSpace.Screen) DrawLabel(canvas, t, el, label, width, height, s);
-        }
-        var ch = t.Children;
-        for (int i = 0; i < ch.Count; i++)
-            if (ch[i].SceneObject.GetComponent<Canvas>() == null) DrawHudTree(canvas, ch[i], width, height, s);
-    }
-
-    static readonly Vector2 DefaultBox = new(100, 100);
-
-    void DrawImage(Canvas canvas, Transform t, HudElement? el, HudImage img, int width, int height, float s)
-    {
-        var r = HudLayout.CurrentRect(canvas, t, el?.LayoutSize ?? DefaultBox);
-        var centre = canvas.CanvasToScreen(r.Center, width, height);
-        var size = r.Size * s;
-        if (size.X < 0.01f || size.Y < 0.01f) return;
-        float rotation = -HudLayout.Roll(canvas, t);
-        var tint = ToRaylib(img.Color);
-        var dest = new Rectangle(centre.X, centre.Y, size.X, size.Y);
-        var origin = size * 0.5f;
-        if (img.Texture == null) Raylib.DrawRectanglePro(dest, origin, rotation, tint);
-        else
-        {
-            var tex = textures.Get(img.Texture, smooth: true);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, origin, rotation, tint);
-        }
-    }
-
-    void DrawLabel(Canvas canvas, Transform t, HudElement? el, TextLabel label, int width, int height, float s)
-    {
-        if (string.IsNullOrEmpty(label.Text)) return;
-        var box = el?.LayoutSize ?? Vector2.Zero;
-        var r = HudLayout.CurrentRect(canvas, t, box);
-        var unitScale = HudLayout.CurrentRect(canvas, t, Vector2.One).Size.Y;
-        float size = label.FontSize * unitScale * s;
-        if (size < 0.5f) return;
-        var centre = canvas.CanvasToScreen(r.Center, width, height);
-        float halfW = r.Size.X * s * 0.5f;
-        var local = label.Alignment switch
-        {
-            TextAlignment.Left => new Vector2(-halfW, 0),
-            TextAlignment.Right => new Vector2(halfW, 0),
-            _ => Vector2.Zero,
-        };
-        float roll = HudLayout.Roll(canvas, t);
-        var tint = ToRaylib(label.Color);
-        if (MathF.Abs(roll) < 0.01f) text.Draw(label.Text, centre + local, size, label.Alignment, tint);
-        else
-        {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(centre.X, centre.Y, 0);
-            Rlgl.Rotatef(-roll, 0, 0, 1);
-            text.Draw(label.Text, local, size, label.Alignment, tint);
-            Rlgl.PopMatrix();
-        }
     }
 
     // ---------------------------------------------------------------- GPU resources
@@ -591,222 +475,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         gpuMeshes.Clear();
         textured.Dispose();
         plain.Dispose();
+        texturedGlass.Dispose();
+        plainGlass.Dispose();
         text.Dispose();
         textures.Dispose();
-    }
-
-    /// <summary>One variant of the surface shader and where its uniforms are.</summary>
-    sealed class SurfaceShader : IDisposable
-    {
-        readonly Shader shader;
-        readonly int locViewProj, locLightDir, locLightColor, locAmbient, locTexture, locEmissive;
-        float emissive = -1;
-
-        public SurfaceShader(string vertex, string fragment)
-        {
-            shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-                throw new InvalidOperationException("the surface shader does not compile on this GPU (GLSL 330 needed)");
-            locViewProj = Raylib.GetShaderLocation(shader, "viewProj");
-            locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-            locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-            locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-            locTexture = Raylib.GetShaderLocation(shader, "texture0");
-            locEmissive = Raylib.GetShaderLocation(shader, "emissive");
-        }
-
-        public uint Id => shader.Id;
-
-        /// <summary>Binds the shader and sets the frame's camera and light.</summary>
-        public void Begin(Matrix4x4 viewProj, Vector3 lightDir, Vector3 lightColor, Vector3 ambient)
-        {
-            Rlgl.EnableShader(shader.Id);
-            // GLSL reads matrices by columns; raylib hands over its own layout, the transpose of ours.
-            Rlgl.SetUniformMatrix(locViewProj, Matrix4x4.Transpose(viewProj));
-            Rlgl.SetUniform(locLightDir, &lightDir, (int)ShaderUniformDataType.Vec3, 1);
-            Rlgl.SetUniform(locLightColor, &lightColor, (int)ShaderUniformDataType.Vec3, 1);
-            Rlgl.SetUniform(locAmbient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
-            int slot = 0;
-            if (locTexture >= 0) Rlgl.SetUniform(locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
-            emissive = -1;
-        }
-
-        /// <summary>Sets the glow flag of the bound shader, skipping the call when it already holds it.</summary>
-        public void SetEmissive(bool on)
-        {
-            float e = on ? 1f : 0f;
-            if (e == emissive) return;
-            Rlgl.SetUniform(locEmissive, &e, (int)ShaderUniformDataType.Float, 1);
-            emissive = e;
-        }
-
-        public void Dispose() => Raylib.UnloadShader(shader);
-    }
-
-    /// <summary>A mesh's vertex and index buffers on the GPU.</summary>
-    sealed class GpuMesh : IDisposable
-    {
-        public uint PositionVbo, TexCoordVbo, NormalVbo, IndexVbo;
-        public int IndexCount, Version = -1;
-        /// <summary>Bumped on every upload so batches know to rebind.</summary>
-        public int Generation;
-
-        public void Upload(Mesh m)
-        {
-            Dispose();
-            var v = m.VertexData; var n = m.NormalData; var uv = m.UvData; var idx = m.IndexData;
-            int count = v.Length;
-            // Missing channels are filled so every shape has the same attributes.
-            var normals = n.Length == count ? n.ToArray() : Enumerable.Repeat(Vector3.UnitY, count).ToArray();
-            var uvs = uv.Length == count ? uv.ToArray() : new Vector2[count];
-            var indices = new ushort[idx.Length];
-            for (int i = 0; i < idx.Length; i++) indices[i] = (ushort)Math.Clamp(idx[i], 0, count - 1);
-            // Buffers are made with a vertex array of their own bound; each batch binds them into its own.
-            uint scratch = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(scratch);
-            fixed (Vector3* pv = v) PositionVbo = Rlgl.LoadVertexBuffer(pv, count * 12, false);
-            fixed (Vector2* pt = uvs) TexCoordVbo = Rlgl.LoadVertexBuffer(pt, count * 8, false);
-            fixed (Vector3* pn = normals) NormalVbo = Rlgl.LoadVertexBuffer(pn, count * 12, false);
-            fixed (ushort* pi = indices) IndexVbo = Rlgl.LoadVertexBufferElement(pi, indices.Length * 2, false);
-            Rlgl.DisableVertexArray();
-            Rlgl.UnloadVertexArray(scratch);
-            IndexCount = indices.Length;
-            Version = m.Version;
-            Generation++;
-        }
-
-        public void Dispose()
-        {
-            if (PositionVbo != 0) Rlgl.UnloadVertexBuffer(PositionVbo);
-            if (TexCoordVbo != 0) Rlgl.UnloadVertexBuffer(TexCoordVbo);
-            if (NormalVbo != 0) Rlgl.UnloadVertexBuffer(NormalVbo);
-            if (IndexVbo != 0) Rlgl.UnloadVertexBuffer(IndexVbo);
-            PositionVbo = TexCoordVbo = NormalVbo = IndexVbo = 0;
-            IndexCount = 0;
-        }
-    }
-
-    /// <summary>
-    /// All copies of one shape with one texture and one way of blending: instance buffers kept across frames.
-    /// A small ring of them is used in turn, so a frame never writes a buffer the GPU may still be reading
-    /// from the frame before (which would make the driver wait).
-    /// </summary>
-    sealed class Batch : IDisposable
-    {
-        const int RingSize = 3;
-
-        sealed class Slot
-        {
-            public uint Vao, Vbo;
-            public int Capacity, BoundGeneration = -1, BoundOffset = -1;
-        }
-
-        readonly GpuMesh mesh;
-        readonly Slot[] ring = new Slot[RingSize];
-        InstanceData[] data = new InstanceData[64];
-        int current;
-
-        public Batch(GpuMesh mesh, uint textureId, bool transparent, bool emissive, bool perFrame)
-        {
-            this.mesh = mesh;
-            PerFrame = perFrame;
-            NeedsUpload = true;
-            TextureId = textureId;
-            Transparent = transparent;
-            Emissive = emissive;
-            for (int i = 0; i < RingSize; i++) ring[i] = new Slot();
-        }
-
-        public uint TextureId { get; }
-        public bool Transparent { get; }
-        public bool Emissive { get; }
-        public bool PerFrame { get; }
-        public int Count;
-
-        /// <summary>Its kept instances are out of date (a renderer of it changed, came or went).</summary>
-        public bool Dirty { get; private set; }
-        /// <summary>Being filled anew this frame.</summary>
-        public bool Rebuilding { get; private set; }
-        /// <summary>The GPU copy is behind the instances.</summary>
-        public bool NeedsUpload { get; private set; }
-
-        /// <summary>Only kept batches go stale; the others are filled every frame anyway.</summary>
-        public void MarkDirty() => Dirty |= !Transparent && !PerFrame;
-
-        public void Rebuild() { Count = 0; Rebuilding = true; Dirty = false; NeedsUpload = true; }
-
-        public void EndRebuild() => Rebuilding = false;
-
-        public ref InstanceData Append()
-        {
-            if (Count == data.Length) Array.Resize(ref data, data.Length * 2);
-            return ref data[Count++];
-        }
-
-        /// <summary>Sends this frame's instances to the next buffer of the ring.</summary>
-        public void Upload()
-        {
-            current = (current + 1) % RingSize;
-            var s = ring[current];
-            if (s.Vao == 0) s.Vao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(s.Vao);
-            if (Count > s.Capacity)
-            {
-                if (s.Vbo != 0) Rlgl.UnloadVertexBuffer(s.Vbo);
-                s.Capacity = Math.Max(64, Math.Max(Count, s.Capacity * 2));
-                s.Vbo = Rlgl.LoadVertexBuffer(null, s.Capacity * InstanceData.Size, true);
-                s.BoundOffset = -1;
-            }
-            if (s.BoundGeneration != mesh.Generation)
-            {
-                Attribute(mesh.PositionVbo, Shaders.Position, 3, 0, 0, 0);
-                Attribute(mesh.TexCoordVbo, Shaders.TexCoord, 2, 0, 0, 0);
-                Attribute(mesh.NormalVbo, Shaders.Normal, 3, 0, 0, 0);
-                Rlgl.EnableVertexBufferElement(mesh.IndexVbo);
-                s.BoundGeneration = mesh.Generation;
-            }
-            fixed (InstanceData* p = data) Rlgl.UpdateVertexBuffer(s.Vbo, p, Count * InstanceData.Size, 0);
-            NeedsUpload = false;
-        }
-
-        /// <summary>Draws instances [start, start + count) of what was uploaded this frame.</summary>
-        public void Draw(int start, int count)
-        {
-            var s = ring[current];
-            Rlgl.EnableVertexArray(s.Vao);
-            int offset = start * InstanceData.Size;
-            if (offset != s.BoundOffset)
-            {
-                int st = InstanceData.Size;
-                Attribute(s.Vbo, Shaders.Row0, 4, st, offset, 1);
-                Attribute(s.Vbo, Shaders.Row1, 4, st, offset + 16, 1);
-                Attribute(s.Vbo, Shaders.Row2, 4, st, offset + 32, 1);
-                Rlgl.EnableVertexBuffer(s.Vbo);
-                Rlgl.SetVertexAttribute(Shaders.Color, 4, Rlgl.UNSIGNED_BYTE, true, st, offset + 48);
-                Rlgl.EnableVertexAttribute(Shaders.Color);
-                Rlgl.SetVertexAttributeDivisor(Shaders.Color, 1);
-                Attribute(s.Vbo, Shaders.UvTransform, 4, st, offset + 52, 1);
-                s.BoundOffset = offset;
-            }
-            Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, count);
-        }
-
-        static void Attribute(uint vbo, int index, int size, int stride, int offset, int divisor)
-        {
-            Rlgl.EnableVertexBuffer(vbo);
-            Rlgl.SetVertexAttribute((uint)index, size, Rlgl.FLOAT, false, stride, offset);
-            Rlgl.EnableVertexAttribute((uint)index);
-            Rlgl.SetVertexAttributeDivisor((uint)index, divisor);
-        }
-
-        public void Dispose()
-        {
-            foreach (var s in ring)
-            {
-                if (s.Vbo != 0) Rlgl.UnloadVertexBuffer(s.Vbo);
-                if (s.Vao != 0) Rlgl.UnloadVertexArray(s.Vao);
-                s.Vbo = s.Vao = 0;
-            }
-        }
     }
 }

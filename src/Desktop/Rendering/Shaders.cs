@@ -17,9 +17,8 @@ uniform float emissive;
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambient;
-vec3 shade(vec3 base, vec3 normal)
+vec3 shade(vec3 base, vec3 n)
 {
-    vec3 n = normalize(normal);
     float ndl = dot(n, -lightDir);
     float wrap = ndl * 0.5 + 0.5;
     float sky = n.y * 0.5 + 0.5;
@@ -47,6 +46,9 @@ out vec2 fragTexCoord;
 #endif
 uniform mat4 viewProj;
 out vec3 fragNormal;
+#ifdef GLASS
+out vec3 fragWorld;
+#endif
 // One colour per instance: flat saves setting it up and interpolating it per triangle.
 flat out vec4 fragColor;
 void main()
@@ -60,6 +62,9 @@ void main()
     fragTexCoord = vertexTexCoord * instUv.xy + instUv.zw;
 #endif
     fragColor = instColor;
+#ifdef GLASS
+    fragWorld = world;
+#endif
     gl_Position = viewProj * vec4(world, 1.0);
 }
 ";
@@ -70,6 +75,10 @@ flat in vec4 fragColor;
 #ifdef TEXTURED
 in vec2 fragTexCoord;
 #endif
+#ifdef GLASS
+in vec3 fragWorld;
+uniform vec3 viewPos;
+#endif
 out vec4 finalColor;
 " + Lighting + @"
 void main()
@@ -79,17 +88,38 @@ void main()
 #else
     vec4 base = fragColor;
 #endif
-    finalColor = vec4(shade(base.rgb, fragNormal), base.a);
+#ifdef GLASS
+    // The far side of a see-through shape is seen from inside: light it as facing the viewer.
+    vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
+    vec4 c = vec4(shade(base.rgb, n), base.a);
+    // More opaque at grazing angles and a sharp glint of the sun, so a clear pane still reads as one.
+    vec3 v = normalize(viewPos - fragWorld);
+    float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 4.0);
+    float glint = pow(max(dot(n, normalize(v - lightDir)), 0.0), 80.0);
+    vec3 sky = ambient * 1.3 + lightColor * 0.3;
+    c.rgb = mix(c.rgb, sky, rim * 0.6) + lightColor * glint;
+    c.a = clamp(c.a + (1.0 - c.a) * rim * 0.6 + glint, 0.0, 1.0);
+    finalColor = c;
+#else
+    finalColor = vec4(shade(base.rgb, normalize(fragNormal)), base.a);
+#endif
 }
 ";
 
     const string Version = "#version 330\n";
     const string TexturedDefine = "#define TEXTURED\n";
+    const string GlassDefine = "#define GLASS\n";
 
     public const string InstancedVertex = Version + TexturedDefine + InstancedVertexBody;
     public const string InstancedFragment = Version + TexturedDefine + InstancedFragmentBody;
     public const string PlainInstancedVertex = Version + InstancedVertexBody;
     public const string PlainInstancedFragment = Version + InstancedFragmentBody;
+
+    /// <summary>The see-through variants: both faces lit, with rim and glint; only glass pays for them.</summary>
+    public const string GlassInstancedVertex = Version + TexturedDefine + GlassDefine + InstancedVertexBody;
+    public const string GlassInstancedFragment = Version + TexturedDefine + GlassDefine + InstancedFragmentBody;
+    public const string PlainGlassInstancedVertex = Version + GlassDefine + InstancedVertexBody;
+    public const string PlainGlassInstancedFragment = Version + GlassDefine + InstancedFragmentBody;
 
     /// <summary>The same surface for raylib's own instanced draw: one colour, a mat4 per instance.</summary>
     public const string BareVertex = @"#version 330
@@ -115,7 +145,7 @@ void main()
 {
     // Untextured cubes, as the benchmark draws them: the same work as the renderer's plain variant.
     vec4 base = colDiffuse;
-    finalColor = vec4(shade(base.rgb, fragNormal), base.a);
+    finalColor = vec4(shade(base.rgb, normalize(fragNormal)), base.a);
 }
 ";
 }

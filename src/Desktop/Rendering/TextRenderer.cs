@@ -96,10 +96,36 @@ public sealed unsafe class TextRenderer : IDisposable
     /// Draws the text in the current 2D space: lines of height <paramref name="size"/> stacked downwards,
     /// centred vertically on <paramref name="anchor"/>, which is their left end, middle or right end by the alignment.
     /// </summary>
-    public void Draw(string text, Vector2 anchor, float size, TextAlignment alignment, Raylib_cs.Color tint)
+    public void Draw(string text, Vector2 anchor, float size, TextAlignment alignment, Raylib_cs.Color tint) =>
+        Draw(text, anchor, size, alignment, tint, 0f, default);
+
+    /// <summary>
+    /// The same with an outline <paramref name="outline"/> thick (in the units of <paramref name="size"/>) drawn
+    /// under the text: the text stamped in <paramref name="outlineTint"/> around a ring, then once on top.
+    /// </summary>
+    public void Draw(string text, Vector2 anchor, float size, TextAlignment alignment, Raylib_cs.Color tint,
+        float outline, Raylib_cs.Color outlineTint)
     {
         if (string.IsNullOrEmpty(text) || size <= 0.01f) return;
         int n = Decode(text);
+        if (outline > 0 && outlineTint.A > 0)
+        {
+            // Enough stamps that the ring has no gaps: eight for thin outlines, sixteen plus an inner ring for thick.
+            int dirs = outline <= 1.6f ? 8 : 16;
+            for (int d = 0; d < dirs; d++)
+            {
+                float a = d * MathF.Tau / dirs;
+                var off = new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline;
+                Lines(n, anchor + off, size, alignment, outlineTint);
+                if (dirs == 16 && outline > 3f && (d & 1) == 0) Lines(n, anchor + off * 0.5f, size, alignment, outlineTint);
+            }
+        }
+        Lines(n, anchor, size, alignment, tint);
+    }
+
+    /// <summary>Draws the decoded code points as lines.</summary>
+    void Lines(int n, Vector2 anchor, float size, TextAlignment alignment, Raylib_cs.Color tint)
+    {
         int lines = 1;
         for (int i = 0; i < n; i++) if (codepoints[i] == '\n') lines++;
         float y = anchor.Y - lines * size * 0.5f;

@@ -2,7 +2,7 @@ using Cubeburst.Engine;
 
 namespace Cubeburst.Game;
 
-// The lobby's HUD, the end panels, and the steps whose collaborators (checkpoints, final item) join later.
+// The lobby's HUD and the end panels.
 public sealed partial class Game
 {
     void ShowLobbyHud()
@@ -69,28 +69,8 @@ public sealed partial class Game
     {
         shootingEnabled = false;
         if (ui?.tapToShoot != null && ui.tapToShoot.isVisible) ui.tapToShoot.Hide();
+        checkpoint?.StopEnemiesAnimation();
         ui?.levelText?.SceneObject.SetActive(false);
         ui?.levelFailed?.SceneObject.SetActive(true);
     }
-
-    void UpdateShooting() { }
-
-    void TurnHero() { }
-
-    void UpdateMovingToFirstCheckpoint(bool entering)
-    {
-        if (entering) ui?.tapToPlay?.Hide();
-    }
-
-    void UpdateSolvingCheckpoint(bool entering) { }
-
-    void UpdateAfterCheckpointSolved(bool entering) { }
-
-    void UpdateAfterVoxelsCollected() { }
-
-    void UpdateMovingToNextCheckpoint(bool entering) { }
-
-    void UpdateFinal1(bool entering) { }
-
-    void UpdateFinal2(bool entering) { }
 }

@@ -39,6 +39,7 @@ public sealed partial class Game : Component
     public SceneObject? cheerLabelSample;
     public SceneObject? deployVoxelSample;
     public SceneObject? splatSample;
+    public Checkpoint[] checkpoints = Array.Empty<Checkpoint>();
 
     [NotConfigured] public State state;
     [NotConfigured] public State nextState;
@@ -51,6 +52,9 @@ public sealed partial class Game : Component
     [NotConfigured] public int level;
     [NotConfigured] public int coins;
     [NotConfigured] public SceneObject? detachedVoxelsParent;
+    [NotConfigured] public Checkpoint? checkpoint;
+    [NotConfigured] public Checkpoint? nextCheckpoint;
+    [NotConfigured] public int checkpointIndex;
     [NotConfigured] public bool shootingEnabled;
     [NotConfigured] public int raycastMask1;
     [NotConfigured] public int raycastMask2;
@@ -190,7 +194,4 @@ public sealed partial class Game : Component
         if (entering) EnterLevelFailed();
         if (GetTouchDown()) Runtime.LoadScene(Runtime.ActiveSceneName);
     }
-
-    /// <summary>A hostage touched by an enemy fails the level from any state.</summary>
-    public void OnEnemyCollisionWithHostage() => StartState(State.LevelFailed);
 }

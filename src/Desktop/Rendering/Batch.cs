@@ -1,0 +1,127 @@
+using Raylib_cs;
+
+namespace Cubeburst.Desktop.Rendering;
+
+/// <summary>
+/// All copies of one shape with one texture and one way of blending: instance buffers kept across frames.
+/// A small ring of them is used in turn, so a frame never writes a buffer the GPU may still be reading
+/// from the frame before (which would make the driver wait).
+/// </summary>
+internal sealed unsafe class Batch : IDisposable
+{
+    const int RingSize = 3;
+
+    sealed class Slot
+    {
+        public uint Vao, Vbo;
+        public int Capacity, BoundGeneration = -1, BoundOffset = -1;
+    }
+
+    readonly GpuMesh mesh;
+    readonly Slot[] ring = new Slot[RingSize];
+    InstanceData[] data = new InstanceData[64];
+    int current;
+
+    public Batch(GpuMesh mesh, uint textureId, bool transparent, bool emissive, bool perFrame)
+    {
+        this.mesh = mesh;
+        PerFrame = perFrame;
+        NeedsUpload = true;
+        TextureId = textureId;
+        Transparent = transparent;
+        Emissive = emissive;
+        for (int i = 0; i < RingSize; i++) ring[i] = new Slot();
+    }
+
+    public uint TextureId { get; }
+    public bool Transparent { get; }
+    public bool Emissive { get; }
+    public bool PerFrame { get; }
+    public int Count;
+
+    /// <summary>Its kept instances are out of date (a renderer of it changed, came or went).</summary>
+    public bool Dirty { get; private set; }
+    /// <summary>Being filled anew this frame.</summary>
+    public bool Rebuilding { get; private set; }
+    /// <summary>The GPU copy is behind the instances.</summary>
+    public bool NeedsUpload { get; private set; }
+
+    /// <summary>Only kept batches go stale; the others are filled every frame anyway.</summary>
+    public void MarkDirty() => Dirty |= !Transparent && !PerFrame;
+
+    public void Rebuild() { Count = 0; Rebuilding = true; Dirty = false; NeedsUpload = true; }
+
+    public void EndRebuild() => Rebuilding = false;
+
+    public ref InstanceData Append()
+    {
+        if (Count == data.Length) Array.Resize(ref data, data.Length * 2);
+        return ref data[Count++];
+    }
+
+    /// <summary>Sends this frame's instances to the next buffer of the ring.</summary>
+    public void Upload()
+    {
+        current = (current + 1) % RingSize;
+        var s = ring[current];
+        if (s.Vao == 0) s.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(s.Vao);
+        if (Count > s.Capacity)
+        {
+            if (s.Vbo != 0) Rlgl.UnloadVertexBuffer(s.Vbo);
+            s.Capacity = Math.Max(64, Math.Max(Count, s.Capacity * 2));
+            s.Vbo = Rlgl.LoadVertexBuffer(null, s.Capacity * InstanceData.Size, true);
+            s.BoundOffset = -1;
+        }
+        if (s.BoundGeneration != mesh.Generation)
+        {
+            Attribute(mesh.PositionVbo, Shaders.Position, 3, 0, 0, 0);
+            Attribute(mesh.TexCoordVbo, Shaders.TexCoord, 2, 0, 0, 0);
+            Attribute(mesh.NormalVbo, Shaders.Normal, 3, 0, 0, 0);
+            Rlgl.EnableVertexBufferElement(mesh.IndexVbo);
+            s.BoundGeneration = mesh.Generation;
+        }
+        fixed (InstanceData* p = data) Rlgl.UpdateVertexBuffer(s.Vbo, p, Count * InstanceData.Size, 0);
+        NeedsUpload = false;
+    }
+
+    /// <summary>Draws instances [start, start + count) of what was uploaded this frame.</summary>
+    public void Draw(int start, int count)
+    {
+        var s = ring[current];
+        Rlgl.EnableVertexArray(s.Vao);
+        int offset = start * InstanceData.Size;
+        if (offset != s.BoundOffset)
+        {
+            int st = InstanceData.Size;
+            Attribute(s.Vbo, Shaders.Row0, 4, st, offset, 1);
+            Attribute(s.Vbo, Shaders.Row1, 4, st, offset + 16, 1);
+            Attribute(s.Vbo, Shaders.Row2, 4, st, offset + 32, 1);
+            Rlgl.EnableVertexBuffer(s.Vbo);
+            Rlgl.SetVertexAttribute(Shaders.Color, 4, Rlgl.UNSIGNED_BYTE, true, st, offset + 48);
+            Rlgl.EnableVertexAttribute(Shaders.Color);
+            Rlgl.SetVertexAttributeDivisor(Shaders.Color, 1);
+            Attribute(s.Vbo, Shaders.UvTransform, 4, st, offset + 52, 1);
+            s.BoundOffset = offset;
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, count);
+    }
+
+    static void Attribute(uint vbo, int index, int size, int stride, int offset, int divisor)
+    {
+        Rlgl.EnableVertexBuffer(vbo);
+        Rlgl.SetVertexAttribute((uint)index, size, Rlgl.FLOAT, false, stride, offset);
+        Rlgl.EnableVertexAttribute((uint)index);
+        Rlgl.SetVertexAttributeDivisor((uint)index, divisor);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in ring)
+        {
+            if (s.Vbo != 0) Rlgl.UnloadVertexBuffer(s.Vbo);
+            if (s.Vao != 0) Rlgl.UnloadVertexArray(s.Vao);
+            s.Vbo = s.Vao = 0;
+        }
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Raylib_cs;
+using Mesh = Cubeburst.Engine.Mesh;
+
+namespace Cubeburst.Desktop.Rendering;
+
+/// <summary>A mesh's vertex and index buffers on the GPU.</summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    public uint PositionVbo, TexCoordVbo, NormalVbo, IndexVbo;
+    public int IndexCount, Version = -1;
+    /// <summary>Bumped on every upload so batches know to rebind.</summary>
+    public int Generation;
+
+    public void Upload(Mesh m)
+    {
+        Dispose();
+        var v = m.VertexData; var n = m.NormalData; var uv = m.UvData; var idx = m.IndexData;
+        int count = v.Length;
+        // Missing channels are filled so every shape has the same attributes.
+        var normals = n.Length == count ? n.ToArray() : Enumerable.Repeat(Vector3.UnitY, count).ToArray();
+        var uvs = uv.Length == count ? uv.ToArray() : new Vector2[count];
+        var indices = new ushort[idx.Length];
+        for (int i = 0; i < idx.Length; i++) indices[i] = (ushort)Math.Clamp(idx[i], 0, count - 1);
+        // Buffers are made with a vertex array of their own bound; each batch binds them into its own.
+        uint scratch = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(scratch);
+        fixed (Vector3* pv = v) PositionVbo = Rlgl.LoadVertexBuffer(pv, count * 12, false);
+        fixed (Vector2* pt = uvs) TexCoordVbo = Rlgl.LoadVertexBuffer(pt, count * 8, false);
+        fixed (Vector3* pn = normals) NormalVbo = Rlgl.LoadVertexBuffer(pn, count * 12, false);
+        fixed (ushort* pi = indices) IndexVbo = Rlgl.LoadVertexBufferElement(pi, indices.Length * 2, false);
+        Rlgl.DisableVertexArray();
+        Rlgl.UnloadVertexArray(scratch);
+        IndexCount = indices.Length;
+        Version = m.Version;
+        Generation++;
+    }
+
+    public void Dispose()
+    {
+        if (PositionVbo != 0) Rlgl.UnloadVertexBuffer(PositionVbo);
+        if (TexCoordVbo != 0) Rlgl.UnloadVertexBuffer(TexCoordVbo);
+        if (NormalVbo != 0) Rlgl.UnloadVertexBuffer(NormalVbo);
+        if (IndexVbo != 0) Rlgl.UnloadVertexBuffer(IndexVbo);
+        PositionVbo = TexCoordVbo = NormalVbo = IndexVbo = 0;
+        IndexCount = 0;
+    }
+}

@@ -1,0 +1,8 @@
+using Cubeburst.Engine;
+
+namespace Cubeburst.Game;
+
+/// <summary>An invisible wall the aiming ray meets; a bullet that flies into it stops touching anything.</summary>
+public sealed class RaycastWall : Component
+{
+}

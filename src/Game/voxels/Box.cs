@@ -1,0 +1,9 @@
+namespace Cubeburst.Game;
+
+/// <summary>A crate at a checkpoint, shot for coins and voxels but never required.</summary>
+public sealed class Box : DestructibleProp
+{
+    public const int Coins = 5;
+
+    public override int CoinCount => Coins;
+}

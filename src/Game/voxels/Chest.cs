@@ -1,0 +1,9 @@
+namespace Cubeburst.Game;
+
+/// <summary>A chest at a checkpoint; every chest must be broken for the stop to be won.</summary>
+public sealed class Chest : DestructibleProp
+{
+    public const int Coins = 15;
+
+    public override int CoinCount => Coins;
+}
