@@ -16,6 +16,7 @@ internal static class ContentJson
     /// <summary>Parses "<paramref name="relative"/>" under the content folder. <paramref name="rootIsObject"/>: the top level is itself a scene object (a prefab).</summary>
     public static JsonDocument Parse(string contentRoot, string relative, bool rootIsObject)
     {
+        if (ContentNames.Escapes(contentRoot, relative) is string escapes) throw new ContentException(relative, null, null, escapes);
         byte[] bytes;
         try { bytes = File.ReadAllBytes(Path.Combine(contentRoot, relative)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -367,7 +367,7 @@ internal sealed partial class SceneBuild
         // The check reports against the file that wrote the component's values last.
         var scope = overriddenIn.TryGetValue(c, out var s) ? s : rec.Scope;
         var path = scope.PathOf(c.SceneObject);
-        try { c.OnValidate(new ValidationContext(scope.File, path, rec.Kind.Name)); }
+        try { c.OnValidate(new ValidationContext(scope.File, path, rec.Kind.Name) { Source = source }); }
         catch (ContentException) { throw; }
         catch (Exception ex) { throw new ContentException(scope.File, path, rec.Kind.Name, "content check failed: " + ex.Message, ex); }
     }

@@ -77,4 +77,26 @@ public class HostileContentTests
         rt.LoadSceneNow("Good");
         Assert.Equal("Café 😀 ok", rt.Find("/Game")!.GetComponent<Kinds>()!.label);
     }
+
+    [Fact]
+    public void ALinkOutOfTheContentFolderIsRefusedAndOneInsideIsFollowed()
+    {
+        using var outside = new ContentFolder().Scene("Secret", Game(""));
+        using var folder = new ContentFolder()
+            .Scene("Real", Game(""));
+        File.CreateSymbolicLink(Path.Combine(folder.Root, "scenes", "Escape.json"), Path.Combine(outside.Root, "scenes", "Secret.json"));
+        Directory.CreateSymbolicLink(Path.Combine(folder.Root, "prefabs"), Path.Combine(outside.Root, "scenes"));
+        File.CreateSymbolicLink(Path.Combine(folder.Root, "scenes", "Alias.json"), Path.Combine(folder.Root, "scenes", "Real.json"));
+        folder.Scene("UsesPrefab", """{ "objects": [ { "prefab": "Secret" } ] }""");
+        var rt = folder.Runtime();
+
+        var e = Assert.Throws<ContentException>(() => rt.SceneSource!.Build(rt, "Escape"));
+        Assert.Equal("scenes/Escape.json", e.File);
+        Assert.Contains("leads outside the content folder", e.Problem);
+        e = Assert.Throws<ContentException>(() => rt.SceneSource!.Build(rt, "UsesPrefab"));
+        Assert.Equal("prefabs/Secret.json", e.File);
+        Assert.Contains("leads outside the content folder", e.Problem);
+        rt.LoadSceneNow("Alias");
+        Assert.NotNull(rt.Find("/Game"));
+    }
 }
