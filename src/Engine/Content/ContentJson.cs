@@ -81,6 +81,9 @@ internal static class ContentJson
         public bool IsObject;
         public bool IsSceneObject;
         public bool HoldsSceneObjects;
+        public bool HoldsComponents;
+        public bool IsComponent;
+        public bool SecondType;
         public string? Property;
         public int Count;
         public string? Name;
@@ -112,9 +115,18 @@ internal static class ContentJson
                         if (spare.Count > 0) { f = spare[^1]; spare.RemoveAt(spare.Count - 1); }
                         else f = new Frame();
                         f.IsObject = isObject; f.IsSceneObject = false; f.HoldsSceneObjects = false;
+                        f.HoldsComponents = false; f.IsComponent = false; f.SecondType = false;
                         f.Property = null; f.Count = 0; f.Name = null; f.Keys.Clear();
-                        if (isObject) f.IsSceneObject = top == null ? rootIsObject : top.HoldsSceneObjects;
-                        else f.HoldsSceneObjects = top != null && top.IsObject && (top.Property is "objects" or "children");
+                        if (isObject)
+                        {
+                            f.IsSceneObject = top == null ? rootIsObject : top.HoldsSceneObjects;
+                            f.IsComponent = top != null && top.HoldsComponents;
+                        }
+                        else
+                        {
+                            f.HoldsSceneObjects = top != null && top.IsObject && (top.Property is "objects" or "children");
+                            f.HoldsComponents = top != null && top.IsObject && top.IsSceneObject && top.Property == "components";
+                        }
                         if (top != null && !top.IsObject) top.Count++;
                         stack.Add(f);
                         break;
@@ -128,7 +140,8 @@ internal static class ContentJson
                         var key = Key(ref reader, keys);
                         if (key == null && check) { problem = "a key holds an escape that is not text (a lone surrogate such as \\ud800)"; break; }
                         top!.Property = key ?? "?";
-                        if (check && !top.Keys.Add(key!)) problem = $"the key '{key}' is given twice in one object; keep one";
+                        // A component's second "type" sets its own field of that name.
+                        if (check && !top.Keys.Add(key!) && !(top.IsComponent && key == "type" && !top.SecondType && (top.SecondType = true))) problem = $"the key '{key}' is given twice in one object; keep one";
                         break;
                     default:
                         if (top == null) break;

@@ -18,6 +18,7 @@ public class HostileContentTests
         ["lone surrogate in a key"] = (U8(Game("""{ "type": "Kinds", "\udc00": 1 }""")), "/Game", "components[0]", "lone surrogate"),
         ["lone surrogate in a file that does not parse"] = (U8("""{ "objects": [ { "name": "\ud800x", "components": [ { "type": "Kinds", "speed": } ] } ] }"""), "/?", "components[0].speed", "not valid JSON"),
         ["field given twice"] = (U8(Game("""{ "type": "Kinds", "speed": 1, "speed": 2 }""")), "/Game", "components[0].speed", "the key 'speed' is given twice in one object"),
+        ["component type given a third time"] = (U8(Game("""{ "type": "Kinds", "type": "Run", "type": "Walk" }""")), "/Game", "components[0].type", "the key 'type' is given twice"),
         ["object key given twice"] = (U8(Game("", ", \"name\": \"Other\"")), "/Game", "name", "the key 'name' is given twice"),
         ["scale past float range"] = (U8(Game("", ", \"scale\": [1, 1e39, 1]")), "/Game", "scale", "got 1e39 at [1], which is not a finite 32-bit number"),
         ["finite huge scale"] = (U8(Game("", ", \"scale\": [3e38, 1, 1]")), "/Game", "scale", "every axis must be at least -10000 and at most 10000, got 3E+38 for x"),
