@@ -25,7 +25,6 @@ public sealed class GameSession
     {
         var log = new DebugLog();
         log.AddSink(logSink);
-        Directory.CreateDirectory(dataDir);
         var prefs = new PreferencesStore(dataDir, log);
         var source = new ContentSceneSource(contentDir, behaviours.Length == 0 ? new[] { typeof(Cubeburst.Game.Game).Assembly } : behaviours);
         var runtime = new Runtime(prefs, source.LoadProjectSettings(), seed, log);
