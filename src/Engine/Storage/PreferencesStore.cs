@@ -78,7 +78,7 @@ public sealed class PreferencesStore
         try
         {
             if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadLimited(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -101,6 +101,19 @@ public sealed class PreferencesStore
             var aside = SetAside(path);
             Warn("Load", $"the store could not be read ({e.Message}); {(aside == path ? "could not set it aside" : "kept it as " + aside)} and started from defaults");
         }
+    }
+
+    // A store is a handful of numbers; anything much larger is not one (a link to a device, say) and is not read whole.
+    const int MaxStoreBytes = 1 << 20;
+
+    static byte[] ReadLimited(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new byte[MaxStoreBytes + 1];
+        int total = 0, n;
+        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+        if (total > MaxStoreBytes) throw new IOException($"it is larger than {MaxStoreBytes >> 20} MB, which no store is");
+        return buffer[..total];
     }
 
     static string AsideName(string path, int n)
