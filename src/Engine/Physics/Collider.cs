@@ -37,6 +37,7 @@ public abstract class Collider : Component
     internal Rigidbody? Attached;
     internal RigidBodyShape? Shape;
     internal JRigidBody? StaticBody;
+    internal StaticHost? StaticHost;
     internal int StaticIndex = -1;
     internal int Id;
     internal int LayerCache;
