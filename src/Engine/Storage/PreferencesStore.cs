@@ -99,7 +99,10 @@ public sealed class PreferencesStore
         catch (Exception e) when (e is JsonException or InvalidDataException)
         {
             var aside = SetAside(path);
-            Warn("Load", $"the store could not be read ({e.Message}); {(aside == path ? "could not set it aside" : "kept it as " + aside)} and started from defaults");
+            // The only copy of what it held is never written over.
+            if (aside == path) SavesOff = $"the store {path} could not be read nor set aside";
+            Warn("Load", $"the store could not be read ({e.Message}); " +
+                (aside == path ? "could not set it aside, so it is left as it is and nothing is saved this run" : "kept it as " + aside) + "; started from defaults");
         }
     }
 
