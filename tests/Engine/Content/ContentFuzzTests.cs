@@ -64,7 +64,8 @@ public sealed class ContentFuzzTests : IDisposable
                     refused++;
                     if (ce.File == null || !File.Exists(Path.Combine(content, ce.File)) || !ce.Message.StartsWith(ce.File + ":", StringComparison.Ordinal))
                         failures.Add($"{label}: the refusal names no content file: {ce.Message}");
-                    else if (SpoilsText(kind) && ce.File != file)
+                    // A model file's fault is told through the field that named the model: the spoiled file is in the message.
+                    else if (SpoilsText(kind) && ce.File != file && !ce.Message.Contains(": " + file + ": ", StringComparison.Ordinal))
                         failures.Add($"{label}: the refusal names {ce.File}, not the spoiled file: {ce.Message}");
                 }
                 else if (outcome.refusal != null) failures.Add($"{label}: {outcome.refusal.GetType().Name}: {outcome.refusal.Message}\n{outcome.refusal.StackTrace}");
