@@ -140,8 +140,7 @@ internal static class ContentJson
                         var key = Key(ref reader, keys);
                         if (key == null && check) { problem = "a key holds an escape that is not text (a lone surrogate such as \\ud800)"; break; }
                         top!.Property = key ?? "?";
-                        // A component's second "type" sets its own field of that name.
-                        if (check && !top.Keys.Add(key!) && !(top.IsComponent && key == "type" && !top.SecondType && (top.SecondType = true))) problem = $"the key '{key}' is given twice in one object; keep one";
+                        if (check && !top.Keys.Add(key!) && !SecondTypeOfComponent(top, key!)) problem = $"the key '{key}' is given twice in one object; keep one";
                         break;
                     default:
                         if (top == null) break;
@@ -180,6 +179,14 @@ internal static class ContentJson
             else if (fr.Count > 0) field.Append('[').Append(fr.Count - 1).Append(']');
         }
         return (path.Length > 0 ? path.ToString() : null, field.Length > 0 ? field.ToString() : null, problem);
+    }
+
+    /// <summary>A component's second "type" sets its own field of that name; a third is a mistake like any other repeat.</summary>
+    static bool SecondTypeOfComponent(Frame component, string key)
+    {
+        if (!component.IsComponent || key != "type" || component.SecondType) return false;
+        component.SecondType = true;
+        return true;
     }
 
     /// <summary>A key as one shared string per spelling, so the check of a large scene allocates little; null as <see cref="Text"/>.</summary>
