@@ -76,6 +76,23 @@ public sealed class StoreFaultTests : IDisposable
     }
 
     [Fact]
+    public void AStoreTheGameMayNotReadIsNeverReplaced()
+    {
+        // Too large to be a store: read as a store without permission is, it is refused before parsing.
+        var text = "{ \"coins\": 50, \"pad\": \"" + new string('x', 2 << 20) + "\" }";
+        File.WriteAllText(Store, text);
+        var store = new PreferencesStore(dir, log);
+        store.SetInt("coins", 1);
+        store.Save();
+        Assert.NotNull(store.SavesOff);
+        Assert.Equal(1, store.GetInt("coins"));
+        Assert.Contains("it is left where it is and not overwritten", Assert.Single(lines));
+        Assert.Equal(text, File.ReadAllText(Store));
+        Assert.Empty(Directory.GetFiles(dir, "*.unreadable-*"));
+        Assert.False(File.Exists(Store + ".tmp"));
+    }
+
+    [Fact]
     public void AByteOrderMarkIsRead()
     {
         File.WriteAllBytes(Store, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("""{ "level": 4, "coins": 30 }""")]);
