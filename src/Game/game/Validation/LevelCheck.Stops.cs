@@ -69,7 +69,7 @@ public static partial class LevelCheck
             Targets(stop, out var stand);
             if (stand == null)
             {
-                Add(problems, stop.SceneObject, "has no active StandPoint under it: the hero has nowhere to stand at this stop");
+                // Layout() reports the missing stand point; the hero stands at the checkpoint itself.
                 from = stop.Transform.Position;
                 fromName = "the checkpoint " + stop.SceneObject.Path;
                 fromOk = OnMesh(from);
@@ -141,6 +141,18 @@ public static partial class LevelCheck
             if (c.Enabled && c.GetComponent<Voxel3>() == null && c.GetComponent<FinalVoxel>() == null) yield return c;
     }
 
+    /// <summary>What the checkpoint itself warns of at run time, for every final item index the store can hold.</summary>
+    static void Layout(List<Checkpoint> stops, List<LevelProblem> problems)
+    {
+        foreach (var stop in stops)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            for (int index = 0; index < FinalItemCount; index++)
+                foreach (var p in Checkpoint.FindProblems(stop, index))
+                    if (seen.Add(p)) Add(problems, stop.SceneObject, p);
+        }
+    }
+
     /// <summary>The last stop has the camera of the final sequence and five figures, each with palette cubes and a cost.</summary>
     static void FinalStop(List<Checkpoint> stops, List<LevelProblem> problems)
     {
@@ -158,27 +170,28 @@ public static partial class LevelCheck
             Add(problems, last.SceneObject, $"field Checkpoint.finalItems: is not set; the last stop needs the {FinalItemCount} reward figures of the final sequence");
             return;
         }
+        // Too few children, or one without a figure, is what Layout() reports for each index.
         int count = items.Transform.ChildCount;
-        if (count != FinalItemCount)
-            Add(problems, items, $"has {count} children; the last stop needs {FinalItemCount} reward figures, one for each final item index 0 to {FinalItemCount - 1}");
-        for (int i = 0; i < count; i++)
+        if (count > FinalItemCount)
+            Add(problems, items, $"has {count} children; the last stop shows one of {FinalItemCount} reward figures, one for each final item index 0 to {FinalItemCount - 1}, and never the rest");
+        for (int i = 0; i < Math.Min(count, FinalItemCount); i++)
         {
             var child = items.Transform.GetChild(i).SceneObject;
             var item = child.GetComponent<FinalItem>();
-            if (item == null) { Add(problems, child, $"is child {i} of finalItems but has no FinalItem"); continue; }
+            if (item == null) continue;
             if (item.voxelsToReveal <= 0)
                 Add(problems, child, $"field FinalItem.voxelsToReveal: is {item.voxelsToReveal}; the reward points that fill the figure must be above 0");
             if (item.voxelsContainer == null)
                 Add(problems, child, "field FinalItem.voxelsContainer: is not set; the figure has no cubes to fill");
             else if (!HasPaletteCube(item.voxelsContainer))
-                Add(problems, item.voxelsContainer, $"holds no palette cube: no cube is named \"{PaletteCubeName}\" (give its voxels block \"sampleName\": \"{PaletteCubeName}\"), so the cubes poured into the figure have no colours");
+                Add(problems, item.voxelsContainer, $"holds no palette cube: no cube is named \"{FinalItem.PaletteCubeName}\" (give its voxels block \"sampleName\": \"{FinalItem.PaletteCubeName}\"), so the cubes poured into the figure have no colours");
         }
     }
 
     static bool HasPaletteCube(SceneObject container)
     {
         foreach (var v in container.GetComponentsInChildren<FinalVoxel>(includeInactive: true))
-            if (v.SceneObject.Name == PaletteCubeName) return true;
+            if (v.SceneObject.Name == FinalItem.PaletteCubeName) return true;
         return false;
     }
 }

@@ -12,9 +12,6 @@ public static partial class LevelCheck
 {
     public const string ProjectFile = "project.json";
 
-    /// <summary>The name that marks a reward figure's palette cubes.</summary>
-    public const string PaletteCubeName = "sample";
-
     /// <summary>How far the aiming and shot rays reach.</summary>
     public const float RayLength = 100f;
 
@@ -45,6 +42,7 @@ public static partial class LevelCheck
             Walks(runtime, hero, stops, problems);
             Aims(runtime, hero, stops, problems);
         }
+        Layout(stops, problems);
         if (stops.Count > 0) FinalStop(stops, problems);
         Layers(runtime, game, stops, problems);
         return problems;

@@ -1,0 +1,67 @@
+using System.Text.RegularExpressions;
+using Cubeburst.Desktop;
+
+namespace Cubeburst.Tests.Desktop.Validation;
+
+/// <summary>
+/// A copy of the shipped content whose one listed level is small and sound: two stops on the arena's path, a barrel
+/// to shoot at the first, the five figures at the last. Tests break it one way at a time.
+/// </summary>
+public sealed class ValidContent : IDisposable
+{
+    public const string Level = """
+        {
+          "objects": [
+            { "name": "Game", "components": [ { "type": "Game", "globalSettings": "/Settings", "ui": "/UI", "hero": "/Hero",
+                "bullet1Sample": "/Samples/Bullet1", "bullet2Sample": "/Samples/Bullet2", "coinSample": "/Samples/Coin",
+                "cheerLabelSample": "/CheerLabel", "deployVoxelSample": "/Samples/DeployVoxel", "splatSample": "/Samples/Splat",
+                "checkpoints": ["/Stops/Stop1", "/Stops/Stop2"] } ] },
+            { "prefab": "Settings" },
+            { "prefab": "Arena" },
+            { "prefab": "Hero" },
+            { "prefab": "UI" },
+            { "prefab": "Samples" },
+            { "prefab": "CheerLabel" },
+            { "name": "Stops", "children": [
+              { "prefab": "Checkpoint", "name": "Stop1", "position": [0, 0, 4], "children": [
+                { "name": "Barrel1", "position": [0, 0.5, 5], "components": [ { "type": "Barrel" }, { "type": "BoxCollider" } ] } ] },
+              { "prefab": "LastCheckpoint", "name": "Stop2", "position": [0, 0, 8] }
+            ] }
+          ]
+        }
+        """;
+
+    public ValidContent()
+    {
+        Root = Directory.CreateTempSubdirectory("validate-").FullName;
+        HostProcess.CopyContent(Root);
+        // Bullets stop at loose pieces.
+        Edit("project.json", @"\[\s*""Detached Voxel""\s*,\s*""Bullet""\s*\]\s*,", "");
+        Edit("prefabs/Settings.json", @"""tutorialLevels"":\s*\[[^\]]*\]", @"""tutorialLevels"": [""Level1""]");
+        Edit("prefabs/Settings.json", @"""loopLevels"":\s*\[[^\]]*\]", @"""loopLevels"": []");
+        Write("scenes/Level1.json", Level);
+    }
+
+    public string Root { get; }
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+
+    public void Write(string file, string text) => File.WriteAllText(Path.Combine(Root, file), text);
+
+    /// <summary>Replaces what <paramref name="pattern"/> matches in a file; the pattern must match.</summary>
+    public void Edit(string file, string pattern, string replacement)
+    {
+        var path = Path.Combine(Root, file);
+        var text = File.ReadAllText(path);
+        Assert.Matches(pattern, text);
+        File.WriteAllText(path, Regex.Replace(text, pattern, replacement));
+    }
+
+    /// <summary>Runs the validator; its exit code and output lines.</summary>
+    public (int Code, string[] Lines) Validate()
+    {
+        var output = new StringWriter();
+        int code = new ContentValidator(Root, output).Run();
+        return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+}
