@@ -1,21 +1,28 @@
 using Cubeburst.Desktop;
 using Cubeburst.Engine;
+using Cubeburst.Tests.Desktop.Validation;
 
 namespace Cubeburst.Tests.Desktop;
 
 public sealed class InputRecordTests : IDisposable
 {
     readonly string temp = Directory.CreateTempSubdirectory("record-").FullName;
+    // A level with a stop to walk to and a barrel to shoot at.
+    readonly ValidContent content = new();
 
-    public void Dispose() => Directory.Delete(temp, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(temp, recursive: true);
+        content.Dispose();
+    }
 
     string File(string name) => Path.Combine(temp, name);
 
-    /// <summary>A headless run of the shipped game in this process, each in a data folder of its own; returns the report's bytes.</summary>
+    /// <summary>A headless run of the game on the test level in this process, each in a data folder of its own; returns the report's bytes.</summary>
     byte[] Run(string name, params string[] args)
     {
         var report = File(name + ".json");
-        var all = args.Concat(new[] { "--headless", "--data-dir", File(name + "-data"), "--report", report }).ToArray();
+        var all = args.Concat(new[] { "--headless", "--content", content.Root, "--data-dir", File(name + "-data"), "--report", report }).ToArray();
         var options = new HostCommand().Parse(all, TextWriter.Null, TextWriter.Null, out int parsed);
         Assert.True(options != null, "arguments refused: " + parsed);
         var host = new HeadlessHost(options!, InputScript.Load(options!.InputFile), TextWriter.Null) { Error = TextWriter.Null };
@@ -29,11 +36,13 @@ public sealed class InputRecordTests : IDisposable
     [Fact]
     public void AScriptedRunRecordedAndReplayedGivesTheSameReport()
     {
-        // Two events in one frame (the second waits a frame), a hold with moves, and a tap past the lobby.
+        // The lobby tap as two events in one frame (the second waits a frame), then at the stop a hold with moves that
+        // charges, and taps at the barrel.
         System.IO.File.WriteAllText(File("script.txt"),
-            "40 down 270 480\n40 up 270 480\n60 down 100 700\n62 move 120.5 690.25\n70 move 300 500\n90 up 300 500\n150 down 270 400\n151 up 270 400\n");
-        var scripted = Run("scripted", "--frames", "200", "--seed", "7", "--input", File("script.txt"), "--record", File("rec.txt"));
-        var replayed = Run("replayed", "--frames", "200", "--seed", "7", "--input", File("rec.txt"));
+            "40 down 270 480\n40 up 270 480\n60 down 100 700\n62 move 120.5 690.25\n70 move 300 500\n90 up 300 500\n"
+            + "200 down 270 400\n230 move 270 420\n260 up 270 420\n280 down 270 500\n281 up 270 500\n");
+        var scripted = Run("scripted", "--frames", "330", "--seed", "7", "--input", File("script.txt"), "--record", File("rec.txt"));
+        var replayed = Run("replayed", "--frames", "330", "--seed", "7", "--input", File("rec.txt"));
         Assert.Equal(scripted, replayed);
 
         var rec = Lines(File("rec.txt"));
@@ -67,7 +76,7 @@ public sealed class InputRecordTests : IDisposable
     public void AWindowRunRecordedReplaysHeadlessToTheSameReport()
     {
         System.IO.File.WriteAllText(File("tap.txt"), "40 down 270 480\n41 up 270 480\n70 down 200 300\n85 up 220 310\n");
-        var (code, _, stderr) = WindowTests.RunHost(new[] { "--frames", "100", "--fps", "30", "--input", File("tap.txt"), "--record", File("win.txt"),
+        var (code, _, stderr) = WindowTests.RunHost(new[] { "--frames", "100", "--fps", "30", "--content", content.Root, "--input", File("tap.txt"), "--record", File("win.txt"),
             "--data-dir", File("win-data"), "--report", File("win.json") });
         Assert.True(code == 0, stderr);
         // The window's real frame times went into the recording, one a frame at 30 a second.

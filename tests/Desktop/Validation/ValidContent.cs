@@ -35,8 +35,9 @@ public sealed class ValidContent : IDisposable
     {
         Root = Directory.CreateTempSubdirectory("validate-").FullName;
         HostProcess.CopyContent(Root);
-        // Bullets stop at loose pieces.
-        Edit("project.json", @"\[\s*""Detached Voxel""\s*,\s*""Bullet""\s*\]\s*,", "");
+        // Bullets stop at loose pieces (older project settings let them through).
+        var project = Path.Combine(Root, "project.json");
+        File.WriteAllText(project, Regex.Replace(File.ReadAllText(project), @"\[\s*""Detached Voxel""\s*,\s*""Bullet""\s*\]\s*,", ""));
         Edit("prefabs/Settings.json", @"""tutorialLevels"":\s*\[[^\]]*\]", @"""tutorialLevels"": [""Level1""]");
         Edit("prefabs/Settings.json", @"""loopLevels"":\s*\[[^\]]*\]", @"""loopLevels"": []");
         Write("scenes/Level1.json", Level);
