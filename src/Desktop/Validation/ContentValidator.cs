@@ -92,6 +92,19 @@ public sealed class ContentValidator
         }
     }
 
+    /// <summary>Reports what a check finds; a check that breaks on content it did not expect says so on a line of its own.</summary>
+    void Checked(string file, Func<IEnumerable<LevelProblem>> check)
+    {
+        List<LevelProblem> found;
+        try { found = check().ToList(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Problem($"{file}: the level checks could not finish: {e.GetType().Name}: {e.Message}");
+            return;
+        }
+        Report(file, found);
+    }
+
     /// <summary>A runtime of its own with an empty store in memory: nothing is read from or written to a data folder.</summary>
     Runtime NewRuntime()
     {
@@ -112,6 +125,7 @@ public sealed class ContentValidator
         }
         catch (ContentException e) { Problem(e.File != null ? e.Message : file + ": " + e.Message); Close(runtime); return null; }
         catch (HookException e) { Problem($"{file}: a creation hook failed: {e.Message}"); Close(runtime); return null; }
+        catch (Exception e) { Problem($"{file}: the scene failed to open: {e.GetType().Name}: {e.Message}"); Close(runtime); return null; }
         NoteAssets(runtime);
         return runtime;
     }
@@ -140,8 +154,7 @@ public sealed class ContentValidator
             var runtime = Open(GameSession.EntryScene);
             if (runtime != null)
             {
-                Report(file, LevelCheck.Entry(runtime));
-                Report(file, LevelCheck.MissingAssets(runtime.ActiveScene));
+                Checked(file, () => LevelCheck.Entry(runtime).Concat(LevelCheck.MissingAssets(runtime.ActiveScene)));
                 settings = runtime.Find("/Game")?.GetComponent<Cubeburst.Game.Game>()?.globalSettings;
                 from = file;
                 Close(runtime);
@@ -193,11 +206,7 @@ public sealed class ContentValidator
         var runtime = Open(name);
         if (runtime == null) return;
         var file = "scenes/" + name + ".json";
-        try
-        {
-            Report(file, LevelCheck.Level(runtime, listed));
-            Report(file, LevelCheck.MissingAssets(runtime.ActiveScene));
-        }
+        try { Checked(file, () => LevelCheck.Level(runtime, listed).Concat(LevelCheck.MissingAssets(runtime.ActiveScene))); }
         finally { Close(runtime); }
     }
 
@@ -206,6 +215,7 @@ public sealed class ContentValidator
         var runtime = NewRuntime();
         try { Report("prefabs/" + name + ".json", LevelCheck.MissingAssets(source.BuildPrefab(runtime, name))); }
         catch (ContentException e) { Problem(e.Message); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Problem($"prefabs/{name}.json: the prefab failed to build: {e.GetType().Name}: {e.Message}"); }
         finally { Close(runtime); }
     }
 
