@@ -111,7 +111,7 @@ public abstract class Host
                 Error.WriteLine("cubeburst: cannot write the report: " + e.Message);
                 if (code == ExitCode.Ok) code = ExitCode.Failed;
             }
-            try { recorder?.Dispose(); }
+            try { recorder?.End(Frame); recorder?.Dispose(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Error.WriteLine("cubeburst: cannot write the recording: " + e.Message);
@@ -128,7 +128,8 @@ public abstract class Host
         float? fixedDelta = Options.FixedDelta;
         clock.Restart();
         lastFrameAt = 0;
-        while (Options.Frames is not int n || Frame < n)
+        long? end = Options.Frames ?? Script?.EndFrame;
+        while (end is not long n || Frame < n)
         {
             if (!KeepRunning) break;
             Script?.Feed(Frame, runtime.Input);
@@ -140,7 +141,7 @@ public abstract class Host
             recorder?.BeforeStep(Frame, dt, runtime.Screen);
             runtime.Step(dt);
             Frame++;
-            if (!Draw(runtime, Options.Frames is int m && Frame >= m)) return StopCode;
+            if (!Draw(runtime, end is long m && Frame >= m)) return StopCode;
             EndFrame();
         }
         return StopCode;

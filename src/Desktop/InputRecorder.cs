@@ -20,7 +20,7 @@ public sealed class InputRecorder : IDisposable
     {
         this.input = input;
         this.writer = writer;
-        writer.WriteLine("# cubeburst input: FRAME down|move|up X Y; 'FRAME dt S' and 'FRAME screen W H' hold from that frame on");
+        writer.WriteLine("# cubeburst input: FRAME down|move|up X Y; 'FRAME dt S' and 'FRAME screen W H' hold from that frame on; 'FRAME end' stops");
         input.Pushed += OnPushed;
     }
 
@@ -61,6 +61,8 @@ public sealed class InputRecorder : IDisposable
             }
             pending.Clear();
         }
+        // Now and then, so that a crash that takes the process down keeps most of the record.
+        if (frame % 60 == 59) writer.Flush();
     }
 
     void Line(long frame, string what, float a, float b = float.NaN)
@@ -101,7 +103,14 @@ public sealed class InputRecorder : IDisposable
         return w;
     }
 
-    public void Flush() => writer.Flush();
+    /// <summary>Ends the recording after <paramref name="frames"/> frames: a replay stops there too.</summary>
+    public void End(long frames)
+    {
+        int n = Start(frames, "end") - 1;
+        writer.Write(buffer.AsSpan(0, n));
+        writer.Write('\n');
+        writer.Flush();
+    }
 
     public void Dispose()
     {

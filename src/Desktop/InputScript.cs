@@ -7,7 +7,8 @@ namespace Cubeburst.Desktop;
 /// Pointer events by frame, one a line: "FRAME down X Y", "FRAME move X Y" or "FRAME up X Y", frames from 0, queued
 /// before that frame runs. Two optional lines hold from their frame on, until the next of their kind:
 /// "FRAME dt SECONDS" gives the frames that time instead of the host's clock, and "FRAME screen W H" the view's size in
-/// pixels (a headless run takes it; a window keeps its own). A recording writes both, so a window run replays headless.
+/// pixels (a headless run takes it; a window keeps its own). "FRAME end" ends the run before that frame unless
+/// --frames says otherwise. A recording writes all three, so a window run replays headless as it went.
 /// </summary>
 public sealed class InputScript
 {
@@ -17,6 +18,9 @@ public sealed class InputScript
 
     /// <summary>The script in <paramref name="file"/>, or null when none is given.</summary>
     public static InputScript? Load(string? file) => file == null ? null : Parse(File.ReadAllText(file), file);
+
+    /// <summary>The frame before which the run ends ("FRAME end"), or null to run on.</summary>
+    public long? EndFrame { get; private set; }
 
     /// <summary>True when the script sets frame times, so the run repeats on them rather than on a clock.</summary>
     public bool HasFrameTimes => frameTimes.Count > 0;
@@ -32,9 +36,14 @@ public sealed class InputScript
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string where = $"{fileName}:{n + 1}";
             if (parts.Length < 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
-                throw new FormatException($"{where}: expected 'FRAME down|move|up X Y', 'FRAME dt SECONDS' or 'FRAME screen W H', found '{line}'");
+                throw new FormatException($"{where}: expected 'FRAME down|move|up X Y', 'FRAME dt SECONDS', 'FRAME screen W H' or 'FRAME end', found '{line}'");
             switch (parts[1])
             {
+                case "end":
+                    if (parts.Length != 2) throw new FormatException($"{where}: expected 'FRAME end', found '{line}'");
+                    if (script.EndFrame != null) throw new FormatException($"{where}: a second 'end' line; a run ends once");
+                    script.EndFrame = frame;
+                    break;
                 case "dt":
                     if (parts.Length != 3 || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0f) || !float.IsFinite(dt))
                         throw new FormatException($"{where}: expected 'FRAME dt SECONDS' with a frame time above 0, found '{line}'");
@@ -54,7 +63,7 @@ public sealed class InputScript
                         "down" => PointerEventKind.Down,
                         "move" => PointerEventKind.Move,
                         "up" => PointerEventKind.Up,
-                        _ => throw new FormatException($"{where}: unknown event '{parts[1]}'; use down, move, up, dt or screen"),
+                        _ => throw new FormatException($"{where}: unknown event '{parts[1]}'; use down, move, up, dt, screen or end"),
                     };
                     if (parts.Length != 4
                         || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)

@@ -42,12 +42,14 @@ public sealed class InputRecordTests : IDisposable
             "40 down 270 480\n40 up 270 480\n60 down 100 700\n62 move 120.5 690.25\n70 move 300 500\n90 up 300 500\n"
             + "200 down 270 400\n230 move 270 420\n260 up 270 420\n280 down 270 500\n281 up 270 500\n");
         var scripted = Run("scripted", "--frames", "330", "--seed", "7", "--input", File("script.txt"), "--record", File("rec.txt"));
-        var replayed = Run("replayed", "--frames", "330", "--seed", "7", "--input", File("rec.txt"));
+        // The recording says where the run stopped.
+        var replayed = Run("replayed", "--seed", "7", "--input", File("rec.txt"));
         Assert.Equal(scripted, replayed);
 
         var rec = Lines(File("rec.txt"));
         Assert.Equal(new[] { "0 screen 540 960", "0 dt 0.016666668" }, rec.Take(2));
         Assert.Equal(new[] { "40 down 270 480", "40 up 270 480", "60 down 100 700", "62 move 120.5 690.25" }, rec.Skip(2).Take(4));
+        Assert.Equal("330 end", rec[^1]);
     }
 
     [Fact]
@@ -61,14 +63,14 @@ public sealed class InputRecordTests : IDisposable
             lines.Add(f + " dt " + (0.008f + (float)rng.NextDouble() * 0.04f).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
             if (f == 100) lines.Add("100 screen 540 960");
         }
-        lines.AddRange(new[] { "30 down 360 640", "31 up 360 640", "120 down 200 500", "121 move 210 505", "160 up 210 505" });
+        lines.AddRange(new[] { "30 down 360 640", "31 up 360 640", "120 down 200 500", "121 move 210 505", "160 up 210 505", "240 end" });
         System.IO.File.WriteAllLines(File("window.txt"), lines);
 
-        var first = Run("first", "--frames", "240", "--input", File("window.txt"), "--record", File("again.txt"));
-        var second = Run("second", "--frames", "240", "--input", File("window.txt"));
+        var first = Run("first", "--input", File("window.txt"), "--record", File("again.txt"));
+        var second = Run("second", "--input", File("window.txt"));
         Assert.Equal(first, second);
         // The replay ran on the file's frame times and view sizes: recording it writes them back unchanged.
-        static string[] Sorted(IEnumerable<string> l) => l.OrderBy(s => long.Parse(s.Split(' ')[0])).ThenBy(s => s.Split(' ')[1] is "screen" ? 0 : s.Split(' ')[1] is "dt" ? 1 : 2).ToArray();
+        static string[] Sorted(IEnumerable<string> l) => l.OrderBy(s => long.Parse(s.Split(' ')[0])).ThenBy(s => s.Split(' ')[1] switch { "screen" => 0, "dt" => 1, "end" => 3, _ => 2 }).ToArray();
         Assert.Equal(Sorted(lines), Sorted(Lines(File("again.txt"))));
     }
 
@@ -81,7 +83,7 @@ public sealed class InputRecordTests : IDisposable
         Assert.True(code == 0, stderr);
         // The window's real frame times went into the recording, one a frame at 30 a second.
         Assert.True(Lines(File("win.txt")).Count(l => l.Split(' ')[1] == "dt") > 10);
-        var replayed = Run("replay", "--frames", "100", "--input", File("win.txt"));
+        var replayed = Run("replay", "--input", File("win.txt"));
         Assert.Equal(System.IO.File.ReadAllBytes(File("win.json")), replayed);
     }
 
@@ -94,6 +96,8 @@ public sealed class InputRecordTests : IDisposable
         { "0 dt 0.1\n0 dt 0.2", "a second 'dt' line for frame 0" },
         { "0 down 1", "FRAME down|move|up X Y" },
         { "0 jump 1 1", "unknown event 'jump'" },
+        { "5 end now", "expected 'FRAME end'" },
+        { "5 end\n9 end", "a second 'end' line" },
     };
 
     [Theory, MemberData(nameof(BadLines))]
