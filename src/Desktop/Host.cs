@@ -80,7 +80,8 @@ public abstract class Host
             runtime.Physics.UseMultiThreading = Options.FixedDelta == null && !replayable;
             Log(runtime.Physics.UseMultiThreading ? "physics: worker threads (real clock)"
                 : Options.FixedDelta != null ? "physics: one thread (fixed frame time)" : "physics: one thread (recorded or replayed frame times)");
-            if (Options.RecordFile != null) recorder = InputRecorder.Open(Options.RecordFile, runtime.Input);
+            if (Options.RecordFile != null)
+                recorder = InputRecorder.Open(Options.RecordFile, runtime.Input, $"--seed {Options.Seed}" + (Options.Scene != null ? " --scene " + Options.Scene : ""));
             Prepare(Session);
             Session.Start(Options.Scene);
             code = Loop(runtime);

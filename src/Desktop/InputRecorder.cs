@@ -16,20 +16,22 @@ public sealed class InputRecorder : IDisposable
     float lastDt = float.NaN;
     int lastWidth, lastHeight;
 
-    public InputRecorder(PointerInput input, TextWriter writer)
+    /// <param name="replayWith">The options the replay needs as well, written into a comment (the seed, the scene).</param>
+    public InputRecorder(PointerInput input, TextWriter writer, string? replayWith = null)
     {
         this.input = input;
         this.writer = writer;
         writer.WriteLine("# cubeburst input: FRAME down|move|up X Y; 'FRAME dt S' and 'FRAME screen W H' hold from that frame on; 'FRAME end' stops");
+        if (replayWith != null) writer.WriteLine("# replay with --input FILE " + replayWith);
         input.Pushed += OnPushed;
     }
 
     /// <summary>A recorder writing to <paramref name="file"/> (its folder is made when missing).</summary>
-    public static InputRecorder Open(string file, PointerInput input)
+    public static InputRecorder Open(string file, PointerInput input, string? replayWith = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(file));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        return new InputRecorder(input, new StreamWriter(file, append: false) { AutoFlush = false, NewLine = "\n" });
+        return new InputRecorder(input, new StreamWriter(file, append: false) { AutoFlush = false, NewLine = "\n" }, replayWith);
     }
 
     void OnPushed(PointerEvent e)
