@@ -31,7 +31,7 @@ public sealed class HostCommand
         scene = Add(new Option<string?>("--scene") { HelpName = "NAME", Description = "Start in this scene instead of \"Entry\", as if it had been opened directly." });
         dataDir = Add(new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Where the preferences store, the log and screenshots live (default: " + HostOptions.DefaultDataDir() + ")." });
         content = Add(new Option<string?>("--content") { HelpName = "DIR", Description = "Play another content folder, e.g. a modified copy (default: the one shipped with the program)." });
-        input = Add(new Option<string?>("--input") { HelpName = "FILE", Description = "Scripted pointer events, one a line: FRAME down|move|up X Y (and optional FRAME dt SECONDS, FRAME screen W H)." });
+        input = Add(new Option<string?>("--input") { HelpName = "FILE", Description = "Scripted pointer events, one a line: FRAME down|move|up X Y (and optional FRAME dt SECONDS, FRAME screen W H, FRAME end)." });
         record = Add(new Option<string?>("--record") { HelpName = "FILE", Description = "Write this run's pointer events and frame times to FILE in the --input format, to replay it exactly." });
         report = Add(new Option<string?>("--report") { HelpName = "FILE", Description = "At exit, write where the game stands and the saved store as JSON." });
         width = Add(new Option<int?>("--width") { HelpName = "W", Description = "Window width in pixels (default 540)." });
