@@ -44,6 +44,8 @@ public sealed class ContentValidatorTests : IDisposable
             new[] { "scenes/Level1.json: object /Stops/Stop2/StandPoint: cannot be reached on the navigation mesh from the stand point of /Stops/Stop1" }),
         ["a target above the raycast wall"] = (c => c.Write("scenes/Level1.json", Level1(Barrel, "\"position\": [0, 30, 5], \"components\": [ { \"type\": \"Barrel\" }")),
             new[] { "scenes/Level1.json: object /Stops/Stop1/Barrel1: cannot be aimed at from the stand point of /Stops/Stop1: no collider on the layer \"Raycast Wall\"" }),
+        ["an enemy too close to the stand point"] = (c => c.Write("scenes/Level1.json", Level1("{ \"name\": \"Barrel1\",", "{ \"prefab\": \"Enemy\", \"position\": [0.5, 0, 1.5] }, { \"name\": \"Barrel1\",")),
+            new[] { "scenes/Level1.json: object /Stops/Stop1/Enemy: stands 1.58 units from the stand point of /Stops/Stop1; an enemy closer than 2 to the hero fails the level" }),
         ["a target out of reach"] = (c => c.Write("scenes/Level1.json", Level1(Barrel, "\"position\": [0, 0.5, 150], \"components\": [ { \"type\": \"Barrel\" }")),
             new[] { "scenes/Level1.json: object /Stops/Stop1/Barrel1: is 150.6 units from the hero's camera", "the aiming ray reaches 100" }),
         ["a target no bullet can touch"] = (c => c.Write("scenes/Level1.json", Level1("{ \"name\": \"Barrel1\",", "{ \"name\": \"Barrel1\", \"layer\": \"UI\",")),

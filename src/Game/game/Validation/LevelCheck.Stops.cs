@@ -141,6 +141,21 @@ public static partial class LevelCheck
             if (c.Enabled && c.GetComponent<Voxel3>() == null && c.GetComponent<FinalVoxel>() == null) yield return c;
     }
 
+    /// <summary>An enemy placed closer than 2 units to its stand point fails the level the moment the hero arrives.</summary>
+    static void TooClose(List<Checkpoint> stops, List<LevelProblem> problems)
+    {
+        foreach (var stop in stops)
+        {
+            var targets = Targets(stop, out var stand);
+            if (stand == null) continue;
+            var at = stand.Transform.Position;
+            foreach (var t in targets)
+                if (t is Enemy && Vector3.DistanceSquared(t.Transform.Position, at) < 4f)
+                    Add(problems, t.SceneObject, $"stands {Vector3.Distance(t.Transform.Position, at):0.##} units from the stand point of {stop.SceneObject.Path}; "
+                        + "an enemy closer than 2 to the hero fails the level as soon as the hero arrives");
+        }
+    }
+
     /// <summary>What the checkpoint itself warns of at run time, for every final item index the store can hold.</summary>
     static void Layout(List<Checkpoint> stops, List<LevelProblem> problems)
     {

@@ -43,6 +43,7 @@ public static partial class LevelCheck
             Aims(runtime, hero, stops, problems);
         }
         Layout(stops, problems);
+        TooClose(stops, problems);
         if (stops.Count > 0) FinalStop(stops, problems);
         Layers(runtime, game, stops, problems);
         return problems;
