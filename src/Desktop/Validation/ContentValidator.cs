@@ -147,6 +147,7 @@ public sealed class ContentValidator
         const string file = "scenes/" + GameSession.EntryScene + ".json";
         GlobalSettings? settings = null;
         string? from = null;
+        int before = Problems;
         if (!source.Exists(GameSession.EntryScene))
             Problem($"{file}: missing: the game starts in the scene \"{GameSession.EntryScene}\"" + ContentNames.Suggest(GameSession.EntryScene, source.SceneNames()));
         else
@@ -174,7 +175,8 @@ public sealed class ContentValidator
             }
             catch (ContentException) { } // reported with the other prefabs
             Close(runtime);
-            if (settings == null) Problem($"{file}: no level list found: neither \"/Game\" of the entry scene nor prefabs/Settings.json gives GlobalSettings");
+            // When the entry scene failed to load, its line says why already.
+            if (settings == null && Problems == before) Problem($"{file}: no level list found: neither \"/Game\" of the entry scene nor prefabs/Settings.json gives GlobalSettings");
         }
         return (settings, from);
     }

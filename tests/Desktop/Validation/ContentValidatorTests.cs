@@ -18,7 +18,7 @@ public sealed class ContentValidatorTests : IDisposable
     static readonly Dictionary<string, (Action<ValidContent> Break, string[] Line)> Faults = new()
     {
         ["a listed level has no scene"] = (c => c.Edit("prefabs/Settings.json", @"\[""Level1""\]", @"[""Level1"", ""Levle2""]"),
-            new[] { "scenes/Entry.json: object /Settings: field GlobalSettings.tutorialLevels[1]: no scene 'Levle2'" }),
+            new[] { "prefabs/Settings.json: object /Settings: field GlobalSettings.tutorialLevels[1]: no level scene 'Levle2'", "did you mean 'Level2'?" }),
         ["two root objects named Game"] = (c => c.Write("scenes/Level1.json", Level1("{ \"prefab\": \"Settings\" },", "{ \"prefab\": \"Settings\" }, { \"name\": \"Game\" },")),
             new[] { "scenes/Level1.json: object /Game: 2 root objects are named \"Game\"" }),
         ["no root object named Game"] = (c => c.Write("scenes/Level1.json", Level1("{ \"name\": \"Game\",", "{ \"name\": \"Controller\",")),
@@ -114,7 +114,7 @@ public sealed class ContentValidatorTests : IDisposable
     [Fact]
     public void EveryProblemIsReportedNotOnlyTheFirst()
     {
-        content.Edit("prefabs/Settings.json", @"\[""Level1""\]", @"[""Level1"", ""Nowhere""]");
+        content.Write("prefabs/Broken.json", "{ \"name\": \"Broken\", \"components\": [ { \"type\": \"Chekpoint\" } ] }");
         content.Edit("project.json", @"""nonColliding"":\s*\[", @"""nonColliding"": [ [""Bullet"", ""Voxel""],");
         content.Write("scenes/Level1.json", Level1(Barrel, "\"position\": [0, 30, 5], \"components\": [ { \"type\": \"Barrel\" }")
             .Replace(Stop2, Stop2 + ", \"overrides\": { \":Checkpoint\": { \"finalCamera\": null } }"));
