@@ -70,10 +70,10 @@ public sealed class ContentValidatorTests : IDisposable
             new[] { "project.json: no layer is named \"Voxelized\"" }),
         ["a prefab that does not exist"] = (c => c.Write("scenes/Level1.json", Level1("{ \"prefab\": \"CheerLabel\" }", "{ \"prefab\": \"CheerLable\" }")),
             new[] { "scenes/Level1.json: object /CheerLable: field prefab: unknown prefab 'CheerLable'", "did you mean 'CheerLabel'?" }),
-        ["a material that does not exist"] = (c => c.Edit("prefabs/Arena.json", @"""sharedMaterial"": ""Path""", @"""sharedMaterial"": ""Paht"""),
-            new[] { "prefabs/Arena.json: object /Arena/Path: field MeshRenderer.sharedMaterial: unknown Material 'Paht'" }),
-        ["a renderer without a material"] = (c => c.Edit("prefabs/Arena.json", @",\s*""sharedMaterial"": ""Path""", ""),
-            new[] { "object /Arena/Path: field MeshRenderer.sharedMaterial: is not set" }),
+        ["a material that does not exist"] = (c => c.Write("scenes/Level1.json", Level1("\"sharedMaterial\": \"Path\"", "\"sharedMaterial\": \"Paht\"")),
+            new[] { "scenes/Level1.json: object /World/Path: field MeshRenderer.sharedMaterial: unknown Material 'Paht'", "did you mean 'Path'?" }),
+        ["a renderer without a material"] = (c => c.Write("scenes/Level1.json", Level1(", \"sharedMaterial\": \"Path\"", "")),
+            new[] { "scenes/Level1.json: object /World/Path: field MeshRenderer.sharedMaterial: is not set" }),
         ["a model that does not exist"] = (c => c.Edit("prefabs/FinalCar.json", @"""model"": ""Car""", @"""model"": ""Cart"""),
             new[] { "prefabs/FinalCar.json: object /FinalCar/Voxels", "models/Cart.vox" }),
         ["a clip that does not exist"] = (c => c.Write("prefabs/Dancer.json",
@@ -89,11 +89,12 @@ public sealed class ContentValidatorTests : IDisposable
     public void SoundContentPassesWithWarningsForWhatNothingUses()
     {
         content.Write("materials/Unused.json", "{ \"color\": \"#FF00FF\" }");
+        content.Write("scenes/Unlisted.json", "{ \"objects\": [] }");
         var (code, lines) = content.Validate();
         Assert.True(code == ExitCode.Ok, string.Join("\n", lines));
         Assert.All(lines.SkipLast(1), l => Assert.StartsWith("warning: ", l));
         Assert.Contains("warning: materials/Unused.json: no listed scene uses this Material", lines);
-        Assert.Contains("warning: scenes/Level2.json: not listed in tutorialLevels or loopLevels: no level loads it", lines);
+        Assert.Contains("warning: scenes/Unlisted.json: not listed in tutorialLevels or loopLevels: no level loads it", lines);
         Assert.Contains("warning: prefabs/GlassDoor.json: no listed scene uses it", lines);
         Assert.DoesNotContain(lines, l => l.Contains("prefabs/LastCheckpoint.json") || l.Contains("models/Trophy.vox") || l.Contains("materials/Path.json"));
         Assert.EndsWith("no problems, " + (lines.Length - 1) + " warnings", lines[^1]);

@@ -4,8 +4,9 @@ using Cubeburst.Desktop;
 namespace Cubeburst.Tests.Desktop.Validation;
 
 /// <summary>
-/// A copy of the shipped content whose one listed level is small and sound: two stops on the arena's path, a barrel
-/// to shoot at the first, the five figures at the last. Tests break it one way at a time.
+/// A copy of the shipped content whose one listed level is small and sound: two stops on a straight path, a barrel
+/// to shoot at the first, the five figures at the last. Only the level's ground is its own; the hero, the HUD, the
+/// stops and the figures are the shipped prefabs. Tests break it one way at a time.
 /// </summary>
 public sealed class ValidContent : IDisposable
 {
@@ -17,7 +18,16 @@ public sealed class ValidContent : IDisposable
                 "cheerLabelSample": "/CheerLabel", "deployVoxelSample": "/Samples/DeployVoxel", "splatSample": "/Samples/Splat",
                 "checkpoints": ["/Stops/Stop1", "/Stops/Stop2"] } ] },
             { "prefab": "Settings" },
-            { "prefab": "Arena" },
+            { "name": "World", "children": [
+              { "name": "Sun", "rotation": [50, -30, 0], "components": [ { "type": "Light", "color": "#FFF4E0", "intensity": 1.0 } ] },
+              { "name": "Ground", "position": [0, -0.05, 10], "scale": [40, 0.1, 60],
+                "components": [ { "type": "MeshRenderer", "mesh": "cube", "sharedMaterial": "Grass" }, { "type": "BoxCollider" } ] },
+              { "name": "Path", "position": [0, 0.005, 10], "scale": [4, 0.01, 40],
+                "components": [ { "type": "MeshRenderer", "mesh": "cube", "sharedMaterial": "Path" } ] },
+              { "name": "Walkable", "components": [ { "type": "NavMeshSurface", "floors": [ { "center": [0, -0.05, 10], "size": [4, 0.1, 40] } ] } ] },
+              { "name": "Wall", "layer": "Raycast Wall", "position": [0, 3, 14],
+                "components": [ { "type": "BoxCollider", "size": [40, 12, 0.2], "isTrigger": true } ] }
+            ] },
             { "prefab": "Hero" },
             { "prefab": "UI" },
             { "prefab": "Samples" },
