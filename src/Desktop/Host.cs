@@ -133,6 +133,7 @@ public abstract class Host
     int Loop(Runtime runtime)
     {
         float? fixedDelta = Options.FixedDelta;
+        var bot = Options.Autoplay ? new Autoplay.PointerBot(runtime, Options.Seed) : null;
         clock.Restart();
         lastFrameAt = 0;
         long? end = Options.Frames ?? Script?.EndFrame;
@@ -141,6 +142,7 @@ public abstract class Host
             if (!KeepRunning) break;
             Script?.Feed(Frame, runtime.Input);
             Script?.ApplyScreen(Frame, runtime.Screen);
+            bot?.Feed(Frame);
             FeedInput(runtime);
             double now = clock.Elapsed.TotalSeconds;
             float dt = Script?.FrameTime(Frame) ?? fixedDelta ?? (float)(now - lastFrameAt);
