@@ -19,10 +19,12 @@ public sealed class InputRecordTests : IDisposable
     string File(string name) => Path.Combine(temp, name);
 
     /// <summary>A headless run of the game on the test level in this process, each in a data folder of its own; returns the report's bytes.</summary>
-    byte[] Run(string name, params string[] args)
+    byte[] Run(string name, params string[] args) => RunOn(content.Root, name, args);
+
+    byte[] RunOn(string contentDir, string name, params string[] args)
     {
         var report = File(name + ".json");
-        var all = args.Concat(new[] { "--headless", "--content", content.Root, "--data-dir", File(name + "-data"), "--report", report }).ToArray();
+        var all = args.Concat(new[] { "--headless", "--content", contentDir, "--data-dir", File(name + "-data"), "--report", report }).ToArray();
         var options = new HostCommand().Parse(all, TextWriter.Null, TextWriter.Null, out int parsed);
         Assert.True(options != null, "arguments refused: " + parsed);
         var host = new HeadlessHost(options!, InputScript.Load(options!.InputFile), TextWriter.Null) { Error = TextWriter.Null };
@@ -72,6 +74,17 @@ public sealed class InputRecordTests : IDisposable
         // The replay ran on the file's frame times and view sizes: recording it writes them back unchanged.
         static string[] Sorted(IEnumerable<string> l) => l.OrderBy(s => long.Parse(s.Split(' ')[0])).ThenBy(s => s.Split(' ')[1] switch { "screen" => 0, "dt" => 1, "end" => 3, _ => 2 }).ToArray();
         Assert.Equal(Sorted(lines), Sorted(Lines(File("again.txt"))));
+    }
+
+    [Fact]
+    public void TheBotsRunRecordedReplaysWithoutTheBotToTheSameReport()
+    {
+        var played = RunOn(HostProcess.ShippedContent, "bot", "--scene", "Level1", "--frames", "3000", "--autoplay", "--record", File("bot.txt"));
+        var replayed = RunOn(HostProcess.ShippedContent, "replay", "--scene", "Level1", "--input", File("bot.txt"));
+        Assert.Equal(played, replayed);
+        // The bot got somewhere worth repeating: the level was won and paid.
+        var store = HostProcess.ReadReport(File("bot.json")).GetProperty("store");
+        Assert.True(store.TryGetProperty("coins", out var coins) && coins.GetInt32() > 0, store.ToString());
     }
 
     [WindowFact]
