@@ -14,6 +14,7 @@ public abstract class Host
 {
     readonly Stopwatch clock = new();
     double lastFrameAt;
+    InputRecorder? recorder;
 
     protected Host(HostOptions options, InputScript? script)
     {
@@ -79,9 +80,14 @@ public abstract class Host
         {
             Session = GameSession.Create(Options.ContentDir, Options.DataDir, Options.Seed, Log, Behaviours);
             var runtime = Session.Runtime;
-            // Worker threads do not finish in the same order twice; a run on a fixed clock must repeat exactly.
-            runtime.Physics.UseMultiThreading = Options.FixedDelta == null;
-            Log(runtime.Physics.UseMultiThreading ? "physics: worker threads (real clock)" : "physics: one thread (fixed frame time)");
+            // Worker threads do not finish in the same order twice; a run on a fixed clock, a recorded run and the
+            // replay of one must repeat exactly.
+            bool replayable = Options.RecordFile != null || Script?.HasFrameTimes == true;
+            runtime.Physics.UseMultiThreading = Options.FixedDelta == null && !replayable;
+            Log(runtime.Physics.UseMultiThreading ? "physics: worker threads (real clock)"
+                : Options.FixedDelta != null ? "physics: one thread (fixed frame time)" : "physics: one thread (recorded or replayed frame times)");
+            if (Options.RecordFile != null)
+                recorder = InputRecorder.Open(Options.RecordFile, runtime.Input, $"--seed {Options.Seed}" + (Options.Scene != null ? " --scene " + Options.Scene : ""));
             Prepare(Session);
             Session.Start(Options.Scene);
             code = Loop(runtime);
@@ -112,6 +118,13 @@ public abstract class Host
                 Error.WriteLine($"cubeburst: cannot write the report {Options.ReportFile}: {e.Message}");
                 if (code == ExitCode.Ok) code = ExitCode.ReportNotWritten;
             }
+            try { recorder?.End(Frame); recorder?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Error.WriteLine("cubeburst: cannot write the recording: " + e.Message);
+                if (code == ExitCode.Ok) code = ExitCode.Failed;
+            }
+            recorder = null;
             Close();
         }
         return code;
@@ -123,18 +136,21 @@ public abstract class Host
         var bot = Options.Autoplay ? new Autoplay.PointerBot(runtime, Options.Seed) : null;
         clock.Restart();
         lastFrameAt = 0;
-        while (Options.Frames is not int n || Frame < n)
+        long? end = Options.Frames ?? Script?.EndFrame;
+        while (end is not long n || Frame < n)
         {
             if (!KeepRunning) break;
             Script?.Feed(Frame, runtime.Input);
+            Script?.ApplyScreen(Frame, runtime.Screen);
             bot?.Feed(Frame);
             FeedInput(runtime);
             double now = clock.Elapsed.TotalSeconds;
-            float dt = fixedDelta ?? (float)(now - lastFrameAt);
+            float dt = Script?.FrameTime(Frame) ?? fixedDelta ?? (float)(now - lastFrameAt);
             lastFrameAt = now;
+            recorder?.BeforeStep(Frame, dt, runtime.Screen);
             runtime.Step(dt);
             Frame++;
-            if (!Draw(runtime, Options.Frames is int m && Frame >= m)) return StopCode;
+            if (!Draw(runtime, end is long m && Frame >= m)) return StopCode;
             EndFrame();
         }
         return StopCode;

@@ -61,6 +61,24 @@ public sealed class ContentSceneSource : ISceneSource
         return scene;
     }
 
+    /// <summary>
+    /// Builds a scene that holds one instance of "prefabs/NAME.json" and nothing else, not live, so a prefab can be
+    /// checked on its own; faults name the prefab's file.
+    /// </summary>
+    public Scene BuildPrefab(Runtime runtime, string prefabName)
+    {
+        var refusal = ContentNames.Refusal(prefabName);
+        if (refusal != null) throw new ContentException($"prefab name '{prefabName}' refused: {refusal}");
+        if (ContentNames.ExactFile(ContentFolder, "prefabs", prefabName) == null)
+            throw new ContentException($"unknown prefab '{prefabName}' (no prefabs/{prefabName}.json)" + ContentNames.Suggest(prefabName, ContentNames.List(ContentFolder, "prefabs")));
+        runtime.Assets.Loader = LoaderFor(runtime);
+        using var doc = System.Text.Json.JsonDocument.Parse(System.Text.Json.JsonSerializer.Serialize(new { objects = new[] { new { prefab = prefabName } } }));
+        return new SceneBuild(this, runtime).Build(prefabName, doc);
+    }
+
+    /// <summary>Names of the "*.json" files of a content folder's subfolder, sorted.</summary>
+    public IReadOnlyList<string> FileNames(string folder) => ContentNames.List(ContentFolder, folder);
+
     Func<Type, string, object?> LoaderFor(Runtime runtime)
     {
         if (loaderRuntime != runtime || loader == null)

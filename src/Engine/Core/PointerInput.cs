@@ -19,10 +19,14 @@ public sealed class PointerInput
     /// <summary>Screen pixels, origin top left, y down.</summary>
     public Vector2 Position { get; private set; }
 
+    /// <summary>Raised for every event queued, in order, on the thread that queued it (a recorder listens here).</summary>
+    public event Action<PointerEvent>? Pushed;
+
     /// <summary>Queues an event for the next frame's sampling.</summary>
     public void Push(PointerEvent e)
     {
         lock (queued) queued.Add(e);
+        Pushed?.Invoke(e);
     }
 
     public void Push(PointerEventKind kind, float x, float y) => Push(new PointerEvent(kind, x, y));
