@@ -3,10 +3,19 @@ using Cubeburst.Engine;
 
 namespace Cubeburst.Desktop;
 
-/// <summary>Pointer events by frame: one a line, "FRAME down X Y", "FRAME move X Y" or "FRAME up X Y", frames from 0.</summary>
+/// <summary>
+/// Pointer events by frame: one a line, "FRAME down X Y", "FRAME move X Y" or "FRAME up X Y", frames from 0;
+/// and the host's keys, "FRAME key P|M|F3|F5".
+/// </summary>
 public sealed class InputScript
 {
     readonly Dictionary<long, List<PointerEvent>> byFrame = new();
+    readonly Dictionary<long, List<HostKey>> keysByFrame = new();
+
+    static readonly Dictionary<string, HostKey> KeyNames = new(StringComparer.Ordinal)
+    {
+        ["P"] = HostKey.Pause, ["M"] = HostKey.Mute, ["F3"] = HostKey.DebugOverlay, ["F5"] = HostKey.Reload,
+    };
 
     /// <summary>The script in <paramref name="file"/>, or null when none is given.</summary>
     public static InputScript? Load(string? file) => file == null ? null : Parse(File.ReadAllText(file), file);
@@ -20,12 +29,22 @@ public sealed class InputScript
             var line = lines[n].Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length >= 2 && parts[1] == "key")
+            {
+                if (parts.Length != 3 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long at))
+                    throw new FormatException($"{fileName}:{n + 1}: expected 'FRAME key P|M|F3|F5', found '{line}'");
+                if (!KeyNames.TryGetValue(parts[2], out var key))
+                    throw new FormatException($"{fileName}:{n + 1}: unknown key '{parts[2]}'; use P, M, F3 or F5");
+                if (!script.keysByFrame.TryGetValue(at, out var keys)) script.keysByFrame[at] = keys = new List<HostKey>();
+                keys.Add(key);
+                continue;
+            }
             if (parts.Length != 4
                 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame)
                 || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
                 || !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
                 || !float.IsFinite(x) || !float.IsFinite(y))
-                throw new FormatException($"{fileName}:{n + 1}: expected 'FRAME down|move|up X Y', found '{line}'");
+                throw new FormatException($"{fileName}:{n + 1}: expected 'FRAME down|move|up X Y' or 'FRAME key NAME', found '{line}'");
             PointerEventKind kind = parts[1] switch
             {
                 "down" => PointerEventKind.Down,
@@ -38,6 +57,9 @@ public sealed class InputScript
         }
         return script;
     }
+
+    /// <summary>The host keys pressed before <paramref name="frame"/> is stepped (none: an empty list).</summary>
+    public IReadOnlyList<HostKey> KeysAt(long frame) => keysByFrame.TryGetValue(frame, out var k) ? k : Array.Empty<HostKey>();
 
     /// <summary>Queues the events of <paramref name="frame"/> for that frame's sampling.</summary>
     public void Feed(long frame, PointerInput input)
