@@ -1,22 +1,31 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Cubeburst.Engine;
 
 namespace Cubeburst.Desktop;
 
 /// <summary>The audio service's output through raylib: each clip loaded once, with an alias per extra voice so copies overlap.</summary>
-public sealed class RaylibAudio : IAudioOutput, IDisposable
+public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 {
     readonly Action<string> log;
     readonly List<Sound[]> voices = new();
 
     RaylibAudio(Action<string> log) => this.log = log;
 
-    /// <summary>Opens the default audio device; null (after one log line) when the machine has none, and the game plays silently.</summary>
-    public static RaylibAudio? TryOpen(Action<string> log)
+    /// <summary>
+    /// Opens the default audio device; null (after one log line) when the machine has none, and the game plays
+    /// silently. <paramref name="logLevel"/> is raylib's log level to go back to afterwards.
+    /// </summary>
+    public static RaylibAudio? TryOpen(Action<string> log, TraceLogLevel logLevel)
     {
         try
         {
-            Raylib.InitAudioDevice();
+            // Trying each sound system on a machine with none prints pages; the one line below says it all.
+            QuietAlsa();
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            try { Raylib.InitAudioDevice(); }
+            finally { Raylib.SetTraceLogLevel(logLevel); }
             if (!Raylib.IsAudioDeviceReady())
             {
                 log("audio: no audio device; playing silently");
@@ -31,6 +40,18 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         log("audio: device open");
         return new RaylibAudio(log);
     }
+
+    /// <summary>Gives ALSA's error printer nothing to say, if ALSA is there at all.</summary>
+    static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set))
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)set)(&IgnoreAlsa);
+    }
+
+    // ALSA's handler is variadic; the extra arguments are simply not read.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void IgnoreAlsa(nint file, int line, nint function, int err, nint fmt) { }
 
     public void Load(AudioClip clip)
     {

@@ -100,7 +100,7 @@ public sealed unsafe class WindowHost : Host
     {
         renderer = new SceneRenderer(Options.ContentDir, log!.WriteLine);
         debug = new DebugOverlay();
-        if (!ScreenshotRun) session.Runtime.Audio.Output = audio = RaylibAudio.TryOpen(log.WriteLine);
+        if (!ScreenshotRun) session.Runtime.Audio.Output = audio = RaylibAudio.TryOpen(log.WriteLine, Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
     }
 
     protected override bool KeepRunning => !Raylib.WindowShouldClose();
