@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cubeburst.Engine;
+using Cubeburst.Game;
 using Cubeburst.Tests.Desktop;
 using Cubeburst.Tests.Game.Rewards;
 
@@ -31,5 +32,48 @@ public class SoundTests
         Assert.Equal(3, chimes.Count);
         Assert.Equal(paidAt.Distinct(), chimes.Distinct());
         Assert.DoesNotContain(l.Rt.Audio.Played, p => p.Name != "coin");
+    }
+
+    static (Runtime rt, Cubeburst.Game.Game game) OpenLevel1()
+    {
+        var source = new ContentSceneSource(HostProcess.ShippedContent, typeof(Cubeburst.Game.Game).Assembly);
+        var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 5);
+        rt.Physics.UseMultiThreading = false;
+        source.Install(rt); // the shipped clips come with the content
+        rt.Audio.Recording = true;
+        rt.MakeCurrent();
+        rt.LoadSceneNow("Level1");
+        rt.Step(1f / 60f);
+        return (rt, rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!);
+    }
+
+    static void Shoot(Runtime rt, Cubeburst.Game.Game game, Vector3 at, bool second)
+    {
+        var b = (second ? game.GetBullet2() : game.GetBullet1())!;
+        b.Shoot(game.hero!.camera!.Transform.Position, at);
+        for (int i = 0; i < 120 && b.LifeTimer > 0f; i++) rt.Step(1f / 60f);
+    }
+
+    [Fact]
+    public void AShotPropBurstsWithOneSoundAndAHandfulOfPiecesThoughHundredsComeLoose()
+    {
+        var (rt, game) = OpenLevel1();
+        var box = rt.Find("/Stop1/Box")!.GetComponent<DestructibleProp>()!;
+        Shoot(rt, game, box.Transform.Position + new Vector3(0, 0.3f, 0), second: false);
+        Assert.DoesNotContain(rt.Audio.Played, p => p.Name is "burst" or "piece"); // voxelized, nothing loose yet
+        for (int i = 0; i < 20; i++) rt.Step(1f / 60f);
+
+        var piece = box.Voxels.OrderBy(v => Vector3.Distance(v.Transform.Position, game.hero!.camera!.Transform.Position)).First();
+        Shoot(rt, game, piece.Transform.Position, second: true);
+        Assert.True(box.isDestroyed);
+        var burst = Assert.Single(rt.Audio.Played, p => p.Name == "burst");
+        var pieces = rt.Audio.Played.Where(p => p.Name == "piece").ToList();
+        Assert.Equal(rt.Audio.GetClip("piece")!.Limit, pieces.Count(p => p.Frame == burst.Frame));
+        Assert.True(box.Voxels.Count > 20 * pieces.Count(p => p.Frame == burst.Frame), $"{box.Voxels.Count} pieces came loose");
+
+        // The box's coins fly out, then into the counter, each chiming once.
+        for (int i = 0; i < 200; i++) rt.Step(1f / 60f);
+        Assert.Equal(game.coins, rt.Audio.Played.Count(p => p.Name == "coin"));
+        Assert.True(game.coins > 0);
     }
 }

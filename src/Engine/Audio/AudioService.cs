@@ -62,13 +62,14 @@ public sealed class AudioService
     /// <summary>
     /// Starts the clip <paramref name="name"/> at <paramref name="volume"/> (0 to 1, times the clip's own and the
     /// master volume) and <paramref name="pitch"/> (1 as recorded, 2 an octave up; it also shortens the sound).
-    /// An unknown name is warned about once and otherwise ignored.
+    /// An unknown name is warned about once (when there are clips at all) and otherwise ignored.
     /// </summary>
     public void Play(string name, float volume = 1f, float pitch = 1f)
     {
         if (!clips.TryGetValue(name, out var clip))
         {
-            if (warned.Add(name))
+            // A runtime with no clips at all (a test world, content without sounds) is simply silent.
+            if (clips.Count > 0 && warned.Add(name))
                 runtime.Log.Warning($"AudioService.Play - unknown clip: {name}{ContentNames.Suggest(name, clips.Keys)}");
             return;
         }
