@@ -27,6 +27,13 @@ public static class RunReport
                 w.WriteNull("state"); w.WriteNull("level"); w.WriteNull("coins"); w.WriteNull("voxelsCollected");
             }
             w.WriteNumber("frames", frames);
+            if (rt.Audio.Recording)
+            {
+                // How many times each clip sounded (a headless run plays nothing but keeps count).
+                w.WriteStartObject("sounds");
+                foreach (var g in rt.Audio.Played.GroupBy(p => p.Name).OrderBy(g => g.Key, StringComparer.Ordinal)) w.WriteNumber(g.Key, g.Count());
+                w.WriteEndObject();
+            }
             w.WriteStartObject("store");
             foreach (var kv in StoreOnDisk(rt.Prefs).OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
             w.WriteEndObject();
