@@ -34,9 +34,14 @@ public static class RunReport
                 foreach (var g in rt.Audio.Played.GroupBy(p => p.Name).OrderBy(g => g.Key, StringComparer.Ordinal)) w.WriteNumber(g.Key, g.Count());
                 w.WriteEndObject();
             }
-            w.WriteStartObject("store");
-            foreach (var kv in StoreOnDisk(rt.Prefs).OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
-            w.WriteEndObject();
+            var store = StoreOnDisk(rt.Prefs);
+            if (store == null) w.WriteNull("store");
+            else
+            {
+                w.WriteStartObject("store");
+                foreach (var kv in store.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         var dir = Path.GetDirectoryName(Path.GetFullPath(file));
@@ -44,10 +49,12 @@ public static class RunReport
         File.WriteAllBytes(file, ms.ToArray());
     }
 
-    static Dictionary<string, int> StoreOnDisk(PreferencesStore prefs)
+    /// <summary>The readable keys of the store file; null when there is a file but it cannot be read at all.</summary>
+    static Dictionary<string, int>? StoreOnDisk(PreferencesStore prefs)
     {
         var path = prefs.FilePath;
         if (path == null || !File.Exists(path)) return new Dictionary<string, int>();
-        return PreferencesStore.Parse(File.ReadAllBytes(path));
+        try { return PreferencesStore.Read(File.ReadAllBytes(path), new List<string>()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException) { return null; }
     }
 }

@@ -50,7 +50,7 @@ public sealed class HostKeysTests : IDisposable
 
     (int code, HeadlessHost host, string stdout) Run(string script, int frames)
     {
-        var options = new HostCommand().Parse(new[] { "--headless", "--frames", frames.ToString(), "--content", content.Root, "--data-dir", data },
+        var options = new HostCommand().Parse(new[] { "--headless", "--frames", frames.ToString(), "--scene", "Keys", "--content", content.Root, "--data-dir", data },
             TextWriter.Null, TextWriter.Null, out _)!;
         var stdout = new StringWriter();
         var host = new HeadlessHost(options, InputScript.Parse(script, "keys.txt"), stdout) { Behaviours = new[] { typeof(FrameCounter).Assembly }, Error = TextWriter.Null };
@@ -66,16 +66,16 @@ public sealed class HostKeysTests : IDisposable
     [Fact]
     public void F5WithABrokenSceneKeepsTheOldOneRunningAndShowsTheMessageUntilAGoodReload()
     {
-        content.Scene("Entry", $$"""
+        content.Scene("Keys", $$"""
             { "objects": [
               { "name": "Root", "components": [ { "type": "ContentRoot", "path": {{Json(content.Root)}} } ] },
               { "name": "Counter", "components": [ { "type": "FrameCounter", "store": 7 } ] },
               { "name": "Designer", "components": [
-                { "type": "RewritesFile", "frame": 3, "file": "scenes/Entry.json", "text": {{Json(Broken)}} },
-                { "type": "RewritesFile", "frame": 8, "file": "scenes/Entry.json", "text": {{Json(Fixed)}} } ] } ] }
+                { "type": "RewritesFile", "frame": 3, "file": "scenes/Keys.json", "text": {{Json(Broken)}} },
+                { "type": "RewritesFile", "frame": 8, "file": "scenes/Keys.json", "text": {{Json(Fixed)}} } ] } ] }
             """);
         FrameCounter.Made.Clear();
-        var message = "scenes/Entry.json: object /Counter: field components[0].type: unknown component 'FrameCountr'; did you mean 'FrameCounter'?";
+        var message = "scenes/Keys.json: object /Counter: field components[0].type: unknown component 'FrameCountr'; did you mean 'FrameCounter'?";
 
         var (code, host, stdout) = Run("5 key F5\n", 10);
         Assert.Equal(ExitCode.Ok, code);
@@ -88,18 +88,18 @@ public sealed class HostKeysTests : IDisposable
 
         FrameCounter.Made.Clear();
         File.Delete(Path.Combine(data, PreferencesStore.FileName));
-        content.Scene("Entry", $$"""
+        content.Scene("Keys", $$"""
             { "objects": [
               { "name": "Root", "components": [ { "type": "ContentRoot", "path": {{Json(content.Root)}} } ] },
               { "name": "Counter", "components": [ { "type": "FrameCounter", "store": 7 } ] },
               { "name": "Designer", "components": [
-                { "type": "RewritesFile", "frame": 3, "file": "scenes/Entry.json", "text": {{Json(Broken)}} },
-                { "type": "RewritesFile", "frame": 8, "file": "scenes/Entry.json", "text": {{Json(Fixed)}} } ] } ] }
+                { "type": "RewritesFile", "frame": 3, "file": "scenes/Keys.json", "text": {{Json(Broken)}} },
+                { "type": "RewritesFile", "frame": 8, "file": "scenes/Keys.json", "text": {{Json(Fixed)}} } ] } ] }
             """);
         (code, host, stdout) = Run("5 key F5\n10 key F5\n", 14);
         Assert.Equal(ExitCode.Ok, code);
         Assert.Contains("content error: " + message, stdout);
-        Assert.Contains("scene Entry reloaded (F5)", stdout);
+        Assert.Contains("scene Keys reloaded (F5)", stdout);
         Assert.Null(host.ContentProblem);
         var rt = host.Session!.Runtime;
         Assert.NotNull(rt.Find("/Added"));
@@ -110,7 +110,7 @@ public sealed class HostKeysTests : IDisposable
     [Fact]
     public void ScriptedKeysPauseAndResumeTheClockAndMuteWithoutWritingSettingsHeadless()
     {
-        content.Scene("Entry", """{ "objects": [ { "name": "Counter", "components": [ { "type": "FrameCounter" } ] } ] }""");
+        content.Scene("Keys", """{ "objects": [ { "name": "Counter", "components": [ { "type": "FrameCounter" } ] } ] }""");
         var (code, host, stdout) = Run("10 key P\n30 key P\n31 key M\n32 key F3\n", 40);
         Assert.Equal(ExitCode.Ok, code);
         var rt = host.Session!.Runtime;
