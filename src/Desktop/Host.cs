@@ -138,6 +138,7 @@ public abstract class Host
     int Loop(Runtime runtime)
     {
         float? fixedDelta = Options.FixedDelta;
+        var bot = Options.Autoplay ? new Autoplay.PointerBot(runtime, Options.Seed) : null;
         clock.Restart();
         lastFrameAt = 0;
         while (Options.Frames is not int n || Frame < n)
@@ -145,6 +146,7 @@ public abstract class Host
             if (!KeepRunning) break;
             Script?.Feed(Frame, runtime.Input);
             if (Script != null) foreach (var k in Script.KeysAt(Frame)) keys.Enqueue(k);
+            bot?.Feed(Frame);
             FeedInput(runtime);
             while (keys.Count > 0) Answer(keys.Dequeue(), runtime);
             double now = clock.Elapsed.TotalSeconds;
