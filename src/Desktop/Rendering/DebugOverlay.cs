@@ -10,7 +10,7 @@ namespace Cubeburst.Desktop.Rendering;
 /// <summary>
 /// F3: what the engine sees, drawn over the frame through the main camera with no depth test: colliders (solid
 /// green, triggers magenta), the navigation mesh (cyan) and each agent's path (yellow), stand points (orange),
-/// the last aiming ray (white) and shot ray (red) with their hits, then a panel with a graph of the last frame
+/// the last aiming ray (white) and shot ray (red) with their hits and a fainter line from the weapon's muzzle, then a panel with a graph of the last frame
 /// times and the counts of objects, bodies and drawn instances. Call after the scene renderer, inside the frame.
 /// </summary>
 public sealed class DebugOverlay
@@ -61,8 +61,10 @@ public sealed class DebugOverlay
             Rlgl.DisableDepthTest();
             DrawNavigation(runtime);
             DrawScene(runtime);
-            DrawRay(runtime.DebugRays.Last(DebugRayKind.Aim), AimRay);
-            DrawRay(runtime.DebugRays.Last(DebugRayKind.Shot), ShotRay);
+            // Seen from the camera they start at, the rays are dots; the line from the muzzle shows where they lead.
+            var muzzle = runtime.Find("/Game")?.GetComponent<Cubeburst.Game.Game>()?.hero?.weapon?.bulletStartPoint?.Position;
+            DrawRay(runtime.DebugRays.Last(DebugRayKind.Aim), AimRay, muzzle);
+            DrawRay(runtime.DebugRays.Last(DebugRayKind.Shot), ShotRay, muzzle);
             Rlgl.DrawRenderBatchActive();
         }
         else CountObjects(runtime);
@@ -177,12 +179,13 @@ public sealed class DebugOverlay
         }
     }
 
-    static void DrawRay(DebugRay? ray, RColor col)
+    static void DrawRay(DebugRay? ray, RColor col, Vector3? muzzle)
     {
         if (ray is not DebugRay r) return;
         float far = float.IsFinite(r.MaxDistance) ? r.MaxDistance : 100f;
         var end = r.Hit ? r.Point : r.Ray.GetPoint(far);
         Raylib.DrawLine3D(r.Ray.Origin, end, col);
+        if (muzzle is Vector3 m) Raylib.DrawLine3D(m, end, new RColor(col.R, col.G, col.B, (byte)140));
         if (r.Hit) { Cross(r.Point, 0.2f, col); Raylib.DrawCubeWires(r.Point, 0.12f, 0.12f, 0.12f, col); }
     }
 
