@@ -9,12 +9,19 @@ namespace Cubeburst.Desktop;
 /// "FRAME dt SECONDS" gives the frames that time instead of the host's clock, and "FRAME screen W H" the view's size in
 /// pixels (a headless run takes it; a window keeps its own). "FRAME end" ends the run before that frame unless
 /// --frames says otherwise. A recording writes all three, so a window run replays headless as it went.
+/// The host's keys are "FRAME key P|M|F3|F5".
 /// </summary>
 public sealed class InputScript
 {
     readonly Dictionary<long, List<PointerEvent>> byFrame = new();
     readonly List<(long Frame, float Dt)> frameTimes = new();
     readonly List<(long Frame, int Width, int Height)> screens = new();
+    readonly Dictionary<long, List<HostKey>> keysByFrame = new();
+
+    static readonly Dictionary<string, HostKey> KeyNames = new(StringComparer.Ordinal)
+    {
+        ["P"] = HostKey.Pause, ["M"] = HostKey.Mute, ["F3"] = HostKey.DebugOverlay, ["F5"] = HostKey.Reload,
+    };
 
     /// <summary>The script in <paramref name="file"/>, or null when none is given.</summary>
     public static InputScript? Load(string? file) => file == null ? null : Parse(ReadLimited(file), file);
@@ -53,9 +60,16 @@ public sealed class InputScript
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string where = $"{fileName}:{n + 1}";
             if (parts.Length < 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
-                throw new FormatException($"{where}: expected 'FRAME down|move|up X Y', 'FRAME dt SECONDS', 'FRAME screen W H' or 'FRAME end', found '{line}'");
+                throw new FormatException($"{where}: expected 'FRAME down|move|up X Y', 'FRAME key NAME', 'FRAME dt SECONDS', 'FRAME screen W H' or 'FRAME end', found '{line}'");
             switch (parts[1])
             {
+                case "key":
+                    if (parts.Length != 3) throw new FormatException($"{where}: expected 'FRAME key P|M|F3|F5', found '{line}'");
+                    if (!KeyNames.TryGetValue(parts[2], out var key))
+                        throw new FormatException($"{where}: unknown key '{parts[2]}'; use P, M, F3 or F5");
+                    if (!script.keysByFrame.TryGetValue(frame, out var keys)) script.keysByFrame[frame] = keys = new List<HostKey>();
+                    keys.Add(key);
+                    break;
                 case "end":
                     if (parts.Length != 2) throw new FormatException($"{where}: expected 'FRAME end', found '{line}'");
                     if (script.EndFrame != null) throw new FormatException($"{where}: a second 'end' line; a run ends once");
@@ -80,7 +94,7 @@ public sealed class InputScript
                         "down" => PointerEventKind.Down,
                         "move" => PointerEventKind.Move,
                         "up" => PointerEventKind.Up,
-                        _ => throw new FormatException($"{where}: unknown event '{parts[1]}'; use down, move, up, dt, screen or end"),
+                        _ => throw new FormatException($"{where}: unknown event '{parts[1]}'; use down, move, up, key, dt, screen or end"),
                     };
                     if (parts.Length != 4
                         || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
@@ -108,6 +122,9 @@ public sealed class InputScript
         if (list.Exists(e => e.Frame == item.Frame)) throw new FormatException($"{where}: a second '{what}' line for frame {item.Frame}; give one a frame");
         list.Add(item);
     }
+
+    /// <summary>The host keys pressed before <paramref name="frame"/> is stepped (none: an empty list).</summary>
+    public IReadOnlyList<HostKey> KeysAt(long frame) => keysByFrame.TryGetValue(frame, out var k) ? k : Array.Empty<HostKey>();
 
     /// <summary>Queues the events of <paramref name="frame"/> for that frame's sampling.</summary>
     public void Feed(long frame, PointerInput input)

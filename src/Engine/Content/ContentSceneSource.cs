@@ -35,11 +35,12 @@ public sealed class ContentSceneSource : ISceneSource
 
     public ProjectSettings LoadProjectSettings() => ProjectFile.Load(ContentFolder);
 
-    /// <summary>Makes this the runtime's scene source and content asset loader.</summary>
+    /// <summary>Makes this the runtime's scene source and content asset loader, and gives it the sound clips. Throws <see cref="ContentException"/> on a bad sound file.</summary>
     public void Install(Runtime runtime)
     {
         runtime.SceneSource = this;
         runtime.Assets.Loader = LoaderFor(runtime);
+        foreach (var clip in SoundFolder.Load(ContentFolder)) runtime.Audio.AddClip(clip);
     }
 
     /// <summary>Scene names present in the content folder, sorted.</summary>

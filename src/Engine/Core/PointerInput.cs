@@ -31,6 +31,23 @@ public sealed class PointerInput
 
     public void Push(PointerEventKind kind, float x, float y) => Push(new PointerEvent(kind, x, y));
 
+    /// <summary>Takes every queued event without reporting a press or release (a paused frame): held and position stay true.</summary>
+    internal void Swallow()
+    {
+        WentDown = false;
+        WentUp = false;
+        lock (queued)
+        {
+            foreach (var e in queued)
+            {
+                Position = new Vector2(e.X, e.Y);
+                if (e.Kind == PointerEventKind.Down) IsHeld = true;
+                else if (e.Kind == PointerEventKind.Up) IsHeld = false;
+            }
+            queued.Clear();
+        }
+    }
+
     /// <summary>
     /// Takes the queued events in order up to and including the first press or release; a later press or release
     /// waits for the next frame, so a click that came and went between two frames still shows as a press and then a

@@ -49,6 +49,7 @@ public sealed class Barrel : Component
     /// </summary>
     public void Explode()
     {
+        Audio.Play("blast");
         model?.SetActive(false);
         explosion?.SetActive(true);
         isDestroyed = true;

@@ -99,6 +99,7 @@ public abstract class DestructibleProp : Component
         if (!isDestroyed)
         {
             isDestroyed = true;
+            Audio.Play("burst");
             game?.StartCoins(p, CoinCount);
         }
     }

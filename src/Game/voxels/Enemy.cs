@@ -339,6 +339,7 @@ public sealed class Enemy : Component
     public void Kill()
     {
         isDead = true;
+        Audio.Play("burst");
         for (int i = 0; i < voxels.Count; i++)
             if (!voxels[i].isDetached) voxels[i].Detach();
         if (animator != null) animator.Enabled = false;

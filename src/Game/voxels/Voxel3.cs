@@ -111,6 +111,7 @@ public sealed class Voxel3 : Component
         rigidbody = GetComponent<Rigidbody>() ?? SceneObject.AddComponent<Rigidbody>();
         if (detachedVoxelLayer >= 0) SceneObject.Layer = detachedVoxelLayer;
         isDetached = true;
+        Audio.Play("piece");
         enemy?.OnVoxelDetached(this);
         startCollectingTimer = Random.Range(DetachedLifeMin, DetachedLifeMax);
     }
