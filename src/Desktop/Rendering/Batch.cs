@@ -85,7 +85,7 @@ internal sealed unsafe class Batch : IDisposable
         NeedsUpload = false;
     }
 
-    /// <summary>Draws instances [start, start + count) of what was uploaded this frame.</summary>
+    /// <summary>Draws instances [start, start + count) of what was uploaded this frame, with the bound shader.</summary>
     public void Draw(int start, int count)
     {
         var s = ring[current];
@@ -102,6 +102,7 @@ internal sealed unsafe class Batch : IDisposable
             Rlgl.EnableVertexAttribute(Shaders.Color);
             Rlgl.SetVertexAttributeDivisor(Shaders.Color, 1);
             Attribute(s.Vbo, Shaders.UvTransform, 4, st, offset + 52, 1);
+            Attribute(s.Vbo, Shaders.Flash, 1, st, offset + 68, 1);
             s.BoundOffset = offset;
         }
         Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, count);

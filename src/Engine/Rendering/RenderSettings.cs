@@ -1,11 +1,46 @@
 namespace Cubeburst.Engine;
 
-/// <summary>Scene-wide look: the ambient light that reaches every surface. One per scene; without one the defaults hold.</summary>
+/// <summary>
+/// Scene-wide look: ambient light, sky, fog, shadows, smooth edges and hit feedback. One per scene; a scene
+/// without one is drawn plainly (<see cref="Plain"/>: the camera's clear colour, no fog, no shadows).
+/// </summary>
 public sealed class RenderSettings : Component
 {
     public static readonly Color DefaultAmbient = new(0.42f, 0.44f, 0.5f);
 
+    /// <summary>The look of a scene without settings: lit, but with no sky, fog or shadows.</summary>
+    public static readonly RenderSettings Plain = new() { Sky = false, Fog = false, Shadows = false };
+
     public Color AmbientColor { get; set; } = DefaultAmbient;
+
+    /// <summary>A vertical gradient behind everything, from the horizon colour up to the top colour.</summary>
+    public bool Sky { get; set; } = true;
+    public Color SkyTopColor { get; set; } = new(0.33f, 0.58f, 0.9f);
+    public Color SkyHorizonColor { get; set; } = new(0.8f, 0.9f, 0.98f);
+
+    /// <summary>Surfaces fade into the horizon colour between these distances from the camera.</summary>
+    public bool Fog { get; set; } = true;
+    public float FogStart { get; set; } = 30f;
+    public float FogEnd { get; set; } = 70f;
+
+    /// <summary>Shadows of the main light, over a square of about this many units around the camera's view.</summary>
+    public bool Shadows { get; set; } = true;
+    /// <summary>Texels along each side of the shadow map (256 to 8192).</summary>
+    public int ShadowResolution { get; set; } = 2048;
+    public float ShadowDistance { get; set; } = 28f;
+    /// <summary>How much of the main light a shadow takes away, 0 to 1.</summary>
+    public float ShadowStrength { get; set; } = 0.8f;
+
+    /// <summary>Smooth edges (multisampling, where the window has it).</summary>
+    public bool Antialiasing { get; set; } = true;
+
+    /// <summary>Renderers told to flash tint towards white; strength scales every flash.</summary>
+    public bool HitFlash { get; set; } = true;
+    public float HitFlashStrength { get; set; } = 1f;
+
+    /// <summary>Cameras told to shake sway; strength scales every shake.</summary>
+    public bool CameraShake { get; set; } = true;
+    public float CameraShakeStrength { get; set; } = 1f;
 
     protected internal override void OnEnable() => RenderWorld.Of(Runtime).Settings = this;
 
