@@ -71,11 +71,57 @@ public sealed class SceneLoadBenchmark : IBenchmark
             Console.WriteLine($"scene-parse-ms: {parse:F2} ms");
             Console.WriteLine($"scene-load-ratio: {load / parse:F2} x");
             Console.WriteLine($"clone-{cloneSize}-ms: {clone:F3} ms");
+            ModelPieces(root);
         }
         finally
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>A stop of five enemies and three props whose pieces come from the committed models.</summary>
+    static void ModelPieces(string root)
+    {
+        var models = Path.Combine(root, "models");
+        Directory.CreateDirectory(models);
+        Directory.CreateDirectory(Path.Combine(root, "prefabs"));
+        var repoModels = Path.Combine(RepoRoot(), "content", "models");
+        foreach (var f in Directory.EnumerateFiles(repoModels)) File.Copy(f, Path.Combine(models, Path.GetFileName(f)));
+        const string piece = """{ "layer": "Voxel", "components": [ { "type": "BenchMover", "speed": 1 }, { "type": "BoxCollider", "isTrigger": true } ] }""";
+        var parts = "{ " + string.Join(", ", new[] { "hips", "chestBottom", "chestTop", "head", "handL1", "handL2", "handR1", "handR2", "legL1", "legL2", "legR1", "legR2" }.Select(p => $"\"{p}\": \".\"")) + " }";
+        File.WriteAllText(Path.Combine(root, "prefabs", "Foe.json"), $$"""
+            { "name": "Foe", "children": [
+              { "name": "Model", "scale": [0.11, 0.11, 0.11], "components": [ { "type": "MeshRenderer", "mesh": "Enemy.vox", "sharedMaterial": "Enemy.vox" } ] },
+              { "name": "Voxels", "voxels": { "model": "Enemy", "size": 0.11, "piece": {{piece}}, "regions": {{parts}} } } ] }
+            """);
+        string Prop(string model, float size, float x) =>
+            $$"""{ "name": "{{model}}", "position": [{{x}}, 0, 4], "children": [ { "name": "Voxels", "voxels": { "model": "{{model}}", "size": {{size}}, "piece": {{piece}} } } ] }""";
+        var foes = string.Join(", ", Enumerable.Range(0, 5).Select(i => $$"""{ "prefab": "Foe", "name": "Foe{{i}}", "position": [{{i * 1.5f}}, 0, 0] }"""));
+        File.WriteAllText(Path.Combine(root, "scenes", "Stop.json"),
+            $$"""{ "objects": [ {{foes}}, {{Prop("Chest", 0.12f, 0)}}, {{Prop("Box", 0.15f, 2)}}, {{Prop("Tree", 0.2f, 4)}} ] }""");
+
+        var source = new ContentSceneSource(root, typeof(SceneLoadBenchmark).Assembly);
+        Scene? scene = null;
+        // A fresh runtime each time, so the models are read and meshed in every run, as at a level start.
+        double load = Median(3, 15, () =>
+        {
+            var rt = new Runtime(settings: ContentSceneSource.LoadProjectSettings(root), seed: 1);
+            rt.MakeCurrent();
+            source.Install(rt);
+            scene = source.Build(rt, "Stop");
+            rt.SetScene(scene);
+        });
+        int pieces = 0;
+        foreach (var r in scene!.Roots) pieces += r.GetComponentsInChildren<BoxCollider>(includeInactive: true).Count;
+        Console.WriteLine($"stop-pieces: {pieces} count");
+        Console.WriteLine($"stop-load-ms: {load:F2} ms");
+    }
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Cubeburst.slnx"))) return d.FullName;
+        throw new InvalidOperationException("run the benchmark inside the repository");
     }
 
     static (double, double) MedianPair(int warmUp, int runs, Action a, Action b)

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Cubeburst.Engine;
 
 namespace Cubeburst.Desktop;
@@ -11,19 +12,29 @@ public sealed class GameSession
 
     public Runtime Runtime { get; }
 
-    /// <summary>Throws <see cref="ContentException"/> on bad content.</summary>
-    public static GameSession Open(string contentDir, string dataDir, int seed, string? scene, Action<string> logSink)
+    /// <summary>The runtime over the content, with no scene yet. Throws <see cref="ContentException"/> on bad project settings.</summary>
+    public static GameSession Create(string contentDir, string dataDir, int seed, Action<string> logSink, params Assembly[] behaviours)
     {
         var log = new DebugLog();
         log.AddSink(logSink);
         Directory.CreateDirectory(dataDir);
         var prefs = new PreferencesStore(dataDir, log);
-        var source = new ContentSceneSource(contentDir, typeof(Cubeburst.Game.Game).Assembly);
+        var source = new ContentSceneSource(contentDir, behaviours.Length == 0 ? new[] { typeof(Cubeburst.Game.Game).Assembly } : behaviours);
         var runtime = new Runtime(prefs, source.LoadProjectSettings(), seed, log);
         source.Install(runtime);
         runtime.MakeCurrent();
-        runtime.LoadSceneNow(scene ?? EntryScene);
         return new GameSession(runtime);
+    }
+
+    /// <summary>Opens the first scene ("Entry" unless told). Throws <see cref="ContentException"/> on bad content.</summary>
+    public void Start(string? scene) => Runtime.LoadSceneNow(scene ?? EntryScene);
+
+    /// <summary>Create and Start in one.</summary>
+    public static GameSession Open(string contentDir, string dataDir, int seed, string? scene, Action<string> logSink)
+    {
+        var s = Create(contentDir, dataDir, seed, logSink);
+        s.Start(scene);
+        return s;
     }
 
     public Cubeburst.Game.Game? Game => Runtime.Find("/Game")?.GetComponent<Cubeburst.Game.Game>();

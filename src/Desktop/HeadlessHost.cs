@@ -2,39 +2,29 @@ using Cubeburst.Engine;
 
 namespace Cubeburst.Desktop;
 
-/// <summary>Runs the game with no window on a fixed clock: for tests, benchmarks and automated play.</summary>
-public static class HeadlessHost
+/// <summary>Runs the game with no window on a fixed clock: for tests, benchmarks and automated play. The log goes to standard output.</summary>
+public sealed class HeadlessHost : Host
 {
-    public static int Run(HostOptions o, InputScript? script)
-    {
-        var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
-        try
-        {
-            GameSession session;
-            try { session = GameSession.Open(o.ContentDir, o.DataDir, o.Seed, o.Scene, stdout.WriteLine); }
-            catch (ContentException e) { stdout.Flush(); Console.Error.WriteLine(e.Message); return Program.ExitContentError; }
-            // The solver's worker threads do not finish their work in the same order twice; scripted runs must repeat exactly.
-            session.Runtime.Physics.UseMultiThreading = false;
+    readonly TextWriter output;
+    readonly bool ownsOutput;
 
-            long frame = 0;
-            try
-            {
-                for (; o.Frames == null || frame < o.Frames; frame++)
-                {
-                    script?.Feed(frame, session.Runtime.Input);
-                    session.Runtime.Step(o.Dt);
-                }
-            }
-            catch (ContentException e)
-            {
-                stdout.Flush();
-                Console.Error.WriteLine(e.Message);
-                if (o.ReportFile != null) RunReport.Write(o.ReportFile, session, frame);
-                return Program.ExitContentError;
-            }
-            if (o.ReportFile != null) RunReport.Write(o.ReportFile, session, frame);
-            return Program.ExitOk;
-        }
-        finally { stdout.Flush(); }
+    public HeadlessHost(HostOptions options, InputScript? script, TextWriter? output = null) : base(options, script)
+    {
+        ownsOutput = output == null;
+        this.output = output ?? new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
+    }
+
+    protected override void Log(string line) => output.WriteLine(line);
+
+    protected override void LogUrgent(string line)
+    {
+        output.WriteLine(line);
+        output.Flush();
+    }
+
+    protected override void Close()
+    {
+        output.Flush();
+        if (ownsOutput) output.Dispose();
     }
 }

@@ -78,6 +78,26 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Theory]
+    [InlineData("\"tutorialLevels\": [\"Level1\", \"Level2\", \"Level3\"]", "\"tutorialLevels\": []", "\"loopLevels\": [\"Level4\", \"Level5\"]", "\"loopLevels\": []",
+        "prefabs/Settings.json", "GlobalSettings.tutorialLevels")]
+    [InlineData("\"type\": \"Game\", \"globalSettings\": \"/Settings\"", "\"type\": \"Game\"", null, null, "scenes/Entry.json", "Game.globalSettings")]
+    public void ContentWithNoLevelToLoadIsRefusedAtLoadNamingFileAndField(string find, string replace, string? find2, string? replace2, string file, string field)
+    {
+        var content = HostProcess.CopyContent(Path.Combine(temp, "content"));
+        var target = Path.Combine(content, file);
+        var text = File.ReadAllText(target);
+        Assert.Contains(find, text);
+        text = text.Replace(find, replace);
+        if (find2 != null) text = text.Replace(find2, replace2);
+        File.WriteAllText(target, text);
+        var run = HostProcess.Run("--headless", "--frames", "30", "--content", content, "--data-dir", Data, "--report", Report);
+        Assert.Equal(3, run.ExitCode);
+        var line = Assert.Single(run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(file, line);
+        Assert.Contains(field, line);
+    }
+
+    [Theory]
     [InlineData("--frames", "many")]
     [InlineData("--dt", "0")]
     [InlineData("--bogus")]

@@ -93,7 +93,7 @@ public sealed class LevelCompletedTests : IDisposable
         // A shot from the muzzle reaches 15 units in well under half a second.
         var gun = game.hero!.weapon!;
         var start = gun.bulletStartPoint!.Position;
-        var bullet = game.GetBullet1();
+        var bullet = game.GetBullet1()!;
         bullet.Shoot(start, start + new System.Numerics.Vector3(0, 0.5f, 15));
         float t = 0f;
         while ((bullet.Transform.Position - start).Length() < 15f && t < 1f) { rt.Step(1f / 60f); t += 1f / 60f; }

@@ -48,4 +48,26 @@ public class PoolServiceTests
         rt.Frames(2);
         Assert.True(first.ParticleCount > 0);
     }
+
+    [Fact]
+    public void PoolsBuiltWithoutTheirSamplesHandOutNothingAndTheServicesGoOn()
+    {
+        var rt = NewRuntime();
+        var settings = new GlobalSettings();
+        var game = new Cubeburst.Game.Game { globalSettings = settings };
+        var log = new List<string>();
+        rt.Log.AddSink(log.Add);
+        rt.Load("L", Obj("Game", game, Obj("Settings", settings)));
+        rt.Frames(1);
+        Assert.Contains(log, l => l.StartsWith("WARNING: Game.BuildPool - no sample for Bullets1"));
+        Assert.Null(game.GetBullet1());
+        Assert.Null(game.GetBullet2());
+        Assert.Null(game.GetCoin());
+        Assert.Null(game.GetSplat());
+        Assert.Null(game.GetDeployVoxel());
+        game.StartCoins(Vector3.Zero, 3);
+        game.StartSplat(Vector3.Zero, null);
+        game.StartCheerLabel(Vector3.Zero, 0);
+        rt.Frames(2);
+    }
 }

@@ -1,3 +1,4 @@
+using Cubeburst.Engine;
 using Raylib_cs;
 
 namespace Cubeburst.Desktop.Rendering;
@@ -41,7 +42,7 @@ public sealed class TextureCache : IDisposable
             log("WARNING: texture not found: " + full);
             return White;
         }
-        var tex = Raylib.LoadTexture(full);
+        var tex = path.EndsWith(VoxAssetNames.Extension, StringComparison.Ordinal) ? LoadPalette(full, path) : Raylib.LoadTexture(full);
         if (tex.Id == 0)
         {
             log("WARNING: cannot load texture: " + full);
@@ -54,6 +55,26 @@ public sealed class TextureCache : IDisposable
         }
         else Raylib.SetTextureFilter(tex, TextureFilter.Point);
         return tex;
+    }
+
+    /// <summary>A voxel model's palette as a 256 by 1 image: texel i is palette index i.</summary>
+    unsafe Texture2D LoadPalette(string full, string path)
+    {
+        VoxModel model;
+        try { model = VoxModel.Load(full, path); }
+        catch (ContentException ex)
+        {
+            log("WARNING: cannot load palette: " + ex.Message);
+            return default;
+        }
+        var pixels = new uint[256];
+        Array.Copy(model.Palette, pixels, 256);
+        pixels[0] = 0xFFFFFFFF;
+        fixed (uint* p = pixels)
+        {
+            var img = new Image { Data = p, Width = 256, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib.LoadTextureFromImage(img);
+        }
     }
 
     public void Dispose()

@@ -9,141 +9,184 @@ using Cubeburst.Engine;
 namespace Cubeburst.Desktop;
 
 /// <summary>
-/// The desktop window: opens it, runs the game a frame at a time on the real clock, feeds it the mouse as the
-/// primary pointer and draws it. Must be called on the process's main thread.
-/// <para>
-/// Keys: Esc quits, F11 or Alt+Enter toggles fullscreen, F12 writes a screenshot into the data folder.
-/// </para>
+/// The desktop window: runs the game a frame at a time on the real clock (or the fixed one asked for), feeds it the
+/// left mouse button as the primary pointer in drawn pixels and draws it. Must run on the process's main thread.
+/// <para>Keys: Esc quits, F11 or Alt+Enter toggles fullscreen, F12 writes a screenshot into the data folder.</para>
 /// </summary>
-public static unsafe class WindowHost
+public sealed unsafe class WindowHost : Host
 {
-    public const int ExitOk = 0;
-    public const int ExitFailed = 1;
-    public const int ExitContentError = 3;
-    public const int ExitNoDisplay = 4;
+    const double NoticeSeconds = 3;
 
     static Action<string>? raylibSink;
 
-    /// <summary>
-    /// Runs the window until it is closed (or, with <see cref="WindowOptions.ScreenshotPath"/>, for the frames asked).
-    /// <paramref name="createRuntime"/> is called once the window is open; the host adds the log file to the
-    /// runtime's log, keeps <see cref="Runtime.Screen"/> at the size of the drawing area in pixels and queues the
-    /// left mouse button as <see cref="PointerEvent"/>s in those same pixels before each <see cref="Runtime.Step"/>.
-    /// Returns 0 when closed normally, 4 when no display can be opened, 1 when the game failed.
-    /// </summary>
-    public static int Run(WindowOptions options, Func<Action<string>, Runtime> createRuntime)
+    readonly WindowOptions window;
+    readonly Stopwatch wall = Stopwatch.StartNew();
+    readonly PointerFeed pointer = new();
+    RotatingLogFile? log;
+    SceneRenderer? renderer;
+    bool windowOpen;
+    VsyncCheck? vsyncCheck;
+    int capFps;
+    double frameEndedAt;
+    bool wantShot;
+    string? notice;
+    double noticeUntil;
+
+    public WindowHost(HostOptions options, InputScript? script, WindowOptions? window = null) : base(options, script)
     {
-        Directory.CreateDirectory(options.DataFolder);
-        using var log = new RotatingLogFile(Path.Combine(options.DataFolder, "cubeburst.log"), echo: options.Verbose);
+        this.window = window ?? new WindowOptions();
+    }
+
+    // The log file is for the developer looking into a failure; the message on standard error stays one line.
+    protected override bool KeepsStackTraces => true;
+
+    protected override void Log(string line) => log?.WriteLine(line);
+
+    protected override void LogUrgent(string line) => log?.WriteUrgent(line);
+
+    protected override int Open()
+    {
+        Directory.CreateDirectory(Options.DataDir);
+        log = new RotatingLogFile(Path.Combine(Options.DataDir, "cubeburst.log"), echo: Options.Verbose);
         log.WriteLine($"--- {DateTime.Now:yyyy-MM-dd HH:mm:ss} cubeburst starting");
 
         if (!DisplayProbe.TryOpen(out var problem))
         {
-            Console.Error.WriteLine("cubeburst: cannot open the window: " + problem);
+            Error.WriteLine("cubeburst: cannot open the window: " + problem);
             log.WriteUrgent("cannot open the window: " + problem);
-            return ExitNoDisplay;
+            return ExitCode.NoDisplay;
         }
 
         raylibSink = log.WriteLine;
         Raylib.SetTraceLogCallback(&OnRaylibLog);
-        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
 
+        bool screenshotRun = Options.ScreenshotFile != null;
+        bool vsync = Options.Fps == null && !screenshotRun;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
-        if (options.VSync && options.ScreenshotPath == null) flags |= ConfigFlags.VSyncHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title);
+        Raylib.InitWindow(Math.Max(64, Options.Width ?? window.Width), Math.Max(64, Options.Height ?? window.Height), window.Title);
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("cubeburst: cannot open the window: the display refused an OpenGL 3.3 window");
+            Error.WriteLine("cubeburst: cannot open the window: the display refused an OpenGL 3.3 window");
             log.WriteUrgent("cannot open the window: no OpenGL 3.3 context");
-            return ExitNoDisplay;
+            return ExitCode.NoDisplay;
         }
+        windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Escape);
         Raylib.SetWindowMinSize(90, 160);
-        if (options.FpsCap > 0) Raylib.SetTargetFPS(options.FpsCap);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (window.Fullscreen) Raylib.ToggleBorderlessWindowed();
         log.WriteLine("gl renderer: " + GlInfo.Renderer);
-
-        SceneRenderer? renderer = null;
-        try
-        {
-            var runtime = createRuntime(log.WriteLine);
-            renderer = new SceneRenderer(options.ContentRoot, log.WriteLine);
-            return Loop(options, runtime, renderer, log);
-        }
-        catch (ContentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            log.WriteUrgent("content error: " + e.Message);
-            return ExitContentError;
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine("cubeburst: " + e.Message);
-            log.WriteUrgent("fatal: " + e);
-            return ExitFailed;
-        }
-        finally
-        {
-            renderer?.Dispose();
-            Raylib.CloseWindow();
-            log.Flush();
-            raylibSink = null;
-        }
+        // The host waits out a frame cap itself, reading input as it waits (see EndFrame).
+        capFps = Options.Fps ?? 0;
+        if (vsync) vsyncCheck = new VsyncCheck(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        return ExitCode.Ok;
     }
 
-    static int Loop(WindowOptions options, Runtime runtime, SceneRenderer renderer, RotatingLogFile log)
+    protected override void Prepare(GameSession session) => renderer = new SceneRenderer(Options.ContentDir, log!.WriteLine);
+
+    protected override bool KeepRunning => !Raylib.WindowShouldClose();
+
+    protected override void FeedInput(Runtime runtime)
     {
-        bool screenshotRun = options.ScreenshotPath != null;
-        float fixedDelta = options.FixedDelta > 0 ? options.FixedDelta : screenshotRun ? 1f / 60f : 0f;
-        int framesLeft = Math.Max(1, options.ScreenshotFrames);
-        long frame = 0;
-        var pointer = new PointerFeed();
-        bool wantShot = false;
-        var clock = Stopwatch.StartNew();
-        double last = 0;
+        runtime.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
+        runtime.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+        // Devices were read at every poll since the last frame; this frame takes what they queued.
+        pointer.Target = runtime.Input;
+    }
 
-        while (!Raylib.WindowShouldClose())
+    protected override bool Draw(Runtime runtime, bool lastFrame)
+    {
+        int w = runtime.Screen.Width, h = runtime.Screen.Height;
+        Raylib.BeginDrawing();
+        renderer!.Render(runtime, w, h);
+        if (Options.ScreenshotFile != null && lastFrame)
         {
-            bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter)) Raylib.ToggleBorderlessWindowed();
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) { wantShot = true; Screenshot.ExpectRaylibsOwn(); }
-
-            int w = Math.Max(1, Raylib.GetRenderWidth()), h = Math.Max(1, Raylib.GetRenderHeight());
-            runtime.Screen.Width = w;
-            runtime.Screen.Height = h;
-            pointer.Feed(runtime.Input, w, h);
-
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = fixedDelta > 0 ? fixedDelta : (float)(now - last);
-            last = now;
-            options.BeforeFrame?.Invoke(frame, runtime);
-            runtime.Step(dt);
-            frame++;
-
-            Raylib.BeginDrawing();
-            renderer.Render(runtime, w, h);
-            bool lastFrame = screenshotRun && --framesLeft == 0;
-            if (lastFrame)
-            {
-                bool ok = Screenshot.Save(options.ScreenshotPath!, log);
-                Raylib.EndDrawing();
-                log.Flush();
-                return ok ? ExitOk : ExitFailed;
-            }
-            if (wantShot)
-            {
-                wantShot = false;
-                Screenshot.Save(Path.Combine(options.DataFolder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), log);
-            }
+            bool ok = Screenshot.Save(Options.ScreenshotFile, log!);
             Raylib.EndDrawing();
-            Screenshot.RemoveRaylibsOwn();
-            log.Flush();
-            if (!screenshotRun && options.MaxFrames is long max && frame >= max) break;
+            log!.Flush();
+            StopCode = ok ? ExitCode.Ok : ExitCode.Failed;
+            return false;
         }
-        log.WriteLine("window closed");
-        return ExitOk;
+        if (wantShot)
+        {
+            wantShot = false;
+            var file = Path.Combine(Options.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            bool ok = Screenshot.Save(file, log!);
+            Console.WriteLine(ok ? "screenshot written: " + Path.GetFullPath(file) : "cubeburst: cannot write the screenshot " + file);
+            notice = ok ? "Screenshot saved: " + Path.GetFileName(file) : "Screenshot failed (see the log)";
+            noticeUntil = wall.Elapsed.TotalSeconds + NoticeSeconds;
+        }
+        if (notice != null) DrawNotice(w, h);
+        Raylib.EndDrawing();
+        SampleDevices();
+        Screenshot.RemoveRaylibsOwn();
+        log!.Flush();
+        return true;
+    }
+
+    /// <summary>A short line at the foot of the window, after the screenshot was taken so it is not in it.</summary>
+    void DrawNotice(int w, int h)
+    {
+        if (wall.Elapsed.TotalSeconds > noticeUntil) { notice = null; return; }
+        int size = Math.Clamp(h / 40, 12, 40);
+        int tw = Raylib.MeasureText(notice!, size);
+        while (tw > w - 16 && size > 8) tw = Raylib.MeasureText(notice!, --size);
+        int x = (w - tw) / 2, y = h - size * 3;
+        Raylib.DrawRectangle(x - size / 2, y - size / 3, tw + size, size + size * 2 / 3, new Raylib_cs.Color(0, 0, 0, 180));
+        Raylib.DrawText(notice!, x, y, size, Raylib_cs.Color.White);
+    }
+
+    protected override void EndFrame()
+    {
+        double now = wall.Elapsed.TotalSeconds;
+        if (vsyncCheck != null && !vsyncCheck.Done)
+        {
+            int cap = vsyncCheck.Observe(now - frameEndedAt);
+            if (cap > 0)
+            {
+                capFps = cap;
+                log!.WriteLine($"vsync does not hold on this display; capping at {cap} frames a second");
+            }
+        }
+        if (capFps > 0)
+        {
+            // Wait out the rest of the frame, reading the mouse every millisecond so no click is lost meanwhile.
+            double until = frameEndedAt + 1.0 / capFps;
+            if (until < now) until = now; // a slow frame does not earn the next one a shorter wait
+            while ((now = wall.Elapsed.TotalSeconds) < until)
+            {
+                double left = until - now;
+                if (left > 0.002) Thread.Sleep(1);
+                Raylib.PollInputEvents();
+                SampleDevices();
+            }
+        }
+        frameEndedAt = now;
+    }
+
+    /// <summary>Reads keys and the mouse after a poll of the window's events; call once per poll.</summary>
+    void SampleDevices()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) { wantShot = true; Screenshot.ExpectRaylibsOwn(); }
+        pointer.Sample();
+    }
+
+    protected override void Close()
+    {
+        if (log != null && windowOpen) log.WriteLine("window closed");
+        renderer?.Dispose();
+        renderer = null;
+        if (windowOpen) Raylib.CloseWindow();
+        windowOpen = false;
+        raylibSink = null;
+        log?.Flush();
+        log?.Dispose();
+        log = null;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -161,17 +204,22 @@ public static unsafe class WindowHost
         sink(prefix + message);
     }
 
-    /// <summary>Turns the left mouse button into pointer events in drawing-area pixels.</summary>
+    /// <summary>Turns the left mouse button into pointer events in drawing-area pixels, one reading per poll of the window's events.</summary>
     sealed class PointerFeed
     {
         Vector2 lastPos = new(float.NaN);
 
-        public void Feed(PointerInput input, int renderW, int renderH)
+        public PointerInput? Target { get; set; }
+
+        public void Sample()
         {
+            var input = Target;
+            if (input == null) return;
             // On high-DPI screens the mouse reports window points; the game works in drawn pixels.
+            int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
             int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
             var m = Raylib.GetMousePosition();
-            var p = new Vector2(m.X * renderW / sw, m.Y * renderH / sh);
+            var p = new Vector2(m.X * rw / sw, m.Y * rh / sh);
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.Push(PointerEventKind.Down, p.X, p.Y);
             else if (p != lastPos) input.Push(PointerEventKind.Move, p.X, p.Y);
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.Push(PointerEventKind.Up, p.X, p.Y);

@@ -69,6 +69,12 @@ public sealed class ContentSceneSource : ISceneSource
     /// <summary>Loads "FOLDER/NAME.json" for an asset type; null when there is no such file.</summary>
     internal object? LoadAsset(Runtime runtime, Type type, string name)
     {
+        if (type == typeof(VoxModelAsset)) return VoxModelAsset.Load(ContentFolder, name, runtime.Assets.Get<Mesh>("cube") ?? Mesh.CreateCube());
+        if (type == typeof(Mesh) || type == typeof(Material))
+        {
+            var model = VoxAssetNames.Resolve(runtime, type, name);
+            if (model != null) return model;
+        }
         var folder = TypeCatalog.AssetFolder(type);
         if (folder == null || ContentNames.Refusal(name) != null) return null;
         if (ContentNames.ExactFile(ContentFolder, folder, name) == null) return null;

@@ -8,10 +8,10 @@ namespace Cubeburst.Engine;
 /// fields are bound once the whole tree exists (so references may point forward); then content checks
 /// run. Any fault throws one <see cref="ContentException"/> and the half-built tree is dropped.
 /// </summary>
-internal sealed class SceneBuild
+internal sealed partial class SceneBuild
 {
     static readonly string[] SceneKeys = { "objects" };
-    static readonly string[] ObjectKeys = { "name", "active", "layer", "tag", "position", "rotation", "scale", "components", "children", "prefab" };
+    static readonly string[] ObjectKeys = { "name", "active", "layer", "tag", "position", "rotation", "scale", "components", "children", "prefab", "voxels" };
     static readonly string[] InstanceKeys = { "prefab", "name", "active", "layer", "tag", "position", "rotation", "scale", "overrides", "components", "children" };
     static readonly string[] ObjectOverrideKeys = { "active", "layer", "tag", "position", "rotation", "scale" };
 
@@ -76,6 +76,7 @@ internal sealed class SceneBuild
                 int i = 0;
                 foreach (var o in p.Value.EnumerateArray()) BuildObject(o, null, scope, false, Index("objects", i++));
             }
+            MakePieces(scope);
 
             var scene = new Scene(runtime, sceneName);
             for (int i = 0; i < roots.Count; i++) scene.AddRootUnlive(roots[i]);
@@ -86,7 +87,12 @@ internal sealed class SceneBuild
             {
                 var b = binds[i];
                 ctx.At(b.Scope, b.C.SceneObject, b.Kind.Name);
-                b.Kind.Binder.Bind(b.C, b.Json, ctx, component: b.C);
+                try { b.Kind.Binder.Bind(b.C, b.Json, ctx, component: b.C); }
+                catch (ContentException ex) when (ex.ObjectPath == null && ex.File != null && ex.File.StartsWith(VoxModelAsset.Folder + "/", StringComparison.Ordinal))
+                {
+                    // A model named by a field: say which field named it.
+                    throw ctx.Fail(ex.Message, ex);
+                }
             }
 
             for (int i = 0; i < binds.Count; i++)
@@ -109,7 +115,7 @@ internal sealed class SceneBuild
     SceneObject BuildObject(JsonElement e, SceneObject? parent, FileScope scope, bool isScopeRoot, string where)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(scope, parent, where, "expected an object, got " + BindContext.Describe(e));
-        JsonElement name = default, prefab = default, components = default, children = default;
+        JsonElement name = default, prefab = default, components = default, children = default, voxels = default;
         Settings set = default;
         foreach (var p in e.EnumerateObject())
         {
@@ -118,6 +124,7 @@ internal sealed class SceneBuild
             else if (key.SequenceEqual("components"u8)) components = p.Value;
             else if (key.SequenceEqual("children"u8)) children = p.Value;
             else if (key.SequenceEqual("prefab"u8)) prefab = p.Value;
+            else if (key.SequenceEqual("voxels"u8)) voxels = p.Value;
             else if (!set.Take(key, p.Value)) set.Other(p.Name);
         }
         if (prefab.ValueKind != JsonValueKind.Undefined) return BuildInstance(e, prefab, parent, scope, isScopeRoot, where);
@@ -136,6 +143,7 @@ internal sealed class SceneBuild
         // Components after the layer is set; children after the components (depth-first order).
         if (components.ValueKind != JsonValueKind.Undefined) AddComponents(obj, components, scope);
         if (children.ValueKind != JsonValueKind.Undefined) AddChildren(obj, children, scope);
+        if (voxels.ValueKind != JsonValueKind.Undefined) pendingVoxels.Add((obj, voxels, scope));
         return obj;
     }
 
@@ -267,6 +275,7 @@ internal sealed class SceneBuild
 
         prefabStack.Add(name);
         var inst = BuildObject(root, parent, inner, true, "");
+        MakePieces(inner);
         prefabStack.RemoveAt(prefabStack.Count - 1);
         if (isScopeRoot) scope.InstanceRoot = inst;
         if (instanceName != null) inst.Name = instanceName;

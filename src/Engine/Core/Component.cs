@@ -14,12 +14,12 @@ public abstract class Component
     internal bool IsStarted;
     internal bool IsEnabledNotified;
 
-    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is on no scene object; add it with SceneObject.AddComponent before using its object or transform");
     public Transform Transform => SceneObject.Transform;
     public bool IsAttached => sceneObject != null;
 
     /// <summary>The runtime of the scene this component lives in.</summary>
-    public Runtime Runtime => sceneObject?.Runtime ?? Runtime.Current ?? throw new InvalidOperationException("no runtime");
+    public Runtime Runtime => sceneObject?.Runtime ?? Runtime.Current ?? throw new InvalidOperationException($"{GetType().Name} is in no scene and no runtime is running; add it to an object of a loaded scene first");
 
     /// <summary>A disabled component gets no frame ticks and engine components stop taking part.</summary>
     [NotConfigured]

@@ -48,12 +48,13 @@ public sealed class Lifecycle
             var prev = Runtime.Current;
             Runtime.Current = runtime;
             try { c.OnCreate(); }
+            catch (Exception e) when (HookException.ShouldWrap(e)) { throw new HookException(c, "Create", e); }
             finally { Runtime.Current = prev; }
         }
         if (c.Enabled && !c.IsEnabledNotified && c.SceneObject.ActiveInHierarchy)
         {
             c.IsEnabledNotified = true;
-            c.OnEnable();
+            Enable(c);
         }
     }
 
@@ -63,7 +64,7 @@ public sealed class Lifecycle
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsEnabledNotified) { c.IsEnabledNotified = false; c.OnDisable(); }
+            if (c.IsEnabledNotified) { c.IsEnabledNotified = false; Disable(c); }
         }
         var ch = obj.Transform.Children;
         for (int i = 0; i < ch.Count; i++) Deactivate(ch[i].SceneObject);
@@ -73,8 +74,31 @@ public sealed class Lifecycle
     {
         if (!c.IsCreated) return;
         bool should = c.Enabled && c.SceneObject.ActiveInHierarchy;
-        if (should && !c.IsEnabledNotified) { c.IsEnabledNotified = true; c.OnEnable(); }
-        else if (!should && c.IsEnabledNotified) { c.IsEnabledNotified = false; c.OnDisable(); }
+        if (should && !c.IsEnabledNotified) { c.IsEnabledNotified = true; Enable(c); }
+        else if (!should && c.IsEnabledNotified) { c.IsEnabledNotified = false; Disable(c); }
+    }
+
+    static void Enable(Component c)
+    {
+        try { c.OnEnable(); }
+        catch (Exception e) when (HookException.ShouldWrap(e)) { throw new HookException(c, "Enable", e); }
+    }
+
+    static void Disable(Component c)
+    {
+        try { c.OnDisable(); }
+        catch (Exception e) when (HookException.ShouldWrap(e)) { throw new HookException(c, "Disable", e); }
+    }
+
+    /// <summary>Delivers a contact or trigger event, naming the component if its hook throws.</summary>
+    internal static void SendContact(Component c, in Contact contact, bool trigger)
+    {
+        try
+        {
+            if (trigger) c.OnTrigger(in contact);
+            else c.OnContact(in contact);
+        }
+        catch (Exception e) when (HookException.ShouldWrap(e)) { throw new HookException(c, trigger ? "Trigger" : "Contact", e); }
     }
 
     /// <summary>First-frame hooks of every created component whose object is active; others wait.</summary>
@@ -88,7 +112,8 @@ public sealed class Lifecycle
             if (c.IsActiveAndEnabled)
             {
                 c.IsStarted = true;
-                c.OnStart();
+                try { c.OnStart(); }
+                catch (Exception e) when (HookException.ShouldWrap(e)) { throw new HookException(c, "Start", e); }
             }
             else pendingStart[write++] = c;
         }
@@ -100,7 +125,9 @@ public sealed class Lifecycle
         for (int i = 0; i < updates.Count; i++)
         {
             var c = updates[i];
-            if (c.IsStarted && c.IsActiveAndEnabled) c.OnUpdate();
+            if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
+            try { c.OnUpdate(); }
+            catch (Exception e) when (HookException.ShouldWrap(e)) { throw new HookException(c, "Update", e); }
         }
     }
 
@@ -109,7 +136,9 @@ public sealed class Lifecycle
         for (int i = 0; i < lateUpdates.Count; i++)
         {
             var c = lateUpdates[i];
-            if (c.IsStarted && c.IsActiveAndEnabled) c.OnLateUpdate();
+            if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
+            try { c.OnLateUpdate(); }
+            catch (Exception e) when (HookException.ShouldWrap(e)) { throw new HookException(c, "LateUpdate", e); }
         }
     }
 

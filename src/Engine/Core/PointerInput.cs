@@ -27,15 +27,22 @@ public sealed class PointerInput
 
     public void Push(PointerEventKind kind, float x, float y) => Push(new PointerEvent(kind, x, y));
 
+    /// <summary>
+    /// Takes the queued events in order up to and including the first press or release; a later press or release
+    /// waits for the next frame, so a click that came and went between two frames still shows as a press and then a
+    /// release.
+    /// </summary>
     internal void Sample()
     {
         WentDown = false;
         WentUp = false;
         lock (queued)
         {
-            for (int i = 0; i < queued.Count; i++)
+            int i = 0;
+            for (; i < queued.Count; i++)
             {
                 var e = queued[i];
+                if (e.Kind != PointerEventKind.Move && (WentDown || WentUp)) break;
                 Position = new Vector2(e.X, e.Y);
                 switch (e.Kind)
                 {
@@ -43,7 +50,7 @@ public sealed class PointerInput
                     case PointerEventKind.Up: WentUp = true; IsHeld = false; break;
                 }
             }
-            queued.Clear();
+            queued.RemoveRange(0, i);
         }
     }
 }

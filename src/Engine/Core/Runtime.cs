@@ -111,7 +111,8 @@ public sealed class Runtime
     /// <summary>Builds and switches to a scene at once (start-up, tests). Throws <see cref="ContentException"/> on bad content, leaving the current scene.</summary>
     public void LoadSceneNow(string sceneName)
     {
-        if (SceneSource == null) throw new InvalidOperationException("no scene source");
+        if (SceneSource == null)
+            throw new InvalidOperationException($"cannot load scene '{sceneName}': this runtime has no scene source; install one first (ContentSceneSource.Install, or set Runtime.SceneSource)");
         var prev = current; current = this;
         try
         {
@@ -124,7 +125,7 @@ public sealed class Runtime
     /// <summary>Replaces the active scene with a built one and runs the creation hooks of its active objects, depth first.</summary>
     public void SetScene(Scene scene)
     {
-        if (scene.Runtime != this) throw new ArgumentException("scene belongs to another runtime");
+        if (scene.Runtime != this) throw new ArgumentException($"scene '{scene.Name}' was built for another runtime; build it with this one");
         var prev = current; current = this;
         try
         {

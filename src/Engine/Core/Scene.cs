@@ -24,7 +24,7 @@ public sealed class Scene
     /// <summary>Adds a finished object tree as a root without running hooks (used while building a scene).</summary>
     public void AddRootUnlive(SceneObject obj)
     {
-        if (IsLive) throw new InvalidOperationException("use Runtime.Instantiate on a live scene");
+        if (IsLive) throw new InvalidOperationException($"cannot add a root to scene '{Name}' while it is playing; use Runtime.CreateObject or Runtime.Instantiate");
         obj.SetSceneRecursive(this);
         roots.Add(obj);
     }

@@ -83,7 +83,8 @@ public sealed class SceneObject
     /// <summary>Attaches a component. On an object active in a live scene its creation hook runs at once.</summary>
     public void AddComponent(Component c)
     {
-        if (c.IsAttached) throw new InvalidOperationException("component already attached");
+        if (c.IsAttached)
+            throw new InvalidOperationException($"cannot add {c.GetType().Name} to {Path}: it is already on {c.SceneObject.Path}; add a new {c.GetType().Name}, or clone the object it is on");
         c.Attach(this);
         components.Add(c);
         if (ActiveInHierarchy) Runtime!.Lifecycle.CreateAndEnable(c);

@@ -117,7 +117,7 @@ public sealed class Transform
     {
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
-            if (p == this) throw new InvalidOperationException($"cannot parent '{SceneObject.Name}' under its own descendant");
+            if (p == this) throw new InvalidOperationException($"cannot put {SceneObject.Path} under {newParent!.SceneObject.Path}: that is inside it; choose a parent outside its subtree");
 
         Vector3 wp = default, ws = default; Quaternion wr = default;
         if (keepWorldPose) { wp = Position; wr = Rotation; ws = LossyScale; }

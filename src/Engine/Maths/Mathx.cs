@@ -50,31 +50,22 @@ public static class Mathx
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Normalize(q);
-        // Rotation matrix entries for R = Ry * Rx * Rz applied to column vectors.
-        float x = q.X, y = q.Y, z = q.Z, w = q.W;
-        float m12 = 2f * (y * z - w * x); // row 1, col 2
-        float sinPitch = -m12;
-        float pitch, yaw, roll;
-        if (sinPitch >= 0.99999f || sinPitch <= -0.99999f)
-        {
-            // Gimbal lock: put everything into yaw, roll zero.
-            pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
-            float m20 = 2f * (x * z - w * y);
-            float m00 = 1f - 2f * (y * y + z * z);
-            yaw = MathF.Atan2(-m20, m00);
-            roll = 0f;
-        }
-        else
-        {
-            pitch = MathF.Asin(sinPitch);
-            float m02 = 2f * (x * z + w * y);
-            float m22 = 1f - 2f * (x * x + y * y);
-            float m10 = 2f * (x * y + w * z);
-            float m11 = 1f - 2f * (x * x + z * z);
-            yaw = MathF.Atan2(m02, m22);
-            roll = MathF.Atan2(m10, m11);
-        }
-        return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
+        // Rotation matrix entries for R = Ry * Rx * Rz applied to column vectors, in double so that pitch keeps its
+        // precision right up to the poles.
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        double sinPitch = -2.0 * (y * z - w * x); // -m12
+        double m02 = 2.0 * (x * z + w * y), m22 = 1.0 - 2.0 * (x * x + y * y);
+        double m10 = 2.0 * (x * y + w * z), m11 = 1.0 - 2.0 * (x * x + z * z);
+        double cosPitch = Math.Sqrt(m02 * m02 + m22 * m22);
+        double pitch = Math.Atan2(sinPitch, cosPitch);
+        // Roll first; yaw is then read from the rotation with that roll taken off, so that near the poles, where the
+        // two are hard to tell apart, whatever roll does not account for lands in yaw and the angles rebuild the rotation.
+        double roll = cosPitch < 1e-6 ? 0 : Math.Atan2(m10, m11);
+        double hs = Math.Sin(-roll / 2), hc = Math.Cos(-roll / 2);
+        // (q * rollBack).y and .w, with rollBack = (0, 0, hs, hc)
+        double ry = y * hc - x * hs, rw = w * hc - z * hs;
+        double yaw = 2 * Math.Atan2(ry, rw);
+        return new Vector3(Wrap360((float)(pitch * (180.0 / Math.PI))), Wrap360((float)(yaw * (180.0 / Math.PI))), Wrap360((float)(roll * (180.0 / Math.PI))));
     }
 
     public static float Wrap360(float deg)

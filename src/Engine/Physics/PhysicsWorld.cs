@@ -963,8 +963,7 @@ public sealed class PhysicsWorld : EngineSystem, IDisposable
             if (!obj.ActiveInHierarchy) return;
             var c = comps[i];
             if (!c.Enabled) continue;
-            if (trigger) c.OnTrigger(in contact);
-            else c.OnContact(in contact);
+            Lifecycle.SendContact(c, in contact, trigger);
         }
     }
 

@@ -119,6 +119,9 @@ public sealed class Rigidbody : Component
     /// <summary>A force applied during the next fixed step: Δv = force × step ÷ mass.</summary>
     public void AddForce(Vector3 force) => AddForce(force, ForceMode.Force);
 
+    /// <summary>Drops the forces added since the last fixed step (a body sent off anew must not keep them).</summary>
+    public void ClearForces() => PendingForce = Vector3.Zero;
+
     public void AddForce(Vector3 force, ForceMode mode)
     {
         if (isKinematic) return;

@@ -3,13 +3,15 @@ using System.Numerics;
 namespace Cubeburst.Engine;
 
 /// <summary>Where on its parent's box an element is pinned.</summary>
-public enum HudAnchor { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight, Stretch }
+public enum HudAnchor { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight, Stretch, Fraction }
 
 /// <summary>
 /// A box of the HUD, placed on its parent's box: the parent element's, or the whole canvas when no element is
 /// above it. The point of the box named by <see cref="Anchor"/> (its top-left corner for TopLeft, its centre for
 /// Center...) sits on the same point of the parent's box, moved by <see cref="Offset"/> (canvas units, x right,
 /// y up). <see cref="HudAnchor.Stretch"/> covers the parent's box grown by <see cref="Size"/> (negative to inset).
+/// <see cref="HudAnchor.Fraction"/> centres the box at <see cref="Fraction"/> of the parent's box ((0, 0) bottom left,
+/// (1, 1) top right), moved by the offset: the element keeps its place in proportion to the screen whatever the aspect.
 /// <para>
 /// Layout writes the object's position (at creation, when these values change and when the screen changes size);
 /// between layouts the transform is free to move, and the box is drawn where the transform is, scaled by the
@@ -21,11 +23,14 @@ public sealed class HudElement : Component
     HudAnchor anchor = HudAnchor.Center;
     Vector2 offset;
     Vector2 size = new(100, 100);
+    Vector2 fraction = new(0.5f, 0.5f);
     bool cloned;
 
     public HudAnchor Anchor { get => anchor; set { anchor = value; LayoutIfLive(); } }
     public Vector2 Offset { get => offset; set { offset = value; LayoutIfLive(); } }
     public Vector2 Size { get => size; set { size = value; LayoutIfLive(); } }
+    /// <summary>With <see cref="HudAnchor.Fraction"/>: where on the parent's box the centre goes, 0 to 1 left to right and bottom to top.</summary>
+    public Vector2 Fraction { get => fraction; set { fraction = value; LayoutIfLive(); } }
 
     /// <summary>Size of the box from the last layout, canvas units.</summary>
     [NotConfigured] public Vector2 LayoutSize { get; internal set; } = new(100, 100);

@@ -18,7 +18,7 @@ public static class HudLayout
         var rect = parentRect;
         if (el != null)
         {
-            rect = Place(el.Anchor, el.Offset, el.Size, parentRect);
+            rect = Place(el.Anchor, el.Offset, el.Size, parentRect, el.Fraction);
             el.LayoutSize = rect.Size;
             var world = canvas.Transform.TransformPoint(new Vector3(rect.Center, 0f));
             if (!Mathx.Approximately(t.Position, world)) t.Position = world;
@@ -46,10 +46,12 @@ public static class HudLayout
     }
 
     /// <summary>Centre and size of a box anchored on a parent box.</summary>
-    public static HudRect Place(HudAnchor anchor, Vector2 offset, Vector2 size, HudRect parent)
+    public static HudRect Place(HudAnchor anchor, Vector2 offset, Vector2 size, HudRect parent, Vector2 fraction = default)
     {
         if (anchor == HudAnchor.Stretch)
             return new HudRect(parent.Center + offset, Vector2.Max(Vector2.Zero, parent.Size + size));
+        if (anchor == HudAnchor.Fraction)
+            return new HudRect(parent.Center + (fraction - new Vector2(0.5f)) * parent.Size + offset, size);
         var (ax, ay) = Factors(anchor);
         // The anchor point of the parent box, then the same point of the child box sits on it.
         var parentPoint = parent.Center + new Vector2(ax * parent.Size.X, ay * parent.Size.Y) * 0.5f;

@@ -259,7 +259,7 @@ public sealed class Mesh
         "quad" => CreateQuad(),
         "plane" => CreatePlane(),
         "cylinder" => CreateCylinder(),
-        _ => throw new ArgumentException("no built-in mesh " + name),
+        _ => throw new ArgumentException($"no built-in mesh '{name}'; the built-ins are {string.Join(", ", BuiltinNames)}"),
     };
 
     sealed class Builder

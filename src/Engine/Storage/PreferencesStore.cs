@@ -71,10 +71,28 @@ public sealed class PreferencesStore
         }
         catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
         {
-            var aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
-            log?.Write($"WARNING: PreferencesStore.Load - the store could not be read ({e.Message}); kept it as {aside} and started from defaults");
+            var aside = SetAside(path);
+            log?.Write($"WARNING: PreferencesStore.Load - the store could not be read ({e.Message}); {(aside == path ? "could not set it aside" : "kept it as " + aside)} and started from defaults");
         }
+    }
+
+    /// <summary>Moves an unreadable store out of the way under a name no earlier one has; returns that name.</summary>
+    static string SetAside(string path)
+    {
+        var stamp = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        var aside = stamp;
+        for (int n = 2; n < 1000; n++)
+        {
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside)) { aside = $"{stamp}-{n}"; }
+            catch (IOException) { return path; }
+            catch (UnauthorizedAccessException) { return path; }
+        }
+        return path;
     }
 
     /// <summary>Reads a store file; throws on anything that is not a flat object of 32-bit integers.</summary>

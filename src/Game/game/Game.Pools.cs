@@ -84,33 +84,36 @@ public sealed partial class Game
         deployVoxelIndex = 0;
     }
 
-    static T Next<T>(List<T> pool, ref int index)
+    /// <summary>The next item in the cycle; nothing from a pool that was built empty (its sample was missing).</summary>
+    static T? Next<T>(List<T> pool, ref int index) where T : class
     {
+        if (pool.Count == 0) return null;
+        if (index >= pool.Count) index = 0;
         var item = pool[index];
         index++;
         if (index >= pool.Count) index = 0;
         return item;
     }
 
-    public Bullet GetBullet1()
+    public Bullet? GetBullet1()
     {
         var b = Next(bullets1, ref bullet1Index);
-        b.Reset();
+        b?.Reset();
         return b;
     }
 
-    public Bullet GetBullet2()
+    public Bullet? GetBullet2()
     {
         var b = Next(bullets2, ref bullet2Index);
-        b.Reset();
+        b?.Reset();
         return b;
     }
 
-    public Coin GetCoin() => Next(coins2, ref coinIndex);
+    public Coin? GetCoin() => Next(coins2, ref coinIndex);
 
-    public ParticleEffect GetSplat() => Next(splats, ref splatIndex);
+    public ParticleEffect? GetSplat() => Next(splats, ref splatIndex);
 
-    public DeployVoxel GetDeployVoxel() => Next(deployVoxels, ref deployVoxelIndex);
+    public DeployVoxel? GetDeployVoxel() => Next(deployVoxels, ref deployVoxelIndex);
 
     /// <summary>Throws <paramref name="n"/> coins from <paramref name="p"/>, spread evenly around the vertical axis.</summary>
     public void StartCoins(Vector3 p, int n)
@@ -120,7 +123,7 @@ public sealed partial class Game
         float step = 360f / n;
         for (int i = 0; i < n; i++)
         {
-            var coin = GetCoin();
+            var coin = GetCoin()!;
             coin.SceneObject.SetActive(true);
             coin.StartAnimation(p, angle);
             angle += step;
@@ -130,7 +133,7 @@ public sealed partial class Game
     public void StartSplat(Vector3 p, Material? m)
     {
         if (splats.Count == 0) return;
-        var splat = GetSplat();
+        var splat = GetSplat()!;
         splat.SceneObject.SetActive(true);
         splat.Clear();
         splat.Transform.Position = p;

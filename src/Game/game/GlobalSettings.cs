@@ -27,6 +27,9 @@ public sealed class GlobalSettings : Component
     protected override void OnValidate(ValidationContext context)
     {
         if (voxelsPercentToCollect is < 0 or > 100) context.Fail(nameof(voxelsPercentToCollect), $"{voxelsPercentToCollect} is outside 0 to 100");
+        // With no level to load, "Entry" would wait for ever and a completed level would count up every frame.
+        if (tutorialLevels.Length == 0 && loopLevels.Length == 0)
+            context.Fail(nameof(tutorialLevels), "both tutorialLevels and loopLevels are empty; list at least one level scene in either");
         foreach (var name in tutorialLevels) if (string.IsNullOrWhiteSpace(name)) context.Fail(nameof(tutorialLevels), "an entry is empty");
         foreach (var name in loopLevels) if (string.IsNullOrWhiteSpace(name)) context.Fail(nameof(loopLevels), "an entry is empty");
     }

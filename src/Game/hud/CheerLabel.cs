@@ -24,7 +24,9 @@ public sealed class CheerLabel : Component
         for (int i = 0; i < variants.Length; i++) variants[i]?.SetActive(i == index);
         var cam = game?.hero?.camera;
         if (cam != null) Transform.Rotation = Mathx.LookRotation(cam.Transform.Position - Transform.Position);
-        Transform.Rotate(Vector3.UnitZ, Random.Range(-5f, 5f), worldSpace: false);
+        // The tilt is about the world forward direction read as an axis of the label's own frame: a slight skew,
+        // not a plain roll about its z.
+        Transform.Rotate(Transform.Forward, Random.Range(-5f, 5f), worldSpace: false);
         Transform.LocalScale = Vector3.One;
         animStarted = true;
         animPhase = 1;

@@ -49,9 +49,10 @@ public sealed class Bullet : Component
         if (rigidbody != null)
         {
             rigidbody.IsKinematic = false;
-            // A bullet taken out of a flight starts its new one from rest.
+            // A bullet taken out of a flight starts its new one from rest, even one launched earlier in this frame.
             rigidbody.Velocity = Vector3.Zero;
             rigidbody.AngularVelocity = Vector3.Zero;
+            rigidbody.ClearForces();
             rigidbody.AddForce(Transform.Forward * LaunchForce);
         }
         lifeTimer = Lifetime;

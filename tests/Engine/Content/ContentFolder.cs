@@ -34,6 +34,13 @@ public sealed class ContentFolder : IDisposable
     public ContentFolder Scene(string name, string json) => File($"scenes/{name}.json", json);
     public ContentFolder Prefab(string name, string json) => File($"prefabs/{name}.json", json);
 
+    public ContentFolder Model(string name, byte[] vox)
+    {
+        Directory.CreateDirectory(Path.Combine(Root, "models"));
+        System.IO.File.WriteAllBytes(Path.Combine(Root, "models", name + ".vox"), vox);
+        return this;
+    }
+
     public ContentSceneSource Source() => new(Root, Assembly.GetExecutingAssembly());
 
     /// <summary>A runtime with this folder's project settings and scene source installed.</summary>

@@ -43,6 +43,25 @@ public class MathxTests
         Assert.True(Mathx.Angle(q, Mathx.Euler(e)) < 0.05f);
     }
 
+    [Theory]
+    [InlineData(89.5f, 10, 20)]
+    [InlineData(89.8f, 30, 60)]
+    [InlineData(89.95f, 200, -45)]
+    [InlineData(-89.9f, 10, 80)]
+    [InlineData(89.999f, 0, 90)]
+    [InlineData(90, 40, 0)]
+    [InlineData(-90, 0, 30)]
+    public void EulerAnglesNearThePolesRebuildTheRotationToWithinAThousandthOfADegree(float x, float y, float z)
+    {
+        var q = Mathx.Euler(x, y, z);
+        var back = Mathx.Euler(Mathx.ToEuler(q));
+        // The turn between the two, read off how far the axes moved (small angles in radians).
+        float worst = 0;
+        foreach (var v in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            worst = MathF.Max(worst, Vector3.Distance(Vector3.Transform(v, q), Vector3.Transform(v, back)));
+        Assert.True(worst * Mathx.Rad2Deg < 0.001f, $"off by {worst * Mathx.Rad2Deg} degrees");
+    }
+
     [Fact]
     public void LookRotationPointsForwardWithUpNearWorldUp()
     {

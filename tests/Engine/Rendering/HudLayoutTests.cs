@@ -19,7 +19,7 @@ public class HudLayoutTests
         var root = Obj("UI", canvas);
         foreach (var a in Enum.GetValues<HudAnchor>())
         {
-            var el = new HudElement { Anchor = a, Offset = Offset, Size = a == HudAnchor.Stretch ? new Vector2(-40, -60) : Size };
+            var el = new HudElement { Anchor = a, Offset = Offset, Size = a == HudAnchor.Stretch ? new Vector2(-40, -60) : Size, Fraction = new Vector2(0.25f, 0.75f) };
             els[a] = el;
             Obj(a.ToString(), el).Transform.SetParent(root.Transform, false);
         }
@@ -45,6 +45,8 @@ public class HudLayoutTests
         if (a == HudAnchor.Stretch)
             return new ScreenRect(20 * s + 20 * s, 30 * s + 30 * s, w - 40 * s, h - 60 * s);
         float bw = Size.X * s, bh = Size.Y * s, ox = Offset.X * s, oy = -Offset.Y * s; // oy: pixels down
+        // centred a quarter in from the left and a quarter down from the top
+        if (a == HudAnchor.Fraction) return new ScreenRect(w * 0.25f - bw / 2 + ox, h * 0.25f - bh / 2 + oy, bw, bh);
         int col = a is HudAnchor.TopLeft or HudAnchor.Left or HudAnchor.BottomLeft ? 0 : a is HudAnchor.Top or HudAnchor.Center or HudAnchor.Bottom ? 1 : 2;
         int row = a is HudAnchor.TopLeft or HudAnchor.Top or HudAnchor.TopRight ? 0 : a is HudAnchor.Left or HudAnchor.Center or HudAnchor.Right ? 1 : 2;
         float x = col switch { 0 => ox, 1 => w / 2f - bw / 2 + ox, _ => w - bw + ox };

@@ -49,6 +49,19 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void UnreadableStoresSetAsideInTheSameSecondAreAllKept()
+    {
+        var path = Path.Combine(dir, PreferencesStore.FileName);
+        for (int i = 0; i < 3; i++)
+        {
+            File.WriteAllText(path, "broken " + i);
+            _ = new PreferencesStore(dir);
+        }
+        var kept = Directory.GetFiles(dir, PreferencesStore.FileName + ".unreadable-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(new[] { "broken 0", "broken 1", "broken 2" }, kept);
+    }
+
+    [Fact]
     public void ALeftOverHalfWrittenTemporaryFileDoesNotMatter()
     {
         var a = new PreferencesStore(dir);

@@ -117,6 +117,33 @@ public class HudWidgetTests
     }
 
     [Fact]
+    public void CheerLabelFacesTheCameraThenTiltsAboutItsForwardDirectionTakenAsALocalAxis()
+    {
+        var (rt, label, _) = Cheer();
+        var camera = new Camera();
+        rt.CreateObject("Camera").AddComponent(camera);
+        camera.Transform.Position = new Vector3(5, 3, -4);
+        label.game = new Cubeburst.Game.Game { hero = new Hero { camera = camera } };
+        var look = Mathx.LookRotation(camera.Transform.Position - label.Transform.Position);
+        var forward = Mathx.Forward(look);
+        float biggest = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            label.StartAnimation(Vector3.Zero, 0);
+            // What was turned after facing the camera, as a rotation in the label's own frame.
+            var tilt = Quaternion.Conjugate(look) * label.Transform.Rotation;
+            if (tilt.W < 0) tilt = -tilt;
+            float degrees = 2f * MathF.Acos(Math.Clamp(tilt.W, -1f, 1f)) * Mathx.Rad2Deg;
+            Assert.InRange(degrees, 0f, 5.01f);
+            if (degrees < 1f) continue;
+            var axis = Vector3.Normalize(new Vector3(tilt.X, tilt.Y, tilt.Z));
+            Assert.True(MathF.Abs(Vector3.Dot(axis, forward)) > 0.999f, $"tilted about {axis}, not {forward}");
+            biggest = MathF.Max(biggest, degrees);
+        }
+        Assert.True(biggest > 1f, "no start tilted the label by more than a degree");
+    }
+
+    [Fact]
     public void ASecondStartRestartsThePopAndAnUnknownVariantShowsNone()
     {
         var (rt, label, variants) = Cheer();

@@ -41,13 +41,13 @@ public class BulletTests
         var r = Build();
         Assert.Equal(15, r.Game.bullets1.Count);
         Assert.Equal(15, r.Game.bullets2.Count);
-        var first = r.Game.GetBullet1();
+        var first = r.Game.GetBullet1()!;
         first.Shoot(Vector3.Zero, new Vector3(0, 0, 10));
         first.isFromHero = true;
         for (int i = 1; i < 15; i++) r.Game.GetBullet1();
         r.Rt.Frames(3);
         Assert.True(first.Transform.Position.Z > 0.5f);
-        var again = r.Game.GetBullet1();
+        var again = r.Game.GetBullet1()!;
         Assert.Same(first, again);
         Assert.False(again.isFromHero);
         again.Shoot(new Vector3(5, 0, 0), new Vector3(5, 0, 10));
@@ -62,12 +62,12 @@ public class BulletTests
     public void AChargedBulletIsTwiceTheSampleAndResetLeavesTheCharge()
     {
         var r = Build();
-        var b = r.Game.GetBullet1();
+        var b = r.Game.GetBullet1()!;
         b.isCharged = true;
         b.Shoot(Vector3.Zero, Vector3.UnitZ);
         Assert.Equal(new Vector3(0.6f), b.Transform.LocalScale);
-        b = r.Game.GetBullet1();
-        for (int i = 0; i < 14; i++) b = r.Game.GetBullet1();
+        b = r.Game.GetBullet1()!;
+        for (int i = 0; i < 14; i++) b = r.Game.GetBullet1()!;
         Assert.True(b.isCharged, "Reset keeps the charge of the last shot");
         b.isCharged = false;
         b.Shoot(Vector3.Zero, Vector3.UnitZ);
@@ -78,7 +78,7 @@ public class BulletTests
     public void ABulletThatTouchesNothingStopsAfterTwoSecondsFacingTheCamera()
     {
         var r = Build();
-        var b = r.Game.GetBullet1();
+        var b = r.Game.GetBullet1()!;
         b.Shoot(new Vector3(0, 1, 0), new Vector3(10, 1, 0));
         Assert.True(b.projectilePS!.IsPlaying);
         r.Rt.Frames(119);
@@ -96,5 +96,18 @@ public class BulletTests
         var stopped = b.Transform.Position;
         r.Rt.Frames(10);
         Assert.Equal(stopped, b.Transform.Position);
+    }
+
+    [Fact]
+    public void ABulletShotTwiceBeforeAStepFliesFromRestWithOneLaunchForce()
+    {
+        var r = Build();
+        var b = r.Game.GetBullet1()!;
+        b.Shoot(Vector3.Zero, new Vector3(0, 0, 10));
+        b.Shoot(new Vector3(1, 0, 0), new Vector3(1, 10, 0));
+        r.Rt.Frames(1);
+        var v = b.GetComponent<Rigidbody>()!.Velocity;
+        Assert.Equal(Bullet.LaunchForce * (1f / 60f) / 0.5f, v.Y, 1);
+        Assert.Equal(0f, v.Z, 3);
     }
 }

@@ -86,7 +86,7 @@ public class CoinTests
     public void AFinalItemCoinShrinksToAFifthAndIsBackAtItsThrowSizeWhenHidden()
     {
         var l = Build();
-        var coin = l.Game.GetCoin();
+        var coin = l.Game.GetCoin()!;
         coin.SceneObject.SetActive(true);
         coin.StartAnimation2(Vector3.Zero, 18f);
         Assert.Equal(new Vector3(1.2f), coin.Transform.LocalScale);

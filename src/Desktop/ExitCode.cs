@@ -1,0 +1,12 @@
+namespace Cubeburst.Desktop;
+
+/// <summary>What the program's exit code means; both hosts and the command line use these.</summary>
+public static class ExitCode
+{
+    public const int Ok = 0;
+    /// <summary>The game failed while running: the log names the object, component and hook.</summary>
+    public const int Failed = 1;
+    public const int BadArguments = 2;
+    public const int ContentError = 3;
+    public const int NoDisplay = 4;
+}

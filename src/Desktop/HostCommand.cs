@@ -1,0 +1,149 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.CommandLine.Invocation;
+using System.Globalization;
+using System.Reflection;
+
+namespace Cubeburst.Desktop;
+
+/// <summary>
+/// The command line: every option with a line of help, --help and --version, a repeated or malformed option refused
+/// by name with exit 2 and a usage line.
+/// </summary>
+public sealed class HostCommand
+{
+    readonly RootCommand root = new("Cubeburst: a voxel arcade shooter. Without options it opens the game in a window.");
+    readonly List<Option> options = new();
+
+    readonly Option<bool> headless;
+    readonly Option<int?> frames, width, height, fps;
+    readonly Option<float?> dt;
+    readonly Option<int?> seed;
+    readonly Option<string?> scene, dataDir, content, input, report, screenshot;
+    readonly Option<bool> verbose;
+
+    public HostCommand()
+    {
+        headless = Add(new Option<bool>("--headless") { Description = "Run without a window on a fixed clock (scripted play and checks)." });
+        frames = Add(new Option<int?>("--frames") { HelpName = "N", Description = "Run N frames, then exit." });
+        dt = Add(new Option<float?>("--dt") { HelpName = "SECONDS", Description = "Give every frame this time instead of the real clock (default 1/60 in headless and screenshot runs)." });
+        seed = Add(new Option<int?>("--seed") { HelpName = "S", Description = "Seed of the random source (default 0)." });
+        scene = Add(new Option<string?>("--scene") { HelpName = "NAME", Description = "Start in this scene instead of \"Entry\", as if it had been opened directly." });
+        dataDir = Add(new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Where the preferences store, the log and screenshots live (default: " + HostOptions.DefaultDataDir() + ")." });
+        content = Add(new Option<string?>("--content") { HelpName = "DIR", Description = "Play another content folder, e.g. a modified copy (default: the one shipped with the program)." });
+        input = Add(new Option<string?>("--input") { HelpName = "FILE", Description = "Scripted pointer events, one a line: FRAME down|move|up X Y." });
+        report = Add(new Option<string?>("--report") { HelpName = "FILE", Description = "At exit, write where the game stands and the saved store as JSON." });
+        width = Add(new Option<int?>("--width") { HelpName = "W", Description = "Window width in pixels (default 540)." });
+        height = Add(new Option<int?>("--height") { HelpName = "H", Description = "Window height in pixels (default 960)." });
+        fps = Add(new Option<int?>("--fps") { HelpName = "N", Description = "Cap the frame rate at N instead of waiting for vsync." });
+        screenshot = Add(new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Render the frames asked (default 1), write the last one to FILE as PNG and exit." });
+        verbose = Add(new Option<bool>("--verbose") { Description = "Also print the log to standard output in a window run." });
+
+        Number(frames, v => v >= 0, "--frames takes a whole number of frames, 0 or more");
+        Number(seed, _ => true, "--seed takes a whole number");
+        foreach (var o in new[] { width, height, fps }) Number(o, v => v is >= 1 and <= 16384, o.Name + " takes a whole number from 1 to 16384");
+        dt.CustomParser = r =>
+        {
+            if (r.Tokens.Count == 1 && float.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v > 0f && float.IsFinite(v)) return v;
+            r.AddError("--dt takes a frame time in seconds above 0, e.g. 0.016666");
+            return null;
+        };
+        foreach (var o in new[] { scene, dataDir, content, input, report, screenshot })
+            o.Validators.Add(r => { if (r.Tokens.Count == 1 && r.Tokens[0].Value.Length == 0) r.AddError(r.Option.Name + " takes a value that is not empty"); });
+        foreach (var o in root.Options)
+            if (o is VersionOption v) v.Action = new PrintVersion();
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(screenshot) != null && r.GetValue(headless)) r.AddError("--screenshot needs the window; leave out --headless");
+        });
+    }
+
+    /// <summary>Whole numbers in invariant form, refused with <paramref name="why"/> when malformed or out of range.</summary>
+    static void Number(Option<int?> o, Func<int, bool> ok, string why) => o.CustomParser = r =>
+    {
+        if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && ok(v)) return v;
+        r.AddError(why);
+        return null;
+    };
+
+    Option<T> Add<T>(Option<T> o)
+    {
+        // Given twice is a mistake, not "the last one wins".
+        o.Validators.Add(r => { if (r.IdentifierTokenCount > 1) r.AddError($"{r.Option.Name} is given more than once"); });
+        root.Options.Add(o);
+        options.Add(o);
+        return o;
+    }
+
+    /// <summary>"usage: cubeburst [--headless] [--frames N] ..." on as many lines as it takes.</summary>
+    public string Usage
+    {
+        get
+        {
+            var sb = new System.Text.StringBuilder("usage: cubeburst");
+            int col = sb.Length;
+            foreach (var o in options)
+            {
+                string part = o.HelpName == null ? $" [{o.Name}]" : $" [{o.Name} {o.HelpName}]";
+                if (col + part.Length > 118) { sb.Append('\n').Append(' ', 16); col = 16; }
+                sb.Append(part);
+                col += part.Length;
+            }
+            return sb.Append("\n(--help lists what each option does)").ToString();
+        }
+    }
+
+    /// <summary>
+    /// Parses <paramref name="args"/>: for --help or --version prints and returns their exit code with no options;
+    /// on a mistake says why on <paramref name="error"/> and returns 2; otherwise returns the options to run with.
+    /// </summary>
+    public HostOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) error.WriteLine("error: " + e.Message);
+            error.WriteLine(Usage);
+            exitCode = ExitCode.BadArguments;
+            return null;
+        }
+        if (result.Action is not null && result.Action != root.Action)
+        {
+            // --help or --version
+            exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return null;
+        }
+        exitCode = ExitCode.Ok;
+        return new HostOptions
+        {
+            Headless = result.GetValue(headless),
+            Frames = result.GetValue(frames) ?? (result.GetValue(screenshot) != null ? 1 : null),
+            Dt = result.GetValue(dt),
+            Seed = result.GetValue(seed) ?? 0,
+            Scene = result.GetValue(scene),
+            DataDir = result.GetValue(dataDir) is string d ? Path.GetFullPath(d) : HostOptions.DefaultDataDir(),
+            ContentDir = result.GetValue(content) is string c ? Path.GetFullPath(c) : new HostOptions().ContentDir,
+            InputFile = result.GetValue(input),
+            ReportFile = result.GetValue(report),
+            Width = result.GetValue(width),
+            Height = result.GetValue(height),
+            Fps = result.GetValue(fps),
+            ScreenshotFile = result.GetValue(screenshot),
+            Verbose = result.GetValue(verbose),
+        };
+    }
+
+    /// <summary>The program's own version, whichever program hosts the parser.</summary>
+    public static string Version =>
+        typeof(HostCommand).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(HostCommand).Assembly.GetName().Version?.ToString() ?? "unknown";
+
+    sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine("cubeburst " + Version);
+            return ExitCode.Ok;
+        }
+    }
+}

@@ -1,0 +1,9 @@
+using System.Text.Json;
+
+namespace Cubeburst.Engine;
+
+sealed class DoubleReader : Reader<double>
+{
+    public override double Read(JsonElement e, BindContext c, double existing) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double v) ? v : throw c.Expected("a number", e);
+}

@@ -1,0 +1,19 @@
+using System.Text.Json;
+
+namespace Cubeburst.Engine;
+
+abstract class FloatsReader<T> : Reader<T>
+{
+    protected void Floats(JsonElement e, BindContext c, Span<float> into, int min, string what)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw c.Expected(what, e);
+        int n = e.GetArrayLength();
+        if (n < min || n > into.Length) throw c.Fail($"expected {what}, got an array of {n}");
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out into[i])) throw c.Fail($"expected {what}, got {BindContext.Describe(item)} at [{i}]");
+            i++;
+        }
+    }
+}

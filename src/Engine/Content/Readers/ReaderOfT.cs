@@ -1,0 +1,10 @@
+using System.Text.Json;
+
+namespace Cubeburst.Engine;
+
+internal abstract class Reader<T> : Reader
+{
+    public abstract T Read(JsonElement e, BindContext c, T existing);
+
+    public override object? ReadBoxed(JsonElement e, BindContext c, object? existing) => Read(e, c, existing is T t ? t : default!);
+}

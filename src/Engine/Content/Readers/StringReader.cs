@@ -1,0 +1,13 @@
+using System.Text.Json;
+
+namespace Cubeburst.Engine;
+
+sealed class StringReader : Reader<string?>
+{
+    public override string? Read(JsonElement e, BindContext c, string? existing) => e.ValueKind switch
+    {
+        JsonValueKind.String => e.GetString(),
+        JsonValueKind.Null => null,
+        _ => throw c.Expected("a string", e),
+    };
+}
