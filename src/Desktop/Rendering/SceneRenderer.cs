@@ -35,7 +35,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly ShadowMap shadow = new();
     readonly SkyPainter sky = new();
     FrameUniforms uniforms;
-    bool shadowsOn, lastShadowsOn;
+    bool shadowsOn, lastShadowsOn, castersChanged;
+    int lastShadowGeneration;
     Frustum shadowFrustum;
     float flashNow, flashScale;
     int multisampleOn = -1;
@@ -146,7 +147,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             if (look.Sky) sky.Draw(view, cam.FieldOfView, aspect, Vec(look.SkyTopColor), Vec(look.SkyHorizonColor));
             UploadOpaque();
-            if (shadowsOn) DrawShadowCasters(width, height);
+            if (shadowsOn && castersChanged) DrawShadowCasters(width, height);
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
@@ -194,8 +195,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         cachedCount = n;
 
-        bool sameView = frustum.Equals(lastFrustum) && shadowsOn == lastShadowsOn && shadowFrustum.Equals(lastShadowFrustum);
+        bool sameView = frustum.Equals(lastFrustum) && shadowsOn == lastShadowsOn && shadowFrustum.Equals(lastShadowFrustum)
+            && shadow.Generation == lastShadowGeneration;
         lastShadowsOn = shadowsOn;
+        lastShadowGeneration = shadow.Generation;
+        // The shadow map is kept while neither the view nor any opaque thing changed.
+        castersChanged = !sameView;
         if (!sameView)
         {
             // Everything is culled anew: one pass refreshes, culls and fills.
@@ -226,6 +231,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (e.Batch != null && e.Batch.Transparent) Place(ref e);
             }
             for (int i = 0; i < batches.Count && !anyDirty; i++) anyDirty = batches[i].Dirty;
+            castersChanged = anyDirty;
             if (anyDirty)
             {
                 for (int i = 0; i < batches.Count; i++) if (batches[i].Dirty) batches[i].Rebuild();

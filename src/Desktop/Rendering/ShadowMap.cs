@@ -25,6 +25,9 @@ internal sealed unsafe class ShadowMap : IDisposable
         HardwareCompare = GlDirect.Available;
     }
 
+    /// <summary>Counts the maps made, so a new one is known to be empty.</summary>
+    public int Generation { get; private set; }
+
     /// <summary>Texels along a side, 0 before the first fit.</summary>
     public int Size { get; private set; }
     public uint Texture => depth;
@@ -97,6 +100,7 @@ internal sealed unsafe class ShadowMap : IDisposable
             Rlgl.DisableTexture();
         }
         Size = resolution;
+        Generation++;
         return true;
     }
 
