@@ -2,14 +2,14 @@ namespace Cubeburst.Engine;
 
 /// <summary>
 /// Scene-wide look: ambient light, sky, fog, shadows, smooth edges and hit feedback. One per scene; a scene
-/// without one is drawn plainly (<see cref="Plain"/>: the camera's clear colour, no fog, no shadows).
+/// without one is drawn plainly (<see cref="Plain"/>: the camera's clear colour, no fog, no shadows, no multisampling).
 /// </summary>
 public sealed class RenderSettings : Component
 {
     public static readonly Color DefaultAmbient = new(0.42f, 0.44f, 0.5f);
 
-    /// <summary>The look of a scene without settings: lit, but with no sky, fog or shadows.</summary>
-    public static readonly RenderSettings Plain = new() { Sky = false, Fog = false, Shadows = false };
+    /// <summary>The look of a scene without settings: lit, but with no sky, fog, shadows or multisampling.</summary>
+    public static readonly RenderSettings Plain = new() { Sky = false, Fog = false, Shadows = false, Antialiasing = false };
 
     public Color AmbientColor { get; set; } = DefaultAmbient;
 
@@ -26,7 +26,7 @@ public sealed class RenderSettings : Component
     /// <summary>Shadows of the main light, over a square of about this many units around the camera's view.</summary>
     public bool Shadows { get; set; } = true;
     /// <summary>Texels along each side of the shadow map (256 to 8192).</summary>
-    public int ShadowResolution { get; set; } = 2048;
+    public int ShadowResolution { get; set; } = 1024;
     public float ShadowDistance { get; set; } = 28f;
     /// <summary>How much of the main light a shadow takes away, 0 to 1.</summary>
     public float ShadowStrength { get; set; } = 0.8f;
