@@ -124,7 +124,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         solverBytesPerStep = solver / (steps - warm);
         var ph = rt.Physics;
         double f = 1000.0 / Stopwatch.Frequency / steps;
-        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null) Console.Error.WriteLine($"layer: solver {ph.SolverTicks * f:F3} before {ph.BeforeTicks * f:F3} after {ph.AfterTicks * f:F3} events {ph.EventTicks * f:F3} deliver {ph.DeliverTicks * f:F3} ms/step, solver bytes {ph.SolverBytes}");
+        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null) Console.Error.WriteLine($"layer: {ph.Stats}");
         rt.LoadScene("");
         rt.SetScene(new Scene(rt, "Empty"));
         return total / steps;

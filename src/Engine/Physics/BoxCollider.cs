@@ -17,7 +17,7 @@ public sealed class BoxCollider : Collider
 
     internal override RigidBodyShape Fit(RigidBodyShape? reuse, Vector3 s)
     {
-        var e = Vector3.Abs(size * s) * PhysicsWorld.WorldScale;
+        var e = Vector3.Abs(size * s) * SolverUnits.Scale;
         var extents = new Jitter2.LinearMath.JVector(Positive(e.X), Positive(e.Y), Positive(e.Z));
         if (reuse is BoxPart box) { box.Size = extents; return box; }
         return new BoxPart(this, extents);

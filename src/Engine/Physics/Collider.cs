@@ -44,6 +44,14 @@ public abstract class Collider : Component
     internal int ListenCount = -1;
     internal bool Listening;
     internal Vector3 SyncedScale;
+    // The local pose and parent last seen, to tell a move of the parent (the collider may join the parent's group)
+    // from a move of its own.
+    internal Transform? SyncedParent;
+    internal Vector3 SyncedLocalPosition, SyncedLocalScale;
+    internal Quaternion SyncedLocalRotation;
+    internal ColliderGroup? Group;
+    internal int GroupIndex = -1;
+    internal bool Homeless;
 
     PhysicsWorld? World => Registered && IsAttached ? SceneObject.Runtime?.Physics : null;
 

@@ -79,11 +79,11 @@ public sealed class Rigidbody : Component
     [NotConfigured]
     public Vector3 Velocity
     {
-        get => Body != null ? PhysicsWorld.ToScene(Body.Velocity) : velocity;
+        get => Body != null ? SolverUnits.ToScene(Body.Velocity) : velocity;
         set
         {
             velocity = value;
-            if (Body != null && !isKinematic) { Body.Velocity = PhysicsWorld.ToSolver(value); Body.SetActivationState(true); }
+            if (Body != null && !isKinematic) { Body.Velocity = SolverUnits.ToSolver(value); Body.SetActivationState(true); }
         }
     }
 
@@ -91,11 +91,11 @@ public sealed class Rigidbody : Component
     [NotConfigured]
     public Vector3 AngularVelocity
     {
-        get => Body != null ? PhysicsWorld.V(Body.AngularVelocity) : angularVelocity;
+        get => Body != null ? SolverUnits.V(Body.AngularVelocity) : angularVelocity;
         set
         {
             angularVelocity = value;
-            if (Body != null && !isKinematic) { Body.AngularVelocity = PhysicsWorld.J(value); Body.SetActivationState(true); }
+            if (Body != null && !isKinematic) { Body.AngularVelocity = SolverUnits.J(value); Body.SetActivationState(true); }
         }
     }
 
@@ -104,7 +104,7 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            if (Body != null) { World!.Flush(); return PhysicsWorld.ToScene(Body.Position); }
+            if (Body != null) { World!.Flush(); return SolverUnits.ToScene(Body.Position); }
             return Transform.Position;
         }
     }
@@ -157,7 +157,7 @@ public sealed class Rigidbody : Component
     void ChangeVelocity(Vector3 dv)
     {
         if (Body == null) { velocity += dv; return; }
-        Body.Velocity += PhysicsWorld.ToSolver(dv);
+        Body.Velocity += SolverUnits.ToSolver(dv);
         Body.SetActivationState(true);
     }
 

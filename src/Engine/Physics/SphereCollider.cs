@@ -19,7 +19,7 @@ public sealed class SphereCollider : Collider
 
     internal override RigidBodyShape Fit(RigidBodyShape? reuse, Vector3 s)
     {
-        float r = WorldRadius(s) * PhysicsWorld.WorldScale;
+        float r = WorldRadius(s) * SolverUnits.Scale;
         if (r < 1e-4f) r = 1e-4f;
         if (reuse is SpherePart sphere) { if (sphere.Radius != r) sphere.Radius = r; return sphere; }
         return new SpherePart(this, r);

@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Numerics;
+using Cubeburst.Engine;
+
+namespace Cubeburst.Bench;
+
+/// <summary>
+/// Five characters of trigger pieces under moving bones, headless and single-thread: frames with the pieces
+/// attached, the frame that knocks them all loose, and the debris falling. Then how the attached frame grows from
+/// 1,000 to 16,000 pieces. The crowd comes from <see cref="BlockyCrowd"/>; pass another <see cref="IVoxelCrowd"/>
+/// to <see cref="Measure"/> to measure the real prefab.
+/// </summary>
+public sealed class VoxelsBenchmark : IBenchmark
+{
+    public string Name => "voxels";
+
+    const float Dt = 1f / 60f;
+    const int Settle = 60, Attached = 120, After = 30, Debris = 60;
+
+    public void Run(string[] args)
+    {
+        bool threads = args.Contains("--threads");
+        Func<IVoxelCrowd> crowd = () => new BlockyCrowd();
+        // The JIT's turn: twice, then a pause, so methods reach their final tier before the measured run
+        // (the runtime stops every thread for a moment when it promotes a batch of methods).
+        Measure(crowd, 5, threads);
+        Thread.Sleep(1000);
+        var r = Measure(crowd, 5, threads);
+        Console.WriteLine($"voxels-pieces: {r.Pieces} count");
+        Console.WriteLine($"voxels-attached-frame-ms: {r.AttachedMs:F3} ms");
+        Console.WriteLine($"voxels-kill-frame-ms: {r.KillMs:F3} ms");
+        Console.WriteLine($"voxels-hitch-ratio: {r.WorstAfterMs / r.AttachedMs:F3} x");
+        Console.WriteLine($"voxels-debris-frame-ms: {r.DebrisMs:F3} ms");
+        Console.WriteLine($"voxels-frame-bytes: {r.FrameBytes} B");
+
+        // Characters of about 500 pieces: 2, 4, 8, 16 and 32 of them.
+        var xs = new List<double>(); var ys = new List<double>();
+        foreach (int n in new[] { 2, 4, 8, 16, 32 })
+        {
+            var s = MeasureAttached(crowd(), n, threads, frames: n >= 16 ? 20 : 60);
+            xs.Add(Math.Log(s.Pieces)); ys.Add(Math.Log(s.Ms));
+            Debug($"scaling: {s.Pieces} pieces {s.Ms:F3} ms");
+        }
+        Console.WriteLine($"voxels-scaling-exponent: {Slope(xs, ys):F2}");
+    }
+
+    public readonly record struct Result(int Pieces, double AttachedMs, double KillMs, double WorstAfterMs, double DebrisMs, long FrameBytes);
+
+    static Runtime NewRuntime(bool threads)
+    {
+        var rt = new Runtime(settings: ContentSettings(), seed: 9);
+        rt.MakeCurrent();
+        rt.Physics.UseMultiThreading = threads;
+        return rt;
+    }
+
+    /// <summary>The shipped project settings (layers and which collide), so the benchmark sees the game's choice.</summary>
+    static ProjectSettings ContentSettings()
+    {
+        foreach (var dir in new[] { Path.Combine(AppContext.BaseDirectory, "content"), "content", "../content" })
+            if (File.Exists(Path.Combine(dir, "project.json"))) return Cubeburst.Engine.ContentSceneSource.LoadProjectSettings(dir);
+        throw new FileNotFoundException("content/project.json not found next to the benchmark or in the working folder");
+    }
+
+    static Scene Stage(Runtime rt, IVoxelCrowd crowd, int characters, out int pieces)
+    {
+        var scene = new Scene(rt, "Voxels");
+        var floor = new SceneObject("Floor");
+        floor.AddComponent(new BoxCollider { Size = new Vector3(80f, 1f, 80f) });
+        floor.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        scene.AddRootUnlive(floor);
+        pieces = crowd.Build(scene, characters);
+        return scene;
+    }
+
+    /// <summary>Knocks the crowd loose inside the frame tick of the frame it is armed for.</summary>
+    sealed class Trigger : Component
+    {
+        public IVoxelCrowd Crowd = null!;
+        public bool Armed;
+        protected internal override void OnUpdate()
+        {
+            if (!Armed) return;
+            Armed = false;
+            Crowd.KillAll();
+        }
+    }
+
+    /// <summary>
+    /// One level's worth twice in the same runtime, the second measured: a level after the first finds the
+    /// physics world's pools (bodies, pairs, contacts) grown, as a player's second burst does.
+    /// </summary>
+    public static Result Measure(Func<IVoxelCrowd> make, int characters, bool threads)
+    {
+        var rt = NewRuntime(threads);
+        Round(rt, make(), characters);
+        var r = Round(rt, make(), characters);
+        Release(rt);
+        return r;
+    }
+
+    static Result Round(Runtime rt, IVoxelCrowd crowd, int characters)
+    {
+        var scene = Stage(rt, crowd, characters, out int pieces);
+        var trigger = new Trigger { Crowd = crowd };
+        var killer = new SceneObject("Killer");
+        killer.AddComponent(trigger);
+        scene.AddRootUnlive(killer);
+        rt.SetScene(scene);
+
+        var sw = new Stopwatch();
+        for (int f = 0; f < Settle; f++) rt.Step(Dt);
+        double attached = 0;
+        for (int f = 0; f < Attached; f++) { sw.Restart(); rt.Step(Dt); attached += sw.Elapsed.TotalMilliseconds; }
+        attached /= Attached;
+        var beforeKill = rt.Physics.Stats;
+
+        trigger.Armed = true;
+        sw.Restart();
+        rt.Step(Dt);
+        double kill = sw.Elapsed.TotalMilliseconds;
+
+        double worst = 0, debris = 0;
+        long bytes = 0;
+        for (int f = 0; f < Debris; f++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            var s0 = rt.Physics.Stats; int gc0 = GC.CollectionCount(0);
+            sw.Restart();
+            rt.Step(Dt);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            if (f >= 1) bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (f < After) { worst = Math.Max(worst, ms); debris += ms; }
+            if (f < 3) Debug("  solver: " + SolverTimings(rt));
+            if (f < 8) Debug($"after {f}: {ms:F2} ms {GC.GetAllocatedBytesForCurrentThread() - b0} B gc {GC.CollectionCount(0) - gc0} {Since(rt.Physics.Stats, s0)}");
+        }
+        debris /= After;
+        Debug($"attached: {Since(beforeKill, default)}");
+        Debug($"after kill: {Since(rt.Physics.Stats, beforeKill)}");
+        return new Result(pieces, attached, kill, worst, debris, bytes / (Debris - 1));
+    }
+
+    public readonly record struct Scaling(int Pieces, double Ms);
+
+    public static Scaling MeasureAttached(IVoxelCrowd crowd, int characters, bool threads, int frames)
+    {
+        var rt = NewRuntime(threads);
+        var scene = Stage(rt, crowd, characters, out int pieces);
+        rt.SetScene(scene);
+        for (int f = 0; f < 10; f++) rt.Step(Dt);
+        var sw = Stopwatch.StartNew();
+        for (int f = 0; f < frames; f++) rt.Step(Dt);
+        double ms = sw.Elapsed.TotalMilliseconds / frames;
+        Release(rt);
+        return new Scaling(pieces, ms);
+    }
+
+    static void Release(Runtime rt)
+    {
+        rt.SetScene(new Scene(rt, "Empty"));
+        rt.Physics.Dispose();
+    }
+
+    static PhysicsStats Since(PhysicsStats now, PhysicsStats then)
+    {
+        now.Steps -= then.Steps; now.SolverBytes -= then.SolverBytes;
+        now.BeforeTicks -= then.BeforeTicks; now.SolverTicks -= then.SolverTicks; now.AfterTicks -= then.AfterTicks;
+        now.EventTicks -= then.EventTicks; now.DeliverTicks -= then.DeliverTicks;
+        now.TriggerEvents -= then.TriggerEvents; now.ContactEvents -= then.ContactEvents;
+        return now;
+    }
+
+    static double Slope(List<double> x, List<double> y)
+    {
+        double mx = x.Average(), my = y.Average(), num = 0, den = 0;
+        for (int i = 0; i < x.Count; i++) { num += (x[i] - mx) * (y[i] - my); den += (x[i] - mx) * (x[i] - mx); }
+        return num / den;
+    }
+
+    static string SolverTimings(Runtime rt)
+    {
+        var w = rt.Physics.SolverWorld!;
+        var sb = new System.Text.StringBuilder();
+        var names = Enum.GetNames<Jitter2.World.Timings>();
+        for (int i = 0; i < names.Length && i < w.DebugTimings.Length; i++) sb.Append($"{names[i]} {w.DebugTimings[i]:F2} ");
+        sb.Append("| tree ");
+        var tn = Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>();
+        for (int i = 0; i < tn.Length && i < w.DynamicTree.DebugTimings.Length; i++) sb.Append($"{tn[i]} {w.DynamicTree.DebugTimings[i]:F2} ");
+        return sb.ToString();
+    }
+
+    static void Debug(string line)
+    {
+        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null) Console.Error.WriteLine(line);
+    }
+}

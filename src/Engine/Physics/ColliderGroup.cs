@@ -1,0 +1,23 @@
+using System.Numerics;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Cubeburst.Engine;
+
+/// <summary>
+/// Colliders without a rigid body that share a moving parent and a layer, carried by one kinematic solver body
+/// that follows the parent: when the parent moves, one body moves instead of one per collider.
+/// </summary>
+internal sealed class ColliderGroup
+{
+    public ColliderGroup(Transform root, int layer) { Root = root; Layer = layer; }
+
+    public readonly Transform Root;
+    public readonly int Layer;
+    public readonly List<Collider> Members = new();
+
+    /// <summary>Null while the group has no members.</summary>
+    public JRigidBody? Body;
+    public int SyncedVersion;
+    public Vector3 SyncedScale;
+    public bool Moving;
+}

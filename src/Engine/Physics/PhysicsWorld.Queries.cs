@@ -1,0 +1,50 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static Cubeburst.Engine.SolverUnits;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Cubeburst.Engine;
+
+// Ray casts against the world as the scene stands now.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// The nearest hit along a ray among enabled colliders of active objects on layers in <paramref name="layerMask"/>,
+    /// within <paramref name="maxDistance"/>; triggers count unless <paramref name="includeTriggers"/> is false.
+    /// A zero direction, a non-positive distance or an empty world hits nothing.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool includeTriggers = true)
+    {
+        hit = default;
+        var w = world;
+        if (w == null || !(maxDistance > 0f)) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        SyncForQuery();
+        var dir = direction / len;
+        float maxLambda = maxDistance >= float.MaxValue * ToSceneFactor ? float.MaxValue : maxDistance * WorldScale;
+        rayMask = layerMask;
+        rayTriggers = includeTriggers;
+        if (!w.DynamicTree.RayCast(ToSolver(origin), J(dir), maxLambda, rayPre, null, out var proxy, out var normal, out float lambda))
+            return false;
+        var c = OwnerOf(proxy);
+        if (c == null) return false;
+        var n = V(normal);
+        if (n == Vector3.Zero) n = -dir;
+        float distance = lambda * ToSceneFactor;
+        hit = new RaycastHit(c, origin + dir * distance, n, distance);
+        return true;
+    }
+
+    bool RayPre(IDynamicTreeProxy proxy)
+    {
+        var c = OwnerOf(proxy);
+        return c != null && ReferenceEquals(c.Shape, proxy)
+            && (rayMask & (1 << c.LayerCache)) != 0
+            && (rayTriggers || !c.TriggerCache);
+    }
+}

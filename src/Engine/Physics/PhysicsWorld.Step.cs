@@ -1,0 +1,180 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static Cubeburst.Engine.SolverUnits;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Cubeburst.Engine;
+
+// The fixed step: bodies follow their transforms, the solver runs, dynamic bodies write back.
+public sealed partial class PhysicsWorld
+{
+    public override void FixedStep(float dt)
+    {
+        var w = world;
+        if (w == null || !(dt > 0f)) return;
+        long own0 = GC.GetAllocatedBytesForCurrentThread();
+        Flush();
+        collision = Runtime.Settings;
+        stepDt = dt;
+        if (dt != dampingDt) for (int i = 0; i < bodies.Count; i++) ApplyDamping(bodies[i]);
+
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        BeforeStep(dt);
+        bool threads = UseMultiThreading && w.RigidBodies.ActiveCount >= MultiThreadThreshold;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        w.Step(dt, threads);
+        stepCount++;
+        stats.Steps++;
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long solverBytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        stats.SolverBytes += solverBytes;
+        AfterStep();
+        syncedStamp = Transform.ChangeStamp;
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        ProcessTriggers();
+        ProcessContacts();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        stats.OwnBytes += GC.GetAllocatedBytesForCurrentThread() - own0 - solverBytes;
+        Deliver();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        stats.SolverTicks += t2 - t1; stats.BeforeTicks += t1 - t0; stats.AfterTicks += t3 - t2; stats.EventTicks += t4 - t3; stats.DeliverTicks += t5 - t4;
+    }
+
+    void BeforeStep(float dt)
+    {
+        float dt2 = dt * dt;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.Body!;
+            if (rb.Tf!.Version != rb.SyncedVersion) FollowTransform(rb, dt, swept: true);
+            else if (rb.KinematicMoving)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                rb.KinematicMoving = false;
+            }
+            if (rb.IsKinematic) continue;
+
+            if (rb.PendingForce != Vector3.Zero)
+            {
+                body.Velocity += ToSolver(rb.PendingForce * dt);
+                rb.PendingForce = Vector3.Zero;
+                body.SetActivationState(true);
+            }
+            ref var data = ref body.Data;
+            if (data.IsActive || rb.Joining) // a reused solver body wakes only as the step begins
+            {
+                // Continuous collision only for steps that move a body further than its own size: it is costly in piles.
+                float ext = rb.MinExtent * WorldScale;
+                bool want = rb.Ccd || data.Velocity.LengthSquared() * dt2 > ext * ext;
+                if (want != rb.CcdOn) { body.EnableCcd = want; rb.CcdOn = want; }
+            }
+        }
+        for (int i = statics.Count - 1; i >= 0; i--)
+        {
+            var c = statics[i];
+            if (c.Transform.Version != c.SyncedVersion) FollowStatic(c);
+        }
+        FollowGroups(dt, swept: true);
+    }
+
+    void FollowTransform(Rigidbody rb, float dt, bool swept)
+    {
+        var t = rb.Transform;
+        if (t.LossyScale != rb.SyncedScale) { Rebuild(rb); return; }
+        var body = rb.Body!;
+        var rot = t.Rotation;
+        var target = ToSolver(t.Position + Vector3.Transform(rb.ComOffset, rot));
+        if (rb.IsKinematic && swept)
+        {
+            // Sweep a kinematic body to its new pose over the step, so what it pushes is pushed with its speed.
+            var delta = target - body.Position;
+            var dq = rot * Quaternion.Conjugate(Q(body.Orientation));
+            if (dq.W < 0f) dq = -dq;
+            var axis = new Vector3(dq.X, dq.Y, dq.Z);
+            float sinHalf = axis.Length();
+            float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+            if (delta.Length() <= KinematicSweepLimit * WorldScale && angle < 1f)
+            {
+                body.Velocity = delta * (1f / dt);
+                body.AngularVelocity = sinHalf > 1e-7f ? J(axis * (angle / (sinHalf * dt))) : JVector.Zero;
+                rb.KinematicMoving = true;
+                rb.SyncedVersion = t.Version;
+                return;
+            }
+        }
+        // Teleport. Setting the pose makes the solver drop the body's cached contacts.
+        body.Position = target;
+        body.Orientation = JQ(rot);
+        if (rb.IsKinematic)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            rb.KinematicMoving = false;
+        }
+        else body.SetActivationState(true);
+        rb.SyncedVersion = t.Version;
+    }
+
+    void FollowStatic(Collider c)
+    {
+        var t = c.Transform;
+        // Moved by its parent alone: from now on it moves with the parent's other colliders as one body.
+        if (t.Parent != null && SameLocalPose(c, t) && CanGroup(c))
+        {
+            RemoveStatic(c);
+            JoinGroup(c, t.Parent);
+            return;
+        }
+        var s = t.LossyScale;
+        if (s != c.SyncedScale) SetStaticShape(c);
+        else PlaceStatic(c, t, s);
+    }
+
+    void AfterStep()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            rb.Joining = false;
+            if (rb.IsKinematic) continue;
+            ref var data = ref rb.Body!.Data;
+            bool awake = data.IsActive;
+            if (awake || rb.WasAwake)
+            {
+                var rot = Q(data.Orientation);
+                var pos = ToScene(data.Position);
+                if (rb.ComOffset != Vector3.Zero) pos -= Vector3.Transform(rb.ComOffset, rot);
+                var t = rb.Tf!;
+                t.SetWorldPose(pos, rot);
+                rb.SyncedVersion = t.Version;
+            }
+            rb.WasAwake = awake;
+        }
+    }
+
+    /// <summary>Brings bodies in line with transforms moved since the last step, so a query sees the scene as it is now.</summary>
+    void SyncForQuery()
+    {
+        Flush();
+        if (Transform.ChangeStamp == syncedStamp) return;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Tf!.Version != rb.SyncedVersion) FollowTransform(rb, stepDt, swept: false);
+        }
+        for (int i = statics.Count - 1; i >= 0; i--)
+        {
+            var c = statics[i];
+            if (c.Transform.Version != c.SyncedVersion) FollowStatic(c);
+        }
+        FollowGroups(stepDt, swept: false);
+        syncedStamp = Transform.ChangeStamp;
+    }
+}

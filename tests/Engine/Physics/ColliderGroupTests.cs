@@ -1,0 +1,221 @@
+using System.Numerics;
+using Cubeburst.Engine;
+using static Cubeburst.Tests.Engine.TestWorld;
+using EnginePhysics = Cubeburst.Engine.Physics;
+
+namespace Cubeburst.Tests.Engine.Physics;
+
+/// <summary>Bodiless colliders under a moving parent (pieces under an animated bone) move with it as one body.</summary>
+public class ColliderGroupTests
+{
+    const int Voxel = 1, Detached = 3;
+
+    /// <summary>Slides its object along x by a step every frame, as a bone's animation moves it.</summary>
+    sealed class Slide : Component
+    {
+        public float Speed = 0.3f;
+        protected internal override void OnUpdate() => Transform.LocalPosition += new Vector3(Speed * Runtime.Time.Delta, 0f, 0f);
+    }
+
+    /// <summary>A bone at (0, 1, 0) sliding along x, with a row of 0.1 trigger pieces along z on layer 1.</summary>
+    static (SceneObject Bone, SceneObject[] Pieces, EventProbe[] Probes) Bone(int n, int layer = Voxel, Vector3 at = default, float size = 0.1f, bool probes = true)
+    {
+        var pieces = new SceneObject[n];
+        var recorders = new EventProbe[n];
+        var bone = Obj("Bone", new Slide()).At(at.X, 1f + at.Y, at.Z);
+        for (int i = 0; i < n; i++)
+        {
+            recorders[i] = new EventProbe();
+            pieces[i] = Obj("Piece" + i, Bodies.Box(size, trigger: true)).At(0f, 0f, i * 0.1f).OnLayer(layer);
+            if (probes) pieces[i].AddComponent(recorders[i]);
+            pieces[i].Transform.SetParent(bone.Transform, keepWorldPose: false);
+        }
+        return (bone, pieces, recorders);
+    }
+
+    static Runtime VoxelRuntime()
+    {
+        var rt = NewRuntime();
+        rt.Settings.SetCollision(Voxel, Voxel, false);
+        rt.Settings.SetCollision(Detached, Detached, false);
+        rt.Settings.SetCollision(Voxel, Detached, false);
+        return rt;
+    }
+
+    [Fact]
+    public void PiecesOfAMovingParentMoveAsOneBodyAndStillReportTriggersAndRays()
+    {
+        var rt = VoxelRuntime();
+        var (bone, pieces, probes) = Bone(20);
+        rt.Load("S", bone);
+        rt.Frames(3);
+        Assert.Equal(1, rt.Physics.ColliderGroupCount);
+        Assert.Equal(20, rt.Physics.GroupedColliderCount);
+        Assert.Null(pieces[0].GetComponent<BoxCollider>()!.AttachedRigidbody); // still bodiless to the game
+
+        // A shot along x through piece 7 where the bone is now, not where it started.
+        var ballProbe = new EventProbe();
+        var rb = new Rigidbody { UseGravity = false, Ccd = true };
+        float z = 0.7f;
+        var ball = rt.CreateObject("Ball");
+        ball.Tag = "Bullet";
+        ball.Transform.Position = new Vector3(bone.Transform.Position.X - 1f, 1f, z);
+        ball.AddComponent(rb);
+        ball.AddComponent(Bodies.Ball(0.03f));
+        ball.AddComponent(ballProbe);
+        rb.Velocity = new Vector3(20f, 0f, 0f);
+        rt.Frames(12);
+        var hit = Assert.Single(probes[7].Triggers);
+        Assert.Same(ball, hit.OtherObject);
+        Assert.Equal("Bullet", hit.OtherTag);
+        Assert.Single(ballProbe.Triggers);
+        Assert.All(probes.Where((_, i) => i != 7), p => Assert.Empty(p.Triggers));
+        Assert.True(ball.Transform.Position.X > bone.Transform.Position.X + 0.5f, "passes through the triggers");
+
+        // Rays see the pieces where the bone has taken them, and a piece grown by itself at its new size.
+        var x = bone.Transform.Position.X;
+        Assert.True(EnginePhysics.Raycast(new Vector3(x, 3f, 1.2f), -Vector3.UnitY, 5f, 1 << Voxel, out var down));
+        Assert.Same(pieces[12], down.SceneObject);
+        Assert.InRange(down.Point.Y, 1.04f, 1.06f);
+        pieces[12].Transform.LocalScale = new Vector3(4f);
+        rt.Frames(1);
+        x = bone.Transform.Position.X;
+        Assert.True(EnginePhysics.Raycast(new Vector3(x, 3f, 1.2f), -Vector3.UnitY, 5f, 1 << Voxel, out down));
+        Assert.InRange(down.Point.Y, 1.19f, 1.21f);
+    }
+
+    [Fact]
+    public void TriggersOfALayerThatMeetsItselfStayApartAndReportEachOther()
+    {
+        var rt = NewRuntime(); // layer 1 collides with itself here
+        var (bone, _, probes) = Bone(3, size: 0.12f);
+        rt.Load("S", bone);
+        rt.Frames(5);
+        Assert.Equal(0, rt.Physics.GroupedColliderCount);
+        Assert.Equal(3, rt.Physics.StaticColliderCount);
+        // Boxes side by side overlap: each neighbour is reported once, however the bone moves.
+        Assert.Single(probes[0].Triggers);
+        Assert.Equal(2, probes[1].Triggers.Count);
+        Assert.Single(probes[2].Triggers);
+    }
+
+    [Fact]
+    public void APieceKnockedLooseLeavesTheGroupFallsAndTouchesTheFloor()
+    {
+        var rt = VoxelRuntime();
+        var (bone, pieces, probes) = Bone(10);
+        var loose = Obj("Detached Voxels");
+        var floor = Bodies.Floor();
+        rt.Load("S", floor, bone, loose);
+        rt.Frames(3);
+
+        // Knocked loose as the game does it: re-parented keeping its pose, solid, a body, another layer, thrown.
+        var piece = pieces[4];
+        var where = piece.Transform.Position;
+        piece.Transform.SetParent(loose.Transform, keepWorldPose: true);
+        piece.GetComponent<BoxCollider>()!.IsTrigger = false;
+        var rb = piece.AddComponent<Rigidbody>();
+        piece.Layer = Detached;
+        rb.AddExplosionForce(2f, where + new Vector3(0f, -0.2f, 0f), 1f);
+        Assert.Same(rb, piece.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.Equal(9, rt.Physics.GroupedColliderCount);
+        Assert.True(rb.Velocity.Y > 0.5f, "thrown up");
+
+        rt.Frames(90);
+        Assert.InRange(piece.Transform.Position.Y, 0.04f, 0.06f);
+        Assert.Same(floor, Assert.Single(probes[4].Contacts).OtherObject);
+        Assert.Empty(probes[4].Triggers); // no overlap with its old neighbours, on layers that do not meet
+        Assert.All(probes, p => Assert.Empty(p.Triggers));
+        Assert.Equal(9, rt.Physics.GroupedColliderCount);
+        Assert.InRange(pieces[5].Transform.Position.Y, 0.99f, 1.01f);
+
+        // The rest knocked loose in one frame, the last one taking the group's body with it.
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            if (i == 4) continue;
+            pieces[i].Transform.SetParent(loose.Transform, keepWorldPose: true);
+            pieces[i].GetComponent<BoxCollider>()!.IsTrigger = false;
+            pieces[i].AddComponent<Rigidbody>();
+            pieces[i].Layer = Detached;
+        }
+        Assert.Equal(0, rt.Physics.ColliderGroupCount);
+        rt.Frames(90);
+        Assert.All(pieces, p => Assert.InRange(p.Transform.Position.Y, 0.04f, 0.06f));
+        Assert.All(probes, p => Assert.Same(floor, Assert.Single(p.Contacts).OtherObject));
+    }
+
+    [Fact]
+    public void AHiddenPieceLeavesAndRejoinsAndAMovedOneLeavesForItsOwnBody()
+    {
+        var rt = VoxelRuntime();
+        var (bone, pieces, _) = Bone(4);
+        rt.Load("S", bone);
+        rt.Frames(3);
+        pieces[0].SetActive(false);
+        Assert.Equal(3, rt.Physics.GroupedColliderCount);
+        pieces[0].SetActive(true); // the parent already has a group: straight back in
+        Assert.Equal(4, rt.Physics.GroupedColliderCount);
+
+        // Re-parented elsewhere, it is on its own where it was put, not carried on by the bone.
+        var stand = rt.CreateObject("Stand");
+        stand.Transform.Position = new Vector3(5f, 0f, 0f);
+        pieces[1].Transform.SetParent(stand.Transform, keepWorldPose: false);
+        rt.Frames(10);
+        Assert.Equal(3, rt.Physics.GroupedColliderCount);
+        Assert.True(EnginePhysics.Raycast(new Vector3(5f, 2f, 0.1f), -Vector3.UnitY, 5f, 1 << Voxel, out var hit));
+        Assert.Same(pieces[1], hit.SceneObject);
+    }
+
+    /// <summary>Counts events without allocating.</summary>
+    sealed class Counter : Component
+    {
+        public int Triggers, Contacts;
+        protected internal override void OnTrigger(in Contact contact) => Triggers++;
+        protected internal override void OnContact(in Contact contact) => Contacts++;
+    }
+
+    /// <summary>Swings its bone back and forth and shoots a ball through the pieces every half second.</summary>
+    sealed class Shooter : Component
+    {
+        public Rigidbody Ball = null!;
+        float clock;
+        protected internal override void OnUpdate()
+        {
+            clock += Runtime.Time.Delta;
+            if (clock < 0.5f) return;
+            clock = 0f;
+            Ball.Transform.Position = new Vector3(-1f, 1f, 0.45f);
+            Ball.Velocity = new Vector3(20f, 0f, 0f);
+        }
+    }
+
+    [Fact]
+    public void MovingGroupsAndShotsThroughThemAllocateNothingOnceWarm()
+    {
+        var rt = VoxelRuntime();
+        var roots = new List<SceneObject> { Bodies.Floor() };
+        var counters = new List<Counter>();
+        for (int b = 0; b < 4; b++)
+        {
+            var (bone, pieces, _) = Bone(10, at: new Vector3(0f, b * 0.3f, 0f), probes: false);
+            bone.GetComponent<Slide>()!.Speed = b % 2 == 0 ? 0.05f : -0.05f;
+            foreach (var p in pieces) { var c = new Counter(); p.AddComponent(c); counters.Add(c); }
+            roots.Add(bone);
+        }
+        var rb = new Rigidbody { UseGravity = false, Ccd = true };
+        var ball = Obj("Ball", rb, Bodies.Ball(0.03f), new Counter());
+        roots.Add(ball);
+        roots.Add(Obj("Shooter", new Shooter { Ball = rb }));
+        rt.Load("S", roots.ToArray());
+        rt.Frames(300);
+        Assert.Equal(4, rt.Physics.ColliderGroupCount);
+        int before = counters.Sum(c => c.Triggers);
+
+        long solver = rt.Physics.SolverBytes;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        rt.Frames(300);
+        long ours = GC.GetAllocatedBytesForCurrentThread() - bytes - (rt.Physics.SolverBytes - solver);
+        Assert.True(counters.Sum(c => c.Triggers) - before >= 9, "the shots went through pieces");
+        Assert.Equal(0, ours);
+    }
+}
