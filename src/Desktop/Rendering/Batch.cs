@@ -78,6 +78,7 @@ internal sealed unsafe class Batch : IDisposable
             Attribute(mesh.PositionVbo, Shaders.Position, 3, 0, 0, 0);
             Attribute(mesh.TexCoordVbo, Shaders.TexCoord, 2, 0, 0, 0);
             Attribute(mesh.NormalVbo, Shaders.Normal, 3, 0, 0, 0);
+            Attribute(mesh.OcclusionVbo, Shaders.Occlusion, 1, 0, 0, 0);
             Rlgl.EnableVertexBufferElement(mesh.IndexVbo);
             s.BoundGeneration = mesh.Generation;
         }

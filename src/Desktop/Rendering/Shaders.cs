@@ -5,12 +5,13 @@ public static class Shaders
 {
     // Attribute slots of the instanced shader; the renderer binds its buffers to these.
     public const int Position = 0, TexCoord = 1, Normal = 2;
-    public const int Row0 = 3, Row1 = 4, Row2 = 5, Color = 6, UvTransform = 7, Flash = 8;
+    public const int Row0 = 3, Row1 = 4, Row2 = 5, Color = 6, UvTransform = 7, Flash = 8, Occlusion = 9;
 
     /// <summary>
     /// Soft directional light: a dimmed lambert term plus a little wrap so the dark sides keep their form,
     /// and an ambient that is a bit brighter from above. Every face of a cube gets its own shade.
-    /// <c>lightVis</c> is how much of the light reaches the point (1 outside any shadow).
+    /// <c>lightVis</c> is how much of the light reaches the point (1 outside any shadow), <c>open</c> how much of
+    /// the ambient (1 but in the creases of voxel models); a crease keeps some of the sun so it does not go black.
     /// </summary>
     const string Lighting = @"
 uniform sampler2D texture0;
@@ -18,12 +19,13 @@ uniform float emissive;
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambient;
-vec3 shade(vec3 base, vec3 n, float lightVis)
+vec3 shade(vec3 base, vec3 n, float lightVis, float open)
 {
     float ndl = dot(n, -lightDir);
     float wrap = ndl * 0.5 + 0.5;
     float sky = n.y * 0.5 + 0.5;
-    vec3 lit = ambient * (0.65 + 0.35 * sky) + lightColor * lightVis * (0.55 * max(ndl, 0.0) + 0.15 * wrap * wrap);
+    vec3 lit = ambient * (0.65 + 0.35 * sky) * open
+        + lightColor * lightVis * (0.55 * max(ndl, 0.0) + 0.15 * wrap * wrap) * (0.4 + 0.6 * open);
     return mix(base * lit, base, emissive);
 }
 ";
@@ -41,6 +43,7 @@ layout(location = 4) in vec4 instRow1;
 layout(location = 5) in vec4 instRow2;
 layout(location = 6) in vec4 instColor;
 layout(location = 8) in float instFlash;
+layout(location = 9) in float vertexOcclusion;
 #ifdef TEXTURED
 layout(location = 1) in vec2 vertexTexCoord;
 layout(location = 7) in vec4 instUv;
@@ -56,6 +59,7 @@ out vec3 fragLight;
 // One colour per instance: flat saves setting it up and interpolating it per triangle.
 flat out vec4 fragColor;
 flat out float fragFlash;
+out float fragOpen;
 void main()
 {
     // The instance rows are the top three rows of the affine world matrix.
@@ -68,6 +72,7 @@ void main()
 #endif
     fragColor = instColor;
     fragFlash = instFlash;
+    fragOpen = vertexOcclusion;
     fragWorld = world;
     if (shadowParams.x > 0.0)
     {
@@ -86,6 +91,7 @@ in vec3 fragWorld;
 in vec3 fragLight;
 flat in vec4 fragColor;
 flat in float fragFlash;
+in float fragOpen;
 #ifdef TEXTURED
 in vec2 fragTexCoord;
 #endif
@@ -150,7 +156,7 @@ void main()
 #ifdef GLASS
     // The far side of a see-through shape is seen from inside: light it as facing the viewer.
     vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
-    vec4 c = vec4(shade(base.rgb, n, 1.0), base.a);
+    vec4 c = vec4(shade(base.rgb, n, 1.0, 1.0), base.a);
     // More opaque at grazing angles and a sharp glint of the sun, so a clear pane still reads as one.
     vec3 v = normalize(viewPos - fragWorld);
     float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 4.0);
@@ -161,7 +167,7 @@ void main()
     finalColor = vec4(finish(c.rgb), c.a);
 #else
     vec3 n = normalize(fragNormal);
-    finalColor = vec4(finish(shade(base.rgb, n, emissive > 0.5 ? 1.0 : lightVisibility(n))), base.a);
+    finalColor = vec4(finish(shade(base.rgb, n, emissive > 0.5 ? 1.0 : lightVisibility(n), fragOpen)), base.a);
 #endif
 }
 ";
@@ -251,7 +257,7 @@ void main()
 {
     // Untextured cubes, as the benchmark draws them: the same work as the renderer's plain variant.
     vec4 base = colDiffuse;
-    finalColor = vec4(shade(base.rgb, normalize(fragNormal), 1.0), base.a);
+    finalColor = vec4(shade(base.rgb, normalize(fragNormal), 1.0, 1.0), base.a);
 }
 ";
 }
