@@ -147,6 +147,22 @@ public sealed class RenderBenchmark : IBenchmark
         var (sOn, sOff) = MeasurePair(seconds, () => rOn.Render(on, Width, Height), () => rOff.Render(off, Width, Height));
         Console.WriteLine($"render-look-still-fps-{n}: {sOn:F1} fps");
         Console.WriteLine($"render-look-still-ratio-{n}: {sOn / sOff:F3} x");
+        // Bytes the renderer allocates a frame with every effect on, a shake running and a hundred renderers flashing.
+        onCam.Shake(1f, 1000f);
+        var flashing = RenderWorld.Of(on).Renderers;
+        for (int i = 0; i < 100; i++) flashing[i * 97 % flashing.Count].Flash(1000f, 1f);
+        for (int i = 0; i < 10; i++) { on.Step(1f / 60f); Frame(() => rOn.Render(on, Width, Height)); }
+        long allocated = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            on.Step(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Raylib.BeginDrawing();
+            rOn.Render(on, Width, Height);
+            Raylib.EndDrawing();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Console.WriteLine($"render-look-alloc-{n}: {allocated / 60.0:F0} bytes/frame");
     }
 
     /// <summary>Frames per second of each, measured in alternating slices so that load from elsewhere hits both alike.</summary>
