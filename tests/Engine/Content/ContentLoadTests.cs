@@ -205,7 +205,9 @@ public class ContentLoadTests
         Assert.Equal(12, s.LayerNames.Count());
         foreach (var tag in new[] { "Untagged", "Bullet", "Enemy", "Barrel", "Box", "Tree", "Player", "MainCamera" }) Assert.True(s.HasTag(tag), tag);
         Assert.False(s.Collides(10, 8));
-        Assert.False(s.Collides(12, 10));
+        Assert.True(s.Collides(12, 10));  // a bullet that meets a loose piece stops there
+        Assert.False(s.Collides(11, 12)); // bullets pass a voxelized body to reach its pieces
+        Assert.False(s.Collides(11, 10)); // nor does that body push its loose pieces out
         Assert.False(s.Collides(13, 12));
         Assert.False(s.Collides(12, 13)); // symmetric
         Assert.True(s.Collides(12, 8));   // bullets still enter attached pieces
