@@ -18,8 +18,9 @@ namespace Cubeburst.Bench;
 /// palette texture spread over 30 meshes, as voxel models use them, against the same cubes on one mesh, once with
 /// the meshes copied from one cube and once with 30 cubes built apart. Then the look: the 10,000 cubes over a ground
 /// with every effect of the render settings on (shadows, sky, fog, multisampling) against all off, and each effect
-/// alone against all off, with the camera drifting a little every frame so that nothing is kept from the frame
-/// before (the shadow map is redrawn each frame, as while pieces fly); and once more with the camera still.
+/// alone against all off, with the camera drifting a little every frame (every frame culls and fills anew; the
+/// shadow map is kept while its square stays put); then with the block sliding a little every frame, as while pieces
+/// fly (the shadow map redrawn every frame); and once more with everything still.
 /// Needs a display (run under xvfb-run -a).
 /// Arguments: [seconds per measurement, default 2].
 /// </summary>
@@ -38,7 +39,7 @@ public sealed class RenderBenchmark : IBenchmark
             return;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint); // no vsync; multisampling there for the look to switch on
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint); // no vsync; multisampling there for the look to switch on; multisampling there for the look to switch on
         Raylib.InitWindow(Width, Height, "Cubeburst render benchmark");
         Raylib.SetTargetFPS(0);
         Console.WriteLine("# render-gl-renderer: " + GlInfo.Renderer);
@@ -131,12 +132,24 @@ public sealed class RenderBenchmark : IBenchmark
             cam.Transform.LocalPosition = new Vector3(0.01f * MathF.Sin(++frame * 0.37f), p.Y, p.Z);
             rt.Step(0);
         }
-        var (fOn, fOff) = MeasurePair(seconds, () => { Drift(on, onCam); rOn.Render(on, Width, Height); },
+        int shadowDraws = rOn.ShadowMapDraws, frames = 0;
+        var (fOn, fOff) = MeasurePair(seconds, () => { Drift(on, onCam); rOn.Render(on, Width, Height); frames++; },
             () => { Drift(off, offCam); rOff.Render(off, Width, Height); });
+        Console.WriteLine($"# render-look-shadow-map-draws-{n}: {rOn.ShadowMapDraws - shadowDraws} in {frames} frames with the camera drifting");
+        // The block itself sliding a little every frame, as when pieces fly: every caster is drawn into the map anew.
+        void Slide(Runtime rt)
+        {
+            var block = rt.ActiveScene.Roots[0].Transform;
+            block.LocalPosition = new Vector3(0.01f * MathF.Sin(++frame * 0.37f), 0, 0);
+            rt.Step(0);
+        }
+        var (mOn, mOff) = MeasurePair(seconds, () => { Slide(on); rOn.Render(on, Width, Height); }, () => { Slide(off); rOff.Render(off, Width, Height); });
         Console.WriteLine($"# render-look-draw-calls-{n}: on {rOn.DrawCalls}, off {rOff.DrawCalls}");
         Console.WriteLine($"render-look-fps-{n}: {fOn:F1} fps");
         Console.WriteLine($"render-look-off-fps-{n}: {fOff:F1} fps");
         Console.WriteLine($"render-look-ratio-{n}: {fOn / fOff:F3} x");
+        Console.WriteLine($"render-look-moving-fps-{n}: {mOn:F1} fps");
+        Console.WriteLine($"render-look-moving-ratio-{n}: {mOn / mOff:F3} x");
         foreach (var (name, rt, cam) in parts)
         {
             var (fPart, fOff2) = MeasurePair(seconds, () => { Drift(rt, cam); rPart.Render(rt, Width, Height); },

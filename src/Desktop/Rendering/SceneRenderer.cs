@@ -31,7 +31,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly TextRenderer text;
     readonly HudPainter hud;
     readonly WorldLabelPainter labels;
-    readonly SurfaceShader textured, plain, texturedGlass, plainGlass;
+    /// <summary>The surface variants by <see cref="Variant"/>: textured or not, glass or not, with shadows and fog or plain.</summary>
+    readonly SurfaceShader[] surfaces = new SurfaceShader[8];
+    bool lookVariants;
     readonly ShadowMap shadow = new();
     readonly SkyPainter sky = new();
     FrameUniforms uniforms;
@@ -102,10 +104,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         hud = new HudPainter(textures, text);
         labels = new WorldLabelPainter(text);
         bool pcf = shadow.HardwareCompare;
-        textured = new SurfaceShader(Shaders.Surface(textured: true, glass: false, pcf));
-        plain = new SurfaceShader(Shaders.Surface(textured: false, glass: false, pcf));
-        texturedGlass = new SurfaceShader(Shaders.Surface(textured: true, glass: true, pcf));
-        plainGlass = new SurfaceShader(Shaders.Surface(textured: false, glass: true, pcf));
+        for (int i = 0; i < surfaces.Length; i++)
+            surfaces[i] = new SurfaceShader(Shaders.Surface(textured: (i & 1) != 0, glass: (i & 2) != 0, look: (i & 4) != 0, pcf));
         Samples = GlDirect.GetInteger(GlDirect.Samples);
         log(Samples > 1 ? $"smooth edges: {Samples}x multisampling" : "smooth edges: the window has no multisampling");
     }
@@ -117,6 +117,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Instanced draw calls issued by the last frame.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Frames so far that drew the shadow map anew (it is kept while nothing in it changed).</summary>
+    public int ShadowMapDraws { get; private set; }
 
     /// <summary>Instances drawn by the last frame.</summary>
     public int InstancesDrawn { get; private set; }
@@ -145,7 +148,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             PrepareUniforms(world, look, cam, viewProj);
             Collect(world, cam, viewProj);
             Rlgl.DrawRenderBatchActive();
-            if (look.Sky) sky.Draw(view, cam.FieldOfView, aspect, Vec(look.SkyTopColor), Vec(look.SkyHorizonColor));
             UploadOpaque();
             if (shadowsOn && castersChanged) DrawShadowCasters(width, height);
             Rlgl.EnableDepthTest();
@@ -153,6 +155,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
             BeginSurfaces();
             DrawOpaque();
+            if (look.Sky)
+            {
+                sky.Draw(view, cam.FieldOfView, aspect, Vec(look.SkyTopColor), Vec(look.SkyHorizonColor));
+                Rlgl.EnableShader(active!.Id);
+            }
             DrawTransparent();
             EndSurfaces();
             labels.Draw(world, cam, view, proj);
@@ -193,14 +200,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             cache[i].Batch?.MarkDirty();
             cache[i] = default;
         }
+        bool someGone = n < cachedCount;
         cachedCount = n;
 
-        bool sameView = frustum.Equals(lastFrustum) && shadowsOn == lastShadowsOn && shadowFrustum.Equals(lastShadowFrustum)
-            && shadow.Generation == lastShadowGeneration;
+        bool sameShadow = shadowsOn == lastShadowsOn && shadowFrustum.Equals(lastShadowFrustum) && shadow.Generation == lastShadowGeneration;
+        bool sameView = frustum.Equals(lastFrustum) && sameShadow;
         lastShadowsOn = shadowsOn;
         lastShadowGeneration = shadow.Generation;
-        // The shadow map is kept while neither the view nor any opaque thing changed.
-        castersChanged = !sameView;
+        // Every caster inside the map's square is drawn whatever the camera sees, so the map is kept while the
+        // square stays put and no renderer changed, however the camera turns.
+        castersChanged = !sameShadow || someGone;
         if (!sameView)
         {
             // Everything is culled anew: one pass refreshes, culls and fills.
@@ -209,7 +218,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 ref var e = ref cache[i];
                 var r = renderers[i];
-                if (!IsCurrent(ref e, r)) Refresh(ref e, r);
+                if (!IsCurrent(ref e, r)) { Refresh(ref e, r); castersChanged = true; }
                 if (e.Batch != null) Place(ref e);
             }
         }
@@ -231,7 +240,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (e.Batch != null && e.Batch.Transparent) Place(ref e);
             }
             for (int i = 0; i < batches.Count && !anyDirty; i++) anyDirty = batches[i].Dirty;
-            castersChanged = anyDirty;
+            castersChanged |= anyDirty;
             if (anyDirty)
             {
                 for (int i = 0; i < batches.Count; i++) if (batches[i].Dirty) batches[i].Rebuild();
@@ -413,6 +422,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The opaque groups from the light into the shadow map; particles and see-through things throw none.</summary>
     void DrawShadowCasters(int width, int height)
     {
+        ShadowMapDraws++;
         shadow.Begin();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -428,23 +438,24 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void BeginSurfaces()
     {
-        texturedGlass.Begin(uniforms);
-        plainGlass.Begin(uniforms);
-        textured.Begin(uniforms);
-        // Bound last, it is the one in use.
-        plain.Begin(uniforms);
-        active = plain;
+        // Scenes without shadows and fog draw with the variants that leave them out.
+        lookVariants = uniforms.ShadowParams.X > 0 || uniforms.FogRange.Y > 0;
+        // The plain untextured one bound last, it is the one in use.
+        for (int i = 3; i >= 0; i--) surfaces[Variant(i)].Begin(uniforms);
+        active = surfaces[Variant(0)];
         Rlgl.ActiveTextureSlot(SurfaceShader.ShadowSlot);
         Rlgl.EnableTexture(shadowsOn ? shadow.Texture : Rlgl.GetTextureIdDefault());
         Rlgl.ActiveTextureSlot(0);
     }
+
+    int Variant(int texturedAndGlass) => texturedAndGlass | (lookVariants ? 4 : 0);
 
     void SetBatchState(Batch b)
     {
         bool white = b.TextureId == Rlgl.GetTextureIdDefault();
         // Glass is a see-through mesh that is lit; glowing and particle surfaces blend without its look.
         bool glass = b.Transparent && !b.Emissive && !b.PerFrame;
-        var s = glass ? (white ? plainGlass : texturedGlass) : white ? plain : textured;
+        var s = surfaces[Variant((white ? 0 : 1) | (glass ? 2 : 0))];
         if (s != active) { Rlgl.EnableShader(s.Id); active = s; }
         Rlgl.EnableTexture(b.TextureId);
         s.SetEmissive(b.Emissive);
@@ -572,10 +583,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         batches.Clear(); batchIndex.Clear();
         foreach (var g in gpuMeshes.Values) g.Dispose();
         gpuMeshes.Clear();
-        textured.Dispose();
-        plain.Dispose();
-        texturedGlass.Dispose();
-        plainGlass.Dispose();
+        foreach (var sh in surfaces) sh.Dispose();
         shadow.Dispose();
         sky.Dispose();
         text.Dispose();

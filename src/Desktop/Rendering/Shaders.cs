@@ -50,12 +50,16 @@ layout(location = 7) in vec4 instUv;
 out vec2 fragTexCoord;
 #endif
 uniform mat4 viewProj;
+out vec3 fragNormal;
+#ifdef GLASS
+out vec3 fragWorld;
+#endif
+#ifdef LOOK
 uniform mat4 lightViewProj;
 // x: shadow strength (0 without shadows), y: a shadow texel in texture units, z: depth bias, w: normal offset in scene units.
 uniform vec4 shadowParams;
-out vec3 fragNormal;
-out vec3 fragWorld;
 out vec3 fragLight;
+#endif
 // One colour per instance: flat saves setting it up and interpolating it per triangle.
 flat out vec4 fragColor;
 flat out float fragFlash;
@@ -73,7 +77,10 @@ void main()
     fragColor = instColor;
     fragFlash = instFlash;
     fragOpen = vertexOcclusion;
+#ifdef GLASS
     fragWorld = world;
+#endif
+#ifdef LOOK
     if (shadowParams.x > 0.0)
     {
         // Looked up a little off the surface, so a face never shadows itself.
@@ -81,32 +88,38 @@ void main()
         fragLight = l.xyz * 0.5 + 0.5;
     }
     else fragLight = vec3(0.0);
+#endif
     gl_Position = viewProj * vec4(world, 1.0);
 }
 ";
 
     const string InstancedFragmentBody = @"
 in vec3 fragNormal;
+#ifdef GLASS
 in vec3 fragWorld;
-in vec3 fragLight;
+uniform vec3 viewPos;
+#endif
 flat in vec4 fragColor;
 flat in float fragFlash;
 in float fragOpen;
 #ifdef TEXTURED
 in vec2 fragTexCoord;
 #endif
-uniform vec3 viewPos;
+#ifdef LOOK
+in vec3 fragLight;
 uniform vec4 shadowParams;
 #ifdef HARDWARE_PCF
 uniform sampler2DShadow shadowMap;
 #else
 uniform sampler2D shadowMap;
 #endif
-// x: where fog begins, y: 1 / its depth (0 without fog).
+// x: where fog begins, y: 1 / its depth (0 without fog), both as depth in front of the camera.
 uniform vec2 fogRange;
 uniform vec3 fogColor;
+#endif
 out vec4 finalColor;
 " + Lighting + @"
+#ifdef LOOK
 float shadowTap(vec2 uv, float depth)
 {
 #ifdef HARDWARE_PCF
@@ -128,21 +141,29 @@ float lightVisibility(vec3 n)
     if (outside >= 1.0 || fragLight.z >= 1.0) return 1.0;
     float d = fragLight.z - shadowParams.z;
     float t = shadowParams.y * 0.75;
-    float s = 0.25 * (shadowTap(fragLight.xy + vec2(-t, -t), d) + shadowTap(fragLight.xy + vec2(t, -t), d)
-                    + shadowTap(fragLight.xy + vec2(-t, t), d) + shadowTap(fragLight.xy + vec2(t, t), d));
+    // Two taps first; only near an edge, where they disagree, the other two.
+    float s = shadowTap(fragLight.xy + vec2(-t, -t), d) + shadowTap(fragLight.xy + vec2(t, t), d);
+    if (s > 0.0 && s < 2.0) s = 0.25 * (s + shadowTap(fragLight.xy + vec2(t, -t), d) + shadowTap(fragLight.xy + vec2(-t, t), d));
+    else s *= 0.5;
     // Fades in at grazing light and out towards the border of the map.
     s = mix(1.0, s, smoothstep(0.0, 0.12, ndl) * (1.0 - outside));
     return 1.0 - shadowParams.x * (1.0 - s);
 }
+#else
+float lightVisibility(vec3 n) { return 1.0; }
+#endif
 
 vec3 finish(vec3 c)
 {
     c = mix(c, vec3(1.0), fragFlash);
+#ifdef LOOK
     if (fogRange.y > 0.0)
     {
-        float f = clamp((length(fragWorld - viewPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
+        // The depth before the camera comes free with the pixel: 1 / w of a perspective view.
+        float f = clamp((1.0 / gl_FragCoord.w - fogRange.x) * fogRange.y, 0.0, 1.0);
         c = mix(c, fogColor, f * f * (3.0 - 2.0 * f));
     }
+#endif
     return c;
 }
 
@@ -176,13 +197,17 @@ void main()
     const string TexturedDefine = "#define TEXTURED\n";
     const string GlassDefine = "#define GLASS\n";
     const string HardwarePcfDefine = "#define HARDWARE_PCF\n";
+    const string LookDefine = "#define LOOK\n";
 
-    static string Head(bool hardwarePcf) => Version + (hardwarePcf ? HardwarePcfDefine : "");
-
-    /// <summary>Vertex and fragment source of a surface variant; <paramref name="hardwarePcf"/> when the shadow map compares depths itself.</summary>
-    public static (string vertex, string fragment) Surface(bool textured, bool glass, bool hardwarePcf)
+    /// <summary>
+    /// Vertex and fragment source of a surface variant: <paramref name="look"/> adds shadows and fog (each still
+    /// switched by its uniform), which plain scenes do without paying for; <paramref name="hardwarePcf"/> when the
+    /// shadow map compares depths itself.
+    /// </summary>
+    public static (string vertex, string fragment) Surface(bool textured, bool glass, bool look, bool hardwarePcf)
     {
-        string defines = Head(hardwarePcf) + (textured ? TexturedDefine : "") + (glass ? GlassDefine : "");
+        string defines = Version + (hardwarePcf ? HardwarePcfDefine : "") + (look ? LookDefine : "")
+            + (textured ? TexturedDefine : "") + (glass ? GlassDefine : "");
         return (defines + InstancedVertexBody, defines + InstancedFragmentBody);
     }
 
@@ -205,8 +230,9 @@ void main() { }
 ";
 
     /// <summary>
-    /// The sky behind everything: one triangle over the whole view, from the horizon colour at eye level up to the
-    /// top colour overhead; below the horizon it stays the horizon colour, which is also the colour of the fog.
+    /// The sky behind everything: one triangle over the whole view at the far end of the depth range, drawn after the
+    /// opaque surfaces so that only the pixels they left empty pay for it; from the horizon colour at eye level up to
+    /// the top colour overhead; below the horizon it stays the horizon colour, which is also the colour of the fog.
     /// </summary>
     public const string SkyVertex = @"#version 330
 uniform vec3 skyRight;

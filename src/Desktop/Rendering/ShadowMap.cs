@@ -58,7 +58,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         float texel = 2 * r / Size;
         float cx = MathF.Round(Vector3.Dot(centre, right) / texel) * texel;
         float cy = MathF.Round(Vector3.Dot(centre, up) / texel) * texel;
-        float cz = Vector3.Dot(centre, f);
+        // Along the light only the depth range moves; whole units keep the map from being redrawn for a small step.
+        float cz = MathF.Round(Vector3.Dot(centre, f));
         float zr = r + DepthMargin;
         // Row vectors: clip = ((p·right − cx) / r, (p·up − cy) / r, (p·f − cz) / zr, 1).
         ViewProj = new Matrix4x4(

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Cubeburst.Desktop.Rendering;
 
-/// <summary>The sky gradient behind the scene: one triangle covering the view, its colour from the view direction.</summary>
+/// <summary>The sky gradient behind the scene: one triangle covering the view at the far plane, its colour from the view direction.</summary>
 internal sealed unsafe class SkyPainter : IDisposable
 {
     readonly Shader shader;
@@ -30,7 +30,9 @@ internal sealed unsafe class SkyPainter : IDisposable
         var right = new Vector3(view.M11, view.M21, view.M31) * (t * aspect);
         var up = new Vector3(view.M12, view.M22, view.M32) * t;
         var forward = new Vector3(view.M13, view.M23, view.M33);
-        Rlgl.DisableDepthTest();
+        // Tested against what is drawn (it lies at the far plane) but never written.
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         Rlgl.EnableShader(shader.Id);
         Rlgl.SetUniform(locRight, &right, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(locUp, &up, (int)ShaderUniformDataType.Vec3, 1);
@@ -41,6 +43,7 @@ internal sealed unsafe class SkyPainter : IDisposable
         Rlgl.DrawVertexArray(0, 3);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        Rlgl.EnableDepthMask();
     }
 
     public void Dispose()

@@ -18,7 +18,7 @@ public sealed class RenderSettings : Component
     public Color SkyTopColor { get; set; } = new(0.33f, 0.58f, 0.9f);
     public Color SkyHorizonColor { get; set; } = new(0.8f, 0.9f, 0.98f);
 
-    /// <summary>Surfaces fade into the horizon colour between these distances from the camera.</summary>
+    /// <summary>Surfaces fade into the horizon colour between these depths in front of the camera.</summary>
     public bool Fog { get; set; } = true;
     public float FogStart { get; set; } = 30f;
     public float FogEnd { get; set; } = 70f;
