@@ -11,4 +11,6 @@ internal struct FrameUniforms
     public Vector4 ShadowParams;
     /// <summary>Where fog begins and 1 / its depth (0 without fog).</summary>
     public Vector2 FogRange;
+    /// <summary>How much of a mesh's built-in occlusion is shown, 0 or 1.</summary>
+    public float Occlusion;
 }

@@ -145,7 +145,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var viewProj = view * proj;
             flashNow = now;
             flashScale = look.HitFlash ? Math.Clamp(look.HitFlashStrength, 0f, 1f) : 0f;
-            PrepareUniforms(world, look, cam, viewProj);
+            PrepareUniforms(world, look, cam, viewProj, Math.Max(width, height));
             Collect(world, cam, viewProj);
             Rlgl.DrawRenderBatchActive();
             UploadOpaque();
@@ -385,7 +385,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     static Vector3 Vec(EColor c) => new(c.R, c.G, c.B);
 
     /// <summary>The frame's camera, light, fog and shadow values; places the shadow map when shadows are drawn.</summary>
-    void PrepareUniforms(RenderWorld world, RenderSettings look, Camera cam, Matrix4x4 viewProj)
+    void PrepareUniforms(RenderWorld world, RenderSettings look, Camera cam, Matrix4x4 viewProj, int viewSide)
     {
         var light = world.MainLight;
         Vector3 dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
@@ -397,10 +397,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         uniforms.LightColor = new Vector3(lc.R * li, lc.G * li, lc.B * li);
         uniforms.Ambient = Vec(look.AmbientColor);
         uniforms.FogColor = Vec(look.SkyHorizonColor);
+        uniforms.Occlusion = look.AmbientOcclusion ? 1f : 0f;
         float fogDepth = look.FogEnd - look.FogStart;
         uniforms.FogRange = look.Fog && float.IsFinite(fogDepth) ? new Vector2(look.FogStart, 1f / MathF.Max(fogDepth, 0.01f)) : Vector2.Zero;
+        // A map much finer than the view can show is wasted work: a small window gets a smaller one.
+        int resolution = Math.Min(look.ShadowResolution, Math.Max(256, 2 * viewSide));
         shadowsOn = look.Shadows && light != null && look.ShadowStrength > 0
-            && shadow.Fit(cam.Transform.Position, cam.Transform.Forward, dir, look.ShadowDistance, look.ShadowResolution);
+            && shadow.Fit(cam.Transform.Position, cam.Transform.Forward, dir, look.ShadowDistance, resolution);
         if (shadowsOn)
         {
             uniforms.LightViewProj = shadow.ViewProj;

@@ -50,6 +50,8 @@ layout(location = 7) in vec4 instUv;
 out vec2 fragTexCoord;
 #endif
 uniform mat4 viewProj;
+// 1 shows the occlusion built into the mesh, 0 leaves every vertex open.
+uniform float occlusion;
 out vec3 fragNormal;
 #ifdef GLASS
 out vec3 fragWorld;
@@ -76,7 +78,7 @@ void main()
 #endif
     fragColor = instColor;
     fragFlash = instFlash;
-    fragOpen = vertexOcclusion;
+    fragOpen = mix(1.0, vertexOcclusion, occlusion);
 #ifdef GLASS
     fragWorld = world;
 #endif

@@ -11,7 +11,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
 
     readonly Shader shader;
     readonly int locViewProj, locLightDir, locLightColor, locAmbient, locTexture, locEmissive, locViewPos;
-    readonly int locLightViewProj, locShadowParams, locShadowMap, locFogRange, locFogColor;
+    readonly int locLightViewProj, locShadowParams, locShadowMap, locFogRange, locFogColor, locOcclusion;
     float emissive = -1;
 
     public SurfaceShader((string vertex, string fragment) source)
@@ -31,6 +31,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
         locShadowMap = Raylib.GetShaderLocation(shader, "shadowMap");
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locOcclusion = Raylib.GetShaderLocation(shader, "occlusion");
     }
 
     public uint Id => shader.Id;
@@ -47,7 +48,8 @@ internal sealed unsafe class SurfaceShader : IDisposable
         Set(locAmbient, u.Ambient);
         Set(locViewPos, u.ViewPos);
         Set(locFogColor, u.FogColor);
-        var sp = u.ShadowParams; var fr = u.FogRange;
+        var sp = u.ShadowParams; var fr = u.FogRange; float occ = u.Occlusion;
+        if (locOcclusion >= 0) Rlgl.SetUniform(locOcclusion, &occ, (int)ShaderUniformDataType.Float, 1);
         if (locShadowParams >= 0) Rlgl.SetUniform(locShadowParams, &sp, (int)ShaderUniformDataType.Vec4, 1);
         if (locFogRange >= 0) Rlgl.SetUniform(locFogRange, &fr, (int)ShaderUniformDataType.Vec2, 1);
         int slot = 0, shadowSlot = ShadowSlot;

@@ -1,15 +1,15 @@
 namespace Cubeburst.Engine;
 
 /// <summary>
-/// Scene-wide look: ambient light, sky, fog, shadows, smooth edges and hit feedback. One per scene; a scene
-/// without one is drawn plainly (<see cref="Plain"/>: the camera's clear colour, no fog, no shadows, no multisampling).
+/// Scene-wide look: ambient light, sky, fog, shadows, occlusion, smooth edges and hit feedback. One per scene; a scene
+/// without one is drawn plainly (<see cref="Plain"/>: the camera's clear colour; no sky, fog, shadows, occlusion or multisampling).
 /// </summary>
 public sealed class RenderSettings : Component
 {
     public static readonly Color DefaultAmbient = new(0.42f, 0.44f, 0.5f);
 
-    /// <summary>The look of a scene without settings: lit, but with no sky, fog, shadows or multisampling.</summary>
-    public static readonly RenderSettings Plain = new() { Sky = false, Fog = false, Shadows = false, Antialiasing = false };
+    /// <summary>The look of a scene without settings: lit, but with no sky, fog, shadows, multisampling or occlusion.</summary>
+    public static readonly RenderSettings Plain = new() { Sky = false, Fog = false, Shadows = false, Antialiasing = false, AmbientOcclusion = false };
 
     public Color AmbientColor { get; set; } = DefaultAmbient;
 
@@ -30,6 +30,9 @@ public sealed class RenderSettings : Component
     public float ShadowDistance { get; set; } = 28f;
     /// <summary>How much of the main light a shadow takes away, 0 to 1.</summary>
     public float ShadowStrength { get; set; } = 0.8f;
+
+    /// <summary>The creases and inner corners of voxel models darkened (built into their meshes).</summary>
+    public bool AmbientOcclusion { get; set; } = true;
 
     /// <summary>Smooth edges (multisampling, where the window has it).</summary>
     public bool Antialiasing { get; set; } = true;
