@@ -67,6 +67,12 @@ public abstract class Host
 
     public int Run()
     {
+        using var folderLock = DataFolderLock.Take(Options.DataDir);
+        if (folderLock == null)
+        {
+            Error.WriteLine($"cubeburst: another copy of the game is using the data folder {Options.DataDir}; close it first, or give this one its own --data-dir");
+            return ExitCode.DataFolderInUse;
+        }
         int code = Open();
         if (code != ExitCode.Ok) { Close(); return code; }
         try
@@ -101,10 +107,10 @@ public abstract class Host
             {
                 if (Session != null && Options.ReportFile != null) RunReport.Write(Options.ReportFile, Session, Frame);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Error.WriteLine("cubeburst: cannot write the report: " + e.Message);
-                if (code == ExitCode.Ok) code = ExitCode.Failed;
+                Error.WriteLine($"cubeburst: cannot write the report {Options.ReportFile}: {e.Message}");
+                if (code == ExitCode.Ok) code = ExitCode.ReportNotWritten;
             }
             Close();
         }
@@ -114,12 +120,14 @@ public abstract class Host
     int Loop(Runtime runtime)
     {
         float? fixedDelta = Options.FixedDelta;
+        var bot = Options.Autoplay ? new Autoplay.PointerBot(runtime, Options.Seed) : null;
         clock.Restart();
         lastFrameAt = 0;
         while (Options.Frames is not int n || Frame < n)
         {
             if (!KeepRunning) break;
             Script?.Feed(Frame, runtime.Input);
+            bot?.Feed(Frame);
             FeedInput(runtime);
             double now = clock.Elapsed.TotalSeconds;
             float dt = fixedDelta ?? (float)(now - lastFrameAt);
