@@ -20,16 +20,16 @@ public sealed class RenderSettings : Component
 
     /// <summary>Surfaces fade into the horizon colour between these depths in front of the camera.</summary>
     public bool Fog { get; set; } = true;
-    public float FogStart { get; set; } = 30f;
-    public float FogEnd { get; set; } = 70f;
+    [ValueRange(0, 1e6)] public float FogStart { get; set; } = 30f;
+    [ValueRange(0, 1e6)] public float FogEnd { get; set; } = 70f;
 
     /// <summary>Shadows of the main light, over a square of about this many units around the camera's view.</summary>
     public bool Shadows { get; set; } = true;
     /// <summary>Texels along each side of the shadow map (256 to 8192).</summary>
-    public int ShadowResolution { get; set; } = 1024;
-    public float ShadowDistance { get; set; } = 28f;
+    [ValueRange(256, 8192)] public int ShadowResolution { get; set; } = 1024;
+    [ValueRange(2, 1000)] public float ShadowDistance { get; set; } = 28f;
     /// <summary>How much of the main light a shadow takes away, 0 to 1.</summary>
-    public float ShadowStrength { get; set; } = 0.8f;
+    [ValueRange(0, 1)] public float ShadowStrength { get; set; } = 0.8f;
 
     /// <summary>The creases and inner corners of voxel models darkened (built into their meshes).</summary>
     public bool AmbientOcclusion { get; set; } = true;
@@ -39,11 +39,11 @@ public sealed class RenderSettings : Component
 
     /// <summary>Renderers told to flash tint towards white; strength scales every flash.</summary>
     public bool HitFlash { get; set; } = true;
-    public float HitFlashStrength { get; set; } = 1f;
+    [ValueRange(0, 1)] public float HitFlashStrength { get; set; } = 1f;
 
     /// <summary>Cameras told to shake sway; strength scales every shake.</summary>
     public bool CameraShake { get; set; } = true;
-    public float CameraShakeStrength { get; set; } = 1f;
+    [ValueRange(0, 10)] public float CameraShakeStrength { get; set; } = 1f;
 
     protected internal override void OnEnable() => RenderWorld.Of(Runtime).Settings = this;
 
