@@ -31,9 +31,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly TextRenderer text;
     readonly HudPainter hud;
     readonly WorldLabelPainter labels;
-    /// <summary>The surface variants by <see cref="Variant"/>: textured or not, glass or not, with shadows and fog or plain.</summary>
-    readonly SurfaceShader[] surfaces = new SurfaceShader[8];
-    bool lookVariants;
+    /// <summary>The surface variants by <see cref="Variant"/> (textured, glass, shadows, fog), each compiled when first needed.</summary>
+    readonly SurfaceShader?[] surfaces = new SurfaceShader?[16];
+    bool fogVariants, shadowVariants;
     readonly ShadowMap shadow = new();
     readonly SkyPainter sky = new();
     FrameUniforms uniforms;
@@ -103,9 +103,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         text = new TextRenderer(contentRoot, log);
         hud = new HudPainter(textures, text);
         labels = new WorldLabelPainter(text);
-        bool pcf = shadow.HardwareCompare;
-        for (int i = 0; i < surfaces.Length; i++)
-            surfaces[i] = new SurfaceShader(Shaders.Surface(textured: (i & 1) != 0, glass: (i & 2) != 0, look: (i & 4) != 0, pcf));
+        // The plain four at once, so that a shader this GPU cannot build fails here rather than in a frame.
+        for (int i = 0; i < 4; i++) Surface(i);
         Samples = GlDirect.GetInteger(GlDirect.Samples);
         log(Samples > 1 ? $"smooth edges: {Samples}x multisampling" : "smooth edges: the window has no multisampling");
     }
@@ -441,24 +440,30 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void BeginSurfaces()
     {
-        // Scenes without shadows and fog draw with the variants that leave them out.
-        lookVariants = uniforms.ShadowParams.X > 0 || uniforms.FogRange.Y > 0;
+        // A scene pays only for the effects it has: the variants without them leave them out.
+        shadowVariants = uniforms.ShadowParams.X > 0;
+        fogVariants = uniforms.FogRange.Y > 0;
         // The plain untextured one bound last, it is the one in use.
-        for (int i = 3; i >= 0; i--) surfaces[Variant(i)].Begin(uniforms);
-        active = surfaces[Variant(0)];
+        for (int i = 3; i >= 0; i--) Surface(Variant(i)).Begin(uniforms);
+        active = Surface(Variant(0));
         Rlgl.ActiveTextureSlot(SurfaceShader.ShadowSlot);
         Rlgl.EnableTexture(shadowsOn ? shadow.Texture : Rlgl.GetTextureIdDefault());
         Rlgl.ActiveTextureSlot(0);
     }
 
-    int Variant(int texturedAndGlass) => texturedAndGlass | (lookVariants ? 4 : 0);
+    /// <summary>Bit 1 textured, 2 glass, 4 shadows (never on glass, which takes none), 8 fog.</summary>
+    int Variant(int texturedAndGlass) =>
+        texturedAndGlass | (shadowVariants && (texturedAndGlass & 2) == 0 ? 4 : 0) | (fogVariants ? 8 : 0);
+
+    SurfaceShader Surface(int variant) => surfaces[variant] ??= new SurfaceShader(Shaders.Surface(
+        textured: (variant & 1) != 0, glass: (variant & 2) != 0, shadows: (variant & 4) != 0, fog: (variant & 8) != 0, shadow.HardwareCompare));
 
     void SetBatchState(Batch b)
     {
         bool white = b.TextureId == Rlgl.GetTextureIdDefault();
         // Glass is a see-through mesh that is lit; glowing and particle surfaces blend without its look.
         bool glass = b.Transparent && !b.Emissive && !b.PerFrame;
-        var s = surfaces[Variant((white ? 0 : 1) | (glass ? 2 : 0))];
+        var s = Surface(Variant((white ? 0 : 1) | (glass ? 2 : 0)));
         if (s != active) { Rlgl.EnableShader(s.Id); active = s; }
         Rlgl.EnableTexture(b.TextureId);
         s.SetEmissive(b.Emissive);
@@ -586,7 +591,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         batches.Clear(); batchIndex.Clear();
         foreach (var g in gpuMeshes.Values) g.Dispose();
         gpuMeshes.Clear();
-        foreach (var sh in surfaces) sh.Dispose();
+        foreach (var sh in surfaces) sh?.Dispose();
         shadow.Dispose();
         sky.Dispose();
         text.Dispose();

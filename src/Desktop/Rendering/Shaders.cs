@@ -56,9 +56,9 @@ out vec3 fragNormal;
 #ifdef GLASS
 out vec3 fragWorld;
 #endif
-#ifdef LOOK
+#ifdef SHADOWS
 uniform mat4 lightViewProj;
-// x: shadow strength (0 without shadows), y: a shadow texel in texture units, z: depth bias, w: normal offset in scene units.
+// x: shadow strength, y: a shadow texel in texture units, z: depth bias, w: normal offset in scene units.
 uniform vec4 shadowParams;
 out vec3 fragLight;
 #endif
@@ -82,14 +82,10 @@ void main()
 #ifdef GLASS
     fragWorld = world;
 #endif
-#ifdef LOOK
-    if (shadowParams.x > 0.0)
-    {
-        // Looked up a little off the surface, so a face never shadows itself.
-        vec4 l = lightViewProj * vec4(world + normalize(fragNormal) * shadowParams.w, 1.0);
-        fragLight = l.xyz * 0.5 + 0.5;
-    }
-    else fragLight = vec3(0.0);
+#ifdef SHADOWS
+    // Looked up a little off the surface, so a face never shadows itself.
+    vec4 l = lightViewProj * vec4(world + normalize(fragNormal) * shadowParams.w, 1.0);
+    fragLight = l.xyz * 0.5 + 0.5;
 #endif
     gl_Position = viewProj * vec4(world, 1.0);
 }
@@ -107,7 +103,7 @@ in float fragOpen;
 #ifdef TEXTURED
 in vec2 fragTexCoord;
 #endif
-#ifdef LOOK
+#ifdef SHADOWS
 in vec3 fragLight;
 uniform vec4 shadowParams;
 #ifdef HARDWARE_PCF
@@ -115,13 +111,15 @@ uniform sampler2DShadow shadowMap;
 #else
 uniform sampler2D shadowMap;
 #endif
-// x: where fog begins, y: 1 / its depth (0 without fog), both as depth in front of the camera.
+#endif
+#ifdef FOG
+// x: where fog begins, y: 1 / its depth, both as depth in front of the camera.
 uniform vec2 fogRange;
 uniform vec3 fogColor;
 #endif
 out vec4 finalColor;
 " + Lighting + @"
-#ifdef LOOK
+#ifdef SHADOWS
 float shadowTap(vec2 uv, float depth)
 {
 #ifdef HARDWARE_PCF
@@ -134,7 +132,6 @@ float shadowTap(vec2 uv, float depth)
 /// How much of the sun reaches this point: four filtered taps over about three texels keep the edge soft.
 float lightVisibility(vec3 n)
 {
-    if (shadowParams.x <= 0.0) return 1.0;
     float ndl = dot(n, -lightDir);
     // Turned away from the light: in its own shadow, no lookup needed.
     if (ndl <= 0.0) return 1.0 - shadowParams.x;
@@ -158,13 +155,10 @@ float lightVisibility(vec3 n) { return 1.0; }
 vec3 finish(vec3 c)
 {
     c = mix(c, vec3(1.0), fragFlash);
-#ifdef LOOK
-    if (fogRange.y > 0.0)
-    {
-        // The depth before the camera comes free with the pixel: 1 / w of a perspective view.
-        float f = clamp((1.0 / gl_FragCoord.w - fogRange.x) * fogRange.y, 0.0, 1.0);
-        c = mix(c, fogColor, f * f * (3.0 - 2.0 * f));
-    }
+#ifdef FOG
+    // The depth before the camera comes free with the pixel: 1 / w of a perspective view.
+    float f = clamp((1.0 / gl_FragCoord.w - fogRange.x) * fogRange.y, 0.0, 1.0);
+    c = mix(c, fogColor, f * f * (3.0 - 2.0 * f));
 #endif
     return c;
 }
@@ -199,16 +193,17 @@ void main()
     const string TexturedDefine = "#define TEXTURED\n";
     const string GlassDefine = "#define GLASS\n";
     const string HardwarePcfDefine = "#define HARDWARE_PCF\n";
-    const string LookDefine = "#define LOOK\n";
+    const string ShadowsDefine = "#define SHADOWS\n";
+    const string FogDefine = "#define FOG\n";
 
     /// <summary>
-    /// Vertex and fragment source of a surface variant: <paramref name="look"/> adds shadows and fog (each still
-    /// switched by its uniform), which plain scenes do without paying for; <paramref name="hardwarePcf"/> when the
-    /// shadow map compares depths itself.
+    /// Vertex and fragment source of a surface variant: with <paramref name="shadows"/> it looks up the shadow map,
+    /// with <paramref name="fog"/> it fades into the fog, so a scene pays only for the effects it has;
+    /// <paramref name="hardwarePcf"/> when the shadow map compares depths itself.
     /// </summary>
-    public static (string vertex, string fragment) Surface(bool textured, bool glass, bool look, bool hardwarePcf)
+    public static (string vertex, string fragment) Surface(bool textured, bool glass, bool shadows, bool fog, bool hardwarePcf)
     {
-        string defines = Version + (hardwarePcf ? HardwarePcfDefine : "") + (look ? LookDefine : "")
+        string defines = Version + (hardwarePcf ? HardwarePcfDefine : "") + (shadows ? ShadowsDefine : "") + (fog ? FogDefine : "")
             + (textured ? TexturedDefine : "") + (glass ? GlassDefine : "");
         return (defines + InstancedVertexBody, defines + InstancedFragmentBody);
     }
