@@ -72,7 +72,7 @@ public sealed unsafe class WindowHost : Host
         if (!screenshotRun) UserSettings = UserSettings.Load(Options.DataDir, log.WriteLine);
         var place = screenshotRun || Options.Width != null || Options.Height != null ? null : UserSettings.Window;
         bool vsync = Options.Fps == null && !screenshotRun;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(64, Options.Width ?? place?.Width ?? window.Width), Math.Max(64, Options.Height ?? place?.Height ?? window.Height), window.Title);
