@@ -22,7 +22,7 @@ namespace Cubeburst.Bench;
 /// shadow map is kept while its square stays put); then with the block sliding a little every frame, as while pieces
 /// fly (the shadow map redrawn every frame); and once more with everything still.
 /// Needs a display (run under xvfb-run -a).
-/// Arguments: [seconds per measurement, default 2].
+/// Arguments: [seconds per measurement, default 2] [parts to run: cubes, glass, palette, look, voxel-models; default all].
 /// </summary>
 public sealed class RenderBenchmark : IBenchmark
 {
@@ -33,6 +33,8 @@ public sealed class RenderBenchmark : IBenchmark
     public void Run(string[] args)
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 2.0;
+        var only = args.Skip(1).ToHashSet(StringComparer.Ordinal);
+        bool Part(string name) => only.Count == 0 || only.Contains(name);
         if (!DisplayProbe.TryOpen(out var problem))
         {
             Console.WriteLine("# render: skipped: " + problem);
@@ -45,7 +47,7 @@ public sealed class RenderBenchmark : IBenchmark
         Console.WriteLine("# render-gl-renderer: " + GlInfo.Renderer);
         var renderer = new SceneRenderer(null, line => Console.Error.WriteLine(line));
         var bare = new BareInstancedDraw(Width, Height);
-        foreach (int n in new[] { 2000, 10000, 40000 })
+        foreach (int n in Part("cubes") ? new[] { 2000, 10000, 40000 } : Array.Empty<int>())
         {
             var rt = BuildScene(n, out var cam);
             rt.Step(1f / 60f);
@@ -60,6 +62,7 @@ public sealed class RenderBenchmark : IBenchmark
         bare.Dispose();
         renderer.Dispose();
 
+        if (Part("glass"))
         {
             var plainScene = BuildScene(10000, out _);
             var glassScene = BuildScene(10000, out _, panes: 200);
@@ -77,6 +80,16 @@ public sealed class RenderBenchmark : IBenchmark
         // Voxel pieces: one palette texture, a cube mesh per palette index.
         var folder = Directory.CreateTempSubdirectory("cubeburst-bench-");
         try
+        {
+            if (Part("palette")) MeasurePalette(seconds, folder);
+        }
+        finally { folder.Delete(true); }
+        if (Part("look")) MeasureLook(seconds);
+        Raylib.CloseWindow();
+    }
+
+    static void MeasurePalette(double seconds, DirectoryInfo folder)
+    {
         {
             Directory.CreateDirectory(Path.Combine(folder.FullName, "textures"));
             var palette = Raylib.GenImageChecked(32, 1, 1, 1, Raylib_cs.Color.Red, Raylib_cs.Color.SkyBlue);
@@ -99,9 +112,6 @@ public sealed class RenderBenchmark : IBenchmark
             Console.WriteLine($"render-palette-30-meshes-apart-fps-3000: {fApart:F1} fps");
             Console.WriteLine($"render-palette-30-meshes-apart-ratio-3000: {fApart / fOne2:F3} x");
         }
-        finally { folder.Delete(true); }
-        MeasureLook(seconds);
-        Raylib.CloseWindow();
     }
 
     static void MeasureLook(double seconds)

@@ -22,8 +22,9 @@ internal sealed unsafe class Batch : IDisposable
     InstanceData[] data = new InstanceData[64];
     int current;
 
-    public Batch(GpuMesh mesh, uint textureId, bool transparent, bool emissive, bool perFrame)
+    public Batch(GpuMesh mesh, uint textureId, bool transparent, bool emissive, bool perFrame, uint color)
     {
+        Color = color;
         this.mesh = mesh;
         PerFrame = perFrame;
         NeedsUpload = true;
@@ -34,10 +35,15 @@ internal sealed unsafe class Batch : IDisposable
     }
 
     public uint TextureId { get; }
+    /// <summary>The colour every instance is drawn in (RGBA, a byte each), unless <see cref="PerFrame"/>, whose instances bring their own.</summary>
+    public uint Color { get; }
     public bool Transparent { get; }
     public bool Emissive { get; }
     public bool PerFrame { get; }
     public int Count;
+    /// <summary>Some instance of this frame is tinted towards white, so it needs the variant that does it.</summary>
+    public bool AnyFlash;
+    public GpuMesh Mesh => mesh;
 
     /// <summary>Its kept instances are out of date (a renderer of it changed, came or went).</summary>
     public bool Dirty { get; private set; }
@@ -49,7 +55,7 @@ internal sealed unsafe class Batch : IDisposable
     /// <summary>Only kept batches go stale; the others are filled every frame anyway.</summary>
     public void MarkDirty() => Dirty |= !Transparent && !PerFrame;
 
-    public void Rebuild() { Count = 0; Rebuilding = true; Dirty = false; NeedsUpload = true; }
+    public void Rebuild() { Count = 0; AnyFlash = false; Rebuilding = true; Dirty = false; NeedsUpload = true; }
 
     public void EndRebuild() => Rebuilding = false;
 

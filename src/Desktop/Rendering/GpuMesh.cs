@@ -9,6 +9,8 @@ internal sealed unsafe class GpuMesh : IDisposable
 {
     public uint PositionVbo, TexCoordVbo, NormalVbo, OcclusionVbo, IndexVbo;
     public int IndexCount, Version = -1;
+    /// <summary>Some vertex is less than fully open (the mesh has occlusion of its own to show).</summary>
+    public bool HasOcclusion;
     /// <summary>Bumped on every upload so batches know to rebind.</summary>
     public int Generation;
 
@@ -21,6 +23,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         var normals = n.Length == count ? n.ToArray() : Enumerable.Repeat(Vector3.UnitY, count).ToArray();
         var uvs = uv.Length == count ? uv.ToArray() : new Vector2[count];
         var occ = m.OcclusionData.Length == count ? m.OcclusionData.ToArray() : Enumerable.Repeat(1f, count).ToArray();
+        HasOcclusion = Array.Exists(occ, o => o != 1f);
         var indices = new ushort[idx.Length];
         for (int i = 0; i < idx.Length; i++) indices[i] = (ushort)Math.Clamp(idx[i], 0, count - 1);
         // Buffers are made with a vertex array of their own bound; each batch binds them into its own.

@@ -31,9 +31,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly TextRenderer text;
     readonly HudPainter hud;
     readonly WorldLabelPainter labels;
-    /// <summary>The surface variants by <see cref="Variant"/> (textured, glass, shadows, fog), each compiled when first needed.</summary>
-    readonly SurfaceShader?[] surfaces = new SurfaceShader?[16];
-    bool fogVariants, shadowVariants;
+    /// <summary>The surface variants by <see cref="Variant"/> (textured, glass, shadows, fog, flash, occlusion), each compiled when first needed.</summary>
+    readonly SurfaceShader?[] surfaces = new SurfaceShader?[128];
+    int frameNumber;
+    bool fogVariants, shadowVariants, occlusionVariants;
     readonly ShadowMap shadow = new();
     readonly SkyPainter sky = new();
     FrameUniforms uniforms;
@@ -44,7 +45,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     int multisampleOn = -1;
     SurfaceShader? active;
     readonly Dictionary<Mesh, GpuMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<(GpuMesh, uint, bool, bool), Batch> batchIndex = new();
+    readonly Dictionary<(GpuMesh, uint, bool, bool, bool, uint), Batch> batchIndex = new();
     readonly List<Batch> batches = new();
     readonly Mesh quad = Mesh.CreateQuad();
     readonly HashSet<Mesh> warnedMeshes = new(ReferenceEqualityComparer.Instance);
@@ -56,7 +57,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<(Batch batch, int start, int count)> runs = new();
 
     // The last renderer's look, reused by the next when it is the same (runs of voxel pieces).
-    Mesh? memoMesh; int memoMeshVersion; Material? memoMaterial; string? memoTexture; bool memoTransparent, memoEmissive;
+    Mesh? memoMesh; int memoMeshVersion; Material? memoMaterial; string? memoTexture; bool memoTransparent, memoEmissive; EColor memoColor;
     Batch? memoBatch; Vector4 memoUv; float memoRadius; Vector3 memoCenter;
 
     Frustum frustum;
@@ -103,8 +104,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         text = new TextRenderer(contentRoot, log);
         hud = new HudPainter(textures, text);
         labels = new WorldLabelPainter(text);
-        // The plain four at once, so that a shader this GPU cannot build fails here rather than in a frame.
-        for (int i = 0; i < 4; i++) Surface(i);
+        // The plain ones at once, so that a shader this GPU cannot build fails here rather than in a frame.
+        foreach (int extra in stackalloc[] { 0, 16, 32, 48, 64 }) for (int j = 0; j < 4; j++) Surface(extra | j);
         Samples = GlDirect.GetInteger(GlDirect.Samples);
         log(Samples > 1 ? $"smooth edges: {Samples}x multisampling" : "smooth edges: the window has no multisampling");
     }
@@ -157,7 +158,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (look.Sky)
             {
                 sky.Draw(view, cam.FieldOfView, aspect, Vec(look.SkyTopColor), Vec(look.SkyHorizonColor));
-                Rlgl.EnableShader(active!.Id);
+                if (active != null) Rlgl.EnableShader(active.Id);
             }
             DrawTransparent();
             EndSurfaces();
@@ -180,7 +181,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     void Collect(RenderWorld world, Camera cam, Matrix4x4 viewProj)
     {
         for (int i = 0; i < batches.Count; i++)
-            if (batches[i].Transparent || batches[i].PerFrame) batches[i].Count = 0;
+            if (batches[i].Transparent || batches[i].PerFrame) { batches[i].Count = 0; batches[i].AnyFlash = false; }
         transparentCount = 0;
         memoMesh = null; memoMaterial = null; memoBatch = null;
         var lastFrustum = frustum;
@@ -287,7 +288,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         e.MeshVersion = mesh.Version; e.ShapeVersion = mesh.Shape.Version;
         e.Color = mat.color; e.Texture = mat.texture; e.Transparent = mat.transparent; e.Emissive = mat.emissive;
         if (!ReferenceEquals(mesh, memoMesh) || mesh.Version != memoMeshVersion || !ReferenceEquals(mat, memoMaterial)
-            || !ReferenceEquals(mat.texture, memoTexture) || mat.transparent != memoTransparent || mat.emissive != memoEmissive)
+            || !ReferenceEquals(mat.texture, memoTexture) || mat.transparent != memoTransparent || mat.emissive != memoEmissive
+            || !SameColor(mat.color, memoColor))
         {
             if (!Resolve(mesh, mat)) { memoMesh = null; return; }
         }
@@ -317,7 +319,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             item.Batch = e.Batch;
             item.Data = e.Data;
         }
-        else e.Batch.Append() = e.Data;
+        else
+        {
+            e.Batch.Append() = e.Data;
+            if (e.Data.Flash != 0) e.Batch.AnyFlash = true;
+        }
     }
 
     /// <summary>Finds the batch and texture mapping for a mesh and material, leaving them in the memo.</summary>
@@ -328,10 +334,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var gpu = GetGpuMesh(shape);
         if (gpu == null) return false;
         var tex = textures.Get(mat.texture, smooth: false);
-        var batch = GetBatch(gpu, tex.Id, mat.transparent, mat.emissive, perFrame: false);
+        var batch = GetBatch(gpu, tex.Id, mat.transparent, mat.emissive, perFrame: false, Pack(mat.color));
         var bounds = shape.Bounds;
         memoMesh = mesh; memoMeshVersion = mesh.Version; memoMaterial = mat; memoTexture = mat.texture;
-        memoTransparent = mat.transparent; memoEmissive = mat.emissive;
+        memoTransparent = mat.transparent; memoEmissive = mat.emissive; memoColor = mat.color;
         memoBatch = batch; memoUv = uv; memoCenter = bounds.Center; memoRadius = bounds.Radius;
         return true;
     }
@@ -345,7 +351,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (n == 0) return;
         var gpu = GetGpuMesh(quad);
         if (gpu == null) return;
-        var batch = GetBatch(gpu, textures.Get(mat.particleColor == null ? mat.texture : null, smooth: true).Id, mat.transparent, mat.emissive, perFrame: true);
+        var batch = GetBatch(gpu, textures.Get(mat.particleColor == null ? mat.texture : null, smooth: true).Id, mat.transparent, mat.emissive, perFrame: true, 0);
         var mc = mat.particleColor ?? mat.color;
         for (int i = 0; i < n; i++)
         {
@@ -443,30 +449,42 @@ public sealed unsafe class SceneRenderer : IDisposable
         // A scene pays only for the effects it has: the variants without them leave them out.
         shadowVariants = uniforms.ShadowParams.X > 0;
         fogVariants = uniforms.FogRange.Y > 0;
-        // The plain untextured one bound last, it is the one in use.
-        for (int i = 3; i >= 0; i--) Surface(Variant(i)).Begin(uniforms);
-        active = Surface(Variant(0));
+        occlusionVariants = uniforms.Occlusion > 0;
+        // Each variant is told the frame's values when first bound in it.
+        frameNumber++;
+        active = null;
         Rlgl.ActiveTextureSlot(SurfaceShader.ShadowSlot);
         Rlgl.EnableTexture(shadowsOn ? shadow.Texture : Rlgl.GetTextureIdDefault());
         Rlgl.ActiveTextureSlot(0);
     }
 
-    /// <summary>Bit 1 textured, 2 glass, 4 shadows (never on glass, which takes none), 8 fog.</summary>
-    int Variant(int texturedAndGlass) =>
-        texturedAndGlass | (shadowVariants && (texturedAndGlass & 2) == 0 ? 4 : 0) | (fogVariants ? 8 : 0);
+    /// <summary>
+    /// Bit 1 textured, 2 glass, 4 shadows (never on glass, which takes none), 8 fog, 16 flash (some instance is
+    /// tinted), 32 occlusion (the mesh has its own and the scene shows it).
+    /// </summary>
+    int Variant(int texturedAndGlass, bool flash = false, bool occlusion = false, bool instanceColor = false) =>
+        texturedAndGlass | (shadowVariants && (texturedAndGlass & 2) == 0 ? 4 : 0) | (fogVariants ? 8 : 0)
+        | (flash ? 16 : 0) | (occlusion && occlusionVariants ? 32 : 0) | (instanceColor ? 64 : 0);
 
     SurfaceShader Surface(int variant) => surfaces[variant] ??= new SurfaceShader(Shaders.Surface(
-        textured: (variant & 1) != 0, glass: (variant & 2) != 0, shadows: (variant & 4) != 0, fog: (variant & 8) != 0, shadow.HardwareCompare));
+        textured: (variant & 1) != 0, glass: (variant & 2) != 0, shadows: (variant & 4) != 0, fog: (variant & 8) != 0, shadow.HardwareCompare,
+        flash: (variant & 16) != 0, occlusion: (variant & 32) != 0, instanceColor: (variant & 64) != 0));
 
     void SetBatchState(Batch b)
     {
         bool white = b.TextureId == Rlgl.GetTextureIdDefault();
         // Glass is a see-through mesh that is lit; glowing and particle surfaces blend without its look.
         bool glass = b.Transparent && !b.Emissive && !b.PerFrame;
-        var s = Surface(Variant((white ? 0 : 1) | (glass ? 2 : 0)));
-        if (s != active) { Rlgl.EnableShader(s.Id); active = s; }
+        var s = Surface(Variant((white ? 0 : 1) | (glass ? 2 : 0), b.AnyFlash, b.Mesh.HasOcclusion, b.PerFrame));
+        if (s != active)
+        {
+            if (s.BegunFrame != frameNumber) { s.Begin(uniforms); s.BegunFrame = frameNumber; }
+            else Rlgl.EnableShader(s.Id);
+            active = s;
+        }
         Rlgl.EnableTexture(b.TextureId);
         s.SetEmissive(b.Emissive);
+        s.SetColor(b.Color);
     }
 
     void EndSurfaces()
@@ -511,6 +529,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var b = transparent[i].Batch;
             int at = b.Count;
             b.Append() = transparent[i].Data;
+            if (transparent[i].Data.Flash != 0) b.AnyFlash = true;
             // A run draws all its far faces before its near ones, which only looks right while its copies are alike.
             if (runs.Count > 0 && runs[^1].batch == b && transparent[i - 1].Data.Color == transparent[i].Data.Color)
                 runs[^1] = (b, runs[^1].start, runs[^1].count + 1);
@@ -561,17 +580,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <param name="perFrame">Filled anew every frame (particles) rather than kept while its renderers stay put.</param>
-    Batch GetBatch(GpuMesh mesh, uint textureId, bool transparentBatch, bool emissive, bool perFrame)
+    /// <param name="color">The colour of every instance of a kept batch; particles bring their own.</param>
+    Batch GetBatch(GpuMesh mesh, uint textureId, bool transparentBatch, bool emissive, bool perFrame, uint color)
     {
-        var key = (mesh, textureId, transparentBatch, emissive);
+        var key = (mesh, textureId, transparentBatch, emissive, perFrame, perFrame ? 0u : color);
         if (!batchIndex.TryGetValue(key, out var b))
         {
-            b = new Batch(mesh, textureId, transparentBatch, emissive, perFrame);
+            b = new Batch(mesh, textureId, transparentBatch, emissive, perFrame, perFrame ? 0u : color);
             batchIndex[key] = b;
             batches.Add(b);
         }
         return b;
     }
+
+    static bool SameColor(EColor a, EColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     static uint Pack(EColor c)
     {

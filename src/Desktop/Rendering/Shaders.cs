@@ -41,17 +41,27 @@ layout(location = 2) in vec3 vertexNormal;
 layout(location = 3) in vec4 instRow0;
 layout(location = 4) in vec4 instRow1;
 layout(location = 5) in vec4 instRow2;
+#ifdef INSTANCE_COLOR
 layout(location = 6) in vec4 instColor;
+// One colour per instance: flat saves setting it up and interpolating it per triangle.
+flat out vec4 fragColor;
+#endif
+#ifdef FLASH
 layout(location = 8) in float instFlash;
+flat out float fragFlash;
+#endif
+#ifdef OCCLUSION
 layout(location = 9) in float vertexOcclusion;
+// 1 shows the occlusion built into the mesh, 0 leaves every vertex open.
+uniform float occlusion;
+out float fragOpen;
+#endif
 #ifdef TEXTURED
 layout(location = 1) in vec2 vertexTexCoord;
 layout(location = 7) in vec4 instUv;
 out vec2 fragTexCoord;
 #endif
 uniform mat4 viewProj;
-// 1 shows the occlusion built into the mesh, 0 leaves every vertex open.
-uniform float occlusion;
 out vec3 fragNormal;
 #ifdef GLASS
 out vec3 fragWorld;
@@ -62,10 +72,6 @@ uniform mat4 lightViewProj;
 uniform vec4 shadowParams;
 out vec3 fragLight;
 #endif
-// One colour per instance: flat saves setting it up and interpolating it per triangle.
-flat out vec4 fragColor;
-flat out float fragFlash;
-out float fragOpen;
 void main()
 {
     // The instance rows are the top three rows of the affine world matrix.
@@ -76,9 +82,15 @@ void main()
 #ifdef TEXTURED
     fragTexCoord = vertexTexCoord * instUv.xy + instUv.zw;
 #endif
+#ifdef INSTANCE_COLOR
     fragColor = instColor;
+#endif
+#ifdef FLASH
     fragFlash = instFlash;
+#endif
+#ifdef OCCLUSION
     fragOpen = mix(1.0, vertexOcclusion, occlusion);
+#endif
 #ifdef GLASS
     fragWorld = world;
 #endif
@@ -97,9 +109,21 @@ in vec3 fragNormal;
 in vec3 fragWorld;
 uniform vec3 viewPos;
 #endif
+#ifdef INSTANCE_COLOR
 flat in vec4 fragColor;
+#else
+// Kept groups share their material's colour, so it costs no vertex input or interpolation.
+uniform vec4 surfaceColor;
+#define fragColor surfaceColor
+#endif
+#ifdef FLASH
 flat in float fragFlash;
+#endif
+#ifdef OCCLUSION
 in float fragOpen;
+#else
+const float fragOpen = 1.0;
+#endif
 #ifdef TEXTURED
 in vec2 fragTexCoord;
 #endif
@@ -154,7 +178,9 @@ float lightVisibility(vec3 n) { return 1.0; }
 
 vec3 finish(vec3 c)
 {
+#ifdef FLASH
     c = mix(c, vec3(1.0), fragFlash);
+#endif
 #ifdef FOG
     // The depth before the camera comes free with the pixel: 1 / w of a perspective view.
     float f = clamp((1.0 / gl_FragCoord.w - fogRange.x) * fogRange.y, 0.0, 1.0);
@@ -195,16 +221,23 @@ void main()
     const string HardwarePcfDefine = "#define HARDWARE_PCF\n";
     const string ShadowsDefine = "#define SHADOWS\n";
     const string FogDefine = "#define FOG\n";
+    const string FlashDefine = "#define FLASH\n";
+    const string InstanceColorDefine = "#define INSTANCE_COLOR\n";
+    const string OcclusionDefine = "#define OCCLUSION\n";
 
     /// <summary>
     /// Vertex and fragment source of a surface variant: with <paramref name="shadows"/> it looks up the shadow map,
     /// with <paramref name="fog"/> it fades into the fog, so a scene pays only for the effects it has;
-    /// <paramref name="hardwarePcf"/> when the shadow map compares depths itself.
+    /// <paramref name="instanceColor"/> when every instance has its own colour rather than the group's,
+    /// <paramref name="flash"/> when some instance may be tinted towards white, <paramref name="occlusion"/> when the mesh
+    /// has occlusion of its own to show; <paramref name="hardwarePcf"/> when the shadow map compares depths itself.
     /// </summary>
-    public static (string vertex, string fragment) Surface(bool textured, bool glass, bool shadows, bool fog, bool hardwarePcf)
+    public static (string vertex, string fragment) Surface(bool textured, bool glass, bool shadows, bool fog, bool hardwarePcf,
+        bool flash = true, bool occlusion = true, bool instanceColor = true)
     {
         string defines = Version + (hardwarePcf ? HardwarePcfDefine : "") + (shadows ? ShadowsDefine : "") + (fog ? FogDefine : "")
-            + (textured ? TexturedDefine : "") + (glass ? GlassDefine : "");
+            + (textured ? TexturedDefine : "") + (glass ? GlassDefine : "") + (flash ? FlashDefine : "") + (occlusion ? OcclusionDefine : "")
+            + (instanceColor ? InstanceColorDefine : "");
         return (defines + InstancedVertexBody, defines + InstancedFragmentBody);
     }
 

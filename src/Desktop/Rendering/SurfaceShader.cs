@@ -11,8 +11,10 @@ internal sealed unsafe class SurfaceShader : IDisposable
 
     readonly Shader shader;
     readonly int locViewProj, locLightDir, locLightColor, locAmbient, locTexture, locEmissive, locViewPos;
-    readonly int locLightViewProj, locShadowParams, locShadowMap, locFogRange, locFogColor, locOcclusion;
+    readonly int locLightViewProj, locShadowParams, locShadowMap, locFogRange, locFogColor, locOcclusion, locColor;
     float emissive = -1;
+    uint color;
+    bool colorSet;
 
     public SurfaceShader((string vertex, string fragment) source)
     {
@@ -32,9 +34,13 @@ internal sealed unsafe class SurfaceShader : IDisposable
         locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locOcclusion = Raylib.GetShaderLocation(shader, "occlusion");
+        locColor = Raylib.GetShaderLocation(shader, "surfaceColor");
     }
 
     public uint Id => shader.Id;
+
+    /// <summary>The renderer's frame whose values it was last given.</summary>
+    public int BegunFrame = -1;
 
     /// <summary>Binds the shader and sets the frame's camera, light, shadow and fog.</summary>
     public void Begin(in FrameUniforms u)
@@ -56,6 +62,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
         if (locTexture >= 0) Rlgl.SetUniform(locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
         if (locShadowMap >= 0) Rlgl.SetUniform(locShadowMap, &shadowSlot, (int)ShaderUniformDataType.Int, 1);
         emissive = -1;
+        colorSet = false;
     }
 
     static void Set(int loc, Vector3 v)
@@ -70,6 +77,16 @@ internal sealed unsafe class SurfaceShader : IDisposable
         if (e == emissive) return;
         Rlgl.SetUniform(locEmissive, &e, (int)ShaderUniformDataType.Float, 1);
         emissive = e;
+    }
+
+    /// <summary>Sets the group's colour (RGBA, a byte each) in a variant that takes it, skipping the call when it already holds it.</summary>
+    public void SetColor(uint rgba)
+    {
+        if (locColor < 0 || (colorSet && rgba == color)) return;
+        // The same steps of 1/255 an instance's byte colour would give.
+        var c = new Vector4(rgba & 0xFF, rgba >> 8 & 0xFF, rgba >> 16 & 0xFF, rgba >> 24) / 255f;
+        Rlgl.SetUniform(locColor, &c, (int)ShaderUniformDataType.Vec4, 1);
+        color = rgba; colorSet = true;
     }
 
     public void Dispose() => Raylib.UnloadShader(shader);
