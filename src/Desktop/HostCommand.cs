@@ -20,7 +20,7 @@ public sealed class HostCommand
     readonly Option<float?> dt;
     readonly Option<int?> seed;
     readonly Option<string?> scene, dataDir, content, input, report, screenshot, record;
-    readonly Option<bool> verbose, validate, autoplay;
+    readonly Option<bool> verbose, validate, autoplay, piecesApart;
 
     public HostCommand()
     {
@@ -41,6 +41,7 @@ public sealed class HostCommand
         verbose = Add(new Option<bool>("--verbose") { Description = "Also print the log to standard output in a window run." });
         validate = Add(new Option<bool>("--validate") { Description = "Check every listed level and every prefab of the content (see --content), print each problem on a line and exit: 0 when there are none, 3 otherwise." });
         autoplay = Add(new Option<bool>("--autoplay") { Description = "Let the pointer bot play: it taps through the camera at what stands at each stop, and on the panels." });
+        piecesApart = Add(new Option<bool>("--pieces-apart") { Description = "Draw every voxel piece by itself instead of the still ones of each part as one block (the same picture, slower)." });
 
         Number(frames, v => v >= 0, "--frames takes a whole number of frames, 0 or more");
         Number(seed, _ => true, "--seed takes a whole number");
@@ -136,6 +137,7 @@ public sealed class HostCommand
             ScreenshotFile = result.GetValue(screenshot),
             Verbose = result.GetValue(verbose),
             Autoplay = result.GetValue(autoplay),
+            PiecesApart = result.GetValue(piecesApart),
         };
     }
 

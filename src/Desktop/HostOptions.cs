@@ -24,6 +24,8 @@ public sealed record HostOptions
     public bool Verbose { get; init; }
     /// <summary>The pointer bot plays (<see cref="Autoplay.PointerBot"/>), after any scripted events of the frame.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>The renderer draws every voxel piece by itself (to compare against the blocks it draws otherwise).</summary>
+    public bool PiecesApart { get; init; }
 
     public const float DefaultDt = 1f / 60f;
 

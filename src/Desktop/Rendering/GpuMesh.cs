@@ -16,16 +16,25 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public void Upload(Mesh m)
     {
-        Dispose();
         var v = m.VertexData; var n = m.NormalData; var uv = m.UvData; var idx = m.IndexData;
         int count = v.Length;
         // Missing channels are filled so every shape has the same attributes.
         var normals = n.Length == count ? n.ToArray() : Enumerable.Repeat(Vector3.UnitY, count).ToArray();
         var uvs = uv.Length == count ? uv.ToArray() : new Vector2[count];
         var occ = m.OcclusionData.Length == count ? m.OcclusionData.ToArray() : Enumerable.Repeat(1f, count).ToArray();
-        HasOcclusion = Array.Exists(occ, o => o != 1f);
         var indices = new ushort[idx.Length];
         for (int i = 0; i < idx.Length; i++) indices[i] = (ushort)Math.Clamp(idx[i], 0, count - 1);
+        Upload(v, normals, uvs, occ, indices);
+        Version = m.Version;
+    }
+
+    /// <summary>Uploads vertex channels of one length and indices into them, replacing what it held.</summary>
+    public void Upload(ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<float> occ, ReadOnlySpan<ushort> indices)
+    {
+        Dispose();
+        int count = v.Length;
+        HasOcclusion = false;
+        foreach (var o in occ) if (o != 1f) { HasOcclusion = true; break; }
         // Buffers are made with a vertex array of their own bound; each batch binds them into its own.
         uint scratch = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(scratch);
@@ -37,7 +46,6 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.UnloadVertexArray(scratch);
         IndexCount = indices.Length;
-        Version = m.Version;
         Generation++;
     }
 

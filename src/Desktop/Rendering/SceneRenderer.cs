@@ -79,7 +79,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Vector3 Centre;
         public float Radius;
         public InstanceData Data;
+        /// <summary>A voxel piece drawn in its block this frame (it has no instance of its own then).</summary>
+        public bool Merged;
+        public PieceState? Piece;
     }
+
+    readonly PieceMerger merger = new();
+    readonly Func<Material, (uint Texture, uint Color)> pieceLook;
+    bool merging = true;
+
+    /// <summary>
+    /// Draw the still pieces of each voxel model part as one block with the hidden faces left out (the default),
+    /// rather than every piece by itself. The picture is the same either way.
+    /// </summary>
+    public bool MergePieces { get; set; } = true;
+
+    /// <summary>Voxel pieces the last frame drew within blocks, and the blocks.</summary>
+    public int PiecesMerged { get; private set; }
+    public int PieceBlocks { get; private set; }
 
     CachedRenderer[] cache = new CachedRenderer[256];
     int cachedCount;
@@ -103,6 +120,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         textures = new TextureCache(contentRoot, log);
         text = new TextRenderer(contentRoot, log);
         hud = new HudPainter(textures, text);
+        pieceLook = mat => (textures.Get(mat.texture, smooth: false).Id, Pack(mat.color));
         labels = new WorldLabelPainter(text);
         // The plain ones at once, so that a shader this GPU cannot build fails here rather than in a frame.
         foreach (int extra in stackalloc[] { 0, 16, 32, 48, 64 }) for (int j = 0; j < 4; j++) Surface(extra | j);
@@ -203,13 +221,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool someGone = n < cachedCount;
         cachedCount = n;
 
+        bool piecesChanged = TrackPieces(renderers, n);
+
         bool sameShadow = shadowsOn == lastShadowsOn && shadowFrustum.Equals(lastShadowFrustum) && shadow.Generation == lastShadowGeneration;
         bool sameView = frustum.Equals(lastFrustum) && sameShadow;
         lastShadowsOn = shadowsOn;
         lastShadowGeneration = shadow.Generation;
         // Every caster inside the map's square is drawn whatever the camera sees, so the map is kept while the
         // square stays put and no renderer changed, however the camera turns.
-        castersChanged = !sameShadow || someGone;
+        castersChanged = !sameShadow || someGone || piecesChanged;
         if (!sameView)
         {
             // Everything is culled anew: one pass refreshes, culls and fills.
@@ -217,6 +237,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < n; i++)
             {
                 ref var e = ref cache[i];
+                if (e.Merged) continue;
                 var r = renderers[i];
                 if (!IsCurrent(ref e, r)) { Refresh(ref e, r); castersChanged = true; }
                 if (e.Batch != null) Place(ref e);
@@ -229,6 +250,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < n; i++)
             {
                 ref var e = ref cache[i];
+                if (e.Merged) continue;
                 var r = renderers[i];
                 if (!IsCurrent(ref e, r))
                 {
@@ -260,6 +282,70 @@ public sealed unsafe class SceneRenderer : IDisposable
             var right = Vector3.Transform(Vector3.UnitX, rot); var up = Vector3.Transform(Vector3.UnitY, rot);
             for (int p = 0; p < particles.Count; p++) CollectParticles(particles[p], right, up, camFwd, camPos);
         }
+    }
+
+    /// <summary>
+    /// Sorts the voxel pieces into blocks and apart, takes the ones now in a block out of their batches, and places the
+    /// blocks at their containers' poses. True when anything a shadow shows of them changed.
+    /// </summary>
+    bool TrackPieces(IReadOnlyList<MeshRenderer> renderers, int n)
+    {
+        bool changed = false;
+        if (merging != MergePieces)
+        {
+            merging = MergePieces;
+            for (int i = 0; i < n; i++) if (cache[i].Merged) { cache[i].Merged = false; cache[i].Renderer = null; }
+            merger.Dispose();
+            changed = true;
+        }
+        PiecesMerged = 0; PieceBlocks = 0;
+        if (!merging) return changed;
+        merger.BeginFrame();
+        for (int i = 0; i < n; i++)
+        {
+            var r = renderers[i];
+            ref var e = ref cache[i];
+            bool inBlock = r.IsVoxelPiece && merger.Track(r, ref e.Piece, r.FlashAmountAt(flashNow) * flashScale);
+            if (inBlock && !e.Merged)
+            {
+                e.Batch?.MarkDirty();
+                e.Batch = null;
+                e.Renderer = null;
+                e.Merged = true;
+            }
+            else if (!inBlock && e.Merged)
+            {
+                // Refreshed below as a renderer of its own.
+                e.Merged = false;
+                e.Renderer = null;
+            }
+        }
+        changed |= merger.EndFrame(pieceLook);
+        var groups = merger.Groups;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (g.Batch == null || g.Members.Count == 0) { g.Visible = false; continue; }
+            var t = g.Parent;
+            if (t.Version != g.TransformVersion)
+            {
+                g.TransformVersion = t.Version;
+                var m = t.LocalToWorld;
+                var row0 = new Vector3(m.M11, m.M12, m.M13); var row1 = new Vector3(m.M21, m.M22, m.M23); var row2 = new Vector3(m.M31, m.M32, m.M33);
+                var pos = new Vector3(m.M41, m.M42, m.M43);
+                g.Centre = g.LocalCentre.X * row0 + g.LocalCentre.Y * row1 + g.LocalCentre.Z * row2 + pos;
+                g.Radius = g.LocalRadius * MathF.Sqrt(MathF.Max(row0.LengthSquared(), MathF.Max(row1.LengthSquared(), row2.LengthSquared())));
+                g.Data.SetTransform(row0, row1, row2, pos);
+                g.Data.Color = g.Batch.Color;
+                g.Data.UvTransform = new Vector4(1, 1, 0, 0);
+                g.Data.Flash = 0;
+                g.Uploaded = false;
+                changed = true;
+            }
+            g.Visible = frustum.Visible(g.Centre, g.Radius) || (shadowsOn && shadowFrustum.Visible(g.Centre, g.Radius));
+            if (g.Visible) { PiecesMerged += g.Members.Count; PieceBlocks++; }
+        }
+        return changed;
     }
 
     /// <summary>Whether a renderer's cached instance still matches its pose, mesh, material and flash.</summary>
@@ -441,6 +527,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             b.Draw(0, b.Count);
             DrawCalls++;
         }
+        var groups = merger.Groups;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            if (!groups[i].Visible) continue;
+            groups[i].Batch!.Draw(0, 1);
+            DrawCalls++;
+        }
         shadow.End(width, height);
     }
 
@@ -504,6 +597,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             var b = batches[i];
             if (b.Count > 0 && !b.Transparent && (b.NeedsUpload || b.PerFrame)) b.Upload();
         }
+        var groups = merger.Groups;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (!g.Visible || g.Uploaded) continue;
+            g.Batch!.Count = 0;
+            g.Batch.Append() = g.Data;
+            g.Batch.Upload();
+            g.Uploaded = true;
+        }
     }
 
     void DrawOpaque()
@@ -515,6 +618,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             SetBatchState(b);
             b.Draw(0, b.Count);
             DrawCalls++; InstancesDrawn += b.Count;
+        }
+        var groups = merger.Groups;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (!g.Visible) continue;
+            SetBatchState(g.Batch!);
+            g.Batch!.Draw(0, 1);
+            DrawCalls++; InstancesDrawn++;
         }
     }
 
@@ -609,6 +721,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        merger.Dispose();
         foreach (var b in batches) b.Dispose();
         batches.Clear(); batchIndex.Clear();
         foreach (var g in gpuMeshes.Values) g.Dispose();

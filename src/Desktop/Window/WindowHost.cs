@@ -97,7 +97,7 @@ public sealed unsafe class WindowHost : Host
 
     protected override void Prepare(GameSession session)
     {
-        renderer = new SceneRenderer(Options.ContentDir, log!.WriteLine);
+        renderer = new SceneRenderer(Options.ContentDir, log!.WriteLine) { MergePieces = !Options.PiecesApart };
         debug = new DebugOverlay();
         if (!ScreenshotRun) session.Runtime.Audio.Output = audio = RaylibAudio.TryOpen(log.WriteLine, Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
     }
@@ -124,6 +124,7 @@ public sealed unsafe class WindowHost : Host
         if (Options.ScreenshotFile != null && lastFrame)
         {
             bool ok = Screenshot.Save(Options.ScreenshotFile, log!, out var problem);
+            log!.WriteLine($"screenshot frame: {renderer.DrawCalls} draw calls, {renderer.InstancesDrawn} instances, {renderer.PiecesMerged} voxel pieces in {renderer.PieceBlocks} blocks");
             Raylib.EndDrawing();
             log!.Flush();
             if (!ok) Error.WriteLine($"cubeburst: cannot write the screenshot {Options.ScreenshotFile}: {problem}");

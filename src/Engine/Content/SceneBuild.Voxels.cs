@@ -143,7 +143,7 @@ internal sealed partial class SceneBuild
                         obj.Tag = first.Tag;
                         obj.SetActiveUnchecked(first.ActiveSelf);
                     }
-                    var renderer = new MeshRenderer { Mesh = asset.Cube(colour), SharedMaterial = asset.Material };
+                    var renderer = new MeshRenderer { Mesh = asset.Cube(colour), SharedMaterial = asset.Material, IsVoxelPiece = true };
                     renderer.Attach(obj);
                     obj.AddComponentDetached(renderer);
                     foreach (var (kind, json) in kinds)

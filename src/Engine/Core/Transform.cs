@@ -24,6 +24,9 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform's world pose may have changed (its own or an ancestor's move).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped whenever its own local values or its parent change, but not when only an ancestor moves.</summary>
+    public int LocalVersion { get; private set; }
+
     public Transform? Parent => parent;
     public IReadOnlyList<Transform> Children => children;
     public int ChildCount => children.Count;
@@ -163,10 +166,16 @@ public sealed class Transform
 
     internal void Invalidate()
     {
+        LocalVersion++;
+        InvalidateWorld();
+    }
+
+    void InvalidateWorld()
+    {
         ChangeStamp++;
         worldDirty = true;
         Version++;
-        for (int i = 0; i < children.Count; i++) children[i].Invalidate();
+        for (int i = 0; i < children.Count; i++) children[i].InvalidateWorld();
     }
 
     void Refresh()

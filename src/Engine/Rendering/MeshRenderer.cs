@@ -12,6 +12,12 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
 
     /// <summary>
+    /// One cube piece of a voxel model: while it sits still under its container with the others, a renderer may draw
+    /// them all as one block.
+    /// </summary>
+    [NotConfigured] public bool IsVoxelPiece { get; set; }
+
+    /// <summary>
     /// The renderer's own copy of its mesh, made on first use, so that changing it (texture coordinates)
     /// reaches no other object. Clones of this renderer make their own copy again.
     /// </summary>
@@ -48,6 +54,7 @@ public sealed class MeshRenderer : Component
     {
         ownMesh = null;
         flashDuration = 0;
+        IsVoxelPiece = ((MeshRenderer)source).IsVoxelPiece;
     }
 
     protected internal override void OnEnable() => RenderWorld.Of(Runtime).Add(this);

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Cubeburst.Engine;
+using EColor = Cubeburst.Engine.Color;
+using Material = Cubeburst.Engine.Material;
+using Transform = Cubeburst.Engine.Transform;
+
+namespace Cubeburst.Desktop.Rendering;
+
+/// <summary>
+/// The still pieces under one container with one material, drawn as one mesh at the container's pose: the faces
+/// between neighbouring cubes left out. Its GPU mesh is rebuilt when a piece joins or leaves.
+/// </summary>
+internal sealed class PieceGroup : IDisposable
+{
+    public readonly Transform Parent;
+    public readonly Material Material;
+    public readonly List<PieceState> Members = new();
+    public readonly GpuMesh Gpu = new();
+    public Batch? Batch;
+    /// <summary>The material as the batch was made for it; a change to any of these breaks the group up.</summary>
+    public EColor Color;
+    public string? Texture;
+    public bool Emissive, Transparent;
+    public bool Dirty;
+    /// <summary>Too many vertices for one mesh: its pieces stay apart.</summary>
+    public bool TooBig;
+    public int SeenCount;
+    public int TransformVersion = int.MinValue;
+    public bool Uploaded, Visible;
+    public Vector3 LocalCentre, Centre;
+    public float LocalRadius, Radius;
+    public InstanceData Data;
+
+    public PieceGroup(Transform parent, Material material)
+    {
+        Parent = parent;
+        Material = material;
+        Remember();
+    }
+
+    public void Remember()
+    {
+        Color = Material.color; Texture = Material.texture; Emissive = Material.emissive; Transparent = Material.transparent;
+    }
+
+    public bool MaterialChanged()
+    {
+        var c = Material.color;
+        return c.R != Color.R || c.G != Color.G || c.B != Color.B || c.A != Color.A || !ReferenceEquals(Material.texture, Texture)
+            || Material.emissive != Emissive || Material.transparent != Transparent;
+    }
+
+    public void Add(PieceState p)
+    {
+        p.Group = this;
+        Members.Add(p);
+        Dirty = true;
+    }
+
+    public void Remove(PieceState p)
+    {
+        p.Group = null;
+        Members.Remove(p);
+        Dirty = true;
+    }
+
+    public void Dispose()
+    {
+        Batch?.Dispose();
+        Batch = null;
+        Gpu.Dispose();
+    }
+}

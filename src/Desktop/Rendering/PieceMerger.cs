@@ -1,0 +1,197 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Cubeburst.Engine;
+using Material = Cubeburst.Engine.Material;
+using Mesh = Cubeburst.Engine.Mesh;
+using Transform = Cubeburst.Engine.Transform;
+
+namespace Cubeburst.Desktop.Rendering;
+
+/// <summary>
+/// Sorts voxel pieces into blocks that move together: a piece that has sat still under its container for a few
+/// frames, opaque, unflashed, without a rigid body of its own, on a palette cube, joins the block of its container
+/// and material; it leaves as soon as it moves, scales, changes parent (detaches), mesh or material, or flashes,
+/// and is then drawn by itself. A block is rebuilt only when a piece joins or leaves.
+/// </summary>
+internal sealed class PieceMerger : IDisposable
+{
+    /// <summary>Frames a piece must sit still before it joins: pieces that are growing or flying stay apart.</summary>
+    public const int SettleFrames = 3;
+
+    readonly Dictionary<MeshRenderer, PieceState> states = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(Transform, Material), PieceGroup> groupIndex = new();
+    readonly List<PieceGroup> groups = new();
+    readonly Dictionary<Mesh, (int Version, bool Cube)> shapes = new(ReferenceEqualityComparer.Instance);
+    readonly MergedPieceMesh builder = new();
+    readonly List<MergedPieceMesh.Piece> pieces = new();
+    readonly List<float> ones = new();
+    readonly List<PieceState> sweep = new();
+    int frame, seen;
+
+    public IReadOnlyList<PieceGroup> Groups => groups;
+
+    /// <summary>Starts a frame: blocks whose container took an uneven scale or whose material changed break up.</summary>
+    public void BeginFrame()
+    {
+        frame++;
+        seen = 0;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            g.SeenCount = 0;
+            if (g.Members.Count == 0) continue;
+            if (g.MaterialChanged() || !EvenScale(g.Parent))
+            {
+                for (int k = 0; k < g.Members.Count; k++) { g.Members[k].Group = null; g.Members[k].StillFrames = 0; }
+                g.Members.Clear();
+                g.Dirty = true;
+            }
+        }
+    }
+
+    /// <summary>Whether the piece is drawn in its block this frame (else the caller draws it by itself).</summary>
+    public bool Track(MeshRenderer r, ref PieceState? cached, float flash)
+    {
+        var p = cached;
+        if (p == null || !ReferenceEquals(p.Renderer, r))
+        {
+            if (!states.TryGetValue(r, out p)) { p = new PieceState { Renderer = r }; states[r] = p; }
+            cached = p;
+        }
+        p.SeenFrame = frame;
+        seen++;
+        var t = r.Transform; var parent = t.Parent; var mesh = r.Mesh; var mat = r.SharedMaterial;
+        if (p.LocalVersion != t.LocalVersion || !ReferenceEquals(p.Parent, parent) || !ReferenceEquals(p.Mesh, mesh) || !ReferenceEquals(p.Material, mat))
+        {
+            p.LocalVersion = t.LocalVersion; p.Parent = parent; p.Mesh = mesh; p.Material = mat;
+            p.StillFrames = 0;
+        }
+        else if (p.StillFrames < SettleFrames) p.StillFrames++;
+        bool want = p.StillFrames >= SettleFrames && flash == 0 && parent != null && mat != null && mesh != null && !mat.transparent;
+        if (p.Group != null)
+        {
+            if (want && ReferenceEquals(p.Group.Parent, parent) && ReferenceEquals(p.Group.Material, mat)) { p.Group.SeenCount++; return true; }
+            p.Group.Remove(p);
+            return false;
+        }
+        if (!want || !Mergeable(p, mesh!)) return false;
+        var key = (parent!, mat!);
+        if (!groupIndex.TryGetValue(key, out var g))
+        {
+            if (!EvenScale(parent!)) return false;
+            g = new PieceGroup(parent!, mat!);
+            groupIndex[key] = g;
+            groups.Add(g);
+        }
+        if (g.TooBig) return false;
+        g.Add(p);
+        g.SeenCount++;
+        return true;
+    }
+
+    bool Mergeable(PieceState p, Mesh mesh)
+    {
+        if (!mesh.TryGetUvTransform(out _)) return false;
+        var shape = mesh.Shape;
+        if (!shapes.TryGetValue(shape, out var s) || s.Version != shape.Version)
+            shapes[shape] = s = (shape.Version, MergedPieceMesh.IsCube(shape));
+        if (!s.Cube) return false;
+        if (p.LooseVersion == p.LocalVersion) return false;
+        // One with a rigid body of its own moves by itself, even when it happens to rest.
+        if (p.Renderer.SceneObject.GetComponent<Rigidbody>() != null) { p.LooseVersion = p.LocalVersion; return false; }
+        return true;
+    }
+
+    static bool EvenScale(Transform t)
+    {
+        var s = t.LossyScale;
+        float tol = 1e-5f * MathF.Max(MathF.Abs(s.X), 1e-12f);
+        return MathF.Abs(s.Y - s.X) <= tol && MathF.Abs(s.Z - s.X) <= tol;
+    }
+
+    /// <summary>
+    /// Ends the frame's tracking: drops pieces no longer drawn at all, rebuilds changed blocks and frees empty ones.
+    /// True when some block's mesh changed.
+    /// </summary>
+    public bool EndFrame(Func<Material, (uint Texture, uint Color)> look)
+    {
+        bool changed = false;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (g.SeenCount != g.Members.Count)
+            {
+                for (int k = g.Members.Count - 1; k >= 0; k--)
+                    if (g.Members[k].SeenFrame != frame) { g.Members[k].Group = null; g.Members.RemoveAt(k); g.Dirty = true; }
+            }
+            if (g.Members.Count == 0 && !g.TooBig)
+            {
+                groupIndex.Remove((g.Parent, g.Material));
+                groups.RemoveAt(i--);
+                g.Dispose();
+                changed = true;
+                continue;
+            }
+            if (g.Dirty) { Rebuild(g, look); changed = true; }
+        }
+        // Pieces gone from the world leave their memory behind; clear it now and then.
+        if (states.Count > 2 * seen + 1024)
+        {
+            sweep.Clear();
+            foreach (var kv in states) if (kv.Value.SeenFrame != frame) sweep.Add(kv.Value);
+            foreach (var p in sweep) states.Remove(p.Renderer);
+            sweep.Clear();
+        }
+        return changed;
+    }
+
+    void Rebuild(PieceGroup g, Func<Material, (uint Texture, uint Color)> look)
+    {
+        g.Dirty = false;
+        g.Uploaded = false;
+        g.TransformVersion = int.MinValue;
+        pieces.Clear();
+        Mesh? shape = null;
+        for (int i = 0; i < g.Members.Count; i++)
+        {
+            var r = g.Members[i].Renderer;
+            var t = r.Transform;
+            r.Mesh!.TryGetUvTransform(out var uv);
+            shape ??= r.Mesh.Shape;
+            if (!ReferenceEquals(r.Mesh.Shape, shape)) { uv = new Vector4(float.NaN); }
+            pieces.Add(new MergedPieceMesh.Piece(t.LocalPosition, t.LocalRotation, t.LocalScale, uv));
+        }
+        // Pieces of another cube shape than the first are left to draw apart.
+        for (int i = pieces.Count - 1; i >= 0; i--)
+            if (float.IsNaN(pieces[i].UvTransform.X)) { pieces.RemoveAt(i); var p = g.Members[i]; p.Group = null; p.StillFrames = 0; g.Members.RemoveAt(i); }
+        if (!builder.Build(shape!, pieces))
+        {
+            g.TooBig = true;
+            foreach (var p in g.Members) { p.Group = null; p.StillFrames = 0; }
+            g.Members.Clear();
+            g.Gpu.Dispose();
+            return;
+        }
+        ones.Clear();
+        for (int i = 0; i < builder.Positions.Count; i++) ones.Add(1f);
+        g.Gpu.Upload(CollectionsMarshal.AsSpan(builder.Positions), CollectionsMarshal.AsSpan(builder.Normals), CollectionsMarshal.AsSpan(builder.Uvs),
+            CollectionsMarshal.AsSpan(ones), CollectionsMarshal.AsSpan(builder.Indices));
+        g.LocalCentre = builder.Centre;
+        g.LocalRadius = builder.Radius;
+        var (tex, color) = look(g.Material);
+        if (g.Batch == null || g.Batch.TextureId != tex || g.Batch.Color != color || g.Batch.Emissive != g.Material.emissive)
+        {
+            g.Batch?.Dispose();
+            g.Batch = new Batch(g.Gpu, tex, false, g.Material.emissive, perFrame: false, color);
+        }
+        g.Remember();
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in groups) g.Dispose();
+        groups.Clear();
+        groupIndex.Clear();
+        states.Clear();
+    }
+}

@@ -1,0 +1,22 @@
+using Cubeburst.Engine;
+using Material = Cubeburst.Engine.Material;
+using Mesh = Cubeburst.Engine.Mesh;
+using Transform = Cubeburst.Engine.Transform;
+
+namespace Cubeburst.Desktop.Rendering;
+
+/// <summary>What the renderer remembers of one voxel piece: how long it has sat still, and the block it is drawn in.</summary>
+internal sealed class PieceState
+{
+    public MeshRenderer Renderer = null!;
+    public Transform? Parent;
+    public Mesh? Mesh;
+    public Material? Material;
+    public int LocalVersion = int.MinValue;
+    /// <summary>Frames in a row its local pose, parent, mesh and material stayed as they are.</summary>
+    public int StillFrames;
+    public int SeenFrame;
+    /// <summary>The local version at which it was found to move on its own (a rigid body of its own).</summary>
+    public int LooseVersion = int.MinValue;
+    public PieceGroup? Group;
+}
