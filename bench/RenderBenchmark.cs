@@ -53,11 +53,13 @@ public sealed class RenderBenchmark : IBenchmark
             rt.Step(1f / 60f);
             var transforms = RenderWorld.Of(rt).Renderers.Select(r => Matrix4x4.Transpose(r.Transform.LocalToWorld)).ToArray();
             var (ours, plain) = MeasurePair(seconds, () => renderer.Render(rt, Width, Height), () => bare.Draw(cam, transforms));
+            var (plain2, raylibDefault) = MeasurePair(seconds / 2, () => bare.Draw(cam, transforms), () => bare.DrawDefault(cam, transforms));
             if (renderer.InstancesDrawn != n) Console.WriteLine($"# warning: drew {renderer.InstancesDrawn} of {n} cubes");
             Console.WriteLine($"# render-draw-calls-{n}: {renderer.DrawCalls}");
             Console.WriteLine($"render-fps-{n}: {ours:F1} fps");
             Console.WriteLine($"render-bare-fps-{n}: {plain:F1} fps");
             Console.WriteLine($"render-ratio-{n}: {ours / plain:F3} x");
+            Console.WriteLine($"render-raylib-default-fps-{n}: {raylibDefault * plain / plain2:F1} fps");
         }
         bare.Dispose();
         renderer.Dispose();
@@ -85,6 +87,7 @@ public sealed class RenderBenchmark : IBenchmark
         }
         finally { folder.Delete(true); }
         if (Part("look")) MeasureLook(seconds);
+        if (Part("voxel-models")) MeasureVoxelModels(seconds);
         Raylib.CloseWindow();
     }
 
@@ -186,6 +189,80 @@ public sealed class RenderBenchmark : IBenchmark
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Console.WriteLine($"render-look-alloc-{n}: {allocated / 60.0:F0} bytes/frame");
+    }
+
+    /// <summary>
+    /// Twenty enemies from the shipped prefab, voxelized and whole, their bones swaying a little every frame: the still
+    /// pieces of each part drawn as one block against every piece drawn by itself (both instanced); then the same
+    /// standing still, and the bytes a frame of the blocks allocates.
+    /// </summary>
+    static void MeasureVoxelModels(double seconds)
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
+        var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 1);
+        source.Install(rt);
+        rt.MakeCurrent();
+        rt.Screen.Width = Width; rt.Screen.Height = Height;
+        var sample = source.BuildPrefab(rt, "Enemy").Roots[0];
+        var scene = new Scene(rt, "Bench");
+        var camObj = new SceneObject("Camera");
+        camObj.AddComponent(new Camera { FieldOfView = 60 });
+        camObj.Transform.LocalPosition = new Vector3(0, 3.2f, -7.5f);
+        camObj.Transform.LocalEulerAngles = new Vector3(15, 0, 0);
+        scene.AddRootUnlive(camObj);
+        var sun = new SceneObject("Sun");
+        sun.AddComponent(new Light());
+        sun.Transform.LocalEulerAngles = new Vector3(45, 35, 0);
+        scene.AddRootUnlive(sun);
+        rt.SetScene(scene);
+        var enemies = new List<Cubeburst.Game.Enemy>();
+        for (int i = 0; i < 20; i++)
+        {
+            var o = rt.Instantiate(sample);
+            o.SetActive(true);
+            o.Transform.Position = new Vector3((i % 5 - 2) * 1.6f, 0, (i / 5) * 1.8f);
+            o.Transform.Rotation = Mathx.Euler(0, 180 + i * 9, 0);
+            enemies.Add(o.GetComponent<Cubeburst.Game.Enemy>()!);
+        }
+        rt.Step(1f / 60f);
+        foreach (var e in enemies) e.Voxelize();
+        for (int i = 0; i < 60; i++) rt.Step(1f / 60f);
+        int pieces = 0;
+        foreach (var e in enemies) pieces += e.Voxels.Count;
+        Console.WriteLine($"# DEBUG renderers {RenderWorld.Of(rt).Renderers.Count} cameras {RenderWorld.Of(rt).Cameras.Count} enemies {enemies.Count} sampleChildren {sample.Transform.ChildCount} active {enemies[0].SceneObject.ActiveInHierarchy}");
+        // The bones of every enemy sway a little, as a standing one breathes: every piece's pose changes each frame.
+        var bones = new List<Cubeburst.Engine.Transform>();
+        foreach (var e in enemies)
+            foreach (var name in new[] { "Rig/hips", "Rig/hips/chestBottom/chestTop/head", "Rig/hips/chestBottom/chestTop/handL1", "Rig/hips/chestBottom/chestTop/handR1" })
+                if (e.SceneObject.FindChild(name) is SceneObject b) bones.Add(b.Transform);
+        int frame = 0;
+        void Sway()
+        {
+            frame++;
+            for (int i = 0; i < bones.Count; i++) bones[i].LocalRotation = Mathx.Euler(3 * MathF.Sin(frame * 0.1f + i), 0, 2 * MathF.Cos(frame * 0.13f + i));
+            rt.Step(0);
+        }
+        using var blocks = new SceneRenderer(content, _ => { });
+        using var apart = new SceneRenderer(content, _ => { }) { MergePieces = false };
+        var (fBlocks, fApart) = MeasurePair(seconds, () => { Sway(); blocks.Render(rt, Width, Height); }, () => { Sway(); apart.Render(rt, Width, Height); });
+        Console.WriteLine($"# render-voxel-models: {pieces} pieces; blocks: {blocks.PiecesMerged} pieces in {blocks.PieceBlocks} blocks, {blocks.DrawCalls} draw calls; apart: {apart.InstancesDrawn} instances, {apart.DrawCalls} draw calls");
+        if (blocks.PiecesMerged < pieces * 9 / 10) Console.WriteLine($"# warning: only {blocks.PiecesMerged} of {pieces} pieces drawn in blocks");
+        Console.WriteLine($"render-voxel-models-fps: {fBlocks:F1} fps");
+        Console.WriteLine($"render-voxel-models-apart-fps: {fApart:F1} fps");
+        Console.WriteLine($"render-voxel-models-ratio: {fBlocks / fApart:F3} x");
+        var (sBlocks, sApart) = MeasurePair(seconds, () => blocks.Render(rt, Width, Height), () => apart.Render(rt, Width, Height));
+        Console.WriteLine($"render-voxel-models-still-ratio: {sBlocks / sApart:F3} x");
+        long allocated = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            Sway();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frame(() => blocks.Render(rt, Width, Height));
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Console.WriteLine($"render-voxel-models-alloc: {allocated / 60.0:F0} bytes/frame");
+        if (Environment.GetEnvironmentVariable("SHOT") is string shot) { Raylib.BeginDrawing(); blocks.Render(rt, Width, Height); Raylib.EndDrawing(); Raylib.TakeScreenshot(shot); }
     }
 
     /// <summary>Frames per second of each, measured in alternating slices so that load from elsewhere hits both alike.</summary>

@@ -11,7 +11,7 @@ namespace Cubeburst.Desktop.Rendering;
 public sealed unsafe class BareInstancedDraw : IDisposable
 {
     Raylib_cs.Mesh mesh;
-    readonly Raylib_cs.Material material;
+    readonly Raylib_cs.Material material, defaultMaterial;
     readonly Shader shader;
     readonly int locLightDir, locLightColor, locAmbient, locEmissive;
     readonly float aspect;
@@ -37,6 +37,22 @@ public sealed unsafe class BareInstancedDraw : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(200, 90, 80, 255);
+        defaultMaterial = Raylib.LoadMaterialDefault();
+        defaultMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(200, 90, 80, 255);
+    }
+
+    /// <summary>What a raylib user would write: DrawMeshInstanced with raylib's default material (and its default shader).</summary>
+    public void DrawDefault(Camera cam, Matrix4x4[] transforms)
+    {
+        Raylib.ClearBackground(new Raylib_cs.Color(48, 76, 120, 255));
+        Rlgl.DrawRenderBatchActive();
+        var saveP = Rlgl.GetMatrixProjection(); var saveM = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix(aspect)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+        Rlgl.EnableDepthTest();
+        fixed (Matrix4x4* p = transforms) Raylib.DrawMeshInstanced(mesh, defaultMaterial, p, transforms.Length);
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(saveP); Rlgl.SetMatrixModelView(saveM);
     }
 
     public void Draw(Camera cam, Matrix4x4[] transforms)
