@@ -251,6 +251,8 @@ public sealed class RenderBenchmark : IBenchmark
         Console.WriteLine($"render-voxel-models-fps: {fBlocks:F1} fps");
         Console.WriteLine($"render-voxel-models-apart-fps: {fApart:F1} fps");
         Console.WriteLine($"render-voxel-models-ratio: {fBlocks / fApart:F3} x");
+        var (dSway, dEmpty) = MeasurePair(1, () => { Sway(); Raylib.ClearBackground(Raylib_cs.Color.Black); }, () => Raylib.ClearBackground(Raylib_cs.Color.Black));
+        Console.WriteLine($"# DEBUG sway-only {dSway:F1} fps, empty {dEmpty:F1} fps");
         var (sBlocks, sApart) = MeasurePair(seconds, () => blocks.Render(rt, Width, Height), () => apart.Render(rt, Width, Height));
         Console.WriteLine($"render-voxel-models-still-ratio: {sBlocks / sApart:F3} x");
         long allocated = 0;

@@ -8,15 +8,15 @@ namespace Cubeburst.Desktop.Rendering;
 
 /// <summary>
 /// The still pieces under one container with one material, drawn as one mesh at the container's pose: the faces
-/// between neighbouring cubes left out. Its GPU mesh is rebuilt when a piece joins or leaves.
+/// between neighbouring cubes left out. It takes another mesh when a piece joins or leaves.
 /// </summary>
-internal sealed class PieceGroup : IDisposable
+internal sealed class PieceGroup
 {
     public readonly Transform Parent;
     public readonly Material Material;
     public readonly List<PieceState> Members = new();
-    public readonly GpuMesh Gpu = new();
-    public Batch? Batch;
+    /// <summary>The mesh it is drawn with, null while it has none.</summary>
+    public PieceBlock? Block;
     /// <summary>The material as the batch was made for it; a change to any of these breaks the group up.</summary>
     public EColor Color;
     public string? Texture;
@@ -26,9 +26,9 @@ internal sealed class PieceGroup : IDisposable
     public bool TooBig;
     public int SeenCount;
     public int TransformVersion = int.MinValue;
-    public bool Uploaded, Visible;
-    public Vector3 LocalCentre, Centre;
-    public float LocalRadius, Radius;
+    public bool Visible;
+    public Vector3 Centre;
+    public float Radius;
     public InstanceData Data;
 
     public PieceGroup(Transform parent, Material material)
@@ -62,12 +62,5 @@ internal sealed class PieceGroup : IDisposable
         p.Group = null;
         Members.Remove(p);
         Dirty = true;
-    }
-
-    public void Dispose()
-    {
-        Batch?.Dispose();
-        Batch = null;
-        Gpu.Dispose();
     }
 }

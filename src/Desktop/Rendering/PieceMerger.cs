@@ -26,9 +26,20 @@ internal sealed class PieceMerger : IDisposable
     readonly List<MergedPieceMesh.Piece> pieces = new();
     readonly List<float> ones = new();
     readonly List<PieceState> sweep = new();
+    readonly List<PieceBlock> blocks = new();
+    static readonly Comparison<MergedPieceMesh.Piece> ByPlace = (a, b) =>
+    {
+        int c = a.Position.X.CompareTo(b.Position.X);
+        if (c == 0) c = a.Position.Y.CompareTo(b.Position.Y);
+        if (c == 0) c = a.Position.Z.CompareTo(b.Position.Z);
+        if (c == 0) c = a.UvTransform.Z.CompareTo(b.UvTransform.Z);
+        if (c == 0) c = a.UvTransform.W.CompareTo(b.UvTransform.W);
+        return c;
+    };
     int frame, seen;
 
     public IReadOnlyList<PieceGroup> Groups => groups;
+    public IReadOnlyList<PieceBlock> Blocks => blocks;
 
     /// <summary>Starts a frame: blocks whose container took an uneven scale or whose material changed break up.</summary>
     public void BeginFrame()
@@ -128,7 +139,7 @@ internal sealed class PieceMerger : IDisposable
             {
                 groupIndex.Remove((g.Parent, g.Material));
                 groups.RemoveAt(i--);
-                g.Dispose();
+                Release(g);
                 changed = true;
                 continue;
             }
@@ -145,11 +156,22 @@ internal sealed class PieceMerger : IDisposable
         return changed;
     }
 
+    void Release(PieceGroup g)
+    {
+        var b = g.Block;
+        if (b == null) return;
+        g.Block = null;
+        b.Dirty = true;
+        if (--b.Users > 0) return;
+        blocks.Remove(b);
+        b.Dispose();
+    }
+
     void Rebuild(PieceGroup g, Func<Material, (uint Texture, uint Color)> look)
     {
         g.Dirty = false;
-        g.Uploaded = false;
         g.TransformVersion = int.MinValue;
+        Release(g);
         pieces.Clear();
         Mesh? shape = null;
         for (int i = 0; i < g.Members.Count; i++)
@@ -164,32 +186,48 @@ internal sealed class PieceMerger : IDisposable
         // Pieces of another cube shape than the first are left to draw apart.
         for (int i = pieces.Count - 1; i >= 0; i--)
             if (float.IsNaN(pieces[i].UvTransform.X)) { pieces.RemoveAt(i); var p = g.Members[i]; p.Group = null; p.StillFrames = 0; g.Members.RemoveAt(i); }
+        g.Remember();
+        if (pieces.Count == 0) return;
+        // Copies of one model part, sitting alike, share one mesh drawn instanced.
+        pieces.Sort(ByPlace);
+        var (tex, color) = look(g.Material);
+        bool emissive = g.Material.emissive;
+        var hash = new HashCode();
+        hash.Add(tex); hash.Add(color); hash.Add(emissive); hash.Add(shape);
+        foreach (var p in pieces) hash.Add(p);
+        int h = hash.ToHashCode();
+        foreach (var b in blocks)
+        {
+            if (b.Hash != h || b.Batch.TextureId != tex || b.Batch.Color != color || b.Batch.Emissive != emissive || b.Pieces.Count != pieces.Count) continue;
+            bool same = true;
+            for (int i = 0; i < pieces.Count && same; i++) same = b.Pieces[i] == pieces[i];
+            if (!same) continue;
+            g.Block = b; b.Users++; b.Dirty = true;
+            return;
+        }
         if (!builder.Build(shape!, pieces))
         {
             g.TooBig = true;
             foreach (var p in g.Members) { p.Group = null; p.StillFrames = 0; }
             g.Members.Clear();
-            g.Gpu.Dispose();
             return;
         }
+        var block = new PieceBlock { Hash = h, Users = 1, LocalCentre = builder.Centre, LocalRadius = builder.Radius };
+        block.Pieces.AddRange(pieces);
         ones.Clear();
         for (int i = 0; i < builder.Positions.Count; i++) ones.Add(1f);
-        g.Gpu.Upload(CollectionsMarshal.AsSpan(builder.Positions), CollectionsMarshal.AsSpan(builder.Normals), CollectionsMarshal.AsSpan(builder.Uvs),
+        block.Gpu.Upload(CollectionsMarshal.AsSpan(builder.Positions), CollectionsMarshal.AsSpan(builder.Normals), CollectionsMarshal.AsSpan(builder.Uvs),
             CollectionsMarshal.AsSpan(ones), CollectionsMarshal.AsSpan(builder.Indices));
-        g.LocalCentre = builder.Centre;
-        g.LocalRadius = builder.Radius;
-        var (tex, color) = look(g.Material);
-        if (g.Batch == null || g.Batch.TextureId != tex || g.Batch.Color != color || g.Batch.Emissive != g.Material.emissive)
-        {
-            g.Batch?.Dispose();
-            g.Batch = new Batch(g.Gpu, tex, false, g.Material.emissive, perFrame: false, color);
-        }
-        g.Remember();
+        block.Batch = new Batch(block.Gpu, tex, false, emissive, perFrame: false, color);
+        blocks.Add(block);
+        g.Block = block;
     }
 
     public void Dispose()
     {
-        foreach (var g in groups) g.Dispose();
+        foreach (var b in blocks) b.Dispose();
+        blocks.Clear();
+        foreach (var g in groups) g.Block = null;
         groups.Clear();
         groupIndex.Clear();
         states.Clear();

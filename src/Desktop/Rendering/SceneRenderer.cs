@@ -325,7 +325,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
-            if (g.Batch == null || g.Members.Count == 0) { g.Visible = false; continue; }
+            var b = g.Block;
+            if (b == null || g.Members.Count == 0) { g.Visible = false; continue; }
             var t = g.Parent;
             if (t.Version != g.TransformVersion)
             {
@@ -333,17 +334,25 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var m = t.LocalToWorld;
                 var row0 = new Vector3(m.M11, m.M12, m.M13); var row1 = new Vector3(m.M21, m.M22, m.M23); var row2 = new Vector3(m.M31, m.M32, m.M33);
                 var pos = new Vector3(m.M41, m.M42, m.M43);
-                g.Centre = g.LocalCentre.X * row0 + g.LocalCentre.Y * row1 + g.LocalCentre.Z * row2 + pos;
-                g.Radius = g.LocalRadius * MathF.Sqrt(MathF.Max(row0.LengthSquared(), MathF.Max(row1.LengthSquared(), row2.LengthSquared())));
+                g.Centre = b.LocalCentre.X * row0 + b.LocalCentre.Y * row1 + b.LocalCentre.Z * row2 + pos;
+                g.Radius = b.LocalRadius * MathF.Sqrt(MathF.Max(row0.LengthSquared(), MathF.Max(row1.LengthSquared(), row2.LengthSquared())));
                 g.Data.SetTransform(row0, row1, row2, pos);
-                g.Data.Color = g.Batch.Color;
+                g.Data.Color = b.Batch.Color;
                 g.Data.UvTransform = new Vector4(1, 1, 0, 0);
                 g.Data.Flash = 0;
-                g.Uploaded = false;
-                changed = true;
+                b.Dirty = true;
             }
-            g.Visible = frustum.Visible(g.Centre, g.Radius) || (shadowsOn && shadowFrustum.Visible(g.Centre, g.Radius));
-            if (g.Visible) { PiecesMerged += g.Members.Count; PieceBlocks++; }
+            bool visible = frustum.Visible(g.Centre, g.Radius) || (shadowsOn && shadowFrustum.Visible(g.Centre, g.Radius));
+            if (visible != g.Visible) { g.Visible = visible; b.Dirty = true; }
+            if (visible) { PiecesMerged += g.Members.Count; PieceBlocks++; }
+        }
+        // Blocks whose groups moved, came, went or turned in or out of view gather their instances anew.
+        var blocks = merger.Blocks;
+        for (int i = 0; i < blocks.Count; i++) if (blocks[i].Dirty) { blocks[i].Batch.Count = 0; changed = true; }
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (g.Visible && g.Block!.Dirty) g.Block.Batch.Append() = g.Data;
         }
         return changed;
     }
@@ -527,11 +536,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             b.Draw(0, b.Count);
             DrawCalls++;
         }
-        var groups = merger.Groups;
-        for (int i = 0; i < groups.Count; i++)
+        var blocks = merger.Blocks;
+        for (int i = 0; i < blocks.Count; i++)
         {
-            if (!groups[i].Visible) continue;
-            groups[i].Batch!.Draw(0, 1);
+            var b = blocks[i].Batch;
+            if (b.Count == 0) continue;
+            b.Draw(0, b.Count);
             DrawCalls++;
         }
         shadow.End(width, height);
@@ -597,15 +607,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             var b = batches[i];
             if (b.Count > 0 && !b.Transparent && (b.NeedsUpload || b.PerFrame)) b.Upload();
         }
-        var groups = merger.Groups;
-        for (int i = 0; i < groups.Count; i++)
+        var blocks = merger.Blocks;
+        for (int i = 0; i < blocks.Count; i++)
         {
-            var g = groups[i];
-            if (!g.Visible || g.Uploaded) continue;
-            g.Batch!.Count = 0;
-            g.Batch.Append() = g.Data;
-            g.Batch.Upload();
-            g.Uploaded = true;
+            var b = blocks[i];
+            if (!b.Dirty) continue;
+            if (b.Batch.Count > 0) b.Batch.Upload();
+            b.Dirty = false;
         }
     }
 
@@ -619,14 +627,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             b.Draw(0, b.Count);
             DrawCalls++; InstancesDrawn += b.Count;
         }
-        var groups = merger.Groups;
-        for (int i = 0; i < groups.Count; i++)
+        var blocks = merger.Blocks;
+        for (int i = 0; i < blocks.Count; i++)
         {
-            var g = groups[i];
-            if (!g.Visible) continue;
-            SetBatchState(g.Batch!);
-            g.Batch!.Draw(0, 1);
-            DrawCalls++; InstancesDrawn++;
+            var b = blocks[i].Batch;
+            if (b.Count == 0) continue;
+            SetBatchState(b);
+            b.Draw(0, b.Count);
+            DrawCalls++; InstancesDrawn += b.Count;
         }
     }
 
