@@ -20,7 +20,9 @@ namespace Cubeburst.Bench;
 /// with every effect of the render settings on (shadows, sky, fog, multisampling) against all off, and each effect
 /// alone against all off, with the camera drifting a little every frame (every frame culls and fills anew; the
 /// shadow map is kept while its square stays put); then with the block sliding a little every frame, as while pieces
-/// fly (the shadow map redrawn every frame); and once more with everything still.
+/// fly (the shadow map redrawn every frame); and once more with everything still. Beside the bare reference, raylib's
+/// DrawMeshInstanced with its default material, as a raylib user would write it. Last, twenty whole enemies from the
+/// shipped prefab: the still pieces of each part drawn as blocks against every piece drawn by itself.
 /// Needs a display (run under xvfb-run -a).
 /// Arguments: [seconds per measurement, default 2] [parts to run: cubes, glass, palette, look, voxel-models; default all].
 /// </summary>
@@ -230,7 +232,6 @@ public sealed class RenderBenchmark : IBenchmark
         for (int i = 0; i < 60; i++) rt.Step(1f / 60f);
         int pieces = 0;
         foreach (var e in enemies) pieces += e.Voxels.Count;
-        Console.WriteLine($"# DEBUG renderers {RenderWorld.Of(rt).Renderers.Count} cameras {RenderWorld.Of(rt).Cameras.Count} enemies {enemies.Count} sampleChildren {sample.Transform.ChildCount} active {enemies[0].SceneObject.ActiveInHierarchy}");
         // The bones of every enemy sway a little, as a standing one breathes: every piece's pose changes each frame.
         var bones = new List<Cubeburst.Engine.Transform>();
         foreach (var e in enemies)
@@ -251,20 +252,60 @@ public sealed class RenderBenchmark : IBenchmark
         Console.WriteLine($"render-voxel-models-fps: {fBlocks:F1} fps");
         Console.WriteLine($"render-voxel-models-apart-fps: {fApart:F1} fps");
         Console.WriteLine($"render-voxel-models-ratio: {fBlocks / fApart:F3} x");
-        var (dSway, dEmpty) = MeasurePair(1, () => { Sway(); Raylib.ClearBackground(Raylib_cs.Color.Black); }, () => Raylib.ClearBackground(Raylib_cs.Color.Black));
-        Console.WriteLine($"# DEBUG sway-only {dSway:F1} fps, empty {dEmpty:F1} fps");
+        // Frames per second carry the clearing and showing of the (multisampled) window, the same for both; the drawing alone, to the GPU's finish:
+        var (dBlocks, dApart) = MeasureDrawPair(seconds, Sway, () => blocks.Render(rt, Width, Height), () => apart.Render(rt, Width, Height));
+        Console.WriteLine($"render-voxel-models-draw-ms: {dBlocks:F2} ms");
+        Console.WriteLine($"render-voxel-models-apart-draw-ms: {dApart:F2} ms");
+        Console.WriteLine($"render-voxel-models-draw-ratio: {dApart / dBlocks:F3} x");
         var (sBlocks, sApart) = MeasurePair(seconds, () => blocks.Render(rt, Width, Height), () => apart.Render(rt, Width, Height));
         Console.WriteLine($"render-voxel-models-still-ratio: {sBlocks / sApart:F3} x");
+        for (int i = 0; i < 10; i++) { Sway(); Frame(() => blocks.Render(rt, Width, Height)); }
         long allocated = 0;
         for (int i = 0; i < 60; i++)
         {
             Sway();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            Frame(() => blocks.Render(rt, Width, Height));
+            Raylib.BeginDrawing();
+            blocks.Render(rt, Width, Height);
+            Raylib.EndDrawing();
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Console.WriteLine($"render-voxel-models-alloc: {allocated / 60.0:F0} bytes/frame");
-        if (Environment.GetEnvironmentVariable("SHOT") is string shot) { Raylib.BeginDrawing(); blocks.Render(rt, Width, Height); Raylib.EndDrawing(); Raylib.TakeScreenshot(shot); }
+    }
+
+    /// <summary>Milliseconds of each frame's drawing to the GPU's finish (without clearing and showing the window), in alternating slices.</summary>
+    /// <param name="before">Run before each frame's drawing, outside the timing.</param>
+    static (double a, double b) MeasureDrawPair(double seconds, Action before, Action a, Action b)
+    {
+        for (int i = 0; i < 10; i++) { before(); Frame(a); before(); Frame(b); }
+        const int slices = 8;
+        double ta = 0, tb = 0; int fa = 0, fb = 0;
+        for (int s = 0; s < slices; s++)
+        {
+            DrawSlice(before, a, seconds / slices, ref ta, ref fa);
+            DrawSlice(before, b, seconds / slices, ref tb, ref fb);
+        }
+        return (ta / fa * 1000, tb / fb * 1000);
+    }
+
+    static void DrawSlice(Action before, Action draw, double seconds, ref double time, ref int frames)
+    {
+        before();
+        Frame(draw);
+        var total = Stopwatch.StartNew();
+        var sw = new Stopwatch();
+        while (total.Elapsed.TotalSeconds < seconds)
+        {
+            before();
+            Raylib.BeginDrawing();
+            SceneRenderer.WaitForGpu();
+            sw.Restart();
+            draw();
+            SceneRenderer.WaitForGpu();
+            time += sw.Elapsed.TotalSeconds;
+            frames++;
+            Raylib.EndDrawing();
+        }
     }
 
     /// <summary>Frames per second of each, measured in alternating slices so that load from elsewhere hits both alike.</summary>

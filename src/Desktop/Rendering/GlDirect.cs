@@ -16,6 +16,7 @@ internal static unsafe class GlDirect
     static readonly delegate* unmanaged<int, void> enable, disable;
     static readonly delegate* unmanaged<int, int, int, void> texParameteri;
     static readonly delegate* unmanaged<int, int*, void> getIntegerv;
+    static readonly delegate* unmanaged<void> finish;
 
     static GlDirect()
     {
@@ -32,6 +33,7 @@ internal static unsafe class GlDirect
                 disable = (delegate* unmanaged<int, void>)d;
                 texParameteri = (delegate* unmanaged<int, int, int, void>)t;
                 getIntegerv = (delegate* unmanaged<int, int*, void>)g;
+                if (NativeLibrary.TryGetExport(lib, "glFinish", out var f)) finish = (delegate* unmanaged<void>)f;
                 Available = true;
                 return;
             }
@@ -45,6 +47,9 @@ internal static unsafe class GlDirect
     public static void Disable(int cap) { if (Available) disable(cap); }
 
     public static void TexParameter(int target, int name, int value) { if (Available) texParameteri(target, name, value); }
+
+    /// <summary>Waits until the GPU has done everything asked of it so far.</summary>
+    public static void Finish() { if (finish != null) finish(); }
 
     public static int GetInteger(int name)
     {

@@ -142,6 +142,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Instances drawn by the last frame.</summary>
     public int InstancesDrawn { get; private set; }
 
+    /// <summary>Sends what is drawn so far to the GPU and waits until it is done (for timing a frame's drawing alone).</summary>
+    public static void WaitForGpu()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlDirect.Finish();
+    }
+
     /// <summary>Draws the frame into a view of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public void Render(Runtime runtime, int width, int height)
     {
