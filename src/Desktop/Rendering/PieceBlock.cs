@@ -10,7 +10,10 @@ internal sealed class PieceBlock : IDisposable
 {
     public readonly List<MergedPieceMesh.Piece> Pieces = new();
     public readonly GpuMesh Gpu = new();
-    public Batch Batch = null!;
+    /// <summary>Null until the renderer has sent it to the GPU.</summary>
+    public Batch? Batch;
+    public uint TextureId, Color;
+    public bool Emissive;
     public int Hash, Users;
     public Vector3 LocalCentre;
     public float LocalRadius;

@@ -24,7 +24,6 @@ internal sealed class PieceMerger : IDisposable
     readonly Dictionary<Mesh, (int Version, bool Cube)> shapes = new(ReferenceEqualityComparer.Instance);
     readonly MergedPieceMesh builder = new();
     readonly List<MergedPieceMesh.Piece> pieces = new();
-    readonly List<float> ones = new();
     readonly List<PieceState> sweep = new();
     readonly List<PieceBlock> blocks = new();
     static readonly Comparison<MergedPieceMesh.Piece> ByPlace = (a, b) =>
@@ -37,6 +36,10 @@ internal sealed class PieceMerger : IDisposable
         return c;
     };
     int frame, seen;
+    readonly Action<PieceBlock, MergedPieceMesh>? upload;
+
+    /// <param name="upload">Sends a new block's mesh to the GPU; without it the blocks are only worked out.</param>
+    public PieceMerger(Action<PieceBlock, MergedPieceMesh>? upload) => this.upload = upload;
 
     public IReadOnlyList<PieceGroup> Groups => groups;
     public IReadOnlyList<PieceBlock> Blocks => blocks;
@@ -198,7 +201,7 @@ internal sealed class PieceMerger : IDisposable
         int h = hash.ToHashCode();
         foreach (var b in blocks)
         {
-            if (b.Hash != h || b.Batch.TextureId != tex || b.Batch.Color != color || b.Batch.Emissive != emissive || b.Pieces.Count != pieces.Count) continue;
+            if (b.Hash != h || b.TextureId != tex || b.Color != color || b.Emissive != emissive || b.Pieces.Count != pieces.Count) continue;
             bool same = true;
             for (int i = 0; i < pieces.Count && same; i++) same = b.Pieces[i] == pieces[i];
             if (!same) continue;
@@ -212,13 +215,9 @@ internal sealed class PieceMerger : IDisposable
             g.Members.Clear();
             return;
         }
-        var block = new PieceBlock { Hash = h, Users = 1, LocalCentre = builder.Centre, LocalRadius = builder.Radius };
+        var block = new PieceBlock { Hash = h, Users = 1, LocalCentre = builder.Centre, LocalRadius = builder.Radius, TextureId = tex, Color = color, Emissive = emissive };
         block.Pieces.AddRange(pieces);
-        ones.Clear();
-        for (int i = 0; i < builder.Positions.Count; i++) ones.Add(1f);
-        block.Gpu.Upload(CollectionsMarshal.AsSpan(builder.Positions), CollectionsMarshal.AsSpan(builder.Normals), CollectionsMarshal.AsSpan(builder.Uvs),
-            CollectionsMarshal.AsSpan(ones), CollectionsMarshal.AsSpan(builder.Indices));
-        block.Batch = new Batch(block.Gpu, tex, false, emissive, perFrame: false, color);
+        upload?.Invoke(block, builder);
         blocks.Add(block);
         g.Block = block;
     }

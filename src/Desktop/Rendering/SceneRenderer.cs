@@ -84,7 +84,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public PieceState? Piece;
     }
 
-    readonly PieceMerger merger = new();
+    readonly PieceMerger merger;
+    readonly List<float> ones = new();
     readonly Func<Material, (uint Texture, uint Color)> pieceLook;
     bool merging = true;
 
@@ -121,6 +122,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         text = new TextRenderer(contentRoot, log);
         hud = new HudPainter(textures, text);
         pieceLook = mat => (textures.Get(mat.texture, smooth: false).Id, Pack(mat.color));
+        merger = new PieceMerger(UploadBlock);
         labels = new WorldLabelPainter(text);
         // The plain ones at once, so that a shader this GPU cannot build fails here rather than in a frame.
         foreach (int extra in stackalloc[] { 0, 16, 32, 48, 64 }) for (int j = 0; j < 4; j++) Surface(extra | j);
@@ -344,7 +346,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 g.Centre = b.LocalCentre.X * row0 + b.LocalCentre.Y * row1 + b.LocalCentre.Z * row2 + pos;
                 g.Radius = b.LocalRadius * MathF.Sqrt(MathF.Max(row0.LengthSquared(), MathF.Max(row1.LengthSquared(), row2.LengthSquared())));
                 g.Data.SetTransform(row0, row1, row2, pos);
-                g.Data.Color = b.Batch.Color;
+                g.Data.Color = b.Color;
                 g.Data.UvTransform = new Vector4(1, 1, 0, 0);
                 g.Data.Flash = 0;
                 b.Dirty = true;
@@ -355,13 +357,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Blocks whose groups moved, came, went or turned in or out of view gather their instances anew.
         var blocks = merger.Blocks;
-        for (int i = 0; i < blocks.Count; i++) if (blocks[i].Dirty) { blocks[i].Batch.Count = 0; changed = true; }
+        for (int i = 0; i < blocks.Count; i++) if (blocks[i].Dirty) { blocks[i].Batch!.Count = 0; changed = true; }
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
-            if (g.Visible && g.Block!.Dirty) g.Block.Batch.Append() = g.Data;
+            if (g.Visible && g.Block!.Dirty) g.Block.Batch!.Append() = g.Data;
         }
         return changed;
+    }
+
+    void UploadBlock(PieceBlock block, MergedPieceMesh mesh)
+    {
+        ones.Clear();
+        for (int i = 0; i < mesh.Positions.Count; i++) ones.Add(1f);
+        block.Gpu.Upload(CollectionsMarshal.AsSpan(mesh.Positions), CollectionsMarshal.AsSpan(mesh.Normals), CollectionsMarshal.AsSpan(mesh.Uvs),
+            CollectionsMarshal.AsSpan(ones), CollectionsMarshal.AsSpan(mesh.Indices));
+        block.Batch = new Batch(block.Gpu, block.TextureId, false, block.Emissive, perFrame: false, block.Color);
     }
 
     /// <summary>Whether a renderer's cached instance still matches its pose, mesh, material and flash.</summary>
@@ -546,7 +557,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var blocks = merger.Blocks;
         for (int i = 0; i < blocks.Count; i++)
         {
-            var b = blocks[i].Batch;
+            var b = blocks[i].Batch!;
             if (b.Count == 0) continue;
             b.Draw(0, b.Count);
             DrawCalls++;
@@ -619,7 +630,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var b = blocks[i];
             if (!b.Dirty) continue;
-            if (b.Batch.Count > 0) b.Batch.Upload();
+            if (b.Batch!.Count > 0) b.Batch.Upload();
             b.Dirty = false;
         }
     }
@@ -637,7 +648,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var blocks = merger.Blocks;
         for (int i = 0; i < blocks.Count; i++)
         {
-            var b = blocks[i].Batch;
+            var b = blocks[i].Batch!;
             if (b.Count == 0) continue;
             SetBatchState(b);
             b.Draw(0, b.Count);

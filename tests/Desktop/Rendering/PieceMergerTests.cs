@@ -1,0 +1,157 @@
+using System.Numerics;
+using Cubeburst.Desktop.Rendering;
+using Cubeburst.Engine;
+using static Cubeburst.Tests.Engine.TestWorld;
+
+namespace Cubeburst.Tests.Desktop.Rendering;
+
+/// <summary>Which voxel pieces are drawn as one block, and what the block's mesh holds.</summary>
+public class PieceMergerTests
+{
+    static MergedPieceMesh.Piece Cell(int x, int y, int z, int texel = 1, float edge = 0.1f, Quaternion? rot = null) =>
+        new(Vector3.Transform(new Vector3(x, y, z) * edge, rot ?? Quaternion.Identity), rot ?? Quaternion.Identity, new Vector3(edge),
+            new Vector4(0, 0, VoxModelAsset.TexelUv(texel).X, 0.5f));
+
+    static int Faces(MergedPieceMesh m) => m.Indices.Count / 6;
+
+    [Theory]
+    // A lone cube keeps its six faces.
+    [InlineData("one", 6, 0)]
+    // A 2x2x2 block of one colour: twenty-four faces hidden between neighbours, the rest six rectangles.
+    [InlineData("block", 6, 24)]
+    // Three in a row with a different middle: the long sides cannot join across the colours.
+    [InlineData("striped row", 14, 4)]
+    // Turned against each other, side by side pieces hide nothing.
+    [InlineData("turned", 12, 0)]
+    // A piece of another size stands apart from the grid.
+    [InlineData("sizes", 12, 0)]
+    public void ABlockLeavesOutTheFacesBetweenNeighboursAndJoinsFacesOfOneColour(string shape, int faces, int hidden)
+    {
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        var pieces = shape switch
+        {
+            "one" => new[] { Cell(0, 0, 0) },
+            "block" => Enumerable.Range(0, 8).Select(i => Cell(i & 1, i >> 1 & 1, i >> 2, texel: 3)).ToArray(),
+            "striped row" => new[] { Cell(0, 0, 0), Cell(1, 0, 0, texel: 2), Cell(2, 0, 0) },
+            "turned" => new[] { Cell(0, 0, 0), Cell(1, 0, 0, rot: turn) with { Position = new Vector3(0.1f, 0, 0) } },
+            _ => new[] { Cell(0, 0, 0), Cell(1, 0, 0, edge: 0.2f) with { Position = new Vector3(0.1f, 0, 0) } },
+        };
+        var m = new MergedPieceMesh();
+        Assert.True(m.Build(Mesh.CreateCube(), pieces));
+        Assert.Equal(faces, Faces(m));
+        Assert.Equal(hidden, m.FacesLeftOut);
+        Assert.Equal(m.Positions.Count, m.Normals.Count);
+        // Every triangle winds counter-clockwise seen from outside (its plain cross product points inwards).
+        for (int t = 0; t < m.Indices.Count; t += 3)
+        {
+            var (a, b, c) = (m.Positions[m.Indices[t]], m.Positions[m.Indices[t + 1]], m.Positions[m.Indices[t + 2]]);
+            Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), m.Normals[m.Indices[t]]) < 0, $"{shape}: triangle {t / 3} faces inwards");
+        }
+    }
+
+    [Fact]
+    public void TheBlockCoversWhatThePiecesCover()
+    {
+        var m = new MergedPieceMesh();
+        var pieces = new[] { Cell(0, 0, 0), Cell(1, 0, 0, texel: 2), Cell(2, 0, 0) };
+        Assert.True(m.Build(Mesh.CreateCube(), pieces));
+        var min = m.Positions.Aggregate(Vector3.Min); var max = m.Positions.Aggregate(Vector3.Max);
+        Assert.True(Vector3.Distance(new Vector3(-0.05f, -0.05f, -0.05f), min) < 1e-6f && Vector3.Distance(new Vector3(0.25f, 0.05f, 0.05f), max) < 1e-6f, $"{min} to {max}");
+        // The middle piece's texel and only there.
+        Assert.Contains(m.Uvs, uv => uv.X == VoxModelAsset.TexelUv(2).X);
+    }
+
+    /// <summary>A container of four pieces in a row under one palette material, in a live scene.</summary>
+    static (Runtime rt, SceneObject container, MeshRenderer[] pieces) Row()
+    {
+        var rt = NewRuntime();
+        var cube = rt.Assets.Get<Mesh>("cube")!;
+        var mat = new Material { texture = "palette.png" };
+        var container = new SceneObject("headVoxels");
+        var pieces = new MeshRenderer[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var mesh = cube.Clone();
+            mesh.Uv = Enumerable.Repeat(VoxModelAsset.TexelUv(5), mesh.VertexCount).ToArray();
+            pieces[i] = new MeshRenderer { Mesh = mesh, SharedMaterial = mat, IsVoxelPiece = true };
+            var o = Obj("voxel", pieces[i]);
+            o.Transform.LocalPosition = new Vector3(i * 0.1f, 0, 0);
+            o.Transform.LocalScale = new Vector3(0.1f);
+            o.Transform.SetParent(container.Transform, keepWorldPose: false);
+        }
+        rt.Load("Pieces", container, Obj("Detached"));
+        return (rt, container, pieces);
+    }
+
+    /// <summary>Runs the merger over a frame of the world's renderers; how many pieces each block of it holds.</summary>
+    static int[] Frame(PieceMerger merger, Runtime rt, Func<MeshRenderer, float>? flash = null)
+    {
+        var renderers = RenderWorld.Of(rt).Renderers;
+        merger.BeginFrame();
+        PieceState? none = null;
+        foreach (var r in renderers) { none = null; merger.Track(r, ref none, flash?.Invoke(r) ?? 0); }
+        merger.EndFrame(_ => (1, 0xFFFFFFFF));
+        return merger.Groups.Where(g => g.Block != null).Select(g => g.Members.Count).ToArray();
+    }
+
+    static int[] Settle(PieceMerger merger, Runtime rt, Func<MeshRenderer, float>? flash = null)
+    {
+        int[] last = Array.Empty<int>();
+        for (int i = 0; i <= PieceMerger.SettleFrames; i++) last = Frame(merger, rt, flash);
+        return last;
+    }
+
+    [Fact]
+    public void StillPiecesJoinTheirContainersBlockAndAPieceThatChangesIsDrawnByItself()
+    {
+        var (rt, container, pieces) = Row();
+        var merger = new PieceMerger(null);
+        Assert.Empty(Frame(merger, rt)); // just seen: not yet still
+        Assert.Equal(new[] { 4 }, Settle(merger, rt));
+
+        // The container moving carries the block: nothing leaves it.
+        container.Transform.LocalPosition = new Vector3(1, 2, 3);
+        container.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1);
+        Assert.Equal(new[] { 4 }, Frame(merger, rt));
+
+        // Scaling leaves at once; once it sits still again at its new size it comes back.
+        pieces[0].Transform.LocalScale = new Vector3(0.05f);
+        Assert.Equal(new[] { 3 }, Frame(merger, rt));
+        Assert.Equal(new[] { 4 }, Settle(merger, rt));
+
+        // Flashing leaves for as long as it flashes.
+        Assert.Equal(new[] { 3 }, Frame(merger, rt, r => r == pieces[1] ? 0.5f : 0));
+        Assert.Equal(new[] { 4 }, Settle(merger, rt));
+
+        // Another material: another block.
+        pieces[2].SharedMaterial = new Material { texture = "other.png" };
+        Assert.Equal(new[] { 3, 1 }, Settle(merger, rt).OrderDescending());
+
+        // Detached under another parent with a rigid body of its own: never merged again, even lying still.
+        var loose = pieces[3].SceneObject;
+        loose.Transform.SetParent(rt.ActiveScene.Find("/Detached")!.Transform, keepWorldPose: true);
+        loose.AddComponent<Rigidbody>().IsKinematic = true;
+        Assert.Equal(new[] { 2, 1 }, Settle(merger, rt).OrderDescending());
+
+        // Hidden pieces leave their block; a block without pieces is dropped.
+        pieces[2].SceneObject.SetActive(false);
+        Assert.Equal(new[] { 2 }, Frame(merger, rt));
+    }
+
+    [Fact]
+    public void CopiesOfOnePartSittingAlikeShareOneMesh()
+    {
+        var (rt, container, _) = Row();
+        var copy = rt.Instantiate(container);
+        copy.Transform.LocalPosition = new Vector3(5, 0, 0);
+        var merger = new PieceMerger(null);
+        Assert.Equal(new[] { 4, 4 }, Settle(merger, rt));
+        Assert.Single(merger.Blocks);
+        Assert.Equal(2, merger.Blocks[0].Users);
+
+        // One copy losing a piece gets a mesh of its own.
+        copy.Transform.GetChild(0).SceneObject.SetActive(false);
+        Frame(merger, rt);
+        Assert.Equal(2, merger.Blocks.Count);
+    }
+}
