@@ -10,7 +10,7 @@ namespace Cubeburst.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class BareInstancedDraw : IDisposable
 {
-    Raylib_cs.Mesh mesh;
+    Raylib_cs.Mesh mesh, defaultMesh;
     readonly Raylib_cs.Material material, defaultMaterial;
     readonly Shader shader;
     readonly int locLightDir, locLightColor, locAmbient, locEmissive;
@@ -20,13 +20,9 @@ public sealed unsafe class BareInstancedDraw : IDisposable
     {
         aspect = (float)width / height;
         // The very cube the scene renderer draws, so both draw the same triangles.
-        var cube = Cubeburst.Engine.Mesh.CreateCube();
-        mesh = new Raylib_cs.Mesh(cube.VertexCount, cube.IndexCount / 3);
-        mesh.AllocVertices(); mesh.AllocTexCoords(); mesh.AllocNormals(); mesh.AllocIndices();
-        var v = mesh.VerticesAs<Vector3>(); var t = mesh.TexCoordsAs<Vector2>(); var n = mesh.NormalsAs<Vector3>(); var ix = mesh.IndicesAs<ushort>();
-        for (int i = 0; i < cube.VertexCount; i++) { v[i] = cube.VertexData[i]; t[i] = cube.UvData[i]; n[i] = cube.NormalData[i]; }
-        for (int i = 0; i < cube.IndexCount; i++) ix[i] = (ushort)cube.IndexData[i];
-        Raylib.UploadMesh(ref mesh, false);
+        mesh = CubeMesh();
+        // A copy of its own for the default material, whose attribute layout would otherwise be left in this one's vertex array.
+        defaultMesh = CubeMesh();
         shader = Raylib.LoadShaderFromMemory(Shaders.BareVertex, Shaders.BareFragment);
         shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -50,9 +46,21 @@ public sealed unsafe class BareInstancedDraw : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix(aspect)));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
         Rlgl.EnableDepthTest();
-        fixed (Matrix4x4* p = transforms) Raylib.DrawMeshInstanced(mesh, defaultMaterial, p, transforms.Length);
+        fixed (Matrix4x4* p = transforms) Raylib.DrawMeshInstanced(defaultMesh, defaultMaterial, p, transforms.Length);
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(saveP); Rlgl.SetMatrixModelView(saveM);
+    }
+
+    static Raylib_cs.Mesh CubeMesh()
+    {
+        var cube = Cubeburst.Engine.Mesh.CreateCube();
+        var mesh = new Raylib_cs.Mesh(cube.VertexCount, cube.IndexCount / 3);
+        mesh.AllocVertices(); mesh.AllocTexCoords(); mesh.AllocNormals(); mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>(); var t = mesh.TexCoordsAs<Vector2>(); var n = mesh.NormalsAs<Vector3>(); var ix = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < cube.VertexCount; i++) { v[i] = cube.VertexData[i]; t[i] = cube.UvData[i]; n[i] = cube.NormalData[i]; }
+        for (int i = 0; i < cube.IndexCount; i++) ix[i] = (ushort)cube.IndexData[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     public void Draw(Camera cam, Matrix4x4[] transforms)
@@ -79,5 +87,6 @@ public sealed unsafe class BareInstancedDraw : IDisposable
     {
         Raylib.UnloadShader(shader);
         Raylib.UnloadMesh(mesh);
+        Raylib.UnloadMesh(defaultMesh);
     }
 }
