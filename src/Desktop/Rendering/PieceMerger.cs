@@ -75,9 +75,12 @@ internal sealed class PieceMerger : IDisposable
         p.SeenFrame = frame;
         seen++;
         var t = r.Transform; var parent = t.Parent; var mesh = r.Mesh; var mat = r.SharedMaterial;
-        if (p.LocalVersion != t.LocalVersion || !ReferenceEquals(p.Parent, parent) || !ReferenceEquals(p.Mesh, mesh) || !ReferenceEquals(p.Material, mat))
+        int meshVersion = mesh?.Version ?? 0, shapeVersion = mesh?.Shape.Version ?? 0;
+        if (p.LocalVersion != t.LocalVersion || !ReferenceEquals(p.Parent, parent) || !ReferenceEquals(p.Mesh, mesh) || !ReferenceEquals(p.Material, mat)
+            || p.MeshVersion != meshVersion || p.ShapeVersion != shapeVersion)
         {
             p.LocalVersion = t.LocalVersion; p.Parent = parent; p.Mesh = mesh; p.Material = mat;
+            p.MeshVersion = meshVersion; p.ShapeVersion = shapeVersion;
             p.StillFrames = 0;
         }
         else if (p.StillFrames < SettleFrames) p.StillFrames++;

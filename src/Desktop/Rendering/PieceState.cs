@@ -12,7 +12,7 @@ internal sealed class PieceState
     public Transform? Parent;
     public Mesh? Mesh;
     public Material? Material;
-    public int LocalVersion = int.MinValue;
+    public int LocalVersion = int.MinValue, MeshVersion, ShapeVersion;
     /// <summary>Frames in a row its local pose, parent, mesh and material stayed as they are.</summary>
     public int StillFrames;
     public int SeenFrame;

@@ -123,6 +123,13 @@ public class PieceMergerTests
         Assert.Equal(new[] { 3 }, Frame(merger, rt, r => r == pieces[1] ? 0.5f : 0));
         Assert.Equal(new[] { 4 }, Settle(merger, rt));
 
+        // Its mesh recoloured in place leaves too, and comes back in the block's mesh with its new colour.
+        var block = merger.Groups[0].Block;
+        pieces[1].Mesh!.Uv = Enumerable.Repeat(VoxModelAsset.TexelUv(9), 24).ToArray();
+        Assert.Equal(new[] { 3 }, Frame(merger, rt));
+        Assert.Equal(new[] { 4 }, Settle(merger, rt));
+        Assert.NotSame(block, merger.Groups[0].Block);
+
         // Another material: another block.
         pieces[2].SharedMaterial = new Material { texture = "other.png" };
         Assert.Equal(new[] { 3, 1 }, Settle(merger, rt).OrderDescending());
