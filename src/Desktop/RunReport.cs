@@ -27,6 +27,7 @@ public static class RunReport
                 w.WriteNull("state"); w.WriteNull("level"); w.WriteNull("coins"); w.WriteNull("voxelsCollected");
             }
             w.WriteNumber("frames", frames);
+            w.WriteString("physics", rt.Physics.StateDigest().ToString("x16"));
             var store = StoreOnDisk(rt.Prefs);
             if (store == null) w.WriteNull("store");
             else
