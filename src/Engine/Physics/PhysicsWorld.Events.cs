@@ -14,9 +14,10 @@ public sealed partial class PhysicsWorld
 {
     readonly struct Candidate
     {
-        public Candidate(Arbiter arbiter, ulong key1, ulong key2) { Arbiter = arbiter; Key1 = key1; Key2 = key2; }
+        public Candidate(Arbiter arbiter, ulong key1, ulong key2, long pair) { Arbiter = arbiter; Key1 = key1; Key2 = key2; Pair = pair; }
         public readonly Arbiter Arbiter;
         public readonly ulong Key1, Key2;
+        public readonly long Pair; // the colliders' ids: events of a step come in the order the colliders joined
     }
 
     void OnBeginCollide(Arbiter arbiter)
@@ -29,7 +30,7 @@ public sealed partial class PhysicsWorld
         // Most debris has nobody listening; such pairs are not worth watching.
         if (!shapeOwners.TryGetValue(k1, out var c1) || !shapeOwners.TryGetValue(k2, out var c2)) return;
         if (!Listens(c1) && !Listens(c2)) return;
-        candidates.Add(new Candidate(arbiter, k1, k2));
+        candidates.Add(new Candidate(arbiter, k1, k2, PairKey.Of(c1.Id, c2.Id)));
     }
 
     readonly Dictionary<Type, bool> handlesContacts = new();
@@ -64,6 +65,9 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
+    static readonly Comparison<Candidate> ByPair = static (x, y) =>
+        x.Pair != y.Pair ? x.Pair.CompareTo(y.Pair) : x.Key1 != y.Key1 ? x.Key1.CompareTo(y.Key1) : x.Key2.CompareTo(y.Key2);
+
     const int RefireSteps = 3;
 
     readonly struct RecentFire
@@ -78,9 +82,12 @@ public sealed partial class PhysicsWorld
     void ProcessContacts()
     {
         var w = world!;
+        // The solver begins pairs in the order of its own hash set, which is seeded afresh by every process.
+        if (candidates.Count > 1) candidates.Sort(ByPair);
         for (int i = recentFires.Count - 1; i >= 0; i--)
             if (stepCount - recentFires[i].Step > RefireSteps) recentFires.RemoveAt(i);
-        for (int i = 0; i < candidates.Count;)
+        int kept = 0;
+        for (int i = 0; i < candidates.Count; i++)
         {
             var cand = candidates[i];
             bool keep = false;
@@ -98,14 +105,9 @@ public sealed partial class PhysicsWorld
                 }
                 else keep = true;
             }
-            if (keep) i++;
-            else
-            {
-                int last = candidates.Count - 1;
-                candidates[i] = candidates[last];
-                candidates.RemoveAt(last);
-            }
+            if (keep) candidates[kept++] = cand; // in order: a swap with the last would undo the sort
         }
+        candidates.RemoveRange(kept, candidates.Count - kept);
         firedThisStep.Clear();
     }
 
@@ -188,7 +190,11 @@ public sealed partial class PhysicsWorld
             if (!owner.collision.Collides(a.LayerCache, b.LayerCache)) return false;
             if (!a.TriggerCache && !b.TriggerCache) return true;
             if (Overlapping((RigidBodyShape)proxyA, (RigidBodyShape)proxyB, owner.stepDt))
+            {
+                // Which proxy comes first is the tree's business; the event names the older collider first.
+                if (a.Id > b.Id) (a, b) = (b, a);
                 lock (owner.triggerLock) owner.triggerHits.Add((a, b));
+            }
             return false;
         }
     }
@@ -213,6 +219,8 @@ public sealed partial class PhysicsWorld
     {
         // No lock needed: the step that filled the list has finished.
         var hits = triggerHits;
+        // Found in the order of the solver's pair hash set (seeded afresh by every process) or by racing workers.
+        if (hits.Count > 1) hits.Sort(ByIds);
         for (int i = 0; i < hits.Count; i++)
         {
             var (a, b) = hits[i];
@@ -237,6 +245,9 @@ public sealed partial class PhysicsWorld
         (overlapsBefore, overlapsNow) = (overlapsNow, overlapsBefore);
         overlapsNow.Clear();
     }
+
+    static readonly Comparison<(Collider A, Collider B)> ByIds = static (x, y) =>
+        x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id);
 
     static bool Asleep(Collider c)
     {
@@ -269,6 +280,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
+            FoldEvent(e.A.Id, e.B.Id, e.Trigger);
             DeliverSide(e.A, e.B, e.Point, e.NormalForA, e.Trigger);
             DeliverSide(e.B, e.A, e.Point, -e.NormalForA, e.Trigger);
         }
