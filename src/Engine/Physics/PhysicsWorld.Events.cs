@@ -23,10 +23,12 @@ public sealed partial class PhysicsWorld
     void OnBeginCollide(Arbiter arbiter)
     {
         // Raised on the game thread, for each body of the pair, also for predicted contacts that do not touch yet.
-        int n = candidates.Count;
-        if (n > 0 && ReferenceEquals(candidates[n - 1].Arbiter, arbiter)) return;
         ref var data = ref arbiter.Handle.Data;
         ulong k1 = data.Key.Key1, k2 = data.Key.Key2;
+        // The solver pools its pair records: the last candidate may hold this very record for a pair that left
+        // since (its shapes were taken off), so only the same record for the same pair is the other body's call.
+        int n = candidates.Count;
+        if (n > 0 && ReferenceEquals(candidates[n - 1].Arbiter, arbiter) && candidates[n - 1].Key1 == k1 && candidates[n - 1].Key2 == k2) return;
         // Most debris has nobody listening; such pairs are not worth watching.
         if (!shapeOwners.TryGetValue(k1, out var c1) || !shapeOwners.TryGetValue(k2, out var c2)) return;
         if (!Listens(c1) && !Listens(c2)) return;
