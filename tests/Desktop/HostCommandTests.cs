@@ -55,6 +55,8 @@ public class HostCommandTests
     [InlineData("--fps 20000", "--fps")]
     [InlineData("--scene", "--scene")]
     [InlineData("--bogus", "--bogus")]
+    [InlineData("--levels 0", "--levels")]
+    [InlineData("--levels some", "--levels")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     public void AMistakeIsRefusedWithTheOptionNamedAndAUsageLine(string args, string named)
     {
