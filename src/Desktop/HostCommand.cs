@@ -16,7 +16,7 @@ public sealed class HostCommand
     readonly List<Option> options = new();
 
     readonly Option<bool> headless;
-    readonly Option<int?> frames, width, height, fps;
+    readonly Option<int?> frames, width, height, fps, levels;
     readonly Option<float?> dt;
     readonly Option<int?> seed;
     readonly Option<string?> scene, dataDir, content, input, report, screenshot, record;
@@ -41,10 +41,18 @@ public sealed class HostCommand
         verbose = Add(new Option<bool>("--verbose") { Description = "Also print the log to standard output in a window run." });
         validate = Add(new Option<bool>("--validate") { Description = "Check every listed level and every prefab of the content (see --content), print each problem on a line and exit: 0 when there are none, 3 otherwise." });
         autoplay = Add(new Option<bool>("--autoplay") { Description = "Let the pointer bot play: it taps through the camera at what stands at each stop, and on the panels." });
+        levels = Add(new Option<int?>("--levels") { HelpName = "N|all", Description = "Exit 0 once N levels have been completed (all: as many as the level lists hold); exit 8 if --frames (default 36000 a level) runs out first." });
 
         Number(frames, v => v >= 0, "--frames takes a whole number of frames, 0 or more");
         Number(seed, _ => true, "--seed takes a whole number");
         foreach (var o in new[] { width, height, fps }) Number(o, v => v is >= 1 and <= 16384, o.Name + " takes a whole number from 1 to 16384");
+        levels.CustomParser = r =>
+        {
+            if (r.Tokens.Count == 1 && r.Tokens[0].Value == "all") return HostOptions.AllLevels;
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v >= 1) return v;
+            r.AddError("--levels takes a whole number of levels, 1 or more, or all");
+            return null;
+        };
         dt.CustomParser = r =>
         {
             if (r.Tokens.Count == 1 && float.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v > 0f && float.IsFinite(v)) return v;
@@ -136,6 +144,7 @@ public sealed class HostCommand
             ScreenshotFile = result.GetValue(screenshot),
             Verbose = result.GetValue(verbose),
             Autoplay = result.GetValue(autoplay),
+            Levels = result.GetValue(levels),
         };
     }
 

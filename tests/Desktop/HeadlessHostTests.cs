@@ -29,6 +29,9 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(0, r.GetProperty("coins").GetInt32());
         Assert.Equal(0, r.GetProperty("voxelsCollected").GetInt32());
         Assert.Equal(120, r.GetProperty("frames").GetInt32());
+        Assert.Equal(0, r.GetProperty("levelsCompleted").GetInt32());
+        Assert.Equal(0, r.GetProperty("shots").GetInt32());
+        Assert.Equal(0, r.GetProperty("levelTimes").GetArrayLength());
         Assert.Equal(JsonValueKind.Object, r.GetProperty("store").ValueKind);
         Assert.Contains("analytics: initialize", run.StdOut);
     }
