@@ -209,6 +209,8 @@ public abstract class Host
 
     void Answer(HostKey key, Runtime runtime)
     {
+        // A pause is recorded where it takes effect, whatever caused it.
+        if (key != HostKey.Pause) recorder?.Key(Frame, key);
         switch (key)
         {
             case HostKey.Pause: SetPaused(!runtime.Paused, "P"); break;
@@ -228,6 +230,7 @@ public abstract class Host
         var runtime = Session?.Runtime;
         if (runtime == null || runtime.Paused == paused) return;
         runtime.Paused = paused;
+        recorder?.Key(Frame, HostKey.Pause);
         Log(paused ? $"paused ({why})" : $"resumed ({why})");
     }
 
