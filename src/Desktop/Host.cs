@@ -114,12 +114,14 @@ public abstract class Host
     int Loop(Runtime runtime)
     {
         float? fixedDelta = Options.FixedDelta;
+        var bot = Options.Autoplay ? new Autoplay.PointerBot(runtime, Options.Seed) : null;
         clock.Restart();
         lastFrameAt = 0;
         while (Options.Frames is not int n || Frame < n)
         {
             if (!KeepRunning) break;
             Script?.Feed(Frame, runtime.Input);
+            bot?.Feed(Frame);
             FeedInput(runtime);
             double now = clock.Elapsed.TotalSeconds;
             float dt = fixedDelta ?? (float)(now - lastFrameAt);

@@ -20,7 +20,7 @@ public sealed class HostCommand
     readonly Option<float?> dt;
     readonly Option<int?> seed;
     readonly Option<string?> scene, dataDir, content, input, report, screenshot;
-    readonly Option<bool> verbose;
+    readonly Option<bool> verbose, autoplay;
 
     public HostCommand()
     {
@@ -38,6 +38,7 @@ public sealed class HostCommand
         fps = Add(new Option<int?>("--fps") { HelpName = "N", Description = "Cap the frame rate at N instead of waiting for vsync." });
         screenshot = Add(new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Render the frames asked (default 1), write the last one to FILE as PNG and exit." });
         verbose = Add(new Option<bool>("--verbose") { Description = "Also print the log to standard output in a window run." });
+        autoplay = Add(new Option<bool>("--autoplay") { Description = "Let the pointer bot play: it taps through the camera at what stands at each stop, and on the panels." });
 
         Number(frames, v => v >= 0, "--frames takes a whole number of frames, 0 or more");
         Number(seed, _ => true, "--seed takes a whole number");
@@ -130,6 +131,7 @@ public sealed class HostCommand
             Fps = result.GetValue(fps),
             ScreenshotFile = result.GetValue(screenshot),
             Verbose = result.GetValue(verbose),
+            Autoplay = result.GetValue(autoplay),
         };
     }
 

@@ -18,6 +18,8 @@ public sealed record HostOptions
     public int? Fps { get; init; }
     public string? ScreenshotFile { get; init; }
     public bool Verbose { get; init; }
+    /// <summary>The pointer bot plays (<see cref="Autoplay.PointerBot"/>), after any scripted events of the frame.</summary>
+    public bool Autoplay { get; init; }
 
     public const float DefaultDt = 1f / 60f;
 

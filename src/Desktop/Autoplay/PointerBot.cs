@@ -39,6 +39,7 @@ public sealed class PointerBot
     /// <summary>Every pointer event pushed so far, with the frame it was pushed for: a script the window can replay.</summary>
     public List<(long Frame, PointerEvent Event)> Events { get; } = new();
     public int Shots { get; private set; }
+
     public int PanelTaps { get; private set; }
 
     /// <summary>When set, a charged shot (held past the charge time) is used on voxelized targets.</summary>
@@ -152,7 +153,7 @@ public sealed class PointerBot
         {
             var v = pieces[(start + k) % n];
             if (v.isDetached || !v.SceneObject.ActiveInHierarchy) continue;
-            if (TryScreen(game, cam, v.Transform.Position, v.SceneObject, out screen)) return true;
+            if (TryScreen(game, cam, v.Transform.Position, target.SceneObject, out screen)) return true;
         }
         screen = default;
         return false;

@@ -76,7 +76,7 @@ public sealed class VoxelWorld
     /// <summary>Fires a pooled bullet from <paramref name="from"/> at <paramref name="to"/>.</summary>
     public Bullet Fire(Vector3 from, Vector3 to, bool charged = false)
     {
-        var b = Game.GetBullet2()!;
+        var b = Game.GetBullet2() ?? throw new InvalidOperationException("the level has no bullet pool");
         b.isCharged = charged;
         b.Shoot(from, to);
         return b;
