@@ -31,7 +31,8 @@ public sealed class Barrel : Component
 
     protected override void OnContact(in Contact contact)
     {
-        if (isDestroyed || contact.OtherTag != "Bullet") return;
+        // A bullet already stopped by something else in this step sets nothing off.
+        if (isDestroyed || contact.OtherTag != "Bullet" || !contact.Other.Enabled) return;
         var bullet = contact.OtherObject.GetComponent<Bullet>();
         if (bullet == null) return;
         var q = bullet.Transform.Position;

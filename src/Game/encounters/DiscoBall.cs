@@ -30,7 +30,7 @@ public sealed class DiscoBall : Component
 
     protected override void OnTrigger(in Contact contact)
     {
-        if (contact.OtherTag != "Bullet") return;
+        if (contact.OtherTag != "Bullet" || !contact.Other.Enabled) return;
         var bullet = contact.OtherObject.GetComponent<Bullet>();
         if (bullet == null || !bullet.isFromHero) return;
         var p0 = bullet.Transform.Position - SprayBackDistance * bullet.Transform.Forward;

@@ -221,6 +221,24 @@ public class PlayLoopTests
     }
 
     [Fact]
+    public void AWalkThatNeverArrivesEndsAfterItsTimeLimitWithTheHeroAtTheStandPoint()
+    {
+        var s = new PlayStage();
+        s.Stop(6);
+        s.Stop(14);
+        s.Load();
+        // Held in place: the path is there but the hero never moves along it.
+        s.Agent.IsStopped = true;
+        s.Tap();
+        int frames = 0;
+        while (s.State != State.AfterCheckpointSolved) { s.Frame(); Assert.True(++frames < 1200, "the walk never ended"); }
+        float limit = Cubeburst.Game.Game.WalkGraceTime + 3f * 6f / s.Agent.Speed;
+        Assert.InRange(frames * PlayStage.Dt, limit, limit + 0.1f);
+        Assert.Contains(s.Warnings, w => w.StartsWith("WARNING: Game.MovingToFirstCheckpoint - the stand point was not reached, placing the hero there: (0.00, 0.00, 6.00)"));
+        Assert.Equal(new Vector3(0, 0, 6), s.HeroObject.Transform.Position);
+    }
+
+    [Fact]
     public void TheHeroTurnsTowardsTheFightAtTwentyFiveDegreesASecondAndStopsWhenTheStopIsWon()
     {
         var s = new PlayStage();
