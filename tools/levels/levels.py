@@ -28,8 +28,8 @@ def Meadow():
            comment="Two guards behind a chest.")
     L.stop(4, [enemy(-1.3, 7.5), enemy(1.4, 8.5, walk=True), prop("Barrel", 0, 6.4), prop("Tree", 2.6, 9.2, 0)],
            comment="A guard walks at the hero; the barrel in front finishes whatever is broken.")
-    L.stop(7, [enemy(0, 9, walk=True), enemy(-1.4, 7.8), enemy(1.5, 8.2), prop("Chest", -0.6, 5.6), prop("Barrel", 1.2, 6.2), prop("Box", -2.8, 9.6, 30)],
-           comment="Three guards, the middle one walking, a chest and a barrel.")
+    L.stop(7, [enemy(0, 9, walk=True), enemy(-1.4, 7.8), enemy(1.5, 8.2), prop("Barrel", 1.0, 6.2), prop("Box", -2.8, 9.6, 30)],
+           comment="Three guards, the middle one walking, and a barrel.")
     L.final(10)
     L.scatter(mixer([(tree, 4), (bush, 2), (flowers, 2), (rock, 1)]), 70, 21)
     L.scatter(lambda i, x, z, rnd: hill(i, x, z, rnd, "Grass", "Hedge", 3.5), 14, 211, margin=34, path_clear=11)
@@ -58,10 +58,10 @@ def Tutorial3():
               sky="#A3D5F7", ambient="#8590A4", sun_rot=(55, -60, 0), ground="Grass")
     L.stop(1, [enemy(-1.2, 6.6), enemy(1.2, 7), prop("Barrel", 0, 5.6), sign("HIT EACH ONCE,\nTHEN THE BARREL!", 0, 3.0, 9, size=30, color="#FF8A3D")],
            wall_dist=9.5, comment="Two guards beside a barrel: its blast finishes every broken guard of the stop.")
-    L.stop(4, [enemy(-1.5, 7.8), enemy(0, 8.6), enemy(1.5, 8), prop("BarrelChain", 0, 6.2, 0), prop("Chest", 0, 4.2), prop("Box", -2.4, 9.4, 10)], wall_dist=10.5,
+    L.stop(4, [enemy(-1.5, 7.8), enemy(0, 8.6), enemy(1.5, 8), prop("BarrelChain", 0, 6.2, 0), prop("Box", -2.4, 9.4, 10)], wall_dist=10.5,
            comment="Three guards behind a chain of three barrels: one shot sets off all three.")
-    L.stop(7, [enemy(-1.2, 7.6, walk=True), enemy(1.2, 8, walk=True), prop("Barrel", 0, 6)], wall_dist=10.5,
-           comment="Two guards walk in past a barrel: break them, then the barrel.")
+    L.stop(7, [enemy(-1.8, 10.8, walk=True), enemy(1.8, 11.2, walk=True), prop("Barrel", 0, 10), prop("Chest", 0, 5)], wall_dist=11.8,
+           comment="Two guards walk in past a barrel: break them, then the barrel. The chest stands out of the blast's reach, which would fling it away whole.")
     L.final(10)
     L.scatter(mixer([(tree, 2), (crates, 2), (rock, 2), (bush, 2)]), 50, 13)
     L.scatter(fence, 12, 131, path_clear=3.2, maxr=7)
@@ -93,8 +93,8 @@ def Harbor():
     pier = ("Planks", 7.5, 10)
     L.stop(1, [prop("Box", -2.2, 5.8, 10), prop("Box", -2.6, 7.6, 40), enemy(-0.6, 7.6), enemy(1.1, 8.6), prop("Chest", 0.6, 5.4)],
            floor=pier, comment="Guards among crates on the pier, a chest in front.")
-    L.stop(5, [obj(None, [-0.7, 0, 3.6], [0, 90, 0], None, prefab="HostageLying"), enemy(-0.1, 7.6), enemy(1.6, 8.2), enemy(-0.2, 9.8, walk=True), prop("Box", -2.4, 8.6)],
-           floor=pier, comment="A hostage lying on the boards: the guards turn to it, and the walker heads for it.")
+    L.stop(5, [obj(None, [-0.7, 0, 3.6], [0, 90, 0], None, prefab="HostageLying"), enemy(-0.1, 7.6), enemy(1.6, 8.2), enemy(-0.2, 9.8, walk=True, speed=0.55), prop("Box", -2.4, 8.6)],
+           floor=pier, comment="A hostage lying on the boards: the guards turn to it, and the walker heads for it, slowly.")
     L.stop(8, [prop("BarrelChain", 0, 6.6, 0), enemy(-1.6, 8), enemy(1.6, 8.4), enemy(0, 9.6, walk=True), prop("Box", 2.5, 9.4)],
            floor=pier, comment="A chain of barrels in front of three guards.")
     L.final(11)
@@ -120,9 +120,9 @@ def Snowfield():
               sky="#D4E4F1", ambient="#9EA9BC", sun_rot=(25, -40, 0), sun="#F0F4FF", sun_i=0.95, ground="Snow", path_mat="Tiles")
     L.stop(1, [enemy(-1.2, 7, kind="EnemyTapOnCharacter"), enemy(1.2, 7.6, kind="EnemyTapOnCharacter"), prop("Tree", -2.4, 9.2, 0), prop("Box", -1.8, 5.6, 20), prop("Chest", 0.4, 5)],
            comment="Two guards whose pieces keep their own colours, a tree and a crate.")
-    L.stop(4, [enemy(0, 10, kind="EnemyBrann", walk=True), enemy(-1.4, 7.8, kind="EnemyTapOnCharacter"), enemy(1.6, 8.2), prop("Barrel", 0.4, 6), prop("Chest", -0.6, 5),
+    L.stop(4, [enemy(0, 10, kind="EnemyBrann", walk=True), enemy(-1.4, 7.8, kind="EnemyTapOnCharacter"), enemy(1.6, 8.2), prop("Barrel", 0.4, 6),
                prop("Tree", 2.8, 10, 0)],
-           comment="A brann walker behind a barrel, two guards and a chest.")
+           comment="A brann walker behind a barrel, and two guards.")
     L.final(6)
     L.scatter(lambda i, x, z, rnd: pine(i, x, z, rnd, True), 60, 51, path_clear=3)
     L.scatter(mixer([(snowman, 1), (iceblock, 3)]), 18, 52, path_clear=3)
@@ -204,8 +204,8 @@ def Forest():
            comment="A hostage on the ground, two guards over it.")
     L.stop(6, [obj(None, [0, 0, 7], None, None, prefab="DiscoBall"), enemy(-1.5, 8), enemy(1.4, 8.6), enemy(0, 9.8, walk=True), prop("Box", 2.4, 6.6), prop("Tree", -2.6, 10, 0)],
            comment="A disco ball hangs from the branches over three guards.")
-    L.stop(8, [prop("BarrelChain", 0, 6.6, 0), enemy(-1.4, 9.6, walk=True), enemy(1.4, 10, walk=True), prop("Chest", 0, 5)],
-           comment="Two walkers behind a chain of barrels, and a chest.")
+    L.stop(8, [prop("BarrelChain", 0, 6.6, 0), enemy(-1.4, 9.6, walk=True, speed=0.6), enemy(1.4, 9)],
+           comment="A slow walker and a guard behind a chain of barrels.")
     L.final(10)
     L.scatter(lambda i, x, z, rnd: pine(i, x, z, rnd), 70, 91, path_clear=3)
     L.scatter(mixer([(tree, 2), (mushroom, 2), (log, 1), (bush, 1)]), 40, 92, path_clear=2.8)

@@ -155,6 +155,16 @@ class Level:
                 wx, wz = rot2(px, pz, yw)
                 d = self.path.dist(x + wx, z + wz)
                 if d < 2.2: print(f"  {self.name} {nm}: {t['prefab']} at ({px}, {pz}) stands {d:.2f} from the walk")
+        # A blast flings an intact chest away, maybe out of sight for good: keep chests out of every barrel's reach.
+        barrels = []
+        for t in targets:
+            if t.get("prefab") == "Barrel": barrels.append(t["position"])
+            if t.get("prefab") == "BarrelChain": barrels += [[t["position"][0] + dx, 0, t["position"][2]] for dx in (-0.9, 0, 0.9)]
+        for t in targets:
+            if t.get("prefab") == "Chest":
+                for b in barrels:
+                    d = math.hypot(t["position"][0] - b[0], t["position"][2] - b[2])
+                    if d < 4.7: print(f"  {self.name} {nm}: Chest {t['position']} is {d:.2f} from a barrel, inside its blast")
         solid = [t for t in targets if t.get("prefab", "") in ("Enemy", "EnemyBrann", "EnemyTapOnCharacter", "Chest", "Barrel", "Box", "Tree", "BarrelChain")]
         for i, a in enumerate(solid):
             for b in solid[i + 1:]:
