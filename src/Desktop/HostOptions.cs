@@ -13,6 +13,10 @@ public sealed record HostOptions
     public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
     public string? InputFile { get; init; }
     public string? ReportFile { get; init; }
+    /// <summary>Where the run's pointer events and frame times are written, in the --input format.</summary>
+    public string? RecordFile { get; init; }
+    /// <summary>Check the content folder instead of playing.</summary>
+    public bool Validate { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
     public int? Fps { get; init; }

@@ -9,6 +9,9 @@ public sealed class Barrel : Component
     /// <summary>Intact props in a blast are pushed with this many times the barrel's force.</summary>
     public const float IntactPropForceFactor = 5f;
     public const int CheerVariant = 1;
+    /// <summary>The camera's jolt at a blast: firm and short, so a chain reads as a rumble.</summary>
+    public const float BlastShake = 0.7f;
+    public const float BlastShakeDuration = 0.35f;
 
     public float explosionForce;
     public float explosionRadius;
@@ -49,10 +52,12 @@ public sealed class Barrel : Component
     /// </summary>
     public void Explode()
     {
+        Audio.Play("blast");
         model?.SetActive(false);
         explosion?.SetActive(true);
         isDestroyed = true;
         if (collider != null) collider.Enabled = false;
+        Camera.Main?.Shake(BlastShake, BlastShakeDuration);
     }
 
     /// <summary>

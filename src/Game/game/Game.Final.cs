@@ -16,6 +16,9 @@ public sealed partial class Game
     public const float RevealCoinAngleStep = 18f;
     public const int FinalItemCount = 5;
     public const string RevealText = "AWESOME! +100$";
+    /// <summary>The camera's jolt as the figure is revealed.</summary>
+    public const float RevealShake = 0.5f;
+    public const float RevealShakeDuration = 0.5f;
 
     [NotConfigured] public float deployVoxelTimer;
     [NotConfigured] public float deployVoxelInterval;
@@ -124,6 +127,7 @@ public sealed partial class Game
                 f.Reveal();
                 if (f.percent?.text != null) f.percent.text.Text = RevealText;
                 checkpoint!.finalCamera?.SetActive(true);
+                Camera.Main?.Shake(RevealShake, RevealShakeDuration);
                 var c = f.glassCube != null ? f.glassCube.Transform.Position : f.Transform.Position;
                 float angle = 0f;
                 for (int i = 0; i < RevealCoins; i++)

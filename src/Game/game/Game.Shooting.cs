@@ -45,6 +45,7 @@ public sealed partial class Game
                 // A miss is stored too: the release then falls back on this frame's wall point, or on the ray itself.
                 bool onWall = Physics.Raycast(touchRay.Origin, touchRay.Direction, RaycastDistance, raycastMask1, out var hit);
                 raycastHit = hit;
+                Runtime.DebugRays.Record(DebugRayKind.Aim, touchRay, RaycastDistance, hit);
                 if (onWall)
                 {
                     Log.Write(LineFor(hit1Lines, "raycast hit 1: ", hit.SceneObject!));
@@ -68,6 +69,7 @@ public sealed partial class Game
         RaycastHit hit;
         bool found = Physics.Raycast(touchRay.Origin, touchRay.Direction, RaycastDistance, raycastMask2, out hit);
         if (!found) hit = raycastHit;
+        Runtime.DebugRays.Record(DebugRayKind.Shot, touchRay, RaycastDistance, hit);
         Vector3 p;
         SceneObject? target = hit.SceneObject;
         if (target != null)
@@ -90,6 +92,7 @@ public sealed partial class Game
             var start = weapon.bulletStartPoint != null ? weapon.bulletStartPoint.Position : weapon.Transform.Position;
             bullet.Shoot(start, p);
             bullet.isFromHero = true;
+            Audio.Play(bullet.isCharged ? "charged" : "shot");
         }
         if (!weapon.isPickaxe) weapon.muzzlePS?.Play();
         if (weapon.isCharged) weapon.Discharge();

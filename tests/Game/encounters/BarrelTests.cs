@@ -52,6 +52,7 @@ public class BarrelTests
         w.FlyUntilStopped(bullet);
         Assert.True(bullet.LifeTimer <= 0f);
         Assert.True(bullet.Transform.Position.Z < 3.7f, "the struck barrel stopped the bullet");
+        Assert.True(w.Camera.ShakeAmountAt(w.Rt.Time.Now) > 0, "the blast shakes the camera");
         foreach (var (o, b) in new[] { (b1, barrel1), (b2, barrel2), (b3, barrel3) })
         {
             Assert.True(b.isDestroyed);

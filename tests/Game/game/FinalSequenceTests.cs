@@ -117,6 +117,7 @@ public class FinalSequenceTests
         Assert.True(f.S.RunUntil(() => f.S.State == State.Final2, 300));
         var g = f.S.Game;
         Assert.Equal("AWESOME! +100$", f.Item.percent!.text!.Text);
+        Assert.True(RenderWorld.Of(g.Runtime).MainCamera!.ShakeAmountAt(g.Runtime.Time.Now) > 0, "the reveal shakes the camera");
         Assert.True(f.Camera.ActiveSelf);
         Assert.False(f.Item.glassCube!.ActiveSelf);
         Assert.True(f.Item.model!.ActiveSelf);
