@@ -128,7 +128,7 @@ class Path:
 
 class Level:
     def __init__(self, name, comment, path, sky="#9FD3FF", ambient="#7F8AA0", sun_rot=(50, -30, 0), sun="#FFF4E0", sun_i=1.0,
-                 ground="Grass", path_mat="Path", edge_mat=None, start_yaw=None, sky_top=None, fog=(30, 70)):
+                 ground="Grass", path_mat="Path", edge_mat=None, start_yaw=None, sky_top=None, fog=(20, 55)):
         self.name, self.comment, self.path = name, comment, path
         self.sky, self.ambient, self.sun_rot, self.sun, self.sun_i = sky, ambient, sun_rot, sun, sun_i
         self.ground = ground
@@ -233,7 +233,8 @@ class Level:
         yw0 = self.start_yaw if self.start_yaw is not None else self.path.incoming_yaw(0)
         xs = [q[0] for q in self.path.p]; zs = [q[1] for q in self.path.p]
         cx, cz = (min(xs) + max(xs)) / 2, (min(zs) + max(zs)) / 2
-        sx, sz = max(xs) - min(xs) + 90, max(zs) - min(zs) + 90
+        # Wide enough that its edge is lost in the fog from anywhere on the walk.
+        sx, sz = max(xs) - min(xs) + 130, max(zs) - min(zs) + 130
         names = [s[0] for s in self.stops] + ["Last"]
         objs = [
             obj("Game", comps=[{"type": "Game", "globalSettings": "/Settings", "ui": "/UI", "hero": "/Hero",
