@@ -8,6 +8,7 @@ using State = Cubeburst.Game.Game.State;
 namespace Cubeburst.Tests.Desktop.Autoplay;
 
 /// <summary>The levels the settings list, as a player meets them: each won by the pointer alone in a minute, and all of them together showing every kind of target.</summary>
+[Collection(BotPlayCollection.Name)]
 public sealed class ListedLevelsTests : IDisposable
 {
     readonly string data = Directory.CreateTempSubdirectory("listed-levels-").FullName;
