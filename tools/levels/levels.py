@@ -212,6 +212,25 @@ def Forest():
     L.scatter(lambda i, x, z, rnd: hill(i, x, z, rnd, "Moss", "ForestFloor", 2.5), 12, 911, margin=30, path_clear=11)
     return L
 
+@level
+def Volcano():
+    P = Path([(0, -10), (0, 0), (4, 7), (4, 15), (4, 19), (-1, 25), (-5, 31), (-5, 39), (-5, 43), (-1, 49), (-1, 53)], 2.6)
+    L = Level("Volcano", "Volcano: black rock under a smoky red sky, lava running beside the walk. Walkers, a chain, a disco ball and brann guards.", P, sky_top="#3A1410",
+              sky="#C8583A", ambient="#7A5A58", sun_rot=(35, -70, 0), sun="#FFB080", sun_i=0.9, ground="Basalt", path_mat="RedRockDark", fog=(18, 50))
+    L.stop(1, [enemy(-1.3, 9.2, walk=True), enemy(1.3, 9.6, walk=True), prop("BarrelChain", 0, 6.4, 0), prop("Box", -2.6, 5.6)],
+           comment="Two walkers come on behind a chain of barrels.")
+    L.stop(4, [obj(None, [0, 0, 6.8], None, None, prefab="DiscoBall"), enemy(-1.5, 8, kind="EnemyBrann"), enemy(0, 8.8), enemy(1.5, 8.2, kind="EnemyBrann"), prop("Chest", 0, 5)],
+           comment="A disco ball over three guards, two of them brann, and a chest.")
+    L.stop(8, [enemy(-0.9, 7.4, kind="EnemyTapOnCharacter"), enemy(0.9, 8.2), enemy(0, 10, walk=True), prop("Barrel", 0.4, 6.2), prop("Tree", -2.8, 9.6, 0)],
+           comment="Guards and a walker behind a barrel; a lone tree survived the ash.")
+    L.final(10)
+    def lava(i, x, z, rnd):
+        return cube(f"Lava{i}", "Lava", [x, 0.01, z], [rnd.uniform(1.2, 2.5), 0.02, rnd.uniform(4, 9)], yaw=rnd.uniform(0, 180))
+    L.scatter(lava, 16, 1011, path_clear=4, maxr=12)
+    L.scatter(lambda i, x, z, rnd: rock(i, x, z, rnd, "Basalt", 1.4), 30, 1012, path_clear=3)
+    L.scatter(lambda i, x, z, rnd: mountain(i, x, z, rnd, "Basalt", "Lava"), 6, 1013, margin=45, path_clear=26)
+    return L
+
 if __name__ == "__main__":
     for n in (sys.argv[1:] or LEVELS):
         LEVELS[n]().write(); print("wrote", n)

@@ -182,11 +182,20 @@ class Level:
     def final(self, at, yaw=None):
         x, z = self.path.p[at]
         yw = self.path.incoming_yaw(at) if yaw is None else yaw
+        # The stand point is moved 2.4 back (below): put the stop 2.4 past the end of the walk, so the hero stands at
+        # the end of a straight stretch, already facing the figure.
+        dx, dz = rot2(0, 2.4, yw)
+        x, z = x + dx, z + dz
         self.last = ("Last", x, z, yw)
-        self.cones.append((x, z, yw, 6))
+        self.cones.append((x, z, yw, 8))
+        # The figure, the hero behind it and the camera of the reveal beside it stand in the clear.
+        px, pz = rot2(0, 2.8, yw)
+        self.clear = getattr(self, "clear", []) + [(x + px, z + pz, 6.5)]
         return self
     def free(self, x, z, path_clear=2.8, cone_deg=32):
         if self.path.dist(x, z) < path_clear: return False
+        for (cx, cz, rr) in getattr(self, "clear", []):
+            if math.hypot(x - cx, z - cz) < rr: return False
         for (cx, cz, yw, d) in self.cones:
             dx, dz = x - cx, z - cz; dd = math.hypot(dx, dz)
             if dd < 1.5: return False
