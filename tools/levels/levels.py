@@ -120,10 +120,10 @@ def Snowfield():
               sky="#D4E4F1", ambient="#9EA9BC", sun_rot=(25, -40, 0), sun="#F0F4FF", sun_i=0.95, ground="Snow", path_mat="Tiles")
     L.stop(1, [enemy(-1.2, 7, kind="EnemyTapOnCharacter"), enemy(1.2, 7.6, kind="EnemyTapOnCharacter"), prop("Tree", -2.4, 9.2, 0), prop("Box", -1.8, 5.6, 20), prop("Chest", 0.4, 5)],
            comment="Two guards whose pieces keep their own colours, a tree and a crate.")
-    L.stop(4, [enemy(0, 10, kind="EnemyBrann", walk=True), enemy(-1.4, 7.8, kind="EnemyTapOnCharacter"), enemy(1.6, 8.2), prop("Barrel", 0.4, 6),
-               prop("Tree", 2.8, 10, 0)],
-           comment="A brann walker behind a barrel, and two guards.")
-    L.final(6)
+    L.stop(4, [enemy(0, 10.6, kind="EnemyBrann", walk=True), enemy(-1.5, 7.8, kind="EnemyTapOnCharacter"), enemy(0.1, 8.8), enemy(1.6, 8.4), prop("Barrel", 0.4, 6),
+               prop("Tree", 2.8, 10, 0)], wall_dist=11.6,
+           comment="A brann walker behind a barrel, and three guards.")
+    L.final(7)
     L.scatter(lambda i, x, z, rnd: pine(i, x, z, rnd, True), 60, 51, path_clear=3)
     L.scatter(mixer([(snowman, 1), (iceblock, 3)]), 18, 52, path_clear=3)
     L.scatter(lambda i, x, z, rnd: mountain(i, x, z, rnd, "Rock", "Snow"), 9, 411, margin=45, path_clear=26)
