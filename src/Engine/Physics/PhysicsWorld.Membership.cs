@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld
         scratch.Clear();
         MarkDirty(rb);
         Rebuild(rb); // a body is usable (pose, mass, casts) as soon as it is enabled
+        if (!rb.IsKinematic) joined.Add(rb);
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -405,7 +406,7 @@ public sealed partial class PhysicsWorld
         if (c.Group != null) { RegroupIfNeeded(c); return; }
         // The broad phase left out the pairs the old layer never meets; let it look again.
         if (c.Shape != null && c.Shape.RigidBody != null && world != null && collision.CollisionMask(old) != collision.CollisionMask(c.LayerCache))
-            world.DynamicTree.Update(c.Shape);
+            Rescan(c.Shape);
         // Contacts made under the old layer must not linger, and sleepers resting on them must notice.
         Disturb(c.Shape?.RigidBody, clearContacts: true);
     }
@@ -432,6 +433,15 @@ public sealed partial class PhysicsWorld
             if (c.Registered) Rehome(c);
         }
         homeless.Clear();
+    }
+
+    /// <summary>Has the broad phase look for the shape's pairs again.</summary>
+    void Rescan(RigidBodyShape shape)
+    {
+        var tree = world!.DynamicTree;
+        // An active proxy is looked at again in the next step's update, with the others that moved.
+        if (tree.IsActive(shape)) { tree.DeactivateProxy(shape); tree.ActivateProxy(shape); }
+        else tree.Update(shape);
     }
 
     /// <summary>Wakes a body and everything touching it, so a change of what collides is seen by sleeping neighbours.</summary>

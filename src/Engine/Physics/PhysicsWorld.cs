@@ -49,6 +49,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     // Solver bodies of rigid bodies and static colliders that left, parked (static, shapeless) for the next to join:
     // making a solver body costs a few hundred bytes, and pooled bullets and coins leave and join all the time.
     readonly List<Spare> spareBodies = new();
+    // Dynamic bodies that joined during this frame, for the end of the frame (see AfterLateUpdate).
+    readonly List<Rigidbody> joined = new();
+    int joinTurn;
     long stepCount;
 
     readonly struct Spare
@@ -163,6 +166,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     internal long SolverBytes => stats.SolverBytes;
     internal World? SolverWorld => world;
 
+    /// <summary>Broad-phase entries re-filed in the last step because their body left its box.</summary>
+    internal int RefiledLastStep => world?.DynamicTree.UpdatedProxyCount ?? 0;
+
     World EnsureWorld()
     {
         if (world != null) return world;
@@ -232,6 +238,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         overlapsNow.Clear();
         events.Clear();
         spareBodies.Clear();
+        joined.Clear();
         world?.Clear();
     }
 

@@ -1,0 +1,51 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Cubeburst.Engine;
+
+// Many bodies made in one frame (a figure knocked into pieces) entering the broad phase.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>From this many dynamic bodies joining in one frame, their first broad-phase moves are spread out.</summary>
+    public const int BurstSize = 64;
+
+    /// <summary>The first broad-phase moves of a burst are spread over this many steps.</summary>
+    public const int BurstSpreadSteps = 6;
+
+    /// <summary>
+    /// The broad phase re-files a body once it leaves the box it was filed with, and files it then with a box
+    /// stretched along its velocity; thousands of pieces thrown in the same frame would all be re-filed in the first
+    /// step, each looked up among the others' stretched boxes (several milliseconds in one step). Filed here, at the
+    /// end of the frame that threw them, each with a box that holds its flight for one to six steps, they leave their
+    /// boxes a sixth at a time. Only where they are filed changes: what touches what is found as before.
+    /// </summary>
+    public override void AfterLateUpdate(float dt)
+    {
+        if (joined.Count == 0) return;
+        var w = world;
+        if (w != null && joined.Count >= BurstSize)
+        {
+            Flush();
+            var tree = w.DynamicTree;
+            float step = Runtime.Time.FixedDelta;
+            for (int i = 0; i < joined.Count; i++)
+            {
+                var rb = joined[i];
+                var body = rb.Body;
+                if (body == null || rb.IsKinematic || rb.Shapes.Count != 1 || rb.Shapes[0] is not ISweptPart part) continue;
+                var v = body.Velocity;
+                if (v.LengthSquared() < 1e-6f) continue;
+                float t = step * (1 + joinTurn++ % BurstSpreadSteps);
+                // Semi-implicit steps fall at most g t² in t; the box holds any turn (see ISweptPart).
+                part.Sweep = v * t + w.Gravity * (t * t);
+                var shape = rb.Shapes[0];
+                // A reused solver body is still asleep: it wakes in the step, and a proxy woken then is re-filed at once.
+                if (!tree.IsActive(shape)) tree.ActivateProxy(shape);
+                tree.Update(shape);
+                part.Sweep = JVector.Zero;
+            }
+        }
+        joined.Clear();
+    }
+}
