@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
         if (w != null && joined.Count >= BurstSize)
         {
             Flush();
+            ReserveLandingContacts();
             var tree = w.DynamicTree;
             float step = Runtime.Time.FixedDelta;
             for (int i = 0; i < joined.Count; i++)
@@ -48,4 +49,36 @@ public sealed partial class PhysicsWorld
         }
         joined.Clear();
     }
+
+    /// <summary>
+    /// Static colliders below or beside the burst get room for a contact from every piece, so the floor receiving
+    /// them grows its contact set once, here, instead of doubling it again and again during the steps that follow.
+    /// </summary>
+    void ReserveLandingContacts()
+    {
+        var min = new JVector(float.MaxValue);
+        var max = new JVector(float.MinValue);
+        for (int i = 0; i < joined.Count; i++)
+        {
+            var body = joined[i].Body;
+            if (body == null) continue;
+            min = JVector.Min(min, body.Position);
+            max = JVector.Max(max, body.Position);
+        }
+        if (min.X > max.X) return;
+        // Where thrown pieces come down: a few units around, and anything below.
+        float reach = LandingReach * WorldScale;
+        var region = new JBoundingBox(new JVector(min.X - reach, float.MinValue, min.Z - reach), new JVector(max.X + reach, max.Y + reach, max.Z + reach));
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            var body = c.StaticBody;
+            if (body == null || c.Shape == null || c.TriggerCache) continue;
+            if (JBoundingBox.Disjoint(c.Shape.WorldBoundingBox, region)) continue;
+            SolverLists.ReserveContacts(body, SolverLists.ContactCount(body) + joined.Count);
+        }
+    }
+
+    /// <summary>How far from where they start (scene units) a burst's pieces are expected to land.</summary>
+    const float LandingReach = 4f;
 }

@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = rb.UseGravity;
         body.BeginCollide += onBeginCollide;
+        // The floor and a wall or two: room for them before the body lands (kept while the body is pooled).
+        SolverLists.ReserveContacts(body, 4);
         var t = rb.Transform;
         body.Position = ToSolver(t.Position);
         body.Orientation = JQ(t.Rotation);
