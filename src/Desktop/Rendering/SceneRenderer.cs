@@ -296,8 +296,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (n == 0) return;
         var gpu = GetGpuMesh(quad);
         if (gpu == null) return;
-        var batch = GetBatch(gpu, textures.Get(mat.texture, smooth: true).Id, mat.transparent, mat.emissive, perFrame: true);
-        var mc = mat.color;
+        var batch = GetBatch(gpu, textures.Get(mat.particleColor == null ? mat.texture : null, smooth: true).Id, mat.transparent, mat.emissive, perFrame: true);
+        var mc = mat.particleColor ?? mat.color;
         for (int i = 0; i < n; i++)
         {
             float s = sizes[i];

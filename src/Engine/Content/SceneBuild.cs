@@ -87,7 +87,7 @@ internal sealed partial class SceneBuild
             {
                 var b = binds[i];
                 ctx.At(b.Scope, b.C.SceneObject, b.Kind.Name);
-                try { b.Kind.Binder.Bind(b.C, b.Json, ctx, component: b.C); }
+                try { b.Kind.Binder.Bind(b.C, b.Json, ctx, component: b.C, namesClass: !b.IsOverride); }
                 catch (ContentException ex) when (ex.ObjectPath == null && ex.File != null && ex.File.StartsWith(VoxModelAsset.Folder + "/", StringComparison.Ordinal))
                 {
                     // A model named by a field: say which field named it.
@@ -348,7 +348,7 @@ internal sealed partial class SceneBuild
                 if (TypeCatalog.IsNamed(comps[i].GetType(), typeName)) comp = comps[i];
             if (comp == null)
                 throw Fail(scope, target, field, $"object has no component '{typeName}'" + ContentNames.Suggest(typeName, comps.Select(c => c.GetType().Name)));
-            if (p.Value.TryGetProperty("type"u8, out _)) throw Fail(scope, target, comp.GetType().Name + ".type", "an override names its component in its key, not by \"type\"");
+            if (p.Value.TryGetProperty("type"u8, out _) && ConfigMember.Find(comp.GetType(), "type") == null) throw Fail(scope, target, comp.GetType().Name + ".type", "an override names its component in its key, not by \"type\"");
             kind = source.Catalog.Component(comp.GetType().Name, out _) ?? new ComponentKind(comp.GetType());
             binds.Add(new BindRecord(comp, kind, p.Value, scope, isOverride: true));
             overriddenIn[comp] = scope;

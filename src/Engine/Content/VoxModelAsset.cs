@@ -31,7 +31,17 @@ public sealed class VoxModelAsset
         this.cubeShape = cubeShape;
         Pivot = new Vector3(Width * 0.5f, 0, Depth * 0.5f);
         // The renderer draws it from the palette image it makes of this file.
-        Material = new Material { color = Color.White, texture = File };
+        Material = new Material { color = Color.White, texture = File, particleColor = MainColor(model) };
+    }
+
+    // The colour most of the model is made of: what a splat of it looks like.
+    static Color MainColor(VoxModel model)
+    {
+        Span<int> counts = stackalloc int[256];
+        foreach (var v in model.Voxels) counts[v.ColorIndex]++;
+        int best = 1;
+        for (int i = 2; i < 256; i++) if (counts[i] > counts[best]) best = i;
+        return model.ColorOf(best);
     }
 
     public string Name { get; }

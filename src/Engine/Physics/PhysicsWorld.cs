@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     public const float WorldScale = SolverUnits.Scale;
 
     /// <summary>Two solid colliders count as touching once they are closer than this (scene units).</summary>
-    public const float ContactEpsilon = 0.005f;
+    public const float ContactEpsilon = 0.02f;
 
     /// <summary>Below this many awake bodies a step runs on the game thread alone; waking workers costs more than it saves.</summary>
     public const int MultiThreadThreshold = 64;

@@ -16,5 +16,11 @@ public sealed class Material
     /// <summary>Drawn at full colour, ignoring the lights.</summary>
     public bool emissive;
 
+    /// <summary>
+    /// The colour a particle effect drawn with this material takes instead of its texture: a palette texture
+    /// spread over a particle's quad would show every colour of the model as streaks.
+    /// </summary>
+    public Color? particleColor;
+
     public Material Clone() => (Material)MemberwiseClone();
 }

@@ -17,17 +17,89 @@ public abstract class DestructibleProp : Component
     public SceneObject? model;
     public SceneObject? voxelsContainer;
 
+    Game? game;
     [NotConfigured] public bool isVoxelized;
     [NotConfigured] public bool isDestroyed;
+    List<Voxel3> voxels = new();
     [NotConfigured] public Rigidbody? rigidbody;
+    float modelHideTime;
+    float modelHideDuration;
     [NotConfigured] public bool destructionRewarded;
 
     /// <summary>Coins thrown when the prop is broken apart.</summary>
     public abstract int CoinCount { get; }
 
-    public void Voxelize() { }
+    public IReadOnlyList<Voxel3> Voxels => voxels;
 
-    public void Hit(Vector3 p, bool isCharged) { }
+    protected override void OnCreate()
+    {
+        game = Game.Find();
+        model?.SetActive(true);
+        voxelsContainer?.SetActive(true);
+        voxels = new List<Voxel3>();
+        voxelsContainer?.GetComponentsInChildren(voxels);
+        for (int i = 0; i < voxels.Count; i++) voxels[i].SceneObject.SetActive(false);
+        rigidbody = GetComponent<Rigidbody>();
+    }
 
-    public void Explode(Vector3 p, float force, float radius, float upwardModifier) { }
+    protected override void OnContact(in Contact contact)
+    {
+        if (isVoxelized) return;
+        // A bullet that has already stopped at something else this step strikes nothing more.
+        if (contact.OtherTag != "Bullet" || !contact.Other.Enabled) return;
+        contact.OtherObject.GetComponent<Bullet>()?.Hit();
+        if (rigidbody != null)
+        {
+            rigidbody.Velocity = Vector3.Zero;
+            rigidbody.AngularVelocity = Vector3.Zero;
+        }
+        Voxelize();
+    }
+
+    public void Voxelize()
+    {
+        isVoxelized = true;
+        int layer = Runtime.LayerIndex("Voxelized");
+        if (layer >= 0) SceneObject.Layer = layer;
+        for (int i = 0; i < voxels.Count; i++) voxels[i].Show(ShowDuration);
+        modelHideTime = 0f;
+        modelHideDuration = ModelHideDelay;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (modelHideDuration > 0f)
+        {
+            modelHideTime += Time.Delta;
+            if (modelHideTime > modelHideDuration)
+            {
+                model?.SetActive(false);
+                modelHideDuration = 0f;
+            }
+        }
+    }
+
+    public void Hit(Vector3 p, bool isCharged)
+    {
+        if (isCharged) Explode(p, ChargedHitForce, ChargedHitRadius, HitUpwardModifier);
+        else Explode(p, HitForce, HitRadius, HitUpwardModifier);
+    }
+
+    public void Explode(Vector3 p, float force, float radius, float upwardModifier)
+    {
+        var collider = GetComponent<Collider>();
+        if (collider != null) collider.IsTrigger = true;
+        if (rigidbody != null) rigidbody.IsKinematic = true;
+        for (int i = 0; i < voxels.Count; i++)
+        {
+            var v = voxels[i];
+            if (!v.isDetached) v.Detach();
+            v.Explode(p, force, radius, upwardModifier);
+        }
+        if (!isDestroyed)
+        {
+            isDestroyed = true;
+            game?.StartCoins(p, CoinCount);
+        }
+    }
 }

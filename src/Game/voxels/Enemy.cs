@@ -12,6 +12,17 @@ public sealed class Enemy : Component
         Walking = 1,
     }
 
+    public const float ShowDuration = 0.3f;
+    public const float HitExplosionRadius = 2f;
+    public const float HitUpwardModifier = 0f;
+    public const float FaceSearchDistance = 99f;
+    public const string StateParameter = "state";
+    public const int StateIdle = 0;
+    public const int StateStanding = 1;
+    public const int StateWalking = 2;
+    public const int StateJumping = 3;
+    public const int StateCrawling = 4;
+
     public Type type;
     public int voxelsPercentToKill;
     public int legVoxelsPercentToBreak;
@@ -40,37 +51,309 @@ public sealed class Enemy : Component
     public SceneObject? legL1Voxels;
     public SceneObject? legL2Voxels;
 
+    Game? game;
+    List<Voxel3> voxels = new();
     [NotConfigured] public bool isVoxelized;
     [NotConfigured] public bool isDead;
+    bool animationStarted;
     [NotConfigured] public int nDetachedVoxels;
     [NotConfigured] public int nDetachedVoxelsLeg1;
     [NotConfigured] public int nDetachedVoxelsLeg2;
+    bool isJumping;
+    bool isCrawling;
+    int nDetachedVoxelsToKill;
+    int nLegDetachedVoxelsToBreak;
     [NotConfigured] public bool destructionRewarded;
     [NotConfigured] public bool headCheerHappened;
+    bool voxelizeAnimationStarted;
+    int voxelsShowCountdown;
+    float surprisedFaceTimer;
+    readonly float surprisedFaceDuration = 1.0f;
 
-    public void StartAnimation() { }
+    public IReadOnlyList<Voxel3> Voxels => voxels;
+    public bool AnimationStarted => animationStarted;
+    public bool IsJumping => isJumping;
+    public bool IsCrawling => isCrawling;
+    public bool VoxelizeAnimationStarted => voxelizeAnimationStarted;
+    public int NDetachedVoxelsToKill => nDetachedVoxelsToKill;
+    public int NLegDetachedVoxelsToBreak => nLegDetachedVoxelsToBreak;
+    public float SurprisedFaceTimer => surprisedFaceTimer;
 
-    public void StopAnimation() { }
+    protected override void OnCreate()
+    {
+        game = Game.Find();
+        voxels = new List<Voxel3>();
+        voxelsContainer?.SetActive(true);
 
-    public void Voxelize() { }
+        if (voxelsContainer != null)
+        {
+            if (isBrann || isTapOnCharacter) voxelsContainer.GetComponentsInChildren(voxels, includeInactive: true);
+            else
+            {
+                var children = voxelsContainer.Transform.Children;
+                for (int i = 0; i < children.Count; i++)
+                {
+                    var v = children[i].SceneObject.GetComponent<Voxel3>();
+                    if (v != null) voxels.Add(v);
+                }
+            }
+        }
 
-    public void Hit(Vector3 p, bool isCharged) { }
+        int legCount = 0;
+        for (int i = 0; i < voxels.Count; i++)
+        {
+            var v = voxels[i];
+            var container = ContainerOf(v.SceneObject.Name);
+            if (container != null)
+            {
+                v.Transform.SetParent(container.Transform, keepWorldPose: true);
+                if (v.CheckIsLegL() || v.CheckIsLegR()) legCount++;
+            }
+            v.SceneObject.SetActive(false);
+        }
 
-    public void Explode(Vector3 p, float force, float radius, float upwardModifier) { }
+        if (!isBrann)
+        {
+            skinnedMesh?.SetActive(true);
+            angryFace?.SetActive(true);
+            surprisedFace?.SetActive(false);
+        }
 
-    public void Kill() { }
+        nDetachedVoxelsToKill = voxels.Count * voxelsPercentToKill / 100;
+        nLegDetachedVoxelsToBreak = legVoxelsPercentToBreak * (legCount / 2) / 100;
+    }
 
-    public void OnVoxelDetached(Voxel3 v) { }
+    /// <summary>The body-part container a piece of this name moves with, or null for a name outside the body.</summary>
+    SceneObject? ContainerOf(string name) => name switch
+    {
+        "head" => headVoxels,
+        "hips" => hipsVoxels,
+        "chestTop" => chestTopVoxels,
+        "chestBottom" => chestBottomVoxels,
+        "handR1" => handR1Voxels,
+        "handR2" => handR2Voxels,
+        "handL1" => handL1Voxels,
+        "handL2" => handL2Voxels,
+        "legR1" => legR1Voxels,
+        "legR2" => legR2Voxels,
+        "legL1" => legL1Voxels,
+        "legL2" => legL2Voxels,
+        _ => null,
+    };
 
-    public void StartJumping() { }
+    /// <summary>The model's own material, which the pieces and the splat wear.</summary>
+    Material? ModelMaterial => skinnedMesh?.GetComponentInChildren<MeshRenderer>(includeInactive: true)?.SharedMaterial;
 
-    public void StartCrawling() { }
+    protected override void OnStart()
+    {
+        if (!isBrann && !isTapOnCharacter)
+        {
+            var m = ModelMaterial;
+            for (int i = 0; i < voxels.Count; i++) voxels[i].SetMaterial(m);
+        }
+        if (isBrann)
+        {
+            isVoxelized = true;
+            MoveToVoxelizedLayer();
+            for (int i = 0; i < voxels.Count; i++) voxels[i].ShowInstantly();
+        }
+    }
 
-    public void FastForwardVoxelizeAnimation() { }
+    protected override void OnUpdate()
+    {
+        float dt = Time.Delta;
+        if (type == Type.Walking && animationStarted)
+            Transform.Position += Transform.Forward * (walkingSpeed * dt);
+        if (surprisedFaceTimer > 0f)
+        {
+            surprisedFaceTimer -= dt;
+            if (surprisedFaceTimer < 0f)
+            {
+                surprisedFace?.SetActive(false);
+                angryFace?.SetActive(true);
+            }
+        }
+    }
 
-    public void AttachFaceToClosestVoxel() { }
+    void SetState(int state, float speed)
+    {
+        if (animator == null) return;
+        animator.SetInteger(StateParameter, state);
+        animator.Speed = speed;
+    }
 
-    public void OnVoxelShowStarted() { }
+    void MoveToVoxelizedLayer()
+    {
+        int layer = Runtime.LayerIndex("Voxelized");
+        if (layer >= 0) SceneObject.Layer = layer;
+    }
 
-    public void OnVoxelShowFinished() { }
+    public void StartAnimation()
+    {
+        if (type == Type.Walking) SetState(StateWalking, walkingAnimationSpeed);
+        else SetState(StateStanding, standingAnimationSpeed);
+        animationStarted = true;
+    }
+
+    public void StopAnimation()
+    {
+        if (isJumping || isCrawling)
+        {
+            if (animator != null) animator.Speed *= 0.5f;
+        }
+        else SetState(StateIdle, 1f);
+        animationStarted = false;
+    }
+
+    protected override void OnContact(in Contact contact)
+    {
+        // A bullet that has already stopped at something else this step strikes nothing more.
+        if (contact.OtherTag != "Bullet" || !contact.Other.Enabled) return;
+        contact.OtherObject.GetComponent<Bullet>()?.Hit();
+        Voxelize();
+    }
+
+    public void Voxelize()
+    {
+        if (isVoxelized)
+        {
+            Log.Write("WARNING: Enemy.Voxelize - already voxelized: " + SceneObject.Name);
+            return;
+        }
+        isVoxelized = true;
+        MoveToVoxelizedLayer();
+        for (int i = 0; i < voxels.Count; i++) voxels[i].Show(ShowDuration);
+        voxelizeAnimationStarted = true;
+        angryFace?.SetActive(false);
+        surprisedFace?.SetActive(true);
+        surprisedFaceTimer = surprisedFaceDuration;
+    }
+
+    public void OnVoxelShowStarted() => voxelsShowCountdown++;
+
+    public void OnVoxelShowFinished()
+    {
+        voxelsShowCountdown--;
+        if (voxelsShowCountdown == 0)
+        {
+            voxelizeAnimationStarted = false;
+            skinnedMesh?.SetActive(false);
+            AttachFaceToClosestVoxel();
+        }
+    }
+
+    readonly List<Voxel3> faceCandidates = new();
+
+    public void AttachFaceToClosestVoxel()
+    {
+        var f = surprisedFace != null ? surprisedFace.Transform.Position : Transform.Position;
+        faceCandidates.Clear();
+        headVoxels?.GetComponentsInChildren(faceCandidates);
+        Voxel3? best = null;
+        float bestDistance = FaceSearchDistance;
+        for (int i = 0; i < faceCandidates.Count; i++)
+        {
+            float d = Vector3.Distance(faceCandidates[i].Transform.Position, f);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = faceCandidates[i];
+            }
+        }
+        faceCandidates.Clear();
+        if (best != null)
+        {
+            angryFace?.Transform.SetParent(best.Transform, keepWorldPose: true);
+            surprisedFace?.Transform.SetParent(best.Transform, keepWorldPose: true);
+        }
+        else
+        {
+            Log.Write("WARNING: Enemy.AttachFaceToClosestVoxel - no voxel found");
+            angryFace?.SetActive(false);
+            surprisedFace?.SetActive(false);
+        }
+    }
+
+    public void FastForwardVoxelizeAnimation()
+    {
+        if (!voxelizeAnimationStarted) return;
+        voxelizeAnimationStarted = false;
+        for (int i = 0; i < voxels.Count; i++)
+            if (voxels[i].isScalingUp) voxels[i].FastForwardScalingUp();
+    }
+
+    public void Hit(Vector3 p, bool isCharged)
+    {
+        FastForwardVoxelizeAnimation();
+        if (!isBrann)
+        {
+            angryFace?.SetActive(false);
+            surprisedFace?.SetActive(true);
+            surprisedFaceTimer = surprisedFaceDuration;
+        }
+        var settings = game?.globalSettings;
+        float radius = settings == null ? 0f : isCharged ? settings.weaponChargedHitRadius : settings.weaponHitRadius;
+        float force = settings == null ? 0f : isCharged ? settings.weaponChargedHitForce : settings.weaponHitForce;
+        for (int i = 0; i < voxels.Count; i++)
+        {
+            var v = voxels[i];
+            if (!(Vector3.Distance(v.Transform.Position, p) < radius)) continue;
+            if (!v.isDetached) v.Detach();
+            v.Explode(p, force, HitExplosionRadius, HitUpwardModifier);
+        }
+        if (!isBrann) game?.StartSplat(p, ModelMaterial);
+    }
+
+    public void OnVoxelDetached(Voxel3 v)
+    {
+        nDetachedVoxels++;
+        if (v.CheckIsLegL()) nDetachedVoxelsLeg1++;
+        if (v.CheckIsLegR()) nDetachedVoxelsLeg2++;
+        if (isDead) return;
+        if (nDetachedVoxels >= nDetachedVoxelsToKill)
+        {
+            Kill();
+            return;
+        }
+        if (!isCrawling && nDetachedVoxelsLeg1 >= nLegDetachedVoxelsToBreak && nDetachedVoxelsLeg2 >= nLegDetachedVoxelsToBreak)
+        {
+            StartCrawling();
+            return;
+        }
+        if (!isJumping && (nDetachedVoxelsLeg1 >= nLegDetachedVoxelsToBreak || nDetachedVoxelsLeg2 >= nLegDetachedVoxelsToBreak))
+            StartJumping();
+    }
+
+    public void StartJumping()
+    {
+        SetState(StateJumping, jumpingAnimationSpeed);
+        isJumping = true;
+    }
+
+    public void StartCrawling()
+    {
+        SetState(StateCrawling, crawlingAnimationSpeed);
+        isCrawling = true;
+    }
+
+    public void Kill()
+    {
+        isDead = true;
+        for (int i = 0; i < voxels.Count; i++)
+            if (!voxels[i].isDetached) voxels[i].Detach();
+        if (animator != null) animator.Enabled = false;
+        animationStarted = false;
+        surprisedFaceTimer = 0f;
+    }
+
+    public void Explode(Vector3 p, float force, float radius, float upwardModifier)
+    {
+        FastForwardVoxelizeAnimation();
+        for (int i = 0; i < voxels.Count; i++)
+        {
+            var v = voxels[i];
+            if (!v.isDetached) v.Detach();
+            v.Explode(p, force, radius, upwardModifier);
+        }
+    }
 }

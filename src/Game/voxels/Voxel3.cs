@@ -6,6 +6,20 @@ namespace Cubeburst.Game;
 /// <summary>One cube piece of an enemy or prop: grows into view, is knocked loose, then flies to the voxel counter or shrinks away.</summary>
 public sealed class Voxel3 : Component
 {
+    public const float DetachedLifeMin = 0.5f;
+    public const float DetachedLifeMax = 1.5f;
+    public const float CollectDurationMin = 0.5f;
+    public const float CollectDurationMax = 1.0f;
+    public const float CollectOffsetXMax = 1f;
+    public const float CollectOffsetYMin = 0.2f;
+    public const float CollectOffsetYMax = 0.8f;
+    public const float CollectRotationSpeedMin = 180f;
+    public const float CollectRotationSpeedMax = 360f;
+    public const float CollectScale = 0.3f;
+    public const float CollectTargetBelowCamera = 1.5f;
+    public const float ScalingDownDuration = 0.3f;
+
+    Game? game;
     [NotConfigured] public Rigidbody? rigidbody;
     [NotConfigured] public BoxCollider? boxCollider;
     [NotConfigured] public Enemy? enemy;
@@ -13,25 +27,245 @@ public sealed class Voxel3 : Component
     [NotConfigured] public Box? box;
     [NotConfigured] public Tree? tree;
     [NotConfigured] public bool isScalingUp;
+    float scalingUpTime;
+    float scalingUpDuration;
+    Vector3 position0;
+    Vector3 scale0;
+    Vector3 scale1;
     [NotConfigured] public bool isDetached;
+    int detachedVoxelLayer;
+    bool isCollecting;
+    float collectTime;
+    float collectDuration;
+    float collectOffsetX;
+    float collectOffsetY;
+    float collectRotationSpeed;
+    float startCollectingTimer;
+    bool isScalingDown;
+    float scalingDownTime;
+    float scalingDownDuration;
+    bool explodingDisabled;
 
-    public void Show(float duration) { }
+    bool resolved;
+    MeshRenderer? meshRenderer;
 
-    public void ShowInstantly() { }
+    public bool IsCollecting => isCollecting;
+    public bool IsScalingDown => isScalingDown;
+    public float StartCollectingTimer => startCollectingTimer;
+    public float CollectDuration => collectDuration;
 
-    public void FastForwardScalingUp() { }
+    protected override void OnCreate() => Resolve();
 
-    public void Detach() { }
+    // Pieces start hidden, so their creation hook only runs when they are first shown. An owner may reach a piece
+    // before that (a material handed over, a detach in a test or a blast); the owner and collider are found then,
+    // while the piece still lies inside its owner's hierarchy.
+    void Resolve()
+    {
+        if (resolved) return;
+        resolved = true;
+        game = Game.Find();
+        enemy = SceneObject.GetComponentInParent<Enemy>();
+        chest = SceneObject.GetComponentInParent<Chest>();
+        box = SceneObject.GetComponentInParent<Box>();
+        tree = SceneObject.GetComponentInParent<Tree>();
+        boxCollider = GetComponent<BoxCollider>();
+        int voxelLayer = Runtime.LayerIndex("Voxel");
+        if (voxelLayer >= 0) SceneObject.Layer = voxelLayer;
+        detachedVoxelLayer = Runtime.LayerIndex("Detached Voxel");
+    }
 
-    public void Explode(Vector3 p, float force, float radius, float upwardModifier) { }
+    public void Show(float duration)
+    {
+        if (isScalingUp) Log.Write("WARNING: Voxel3.Show - already scaling up: " + SceneObject.Name);
+        SceneObject.SetActive(true);
+        Resolve();
+        isScalingUp = true;
+        scalingUpTime = 0f;
+        scalingUpDuration = duration;
+        scale0 = Vector3.Zero;
+        scale1 = Transform.LocalScale;
+        Transform.LocalScale = Vector3.Zero;
+        enemy?.OnVoxelShowStarted();
+    }
 
-    public void StartCollecting() { }
+    public void ShowInstantly()
+    {
+        SceneObject.SetActive(true);
+        Resolve();
+    }
 
-    public void StartScalingDown() { }
+    public void FastForwardScalingUp()
+    {
+        isScalingUp = false;
+        Transform.LocalScale = scale1;
+        enemy?.OnVoxelShowFinished();
+    }
 
-    public void SetMaterial(Material? m) { }
+    public void Detach()
+    {
+        Resolve();
+        if (isScalingUp) FastForwardScalingUp();
+        var parent = game?.detachedVoxelsParent;
+        Transform.SetParent(parent?.Transform, keepWorldPose: true);
+        if (boxCollider != null) boxCollider.IsTrigger = false;
+        rigidbody = GetComponent<Rigidbody>() ?? SceneObject.AddComponent<Rigidbody>();
+        if (detachedVoxelLayer >= 0) SceneObject.Layer = detachedVoxelLayer;
+        isDetached = true;
+        enemy?.OnVoxelDetached(this);
+        startCollectingTimer = Random.Range(DetachedLifeMin, DetachedLifeMax);
+    }
 
-    public bool CheckIsLegL() => false;
+    public void Explode(Vector3 p, float force, float radius, float upwardModifier)
+    {
+        if (explodingDisabled) return;
+        rigidbody?.AddExplosionForce(force, p, radius, upwardModifier);
+    }
 
-    public bool CheckIsLegR() => false;
+    protected override void OnUpdate()
+    {
+        float dt = Time.Delta;
+
+        if (isScalingUp)
+        {
+            scalingUpTime += dt;
+            float t = scalingUpTime / scalingUpDuration;
+            if (t > 1f)
+            {
+                isScalingUp = false;
+                enemy?.OnVoxelShowFinished();
+                t = 1f;
+            }
+            Transform.LocalScale = Mathx.Lerp(scale0, scale1, t);
+        }
+
+        if (startCollectingTimer > 0f)
+        {
+            startCollectingTimer -= dt;
+            if (startCollectingTimer < 0f)
+            {
+                int r = Random.Range(0, 100);
+                if (r < (game?.globalSettings?.voxelsPercentToCollect ?? 0)) StartCollecting();
+                else StartScalingDown();
+            }
+        }
+
+        if (isCollecting)
+        {
+            collectTime += dt;
+            float t = collectTime / collectDuration;
+            if (t > 1f)
+            {
+                isCollecting = false;
+                SceneObject.SetActive(false);
+                game?.OnVoxelCollected(this);
+                t = 1f;
+            }
+            var camera = game?.hero?.camera;
+            var c = camera != null ? camera.Transform.Position : position0;
+            var target = new Vector3(c.X, c.Y - CollectTargetBelowCamera, c.Z);
+            var b = Mathx.Lerp(position0, target, t);
+            float s = MathF.Sin(MathF.PI * t);
+            Transform.Position = new Vector3(b.X + s * collectOffsetX, b.Y + s * collectOffsetY, b.Z);
+            Transform.LocalScale = Mathx.Lerp(scale0, scale1, t);
+            Transform.Rotate(Vector3.UnitY, collectRotationSpeed * dt, worldSpace: true);
+        }
+
+        if (isScalingDown)
+        {
+            scalingDownTime += dt;
+            float t = scalingDownTime / scalingDownDuration;
+            if (t > 1f)
+            {
+                isScalingDown = false;
+                SceneObject.SetActive(false);
+                t = 1f;
+            }
+            Transform.LocalScale = Mathx.Lerp(scale0, Vector3.Zero, t);
+        }
+    }
+
+    public void StartCollecting()
+    {
+        if (isCollecting)
+        {
+            Log.Write("WARNING: Voxel3.StartCollecting - already collecting: " + SceneObject.Name);
+            return;
+        }
+        if (isScalingUp) Log.Write("WARNING: Voxel3.StartCollecting - still scaling up: " + SceneObject.Name);
+        isCollecting = true;
+        explodingDisabled = true;
+        StopPhysics();
+        collectTime = 0f;
+        collectDuration = Random.Range(CollectDurationMin, CollectDurationMax);
+        collectOffsetX = Random.Range(-CollectOffsetXMax, CollectOffsetXMax);
+        collectOffsetY = Random.Range(CollectOffsetYMin, CollectOffsetYMax);
+        collectRotationSpeed = Random.Range(CollectRotationSpeedMin, CollectRotationSpeedMax);
+        position0 = Transform.Position;
+        scale0 = Transform.LocalScale;
+        scale1 = scale0 * CollectScale;
+        game?.OnVoxelCollectingStarted(this);
+    }
+
+    public void StartScalingDown()
+    {
+        if (isCollecting)
+        {
+            Log.Write("WARNING: Voxel3.StartScalingDown - already collecting: " + SceneObject.Name);
+            return;
+        }
+        if (isScalingUp) Log.Write("WARNING: Voxel3.StartScalingDown - still scaling up: " + SceneObject.Name);
+        isScalingDown = true;
+        explodingDisabled = true;
+        StopPhysics();
+        scalingDownTime = 0f;
+        scalingDownDuration = ScalingDownDuration;
+        scale0 = Transform.LocalScale;
+    }
+
+    void StopPhysics()
+    {
+        if (boxCollider != null) boxCollider.Enabled = false;
+        if (rigidbody != null) rigidbody.IsKinematic = true;
+    }
+
+    public void SetMaterial(Material? m)
+    {
+        meshRenderer ??= GetComponent<MeshRenderer>();
+        if (meshRenderer != null) meshRenderer.SharedMaterial = m;
+    }
+
+    public bool CheckIsLegL() => SceneObject.Name is "legL1" or "legL2";
+
+    public bool CheckIsLegR() => SceneObject.Name is "legR1" or "legR2";
+
+    protected override void OnTrigger(in Contact contact)
+    {
+        // A bullet that entered two pieces in one step has already stopped at the first; it strikes once.
+        if (contact.OtherTag != "Bullet" || !contact.Other.Enabled) return;
+        var bullet = contact.OtherObject.GetComponent<Bullet>();
+        if (bullet == null) return;
+        var q = bullet.Transform.Position;
+        bool isCharged = bullet.isCharged;
+        bullet.Hit();
+        if (!isDetached) Detach();
+        var p = Transform.Position;
+        if (enemy != null)
+        {
+            enemy.Hit(p, isCharged);
+            if (!enemy.isDead && !enemy.headCheerHappened && SceneObject.Name == "head")
+            {
+                enemy.headCheerHappened = true;
+                game?.StartCheerLabel(q, 0);
+            }
+        }
+        else if (chest != null) chest.Hit(p, isCharged);
+        else if (box != null) box.Hit(p, isCharged);
+        else if (tree != null) tree.Hit(p, isCharged);
+    }
+
+    protected override void OnContact(in Contact contact)
+    {
+        if (contact.OtherTag != "Bullet") return;
+        contact.OtherObject.GetComponent<Bullet>()?.Hit();
+    }
 }

@@ -199,15 +199,43 @@ public class ContentLoadTests
         {
             ("Default", 0), ("TransparentFX", 1), ("Ignore Raycast", 2), ("Water", 4), ("UI", 5), ("Voxel", 8),
             ("Raycast Wall", 9), ("Detached Voxel", 10), ("Voxelized", 11), ("Bullet", 12), ("Coin", 13),
+            ("Door Sensor", 14),
         };
         foreach (var (name, index) in expected) Assert.Equal(index, s.LayerIndex(name));
-        Assert.Equal(11, s.LayerNames.Count());
+        Assert.Equal(12, s.LayerNames.Count());
         foreach (var tag in new[] { "Untagged", "Bullet", "Enemy", "Barrel", "Box", "Tree", "Player", "MainCamera" }) Assert.True(s.HasTag(tag), tag);
         Assert.False(s.Collides(10, 8));
-        Assert.False(s.Collides(12, 10));
+        Assert.True(s.Collides(12, 10));  // a bullet that meets a loose piece stops there
+        Assert.False(s.Collides(11, 12)); // bullets pass a voxelized body to reach its pieces
+        Assert.False(s.Collides(11, 10)); // nor does that body push its loose pieces out
         Assert.False(s.Collides(13, 12));
         Assert.False(s.Collides(12, 13)); // symmetric
         Assert.True(s.Collides(12, 8));   // bullets still enter attached pieces
         Assert.True(s.Collides(10, 0));   // loose pieces land on the ground
+        Assert.False(s.Collides(14, 12)); // shots pass a door's sensor
+        Assert.True(s.Collides(14, 0));   // enemies and props set it off
+    }
+
+    [Fact]
+    public void AFieldCalledTypeIsSetByASecondTypeKeyOrAnOverrideAndAnUnknownOneStillFails()
+    {
+        using var folder = new ContentFolder()
+            .Prefab("Poser", """{ "name": "Poser", "components": [ { "type": "Posed", "type": "Run", "count": 2 } ] }""")
+            .Scene("S", """
+                { "objects": [
+                  { "prefab": "Poser", "name": "A" },
+                  { "prefab": "Poser", "name": "B", "overrides": { ":Posed": { "type": "Crawl" } } },
+                  { "name": "C", "components": [ { "type": "Posed" } ] }
+                ] }
+                """)
+            .Scene("Bad", """{ "objects": [ { "name": "D", "components": [ { "type": "Kinds", "type": "Run" } ] } ] }""");
+        var rt = folder.Runtime();
+        rt.LoadSceneNow("S");
+        Assert.Equal(Gait.Run, rt.Find("/A")!.GetComponent<Posed>()!.type);
+        Assert.Equal(2, rt.Find("/A")!.GetComponent<Posed>()!.count);
+        Assert.Equal(Gait.Crawl, rt.Find("/B")!.GetComponent<Posed>()!.type);
+        Assert.Equal(Gait.Walk, rt.Find("/C")!.GetComponent<Posed>()!.type);
+        var ex = Assert.Throws<ContentException>(() => rt.LoadSceneNow("Bad"));
+        Assert.Contains("type", ex.Message);
     }
 }

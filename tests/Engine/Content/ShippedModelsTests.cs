@@ -35,6 +35,9 @@ public class ShippedModelsTests
         Assert.True(solid.IndexCount > 0);
         foreach (var r in model.Regions) Assert.True(model.Solid(r).IndexCount > 0, r.Name);
         foreach (var v in model.Model.Voxels) Assert.Equal(255u, model.Model.Palette[v.ColorIndex] >> 24);
+        // A splat drawn with the model's material takes the colour most of its voxels have, not the palette image.
+        var main = model.Model.Voxels.GroupBy(v => v.ColorIndex).MaxBy(g => g.Count())!.Key;
+        Assert.Equal(model.Model.ColorOf(main), model.Material.particleColor);
     }
 
     [Theory]

@@ -83,3 +83,10 @@ public sealed class Journal : Component
 
     protected internal override void OnCreate() => Created.AddOrUpdate(key, 1, (_, n) => n + 1);
 }
+
+/// <summary>A component whose own field is called type, as the class name's key is.</summary>
+public sealed class Posed : Component
+{
+    public Gait type;
+    public int count;
+}

@@ -36,19 +36,21 @@ internal sealed class TypeBinder
     }
 
     /// <summary>
-    /// Binds every property of <paramref name="obj"/>. For a <paramref name="component"/>, "type" is skipped
-    /// (the caller made the component from it) and "enabled" sets whether it starts enabled.
+    /// Binds every property of <paramref name="obj"/>. For a <paramref name="component"/>, the first "type" is skipped
+    /// when <paramref name="namesClass"/> (the caller made the component from it; a second one sets a field called
+    /// type) and "enabled" sets whether it starts enabled.
     /// </summary>
-    public void Bind(object target, JsonElement obj, BindContext c, Component? component = null)
+    public void Bind(object target, JsonElement obj, BindContext c, Component? component = null, bool namesClass = true)
     {
         // Content usually lists fields in declaration order: each search starts after the last match.
         int next = 0;
+        bool classKeySeen = !namesClass;
         foreach (var p in obj.EnumerateObject())
         {
             var key = RawJson.Key(p);
             if (component != null)
             {
-                if (key.SequenceEqual("type"u8)) continue;
+                if (!classKeySeen && key.SequenceEqual("type"u8)) { classKeySeen = true; continue; }
                 if (key.SequenceEqual("enabled"u8))
                 {
                     c.Push(".enabled");
