@@ -239,6 +239,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         events.Clear();
         spareBodies.Clear();
         joined.Clear();
+        ResetThickness();
         world?.Clear();
     }
 
