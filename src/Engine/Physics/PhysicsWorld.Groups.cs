@@ -82,7 +82,6 @@ public sealed partial class PhysicsWorld
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         shapeOwners[shape.ShapeId] = c;
-        NoteThickness(c, s);
         c.SyncedVersion = t.Version;
         c.SyncedScale = s;
         NoteLocalPose(c, t);

@@ -229,7 +229,6 @@ public sealed partial class PhysicsWorld
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         shapeOwners[shape.ShapeId] = c;
-        NoteThickness(c, s);
     }
 
     static void PlaceStatic(Collider c, Transform t, Vector3 s)
@@ -303,7 +302,6 @@ public sealed partial class PhysicsWorld
             PlaceBody(rb, pos, rot);
             AddPart(rb, c, c.ShapeFor(s));
             rb.MinExtent = c.MinExtent(s);
-            NoteThickness(c, s);
         }
         else if (cols.Count > 0)
         {
@@ -333,7 +331,6 @@ public sealed partial class PhysicsWorld
                 var m = JMatrix.CreateFromQuaternion(JQ(relRot));
                 AddPart(rb, c, c.OffsetShapeFor(s, ToSolver(local - com), m));
                 rb.MinExtent = MathF.Min(rb.MinExtent, c.MinExtent(s));
-                NoteThickness(c, s);
             }
         }
         else { rb.ComOffset = Vector3.Zero; PlaceBody(rb, pos, rot); }
@@ -400,7 +397,6 @@ public sealed partial class PhysicsWorld
     internal void ColliderTriggerChanged(Collider c)
     {
         c.TriggerCache = c.IsTrigger;
-        NoteThickness(c, c.Transform.LossyScale);
         if (c.Group != null) { RegroupIfNeeded(c); return; }
         Disturb(c.Shape?.RigidBody, clearContacts: true);
     }
@@ -409,7 +405,6 @@ public sealed partial class PhysicsWorld
     {
         int old = c.LayerCache;
         c.LayerCache = c.SceneObject.Layer;
-        NoteThickness(c, c.Transform.LossyScale);
         if (c.Group != null) { RegroupIfNeeded(c); return; }
         // The broad phase left out the pairs the old layer never meets; let it look again.
         if (c.Shape != null && c.Shape.RigidBody != null && world != null && collision.CollisionMask(old) != collision.CollisionMask(c.LayerCache))

@@ -70,8 +70,8 @@ public sealed partial class PhysicsWorld
             ref var data = ref body.Data;
             if (data.IsActive || rb.Joining) // a reused solver body wakes only as the step begins
             {
-                // Continuous collision only for steps that could carry a body through something: it is costly in piles.
-                float ext = SafeStep(rb) * WorldScale;
+                // Continuous collision only for steps that move a body further than its own size: it is costly in piles.
+                float ext = rb.MinExtent * WorldScale;
                 bool want = rb.Ccd || data.Velocity.LengthSquared() * dt2 > ext * ext;
                 if (want != rb.CcdOn) { body.EnableCcd = want; rb.CcdOn = want; }
             }

@@ -239,7 +239,6 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         events.Clear();
         spareBodies.Clear();
         joined.Clear();
-        ResetThickness();
         world?.Clear();
     }
 
