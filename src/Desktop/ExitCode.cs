@@ -9,4 +9,10 @@ public static class ExitCode
     public const int BadArguments = 2;
     public const int ContentError = 3;
     public const int NoDisplay = 4;
+    /// <summary>Another copy of the program is running on the same data folder; this one changed nothing.</summary>
+    public const int DataFolderInUse = 5;
+    /// <summary>The run went through, but the file asked by --report could not be written.</summary>
+    public const int ReportNotWritten = 6;
+    /// <summary>The file asked by --screenshot could not be written.</summary>
+    public const int ScreenshotNotWritten = 7;
 }

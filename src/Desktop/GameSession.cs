@@ -8,7 +8,15 @@ public sealed class GameSession
 {
     public const string EntryScene = "Entry";
 
-    GameSession(Runtime runtime) => Runtime = runtime;
+    readonly ContentSceneSource source;
+    readonly LevelSceneCheck levels = new();
+
+    GameSession(Runtime runtime, ContentSceneSource source)
+    {
+        Runtime = runtime;
+        this.source = source;
+        source.SceneCheck = levels.Check;
+    }
 
     public Runtime Runtime { get; }
 
@@ -17,17 +25,26 @@ public sealed class GameSession
     {
         var log = new DebugLog();
         log.AddSink(logSink);
-        Directory.CreateDirectory(dataDir);
         var prefs = new PreferencesStore(dataDir, log);
         var source = new ContentSceneSource(contentDir, behaviours.Length == 0 ? new[] { typeof(Cubeburst.Game.Game).Assembly } : behaviours);
         var runtime = new Runtime(prefs, source.LoadProjectSettings(), seed, log);
         source.Install(runtime);
         runtime.MakeCurrent();
-        return new GameSession(runtime);
+        return new GameSession(runtime, source);
     }
 
     /// <summary>Opens the first scene ("Entry" unless told). Throws <see cref="ContentException"/> on bad content.</summary>
-    public void Start(string? scene) => Runtime.LoadSceneNow(scene ?? EntryScene);
+    public void Start(string? scene)
+    {
+        scene ??= EntryScene;
+        if (!levels.IsLevel(scene) && source.Exists(EntryScene))
+        {
+            // Opened directly: the level lists of "Entry" say whether this scene is a level. A broken "Entry" says nothing here.
+            try { levels.Learn(source.Build(Runtime, EntryScene)); }
+            catch (ContentException) { }
+        }
+        Runtime.LoadSceneNow(scene);
+    }
 
     /// <summary>Create and Start in one.</summary>
     public static GameSession Open(string contentDir, string dataDir, int seed, string? scene, Action<string> logSink)

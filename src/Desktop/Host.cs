@@ -67,6 +67,12 @@ public abstract class Host
 
     public int Run()
     {
+        using var folderLock = DataFolderLock.Take(Options.DataDir);
+        if (folderLock == null)
+        {
+            Error.WriteLine($"cubeburst: another copy of the game is using the data folder {Options.DataDir}; close it first, or give this one its own --data-dir");
+            return ExitCode.DataFolderInUse;
+        }
         int code = Open();
         if (code != ExitCode.Ok) { Close(); return code; }
         try
@@ -101,10 +107,10 @@ public abstract class Host
             {
                 if (Session != null && Options.ReportFile != null) RunReport.Write(Options.ReportFile, Session, Frame);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Error.WriteLine("cubeburst: cannot write the report: " + e.Message);
-                if (code == ExitCode.Ok) code = ExitCode.Failed;
+                Error.WriteLine($"cubeburst: cannot write the report {Options.ReportFile}: {e.Message}");
+                if (code == ExitCode.Ok) code = ExitCode.ReportNotWritten;
             }
             Close();
         }

@@ -9,7 +9,24 @@ public sealed class InputScript
     readonly Dictionary<long, List<PointerEvent>> byFrame = new();
 
     /// <summary>The script in <paramref name="file"/>, or null when none is given.</summary>
-    public static InputScript? Load(string? file) => file == null ? null : Parse(File.ReadAllText(file), file);
+    public static InputScript? Load(string? file) => file == null ? null : Parse(ReadLimited(file), file);
+
+    /// <summary>Scripts are small; a device or a huge file given by mistake is refused rather than read into memory.</summary>
+    public const int MaxBytes = 16 << 20;
+
+    static string ReadLimited(string file)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new byte[64 * 1024];
+        using var text = new MemoryStream();
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            text.Write(buffer, 0, n);
+            if (text.Length > MaxBytes) throw new FormatException($"{file}: an input script holds at most {MaxBytes >> 20} MB of text");
+        }
+        return System.Text.Encoding.UTF8.GetString(text.GetBuffer(), 0, (int)text.Length);
+    }
 
     public static InputScript Parse(string text, string fileName)
     {

@@ -22,7 +22,9 @@ public sealed class RotatingLogFile : IDisposable
         this.keep = Math.Max(0, keep);
         Echo = echo;
         var dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // A folder that cannot be made leaves the log off; Open says so once.
+        try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         Open();
     }
 

@@ -27,9 +27,14 @@ public static class RunReport
                 w.WriteNull("state"); w.WriteNull("level"); w.WriteNull("coins"); w.WriteNull("voxelsCollected");
             }
             w.WriteNumber("frames", frames);
-            w.WriteStartObject("store");
-            foreach (var kv in StoreOnDisk(rt.Prefs).OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
-            w.WriteEndObject();
+            var store = StoreOnDisk(rt.Prefs);
+            if (store == null) w.WriteNull("store");
+            else
+            {
+                w.WriteStartObject("store");
+                foreach (var kv in store.OrderBy(k => k.Key, StringComparer.Ordinal)) w.WriteNumber(kv.Key, kv.Value);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         var dir = Path.GetDirectoryName(Path.GetFullPath(file));
@@ -37,10 +42,12 @@ public static class RunReport
         File.WriteAllBytes(file, ms.ToArray());
     }
 
-    static Dictionary<string, int> StoreOnDisk(PreferencesStore prefs)
+    /// <summary>The readable keys of the store file; null when there is a file but it cannot be read at all.</summary>
+    static Dictionary<string, int>? StoreOnDisk(PreferencesStore prefs)
     {
         var path = prefs.FilePath;
         if (path == null || !File.Exists(path)) return new Dictionary<string, int>();
-        return PreferencesStore.Parse(File.ReadAllBytes(path));
+        try { return PreferencesStore.Read(File.ReadAllBytes(path), new List<string>()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException) { return null; }
     }
 }

@@ -129,4 +129,12 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("bad.txt:2", run.StdErr);
     }
+
+    [Fact]
+    public void AnInputScriptThatNeverEndsIsRefusedNotReadIntoMemory()
+    {
+        var run = HostProcess.Run("--headless", "--frames", "1", "--input", "/dev/zero", "--data-dir", Data);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("/dev/zero: an input script holds at most 16 MB", run.StdErr);
+    }
 }

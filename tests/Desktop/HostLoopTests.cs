@@ -40,9 +40,10 @@ public sealed class HostLoopTests : IDisposable
     [Fact]
     public void AFrameTickThatThrowsEndsTheRunWithOneNamingTheHookAndTheReportWritten()
     {
-        content.Scene("Entry", """{ "objects": [ { "name": "Game", "children": [ { "name": "Hero", "components": [ { "type": "ThrowsOnFrame", "frame": 3 } ] } ] } ] }""");
+        // Not "Entry" nor a level, so it needs no Game component.
+        content.Scene("Jam", """{ "objects": [ { "name": "Game", "children": [ { "name": "Hero", "components": [ { "type": "ThrowsOnFrame", "frame": 3 } ] } ] } ] }""");
         var report = Path.Combine(data, "report.json");
-        var (code, _, stdout, stderr) = RunHeadless("--frames", "10", "--report", report);
+        var (code, _, stdout, stderr) = RunHeadless("--frames", "10", "--report", report, "--scene", "Jam");
         Assert.Equal(ExitCode.Failed, code);
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("/Game/Hero (ThrowsOnFrame).Update: InvalidOperationException: the gun jammed", line);
@@ -55,8 +56,8 @@ public sealed class HostLoopTests : IDisposable
     [Fact]
     public void AFixedClockRunsTheSolverOnOneThread()
     {
-        content.Scene("Entry", """{ "objects": [ { "name": "Game" } ] }""");
-        var (code, host, stdout, _) = RunHeadless("--frames", "1");
+        content.Scene("Bare", """{ "objects": [ { "name": "Game" } ] }""");
+        var (code, host, stdout, _) = RunHeadless("--frames", "1", "--scene", "Bare");
         Assert.Equal(ExitCode.Ok, code);
         Assert.False(host.Session!.Runtime.Physics.UseMultiThreading);
         Assert.Contains("physics: one thread (fixed frame time)", stdout);

@@ -7,18 +7,32 @@ public static class Screenshot
 {
     static int cleanupFrames;
 
-    /// <summary>Reads back what has been drawn this frame (call before EndDrawing) and writes it as a PNG.</summary>
-    public static bool Save(string path, RotatingLogFile log)
+    /// <summary>
+    /// Reads back what has been drawn this frame (call before EndDrawing) and writes it as a PNG; on failure
+    /// <paramref name="problem"/> says why.
+    /// </summary>
+    public static bool Save(string path, RotatingLogFile log, out string problem)
     {
         Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        log.WriteUrgent(ok ? "screenshot written: " + full : "ERROR: cannot write the screenshot " + full);
-        return ok;
+        problem = "";
+        string full = path;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (Directory.Exists(full)) problem = "it is a folder";
+            else if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) problem = "the file name must end in .png";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { problem = e.Message; }
+        if (problem.Length == 0)
+        {
+            var image = Raylib.LoadImageFromScreen();
+            if (!Raylib.ExportImage(image, full)) problem = "the file could not be written";
+            Raylib.UnloadImage(image);
+        }
+        log.WriteUrgent(problem.Length == 0 ? "screenshot written: " + full : $"ERROR: cannot write the screenshot {full}: {problem}");
+        return problem.Length == 0;
     }
 
     /// <summary>F12 was pressed: raylib writes a capture of its own into the working folder around this frame.</summary>

@@ -46,7 +46,6 @@ public sealed unsafe class WindowHost : Host
 
     protected override int Open()
     {
-        Directory.CreateDirectory(Options.DataDir);
         log = new RotatingLogFile(Path.Combine(Options.DataDir, "cubeburst.log"), echo: Options.Verbose);
         log.WriteLine($"--- {DateTime.Now:yyyy-MM-dd HH:mm:ss} cubeburst starting");
 
@@ -104,17 +103,18 @@ public sealed unsafe class WindowHost : Host
         renderer!.Render(runtime, w, h);
         if (Options.ScreenshotFile != null && lastFrame)
         {
-            bool ok = Screenshot.Save(Options.ScreenshotFile, log!);
+            bool ok = Screenshot.Save(Options.ScreenshotFile, log!, out var problem);
             Raylib.EndDrawing();
             log!.Flush();
-            StopCode = ok ? ExitCode.Ok : ExitCode.Failed;
+            if (!ok) Error.WriteLine($"cubeburst: cannot write the screenshot {Options.ScreenshotFile}: {problem}");
+            StopCode = ok ? ExitCode.Ok : ExitCode.ScreenshotNotWritten;
             return false;
         }
         if (wantShot)
         {
             wantShot = false;
             var file = Path.Combine(Options.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-            bool ok = Screenshot.Save(file, log!);
+            bool ok = Screenshot.Save(file, log!, out _);
             Console.WriteLine(ok ? "screenshot written: " + Path.GetFullPath(file) : "cubeburst: cannot write the screenshot " + file);
             notice = ok ? "Screenshot saved: " + Path.GetFileName(file) : "Screenshot failed (see the log)";
             noticeUntil = wall.Elapsed.TotalSeconds + NoticeSeconds;

@@ -66,7 +66,7 @@ public sealed class Animator : Component
     /// <summary>The state played first; empty for the first state.</summary>
     public string DefaultState { get; set; } = "";
     /// <summary>Playback speed of the whole controller; 0 stops the clock (a transition still switches state).</summary>
-    public float Speed { get; set; } = 1f;
+    [ValueRange(-100, 100)] public float Speed { get; set; } = 1f;
 
     struct CompiledCondition { public int Parameter; public AnimatorConditionMode Mode; public int Value; }
     struct CompiledTransition { public int From, To; public CompiledCondition[] Conditions; public float Duration, ExitTime; }

@@ -12,8 +12,8 @@ public sealed class ConfigMember
     Action<object, object?>? setter;
     Delegate? typedGetter, typedSetter;
 
-    ConfigMember(FieldInfo f) { field = f; Name = f.Name; Type = f.FieldType; DeclaringType = f.DeclaringType!; }
-    ConfigMember(PropertyInfo p) { property = p; Name = p.Name; Type = p.PropertyType; DeclaringType = p.DeclaringType!; }
+    ConfigMember(FieldInfo f) { field = f; Name = f.Name; Type = f.FieldType; DeclaringType = f.DeclaringType!; Range = f.GetCustomAttribute<ValueRangeAttribute>(); }
+    ConfigMember(PropertyInfo p) { property = p; Name = p.Name; Type = p.PropertyType; DeclaringType = p.DeclaringType!; Range = p.GetCustomAttribute<ValueRangeAttribute>(); }
 
     /// <summary>The member's name in code.</summary>
     public string Name { get; }
@@ -27,6 +27,9 @@ public sealed class ConfigMember
     public Type DeclaringType { get; }
 
     public MemberInfo Member => (MemberInfo?)this.field ?? property!;
+
+    /// <summary>The values content may give this member; null when any finite value will do.</summary>
+    public ValueRangeAttribute? Range { get; }
 
     // Accessors are compiled on first use: content binding and cloning call them for every object.
     public object? Get(object target) => (getter ??= CompileGetter<object?>())(target);

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Cubeburst.Engine;
 
@@ -14,6 +16,7 @@ internal static class ContentJson
     /// <summary>Parses "<paramref name="relative"/>" under the content folder. <paramref name="rootIsObject"/>: the top level is itself a scene object (a prefab).</summary>
     public static JsonDocument Parse(string contentRoot, string relative, bool rootIsObject)
     {
+        if (ContentNames.Escapes(contentRoot, relative) is string escapes) throw new ContentException(relative, null, null, escapes);
         byte[] bytes;
         try { bytes = File.ReadAllBytes(Path.Combine(contentRoot, relative)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -22,13 +25,48 @@ internal static class ContentJson
         }
         var memory = new ReadOnlyMemory<byte>(bytes);
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) memory = memory.Slice(3);
-        try { return JsonDocument.Parse(memory, Options); }
+        // The parser leaves text checks to the moment a string is read; a file in another encoding would fail deep in the load.
+        if (!Utf8.IsValid(memory.Span))
+        {
+            int at = FirstInvalidByte(memory.Span);
+            var (objectPath, field, _) = Walk(memory.Span.Slice(0, at), rootIsObject, check: false);
+            var (line, column) = LineAndColumn(memory.Span, at);
+            throw new ContentException(relative, objectPath, field,
+                $"not UTF-8 text at line {line}, column {column} (byte 0x{memory.Span[at]:X2}); save the file as UTF-8");
+        }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(memory, Options); }
         catch (JsonException e)
         {
-            var (objectPath, field) = Locate(memory.Span, rootIsObject);
+            var (objectPath, field, _) = Walk(memory.Span, rootIsObject, check: false);
             long line = (e.LineNumber ?? 0) + 1, column = (e.BytePositionInLine ?? 0) + 1;
             throw new ContentException(relative, objectPath, field, $"not valid JSON at line {line}, column {column}: {Detail(e.Message)}", e);
         }
+        var fault = Walk(memory.Span, rootIsObject, check: true);
+        if (fault.problem != null)
+        {
+            doc.Dispose();
+            throw new ContentException(relative, fault.objectPath, fault.field, fault.problem);
+        }
+        return doc;
+    }
+
+    static int FirstInvalidByte(ReadOnlySpan<byte> text)
+    {
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (Rune.DecodeFromUtf8(text.Slice(i), out _, out int used) != OperationStatus.Done) return i;
+            i += used;
+        }
+        return text.Length;
+    }
+
+    static (int line, int column) LineAndColumn(ReadOnlySpan<byte> text, int at)
+    {
+        var before = text.Slice(0, at);
+        int lastBreak = before.LastIndexOf((byte)'\n');
+        return (before.Count((byte)'\n') + 1, at - lastBreak);
     }
 
     static string Detail(string message)
@@ -43,19 +81,29 @@ internal static class ContentJson
         public bool IsObject;
         public bool IsSceneObject;
         public bool HoldsSceneObjects;
+        public bool HoldsComponents;
+        public bool IsComponent;
+        public bool SecondType;
         public string? Property;
         public int Count;
         public string? Name;
+        public readonly HashSet<string> Keys = new(StringComparer.Ordinal);
     }
 
-    /// <summary>Re-reads up to the fault, naming the scene objects around it and the key it was in.</summary>
-    static (string? objectPath, string? field) Locate(ReadOnlySpan<byte> json, bool rootIsObject)
+    /// <summary>
+    /// Reads the text up to its end or first fault, naming the scene objects around the place it stopped and the key it was in.
+    /// With <paramref name="check"/>, also stops at a key given twice in one object and at a string whose escapes are not text.
+    /// </summary>
+    static (string? objectPath, string? field, string? problem) Walk(ReadOnlySpan<byte> json, bool rootIsObject, bool check)
     {
         var stack = new List<Frame>();
+        var spare = new List<Frame>();
+        var keys = new Dictionary<string, string>(StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
         var reader = new Utf8JsonReader(json, ReaderOptions);
+        string? problem = null;
         try
         {
-            while (reader.Read())
+            while (problem == null && reader.Read())
             {
                 var top = stack.Count > 0 ? stack[^1] : null;
                 switch (reader.TokenType)
@@ -63,26 +111,50 @@ internal static class ContentJson
                     case JsonTokenType.StartObject:
                     case JsonTokenType.StartArray:
                         bool isObject = reader.TokenType == JsonTokenType.StartObject;
-                        var f = new Frame { IsObject = isObject };
-                        if (isObject) f.IsSceneObject = top == null ? rootIsObject : top.HoldsSceneObjects;
-                        else f.HoldsSceneObjects = top != null && top.IsObject && (top.Property is "objects" or "children");
+                        Frame f;
+                        if (spare.Count > 0) { f = spare[^1]; spare.RemoveAt(spare.Count - 1); }
+                        else f = new Frame();
+                        f.IsObject = isObject; f.IsSceneObject = false; f.HoldsSceneObjects = false;
+                        f.HoldsComponents = false; f.IsComponent = false; f.SecondType = false;
+                        f.Property = null; f.Count = 0; f.Name = null; f.Keys.Clear();
+                        if (isObject)
+                        {
+                            f.IsSceneObject = top == null ? rootIsObject : top.HoldsSceneObjects;
+                            f.IsComponent = top != null && top.HoldsComponents;
+                        }
+                        else
+                        {
+                            f.HoldsSceneObjects = top != null && top.IsObject && (top.Property is "objects" or "children");
+                            f.HoldsComponents = top != null && top.IsObject && top.IsSceneObject && top.Property == "components";
+                        }
                         if (top != null && !top.IsObject) top.Count++;
                         stack.Add(f);
                         break;
                     case JsonTokenType.EndObject:
                     case JsonTokenType.EndArray:
+                        spare.Add(stack[^1]);
                         stack.RemoveAt(stack.Count - 1);
                         if (stack.Count > 0 && stack[^1].IsObject) stack[^1].Property = null;
                         break;
                     case JsonTokenType.PropertyName:
-                        top!.Property = reader.GetString();
+                        var key = Key(ref reader, keys);
+                        if (key == null && check) { problem = "a key holds an escape that is not text (a lone surrogate such as \\ud800)"; break; }
+                        top!.Property = key ?? "?";
+                        if (check && !top.Keys.Add(key!) && !SecondTypeOfComponent(top, key!)) problem = $"the key '{key}' is given twice in one object; keep one";
                         break;
                     default:
                         if (top == null) break;
+                        string? text = null;
+                        // The bytes are valid UTF-8 by now; only escapes can still make a string that is not text.
+                        if (reader.TokenType == JsonTokenType.String && ((check && reader.ValueIsEscaped) || top.Property == "name"))
+                        {
+                            text = Text(ref reader);
+                            if (text == null && check) { problem = "a string holds an escape that is not text (a lone surrogate such as \\ud800)"; break; }
+                        }
                         if (!top.IsObject) top.Count++;
                         else
                         {
-                            if (top.IsSceneObject && top.Property == "name" && reader.TokenType == JsonTokenType.String) top.Name = reader.GetString();
+                            if (top.IsSceneObject && top.Property == "name" && text != null) top.Name = text;
                             top.Property = null;
                         }
                         break;
@@ -106,6 +178,35 @@ internal static class ContentJson
             if (fr.IsObject) { if (fr.Property != null) field.Append(field.Length > 0 ? "." : "").Append(fr.Property); }
             else if (fr.Count > 0) field.Append('[').Append(fr.Count - 1).Append(']');
         }
-        return (path.Length > 0 ? path.ToString() : null, field.Length > 0 ? field.ToString() : null);
+        return (path.Length > 0 ? path.ToString() : null, field.Length > 0 ? field.ToString() : null, problem);
+    }
+
+    /// <summary>A component's second "type" sets its own field of that name; a third is a mistake like any other repeat.</summary>
+    static bool SecondTypeOfComponent(Frame component, string key)
+    {
+        if (!component.IsComponent || key != "type" || component.SecondType) return false;
+        component.SecondType = true;
+        return true;
+    }
+
+    /// <summary>A key as one shared string per spelling, so the check of a large scene allocates little; null as <see cref="Text"/>.</summary>
+    static string? Key(ref Utf8JsonReader reader, Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> keys)
+    {
+        var raw = reader.HasValueSequence ? default : reader.ValueSpan;
+        if (reader.ValueIsEscaped || reader.HasValueSequence || raw.Length > RawJson.MaxChars) return Text(ref reader);
+        Span<char> buffer = stackalloc char[RawJson.MaxChars];
+        int n = Encoding.UTF8.GetChars(raw, buffer);
+        var chars = buffer.Slice(0, n);
+        if (keys.TryGetValue(chars, out var known)) return known;
+        var key = chars.ToString();
+        keys[chars] = key;
+        return key;
+    }
+
+    /// <summary>The token's text, or null when its escapes do not make text.</summary>
+    static string? Text(ref Utf8JsonReader reader)
+    {
+        try { return reader.GetString(); }
+        catch (InvalidOperationException) { return null; }
     }
 }

@@ -35,6 +35,42 @@ public static class ContentNames
         return null;
     }
 
+    /// <summary>
+    /// Why the file at <paramref name="relative"/> may not be read as content: it is, or lies in, a link that leads outside
+    /// the content folder. Null when it stays inside (or does not exist).
+    /// </summary>
+    internal static string? Escapes(string contentRoot, string relative)
+    {
+        string root, real;
+        try
+        {
+            root = RealPath(contentRoot);
+            real = RealPath(Path.Combine(contentRoot, relative));
+        }
+        catch (IOException e) { return "cannot be followed: " + e.Message; }
+        catch (UnauthorizedAccessException e) { return "cannot be followed: " + e.Message; }
+        if (real.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return $"is a link that leads outside the content folder (to {real}); content files must lie inside it";
+    }
+
+    /// <summary>The path with every link along it followed, as the system will open it.</summary>
+    static string RealPath(string path, int depth = 0)
+    {
+        if (depth > 40) throw new IOException("too many links in a row (a loop?)");
+        var full = Path.GetFullPath(path);
+        var root = Path.GetPathRoot(full) ?? "/";
+        var current = root;
+        foreach (var part in full.Substring(root.Length).Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(current, part);
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            // A chain of links is followed to its end; a loop throws IOException.
+            var target = info.LinkTarget == null ? null : info.ResolveLinkTarget(returnFinalTarget: true);
+            current = target == null ? next : RealPath(target.FullName, depth + 1);
+        }
+        return current;
+    }
+
     /// <summary>Names of the "*.json" files in a content folder, sorted.</summary>
     internal static List<string> List(string contentRoot, string folder)
     {

@@ -25,6 +25,9 @@ public sealed class ContentSceneSource : ISceneSource
 
     public string ContentFolder { get; }
 
+    /// <summary>A check of every scene once built and validated, before it goes live: a message refuses the scene with it.</summary>
+    public Func<Scene, string?>? SceneCheck { get; set; }
+
     internal TypeCatalog Catalog { get; }
 
     /// <summary>Reads "project.json" of a content folder: layers, tags and the collision matrix.</summary>
@@ -53,7 +56,9 @@ public sealed class ContentSceneSource : ISceneSource
         if (ContentNames.ExactFile(ContentFolder, "scenes", sceneName) == null)
             throw new ContentException($"unknown scene '{sceneName}' (no scenes/{sceneName}.json)" + ContentNames.Suggest(sceneName, SceneNames()));
         runtime.Assets.Loader = LoaderFor(runtime);
-        return new SceneBuild(this, runtime).Build(sceneName);
+        var scene = new SceneBuild(this, runtime).Build(sceneName);
+        if (SceneCheck?.Invoke(scene) is string problem) throw new ContentException($"scenes/{sceneName}.json", null, null, problem);
+        return scene;
     }
 
     Func<Type, string, object?> LoaderFor(Runtime runtime)

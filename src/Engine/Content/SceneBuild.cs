@@ -168,6 +168,12 @@ internal sealed partial class SceneBuild
         public void Other(string key) => Unknown ??= key;
     }
 
+    // Far enough for any level; beyond them objects vanish from view and physics loses its footing.
+    static readonly ValueRangeAttribute PositionRange = new(-1e5, 1e5);
+    static readonly ValueRangeAttribute ScaleRange = new(-1e4, 1e4);
+
+    Vector3 InRange(Vector3 v, ValueRangeAttribute range) => range.Refusal(v) is string outside ? throw ctx.Fail(outside) : v;
+
     string ReadName(JsonElement n, FileScope scope, SceneObject? parent, string where)
     {
         if (n.ValueKind != JsonValueKind.String) throw Fail(scope, parent, where + ".name", "expected a non-empty name");
@@ -184,9 +190,9 @@ internal sealed partial class SceneBuild
 
     void Apply(SceneObject obj, in Settings set, FileScope scope)
     {
-        if (set.Position.ValueKind != JsonValueKind.Undefined) { ctx.At(scope, obj, "position"); obj.Transform.LocalPosition = vector3.Read(set.Position, ctx, default); }
+        if (set.Position.ValueKind != JsonValueKind.Undefined) { ctx.At(scope, obj, "position"); obj.Transform.LocalPosition = InRange(vector3.Read(set.Position, ctx, default), PositionRange); }
         if (set.Rotation.ValueKind != JsonValueKind.Undefined) { ctx.At(scope, obj, "rotation"); obj.Transform.LocalRotation = euler.Read(set.Rotation, ctx, default); }
-        if (set.Scale.ValueKind != JsonValueKind.Undefined) { ctx.At(scope, obj, "scale"); obj.Transform.LocalScale = vector3.Read(set.Scale, ctx, default); }
+        if (set.Scale.ValueKind != JsonValueKind.Undefined) { ctx.At(scope, obj, "scale"); obj.Transform.LocalScale = InRange(vector3.Read(set.Scale, ctx, default), ScaleRange); }
         var v = set.Active;
         if (v.ValueKind != JsonValueKind.Undefined)
         {
@@ -361,7 +367,7 @@ internal sealed partial class SceneBuild
         // The check reports against the file that wrote the component's values last.
         var scope = overriddenIn.TryGetValue(c, out var s) ? s : rec.Scope;
         var path = scope.PathOf(c.SceneObject);
-        try { c.OnValidate(new ValidationContext(scope.File, path, rec.Kind.Name)); }
+        try { c.OnValidate(new ValidationContext(scope.File, path, rec.Kind.Name) { Source = source }); }
         catch (ContentException) { throw; }
         catch (Exception ex) { throw new ContentException(scope.File, path, rec.Kind.Name, "content check failed: " + ex.Message, ex); }
     }

@@ -12,6 +12,15 @@ public sealed class ValidationContext
     public string ObjectPath { get; }
     public string ComponentName { get; }
 
+    /// <summary>The content folder being loaded; null when the check runs outside a load (then every scene is taken to exist).</summary>
+    internal ContentSceneSource? Source { get; init; }
+
+    /// <summary>Whether "scenes/NAME.json" exists with exactly that spelling.</summary>
+    public bool SceneExists(string name) => Source == null || Source.Exists(name);
+
+    /// <summary>"; did you mean 'X'?" for the scene nearest to <paramref name="name"/>, or "".</summary>
+    public string SuggestScene(string name) => Source == null ? "" : ContentNames.Suggest(name, Source.SceneNames());
+
     /// <summary>Stops the load with a message that names this place and <paramref name="field"/>.</summary>
     public void Fail(string field, string problem) =>
         throw new ContentException(File, ObjectPath, ComponentName + "." + field, problem);

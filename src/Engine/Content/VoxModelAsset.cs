@@ -108,6 +108,7 @@ public sealed class VoxModelAsset
             : new List<string>();
         if (!known.Contains(name))
             throw new ContentException(rel, null, null, "no such model" + ContentNames.Suggest(name, known));
+        if (ContentNames.Escapes(contentFolder, rel) is string escapes) throw new ContentException(rel, null, null, escapes);
         var model = VoxModel.Load(Path.Combine(dir, name + ".vox"), rel);
         var regions = new List<VoxRegion>();
         var regionFile = Path.Combine(dir, name + ".json");

@@ -19,15 +19,15 @@ public sealed class NavMeshAgent : Component
     bool isStopped;
 
     /// <summary>Top speed, units per second.</summary>
-    public float Speed { get; set; } = 3.5f;
+    [ValueRange(0, 1000)] public float Speed { get; set; } = 3.5f;
     /// <summary>Top turning speed, degrees per second.</summary>
-    public float AngularSpeed { get; set; } = 120f;
+    [ValueRange(0, 100000)] public float AngularSpeed { get; set; } = 120f;
     /// <summary>Units per second squared, for speeding up and for braking at the end; 0 or less means at once.</summary>
-    public float Acceleration { get; set; } = 8f;
+    [ValueRange(-1e6, 1e6)] public float Acceleration { get; set; } = 8f;
     /// <summary>The agent stops this far before the end of its path.</summary>
-    public float StoppingDistance { get; set; }
+    [ValueRange(0, 100000)] public float StoppingDistance { get; set; }
     /// <summary>Height of the object's origin above the mesh.</summary>
-    public float BaseOffset { get; set; }
+    [ValueRange(-10000, 10000)] public float BaseOffset { get; set; }
     /// <summary>Turn the object towards where it walks.</summary>
     public bool UpdateRotation { get; set; } = true;
 

@@ -9,6 +9,7 @@ public sealed class BoxCollider : Collider
 {
     Vector3 size = Vector3.One;
 
+    [ValueRange(0, 1e4, AboveMin = true)]
     public Vector3 Size
     {
         get => size;

@@ -22,6 +22,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>Centre of the shape in the object's local frame (scaled with the object).</summary>
+    [ValueRange(-1e4, 1e4)]
     public Vector3 Center
     {
         get => center;
@@ -36,6 +37,7 @@ public abstract class Collider : Component
     internal Rigidbody? Attached;
     internal RigidBodyShape? Shape;
     internal JRigidBody? StaticBody;
+    internal StaticHost? StaticHost;
     internal int StaticIndex = -1;
     internal int Id;
     internal int LayerCache;

@@ -202,11 +202,33 @@ public sealed partial class PhysicsWorld
         c.Homeless = false;
     }
 
+    /// <summary>Whether a bodiless collider may share its object's static body: as for groups, no overlap inside it is lost.</summary>
+    bool CanShareStatic(Collider c) => !c.TriggerCache || !collision.Collides(c.LayerCache, c.LayerCache);
+
     void CreateStatic(Collider c)
     {
-        var body = TakeBody();
-        body.Tag = c;
-        body.MotionType = MotionType.Static;
+        JRigidBody body;
+        if (CanShareStatic(c))
+        {
+            var key = (c.SceneObject, c.LayerCache);
+            if (!staticHosts.TryGetValue(key, out var host))
+            {
+                var b = TakeBody();
+                b.MotionType = MotionType.Static;
+                host = new StaticHost(c.SceneObject, c.LayerCache, b);
+                b.Tag = host;
+                staticHosts.Add(key, host);
+            }
+            host.Members++;
+            c.StaticHost = host;
+            body = host.Body;
+        }
+        else
+        {
+            body = TakeBody();
+            body.Tag = c;
+            body.MotionType = MotionType.Static;
+        }
         c.StaticBody = body;
         c.StaticIndex = statics.Count;
         statics.Add(c);
@@ -225,7 +247,8 @@ public sealed partial class PhysicsWorld
         var s = t.LossyScale;
         // Placed while shapeless: each pose change of a body with shapes is a broad-phase update.
         PlaceStatic(c, t, s);
-        var shape = c.ShapeFor(s);
+        // On a shared body the shape sits at the collider's centre in the object's frame.
+        var shape = c.StaticHost != null ? c.OffsetShapeFor(s, ToSolver(c.Center * s), JMatrix.Identity) : c.ShapeFor(s);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         shapeOwners[shape.ShapeId] = c;
@@ -235,9 +258,20 @@ public sealed partial class PhysicsWorld
     {
         var rot = t.Rotation;
         var body = c.StaticBody!;
-        // Setting the pose also drops the solver's cached contacts, as a teleport should.
-        body.Position = ToSolver(t.Position + Vector3.Transform(c.Center * s, rot));
-        body.Orientation = JQ(rot);
+        var host = c.StaticHost;
+        if (host == null)
+        {
+            // Setting the pose also drops the solver's cached contacts, as a teleport should.
+            body.Position = ToSolver(t.Position + Vector3.Transform(c.Center * s, rot));
+            body.Orientation = JQ(rot);
+        }
+        else if (host.SyncedVersion != t.Version)
+        {
+            // The object's pose, once for all the colliders it carries.
+            body.Position = ToSolver(t.Position);
+            body.Orientation = JQ(rot);
+            host.SyncedVersion = t.Version;
+        }
         c.SyncedVersion = t.Version;
         c.SyncedScale = s;
         NoteLocalPose(c, t);
@@ -252,7 +286,14 @@ public sealed partial class PhysicsWorld
             shapeOwners.Remove(c.Shape.ShapeId);
             if (ReferenceEquals(c.Shape.RigidBody, body)) body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
         }
-        ParkBody(body);
+        var host = c.StaticHost;
+        if (host == null) ParkBody(body);
+        else if (--host.Members == 0)
+        {
+            staticHosts.Remove((host.Owner, host.Layer));
+            ParkBody(body);
+        }
+        c.StaticHost = null;
         int i = c.StaticIndex, last = statics.Count - 1;
         if (i != last) { statics[i] = statics[last]; statics[i].StaticIndex = i; }
         statics.RemoveAt(last);
@@ -398,6 +439,7 @@ public sealed partial class PhysicsWorld
     {
         c.TriggerCache = c.IsTrigger;
         if (c.Group != null) { RegroupIfNeeded(c); return; }
+        if (c.StaticBody != null && (c.StaticHost != null) != CanShareStatic(c)) { RemoveStatic(c); CreateStatic(c); return; }
         Disturb(c.Shape?.RigidBody, clearContacts: true);
     }
 
@@ -406,6 +448,8 @@ public sealed partial class PhysicsWorld
         int old = c.LayerCache;
         c.LayerCache = c.SceneObject.Layer;
         if (c.Group != null) { RegroupIfNeeded(c); return; }
+        // A shared static body holds one layer: the collider moves to the one of its new layer.
+        if (c.StaticBody != null && (c.StaticHost != null || CanShareStatic(c))) { RemoveStatic(c); CreateStatic(c); return; }
         // The broad phase left out the pairs the old layer never meets; let it look again.
         if (c.Shape != null && c.Shape.RigidBody != null && world != null && collision.CollisionMask(old) != collision.CollisionMask(c.LayerCache))
             Rescan(c.Shape);

@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     readonly List<Rigidbody> bodies = new();
     readonly List<Collider> statics = new();
+    readonly Dictionary<(SceneObject, int), StaticHost> staticHosts = new();
     readonly List<ColliderGroup> groups = new();
     readonly List<Collider> homeless = new();
     readonly Dictionary<(Transform, int), ColliderGroup> groupByRoot = new();
@@ -152,6 +153,12 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         get { int n = 0; for (int i = 0; i < groups.Count; i++) n += groups[i].Members.Count; return n; }
     }
 
+    /// <summary>Solver bodies carrying the colliders without a body that stand still: one per object and layer, plus one per trigger that may not share.</summary>
+    public int StaticBodyCount
+    {
+        get { int n = staticHosts.Count; for (int i = 0; i < statics.Count; i++) if (statics[i].StaticHost == null) n++; return n; }
+    }
+
     /// <summary>Groups that have members, each one solver body.</summary>
     public int ColliderGroupCount
     {
@@ -229,6 +236,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         statics.Clear();
         groups.Clear();
         groupByRoot.Clear();
+        staticHosts.Clear();
         homeless.Clear();
         dirty.Clear();
         shapeOwners.Clear();
@@ -249,6 +257,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         c.Attached = null;
         c.Shape = null;
         c.StaticBody = null;
+        c.StaticHost = null;
         c.StaticIndex = -1;
         c.Group = null;
         c.GroupIndex = -1;

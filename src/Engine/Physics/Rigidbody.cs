@@ -39,6 +39,7 @@ public sealed class Rigidbody : Component
         set { if (isKinematic == value) return; isKinematic = value; World?.BodyTypeChanged(this); }
     }
 
+    [ValueRange(0, 1e6, AboveMin = true)]
     public float Mass
     {
         get => mass;
@@ -46,6 +47,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Linear damping per second: with no other force, speed falls as e^(−Drag·t).</summary>
+    [ValueRange(0, 1e6)]
     public float Drag
     {
         get => drag;
@@ -53,6 +55,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Angular damping per second: spin falls as e^(−AngularDrag·t).</summary>
+    [ValueRange(0, 1e6)]
     public float AngularDrag
     {
         get => angularDrag;

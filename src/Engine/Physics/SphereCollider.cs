@@ -9,6 +9,7 @@ public sealed class SphereCollider : Collider
 {
     float radius = 0.5f;
 
+    [ValueRange(0, 1e4, AboveMin = true)]
     public float Radius
     {
         get => radius;

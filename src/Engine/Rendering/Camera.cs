@@ -10,9 +10,9 @@ namespace Cubeburst.Engine;
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view, degrees.</summary>
-    public float FieldOfView { get; set; } = 60f;
-    public float Near { get; set; } = 0.1f;
-    public float Far { get; set; } = 1000f;
+    [ValueRange(0, 180, AboveMin = true, BelowMax = true)] public float FieldOfView { get; set; } = 60f;
+    [ValueRange(0, 1e6, AboveMin = true)] public float Near { get; set; } = 0.1f;
+    [ValueRange(0, 1e7, AboveMin = true)] public float Far { get; set; } = 1000f;
     public Color ClearColor { get; set; } = new(0.19f, 0.3f, 0.47f);
     public int Depth { get; set; }
 

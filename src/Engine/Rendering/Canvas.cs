@@ -34,15 +34,15 @@ public sealed class Canvas : Component
 {
     Vector2 laidOutSize = new(-1, -1);
 
-    public float ReferenceWidth { get; set; } = 1080f;
-    public float ReferenceHeight { get; set; } = 1920f;
+    [ValueRange(1, 100000)] public float ReferenceWidth { get; set; } = 1080f;
+    [ValueRange(1, 100000)] public float ReferenceHeight { get; set; } = 1920f;
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.MatchShorterSide;
 
     /// <summary>For <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 matches the width, 1 the height.</summary>
-    public float Match { get; set; } = 0.5f;
+    [ValueRange(0, 1)] public float Match { get; set; } = 0.5f;
 
     /// <summary>Distance in front of the camera at which the canvas stands in the world.</summary>
-    public float PlaneDistance { get; set; } = 1f;
+    [ValueRange(0, 1e6, AboveMin = true)] public float PlaneDistance { get; set; } = 1f;
 
     /// <summary>Canvases are drawn in increasing order.</summary>
     public int SortOrder { get; set; }

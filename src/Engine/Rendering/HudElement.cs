@@ -27,8 +27,8 @@ public sealed class HudElement : Component
     bool cloned;
 
     public HudAnchor Anchor { get => anchor; set { anchor = value; LayoutIfLive(); } }
-    public Vector2 Offset { get => offset; set { offset = value; LayoutIfLive(); } }
-    public Vector2 Size { get => size; set { size = value; LayoutIfLive(); } }
+    [ValueRange(-100000, 100000)] public Vector2 Offset { get => offset; set { offset = value; LayoutIfLive(); } }
+    [ValueRange(-100000, 100000)] public Vector2 Size { get => size; set { size = value; LayoutIfLive(); } }
     /// <summary>With <see cref="HudAnchor.Fraction"/>: where on the parent's box the centre goes, 0 to 1 left to right and bottom to top.</summary>
     public Vector2 Fraction { get => fraction; set { fraction = value; LayoutIfLive(); } }
 

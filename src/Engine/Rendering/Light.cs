@@ -4,7 +4,7 @@ namespace Cubeburst.Engine;
 public sealed class Light : Component
 {
     public Color Color { get; set; } = Color.White;
-    public float Intensity { get; set; } = 1f;
+    [ValueRange(0, 100)] public float Intensity { get; set; } = 1f;
 
     /// <summary>Direction the light travels, in world space.</summary>
     public System.Numerics.Vector3 Direction => Transform.Forward;

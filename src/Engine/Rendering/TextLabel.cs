@@ -26,7 +26,7 @@ public sealed class TextLabel : Component
 
     /// <summary>How many times the text was written (same text or not); lets a drawer cache by change.</summary>
     public int Writes { get; private set; }
-    public float FontSize { get; set; } = 36f;
+    [ValueRange(0, 2000, AboveMin = true)] public float FontSize { get; set; } = 36f;
     public Color Color { get; set; } = Color.White;
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
     public LabelSpace Space { get; set; } = LabelSpace.Screen;
@@ -35,7 +35,7 @@ public sealed class TextLabel : Component
     public bool FaceCamera { get; set; }
 
     /// <summary>Outline thickness as a fraction of the line height; 0 draws none.</summary>
-    public float OutlineWidth { get; set; } = DefaultOutlineWidth;
+    [ValueRange(0, 1)] public float OutlineWidth { get; set; } = DefaultOutlineWidth;
 
     /// <summary>The outline's colour; fully transparent (the default) picks dark behind light text and light behind dark.</summary>
     public Color OutlineColor { get; set; } = Color.Clear;

@@ -26,18 +26,27 @@ public sealed class PreferencesStore
     /// <summary>A store that lives only in memory (saves are no-ops).</summary>
     public PreferencesStore() { }
 
-    /// <summary>A store kept in <paramref name="folder"/>; an unreadable file is set aside and the store starts empty.</summary>
+    /// <summary>
+    /// A store kept in <paramref name="folder"/>. Nothing about the folder stops the game: a store that does not parse is
+    /// set aside, one that cannot be read is left alone and never overwritten, and a folder that cannot be used keeps the
+    /// progress in memory while every save tries again. Each such problem is logged once.
+    /// </summary>
     public PreferencesStore(string folder, DebugLog? log = null)
     {
         this.folder = folder;
         path = System.IO.Path.Combine(folder, FileName);
         tempPath = path + ".tmp";
         this.log = log;
-        Directory.CreateDirectory(folder);
         Load();
     }
 
     public string? FilePath => path;
+
+    /// <summary>Why saves are off for this run (the store on disk could not be read, so it must not be replaced); null when they are on.</summary>
+    public string? SavesOff { get; private set; }
+
+    /// <summary>The last save failed and the next one tries again.</summary>
+    public bool SaveFailing { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out int v) ? v : defaultValue;
 
@@ -60,52 +69,127 @@ public sealed class PreferencesStore
 
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(values, StringComparer.Ordinal);
 
+    void Warn(string operation, string what) => log?.Write($"WARNING: PreferencesStore.{operation} - {what}");
+
     void Load()
     {
         var path = FilePath!;
-        if (!File.Exists(path)) return;
+        byte[] bytes;
         try
         {
-            var parsed = Parse(File.ReadAllBytes(path));
-            foreach (var kv in parsed) SetInt(kv.Key, kv.Value);
+            if (!File.Exists(path)) return;
+            bytes = ReadLimited(path);
         }
-        catch (Exception e) when (e is IOException or JsonException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not a bad store, a store we may not read: replacing it would lose what it holds.
+            SavesOff = $"the store {path} cannot be read ({e.Message})";
+            Warn("Load", SavesOff + "; it is left where it is and not overwritten; progress this run is kept in memory");
+            return;
+        }
+        try
+        {
+            var problems = new List<string>();
+            foreach (var kv in Read(bytes, problems)) SetInt(kv.Key, kv.Value);
+            if (problems.Count == 0) return;
+            // The readable keys stay; the file as it was is kept beside it for a look.
+            var copy = CopyAside(path);
+            Warn("Load", $"{string.Join("; ", problems)}; kept the other keys{(copy == null ? "" : ", and the file as it was as " + copy)}");
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException)
         {
             var aside = SetAside(path);
-            log?.Write($"WARNING: PreferencesStore.Load - the store could not be read ({e.Message}); {(aside == path ? "could not set it aside" : "kept it as " + aside)} and started from defaults");
+            // The only copy of what it held is never written over.
+            if (aside == path) SavesOff = $"the store {path} could not be read nor set aside";
+            Warn("Load", $"the store could not be read ({e.Message}); " +
+                (aside == path ? "could not set it aside, so it is left as it is and nothing is saved this run" : "kept it as " + aside) + "; started from defaults");
         }
+    }
+
+    // A store is a handful of numbers; anything much larger is not one (a link to a device, say) and is not read whole.
+    const int MaxStoreBytes = 1 << 20;
+
+    static byte[] ReadLimited(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new byte[MaxStoreBytes + 1];
+        int total = 0, n;
+        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+        if (total > MaxStoreBytes) throw new IOException($"it is larger than {MaxStoreBytes >> 20} MB, which no store is");
+        return buffer[..total];
+    }
+
+    static string AsideName(string path, int n)
+    {
+        var stamp = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        return n < 2 ? stamp : $"{stamp}-{n}";
     }
 
     /// <summary>Moves an unreadable store out of the way under a name no earlier one has; returns that name.</summary>
     static string SetAside(string path)
     {
-        var stamp = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-        var aside = stamp;
-        for (int n = 2; n < 1000; n++)
+        for (int n = 1; n < 1000; n++)
         {
+            var aside = AsideName(path, n);
             try
             {
                 File.Move(path, aside, overwrite: false);
                 return aside;
             }
-            catch (IOException) when (File.Exists(aside)) { aside = $"{stamp}-{n}"; }
+            catch (IOException) when (File.Exists(aside)) { }
             catch (IOException) { return path; }
             catch (UnauthorizedAccessException) { return path; }
         }
         return path;
     }
 
+    /// <summary>Copies a store with bad values beside itself; null when that fails.</summary>
+    static string? CopyAside(string path)
+    {
+        for (int n = 1; n < 1000; n++)
+        {
+            var aside = AsideName(path, n);
+            try
+            {
+                File.Copy(path, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside)) { }
+            catch (IOException) { return null; }
+            catch (UnauthorizedAccessException) { return null; }
+        }
+        return null;
+    }
+
     /// <summary>Reads a store file; throws on anything that is not a flat object of 32-bit integers.</summary>
     public static Dictionary<string, int> Parse(byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        var problems = new List<string>();
+        var result = Read(bytes, problems);
+        if (problems.Count > 0) throw new InvalidDataException(problems[0]);
+        return result;
+    }
+
+    /// <summary>
+    /// The keys of a store file whose values are 32-bit integers; each other key adds a line to <paramref name="problems"/>.
+    /// Throws when the file is not a JSON object at all.
+    /// </summary>
+    public static Dictionary<string, int> Read(byte[] bytes, List<string> problems)
+    {
+        var text = new ReadOnlyMemory<byte>(bytes);
+        // Editors on some systems start UTF-8 files with a byte-order mark.
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) text = text.Slice(3);
+        using var doc = JsonDocument.Parse(text);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the store is not a JSON object");
         var result = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var p in doc.RootElement.EnumerateObject())
         {
+            string name;
+            try { name = p.Name; }
+            catch (InvalidOperationException) { problems.Add("a key is not valid text"); continue; }
             if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                throw new InvalidDataException($"the value of '{p.Name}' is not a 32-bit integer");
-            result[p.Name] = v;
+                problems.Add($"the value of '{name}' is not a 32-bit integer");
+            else result[name] = v;
         }
         return result;
     }
@@ -122,18 +206,35 @@ public sealed class PreferencesStore
         return buffer.WrittenSpan;
     }
 
-    /// <summary>Writes the whole store to a temporary file, flushes it, renames it over the old file and flushes the folder.</summary>
+    /// <summary>
+    /// Writes the whole store to a temporary file, flushes it, renames it over the old file and flushes the folder. A save
+    /// that fails (folder gone, disk full, no permission) leaves the old store, keeps the values in memory and is logged
+    /// once until a save succeeds again.
+    /// </summary>
     public void Save()
     {
-        if (folder == null) return;
+        if (folder == null || SavesOff != null) return;
         var bytes = Serialize();
-        using (var handle = File.OpenHandle(tempPath!, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            RandomAccess.Write(handle, bytes, 0);
-            RandomAccess.FlushToDisk(handle);
+            Directory.CreateDirectory(folder);
+            using (var handle = File.OpenHandle(tempPath!, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
+            }
+            File.Move(tempPath!, path!, overwrite: true);
+            FlushFolder(folder);
+            if (SaveFailing) log?.Write("PreferencesStore.Save - saved again to " + path);
+            SaveFailing = false;
         }
-        File.Move(tempPath!, path!, overwrite: true);
-        FlushFolder(folder);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { if (File.Exists(tempPath)) File.Delete(tempPath!); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            if (!SaveFailing) Warn("Save", $"the store could not be saved to {path} ({e.Message}); progress is kept in memory and the next save tries again");
+            SaveFailing = true;
+        }
     }
 
     static void FlushFolder(string dir)

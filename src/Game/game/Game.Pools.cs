@@ -145,7 +145,8 @@ public sealed partial class Game
 
     public void AddCoins(int addon)
     {
-        coins += addon;
+        // A balance near the top of the stored range stays there instead of wrapping round.
+        coins = (int)Math.Clamp((long)coins + addon, int.MinValue, int.MaxValue);
         Prefs.SetInt(ProgressKeys.Coins, coins);
         Prefs.Save();
     }

@@ -30,7 +30,19 @@ public sealed class GlobalSettings : Component
         // With no level to load, "Entry" would wait for ever and a completed level would count up every frame.
         if (tutorialLevels.Length == 0 && loopLevels.Length == 0)
             context.Fail(nameof(tutorialLevels), "both tutorialLevels and loopLevels are empty; list at least one level scene in either");
-        foreach (var name in tutorialLevels) if (string.IsNullOrWhiteSpace(name)) context.Fail(nameof(tutorialLevels), "an entry is empty");
-        foreach (var name in loopLevels) if (string.IsNullOrWhiteSpace(name)) context.Fail(nameof(loopLevels), "an entry is empty");
+        CheckLevels(context, nameof(tutorialLevels), tutorialLevels);
+        CheckLevels(context, nameof(loopLevels), loopLevels);
+    }
+
+    // A missing scene would otherwise be found only when its level is reached.
+    static void CheckLevels(ValidationContext context, string field, string[] names)
+    {
+        for (int i = 0; i < names.Length; i++)
+        {
+            var name = names[i];
+            if (string.IsNullOrWhiteSpace(name)) context.Fail(field, "an entry is empty");
+            if (!context.SceneExists(name))
+                context.Fail($"{field}[{i}]", $"no level scene '{name}' (no scenes/{name}.json){context.SuggestScene(name)}");
+        }
     }
 }

@@ -31,6 +31,14 @@ public sealed class ContentFolder : IDisposable
         return this;
     }
 
+    public ContentFolder Bytes(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        System.IO.File.WriteAllBytes(path, bytes);
+        return this;
+    }
+
     public ContentFolder Scene(string name, string json) => File($"scenes/{name}.json", json);
     public ContentFolder Prefab(string name, string json) => File($"prefabs/{name}.json", json);
 

@@ -115,4 +115,17 @@ public class CoinTests
         Assert.False(l.CoinSample.ActiveSelf);
         Assert.Equal("Coins", l.Game.coins2[0].Transform.Parent!.SceneObject.Name);
     }
+
+    [Theory]
+    [InlineData(int.MaxValue - 5, 10, int.MaxValue)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(100, 25, 125)]
+    public void ABalanceNearTheTopStaysThereInsteadOfWrapping(int stored, int added, int expected)
+    {
+        var l = Build();
+        l.Game.coins = stored;
+        l.Game.AddCoins(added);
+        Assert.Equal(expected, l.Game.coins);
+        Assert.Equal(expected, l.Prefs.GetInt("coins"));
+    }
 }

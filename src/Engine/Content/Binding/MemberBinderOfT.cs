@@ -16,6 +16,7 @@ sealed class MemberBinder<T> : MemberBinder
         var r = reader ??= Reader.For<T>();
         T existing = r.Merges ? (getter ??= Member.Getter<T>())(target) : default!;
         var v = r.Read(value, c, existing);
+        if (Member.Range?.Refusal(v) is string outside) throw c.Fail(outside);
         try { (setter ??= Member.Setter<T>())(target, v); }
         catch (Exception ex) when (ex is not ContentException)
         {

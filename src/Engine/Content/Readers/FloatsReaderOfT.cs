@@ -13,6 +13,7 @@ abstract class FloatsReader<T> : Reader<T>
         foreach (var item in e.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out into[i])) throw c.Fail($"expected {what}, got {BindContext.Describe(item)} at [{i}]");
+            if (!float.IsFinite(into[i])) throw c.Fail($"expected {what}, got {item.GetRawText()} at [{i}], which is not a finite 32-bit number");
             i++;
         }
     }

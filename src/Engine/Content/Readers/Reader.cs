@@ -57,11 +57,16 @@ internal abstract class Reader
         return t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null;
     }
 
+    /// <summary>Numbers past the 32-bit float range read as infinity; they are refused, never passed on.</summary>
+    internal static string Huge(JsonElement e, string limit = "±3.4e38") =>
+        $"expected a finite number within {limit}, got {e.GetRawText()}";
+
     static Reader Generic(Type open, Type arg) => (Reader)Activator.CreateInstance(open.MakeGenericType(arg))!;
 
     protected static float Number(JsonElement e, BindContext c)
     {
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f)) return f;
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f))
+            return float.IsFinite(f) ? f : throw c.Fail(Huge(e));
         throw c.Expected("a number", e);
     }
 }
