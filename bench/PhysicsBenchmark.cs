@@ -11,7 +11,8 @@ namespace Cubeburst.Bench;
 /// <summary>
 /// 2,000 loose 0.2-unit cubes thrown outwards from a figure-sized block onto a floor, 90 steps (1.5 s):
 /// through the engine, in a bare solver world with the same settings, and in a bare world at the solver's
-/// defaults. Then 1,000 ray casts against 5,000 colliders.
+/// defaults, all on the game thread alone (worker threads make the ratio noise). Then 1,000 ray casts against
+/// 5,000 colliders.
 /// </summary>
 public sealed class PhysicsBenchmark : IBenchmark
 {
@@ -19,7 +20,7 @@ public sealed class PhysicsBenchmark : IBenchmark
 
     const int Steps = 90;
     const float Dt = 1f / 60f;
-    const int Repeats = 5;
+    const int Repeats = 9;
 
     readonly record struct Piece(Vector3 Position, Vector3 Velocity, Vector3 Spin);
 
@@ -61,10 +62,14 @@ public sealed class PhysicsBenchmark : IBenchmark
         long bytes = 0, solverBytes = 0;
         for (int r = 0; r < Repeats; r++)
         {
+            // Each run starts from a collected heap, so a collection left over from the last one lands in neither.
+            Settle();
             layer.Add(Layer(pieces, Steps, out long b, out long sb));
             bytes = Math.Max(bytes, b);
             solverBytes = Math.Max(solverBytes, sb);
+            Settle();
             bare.Add(Bare(pieces, Steps, tuned: true));
+            Settle();
             plain.Add(Bare(pieces, Steps, tuned: false));
         }
         double layerMs = Median(layer), bareMs = Median(bare), defaultMs = Median(plain);
@@ -80,11 +85,19 @@ public sealed class PhysicsBenchmark : IBenchmark
 
     static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
 
+    static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     /// <summary>Mean frame time through the engine (one fixed step per frame); bytes allocated per step on the game thread after warm-up.</summary>
     static double Layer(Piece[] pieces, int steps, out long bytesPerStep, out long solverBytesPerStep)
     {
         var rt = new Runtime(seed: 1);
         rt.MakeCurrent();
+        rt.Physics.UseMultiThreading = false;
         var scene = new Scene(rt, "Bench");
         var floor = new SceneObject("Floor");
         floor.AddComponent(new BoxCollider { Size = new Vector3(30f, 1f, 30f) });
@@ -176,7 +189,7 @@ public sealed class PhysicsBenchmark : IBenchmark
                     bool want = b.Velocity.LengthSquared() * Dt * Dt > limit;
                     if (b.EnableCcd != want) b.EnableCcd = want;
                 }
-                world.Step(Dt, probe.UseMultiThreading && world.RigidBodies.ActiveCount >= PhysicsWorld.MultiThreadThreshold);
+                world.Step(Dt, false);
             }
             else world.Step(Dt, false);
             total += sw.Elapsed.TotalMilliseconds;

@@ -34,7 +34,8 @@ public sealed partial class PhysicsWorld
             {
                 var rb = joined[i];
                 var body = rb.Body;
-                if (body == null || rb.IsKinematic || rb.Shapes.Count != 1 || rb.Shapes[0] is not ISweptPart part) continue;
+                // Bodies that have been through a step already (a scene's own, joined at load) were filed by it.
+                if (body == null || !rb.Joining || rb.IsKinematic || rb.Shapes.Count != 1 || rb.Shapes[0] is not ISweptPart part) continue;
                 var v = body.Velocity;
                 if (v.LengthSquared() < 1e-6f) continue;
                 float t = step * (1 + joinTurn++ % BurstSpreadSteps);

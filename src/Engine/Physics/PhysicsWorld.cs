@@ -196,10 +196,13 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
         var ca = OwnerOf(a);
         var cb = OwnerOf(b);
-        return ca == null || cb == null || collision.Collides(ca.LayerCache, cb.LayerCache);
+        if (ca == null || cb == null) return World.DefaultDynamicTreeFilter(a, b);
+        // Both are our shapes, so both are solver shapes: two of one body never meet.
+        if (ReferenceEquals(System.Runtime.CompilerServices.Unsafe.As<RigidBodyShape>(a).RigidBody,
+                System.Runtime.CompilerServices.Unsafe.As<RigidBodyShape>(b).RigidBody)) return false;
+        return collision.Collides(ca.LayerCache, cb.LayerCache);
     }
 
     internal static Collider? OwnerOf(IDynamicTreeProxy? proxy) => proxy switch
