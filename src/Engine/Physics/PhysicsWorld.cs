@@ -205,6 +205,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         return collision.Collides(ca.LayerCache, cb.LayerCache);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static Collider? OwnerOf(IDynamicTreeProxy? proxy) => proxy switch
     {
         BoxPart b => b.Owner,
