@@ -162,10 +162,13 @@ public sealed class VoxelsBenchmark : IBenchmark
         var rt = NewRuntime(threads);
         var scene = Stage(rt, crowd, characters, out int pieces);
         rt.SetScene(scene);
-        for (int f = 0; f < 10; f++) rt.Step(Dt);
+        // Past the pieces' appearing (enemies show them over 0.3 s once voxelized).
+        for (int f = 0; f < 40; f++) rt.Step(Dt);
+        var s0 = rt.Physics.Stats;
         var sw = Stopwatch.StartNew();
         for (int f = 0; f < frames; f++) rt.Step(Dt);
         double ms = sw.Elapsed.TotalMilliseconds / frames;
+        Debug($"  {pieces} pieces: {Since(rt.Physics.Stats, s0)}");
         Release(rt);
         return new Scaling(pieces, ms);
     }
