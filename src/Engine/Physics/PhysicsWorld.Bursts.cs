@@ -38,6 +38,14 @@ public sealed partial class PhysicsWorld
                 if (body == null || !rb.Joining || rb.IsKinematic || rb.Shapes.Count != 1 || rb.Shapes[0] is not ISweptPart part) continue;
                 var v = body.Velocity;
                 if (v.LengthSquared() < 1e-6f) continue;
+                // One fast enough to be swept from the next step on is switched now: switching re-files it anyway
+                // (with a box that holds its step), so it is done here instead of in the step.
+                float ext = rb.MinExtent * WorldScale;
+                if (rb.Ccd || v.LengthSquared() * step * step > ext * ext)
+                {
+                    if (!rb.CcdOn) { body.EnableCcd = true; rb.CcdOn = true; }
+                    continue;
+                }
                 float t = step * (1 + joinTurn++ % BurstSpreadSteps);
                 // Semi-implicit steps fall at most g t² in t; the box holds any turn (see ISweptPart).
                 part.Sweep = v * t + w.Gravity * (t * t);
