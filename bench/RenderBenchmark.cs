@@ -16,7 +16,12 @@ namespace Cubeburst.Bench;
 /// same lighting (one colour), and their ratio. Then the 10,000 cubes behind 200 glass panes (a wall of them
 /// tiling the view, blended and sorted every frame) against the same cubes without; and 3,000 cubes with one
 /// palette texture spread over 30 meshes, as voxel models use them, against the same cubes on one mesh, once with
-/// the meshes copied from one cube and once with 30 cubes built apart. Needs a display (run under xvfb-run -a).
+/// the meshes copied from one cube and once with 30 cubes built apart. Then the look: the 10,000 cubes over a ground
+/// with every effect of the render settings on (shadows, sky, fog, multisampling) against all off, and each effect
+/// alone against all off, with the camera drifting a little every frame (every frame culls and fills anew; the
+/// shadow map is kept while its square stays put); then with the block sliding a little every frame, as while pieces
+/// fly (the shadow map redrawn every frame); and once more with everything still.
+/// Needs a display (run under xvfb-run -a).
 /// Arguments: [seconds per measurement, default 2].
 /// </summary>
 public sealed class RenderBenchmark : IBenchmark
@@ -34,7 +39,7 @@ public sealed class RenderBenchmark : IBenchmark
             return;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(0); // no vsync
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint); // no vsync; multisampling there for the look to switch on; multisampling there for the look to switch on
         Raylib.InitWindow(Width, Height, "Cubeburst render benchmark");
         Raylib.SetTargetFPS(0);
         Console.WriteLine("# render-gl-renderer: " + GlInfo.Renderer);
@@ -95,7 +100,82 @@ public sealed class RenderBenchmark : IBenchmark
             Console.WriteLine($"render-palette-30-meshes-apart-ratio-3000: {fApart / fOne2:F3} x");
         }
         finally { folder.Delete(true); }
+        MeasureLook(seconds);
         Raylib.CloseWindow();
+    }
+
+    static void MeasureLook(double seconds)
+    {
+        const int n = 10000;
+        RenderSettings Look(bool shadows, bool skyAndFog, bool msaa) => new()
+        {
+            Shadows = shadows, Sky = skyAndFog, Fog = skyAndFog, Antialiasing = msaa,
+            FogStart = 8, FogEnd = 30,  SkyTopColor = new EColor(0.3f, 0.55f, 0.9f), SkyHorizonColor = new EColor(0.8f, 0.9f, 1f),
+        };
+        var off = BuildScene(n, out var offCam, look: Look(false, false, false));
+        var on = BuildScene(n, out var onCam, look: Look(true, true, true));
+        var parts = new (string name, Runtime rt, Camera cam)[]
+        {
+            ("shadows", BuildScene(n, out var c1, look: Look(true, false, false)), c1),
+            ("sky-fog", BuildScene(n, out var c2, look: Look(false, true, false)), c2),
+            ("msaa", BuildScene(n, out var c3, look: Look(false, false, true)), c3),
+        };
+        using var rOff = new SceneRenderer(null, _ => { });
+        using var rOn = new SceneRenderer(null, _ => { });
+        using var rPart = new SceneRenderer(null, _ => { });
+        if (rOn.Samples <= 1) Console.WriteLine("# render-look: the window has no multisampling; smooth edges cost nothing here");
+        int frame = 0;
+        // A drift of a centimetre, the same for both, so every frame culls, fills and draws the shadow map anew.
+        void Drift(Runtime rt, Camera cam)
+        {
+            var p = cam.Transform.LocalPosition;
+            cam.Transform.LocalPosition = new Vector3(0.01f * MathF.Sin(++frame * 0.37f), p.Y, p.Z);
+            rt.Step(0);
+        }
+        int shadowDraws = rOn.ShadowMapDraws, frames = 0;
+        var (fOn, fOff) = MeasurePair(seconds, () => { Drift(on, onCam); rOn.Render(on, Width, Height); frames++; },
+            () => { Drift(off, offCam); rOff.Render(off, Width, Height); });
+        Console.WriteLine($"# render-look-shadow-map-draws-{n}: {rOn.ShadowMapDraws - shadowDraws} in {frames} frames with the camera drifting");
+        // The block itself sliding a little every frame, as when pieces fly: every caster is drawn into the map anew.
+        void Slide(Runtime rt)
+        {
+            var block = rt.ActiveScene.Roots[0].Transform;
+            block.LocalPosition = new Vector3(0.01f * MathF.Sin(++frame * 0.37f), 0, 0);
+            rt.Step(0);
+        }
+        var (mOn, mOff) = MeasurePair(seconds, () => { Slide(on); rOn.Render(on, Width, Height); }, () => { Slide(off); rOff.Render(off, Width, Height); });
+        Console.WriteLine($"# render-look-draw-calls-{n}: on {rOn.DrawCalls}, off {rOff.DrawCalls}");
+        Console.WriteLine($"render-look-fps-{n}: {fOn:F1} fps");
+        Console.WriteLine($"render-look-off-fps-{n}: {fOff:F1} fps");
+        Console.WriteLine($"render-look-ratio-{n}: {fOn / fOff:F3} x");
+        Console.WriteLine($"render-look-moving-fps-{n}: {mOn:F1} fps");
+        Console.WriteLine($"render-look-moving-ratio-{n}: {mOn / mOff:F3} x");
+        foreach (var (name, rt, cam) in parts)
+        {
+            var (fPart, fOff2) = MeasurePair(seconds, () => { Drift(rt, cam); rPart.Render(rt, Width, Height); },
+                () => { Drift(off, offCam); rOff.Render(off, Width, Height); });
+            Console.WriteLine($"render-look-{name}-ratio-{n}: {fPart / fOff2:F3} x");
+        }
+        // Standing still the renderer keeps its instance buffers and the shadow map from the frame before.
+        var (sOn, sOff) = MeasurePair(seconds, () => rOn.Render(on, Width, Height), () => rOff.Render(off, Width, Height));
+        Console.WriteLine($"render-look-still-fps-{n}: {sOn:F1} fps");
+        Console.WriteLine($"render-look-still-ratio-{n}: {sOn / sOff:F3} x");
+        // Bytes the renderer allocates a frame with every effect on, a shake running and a hundred renderers flashing.
+        onCam.Shake(1f, 1000f);
+        var flashing = RenderWorld.Of(on).Renderers;
+        for (int i = 0; i < 100; i++) flashing[i * 97 % flashing.Count].Flash(1000f, 1f);
+        for (int i = 0; i < 10; i++) { on.Step(1f / 60f); Frame(() => rOn.Render(on, Width, Height)); }
+        long allocated = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            on.Step(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Raylib.BeginDrawing();
+            rOn.Render(on, Width, Height);
+            Raylib.EndDrawing();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Console.WriteLine($"render-look-alloc-{n}: {allocated / 60.0:F0} bytes/frame");
     }
 
     /// <summary>Frames per second of each, measured in alternating slices so that load from elsewhere hits both alike.</summary>
@@ -132,7 +212,7 @@ public sealed class RenderBenchmark : IBenchmark
     /// glass panes between them tiling the view; with <paramref name="paletteMeshes"/>, the cubes on one palette
     /// material, each on one of that many meshes mapped to its own palette texel (copies of one cube, or built apart).
     /// </summary>
-    static Runtime BuildScene(int n, out Camera cam, int panes = 0, int paletteMeshes = 0, bool meshesApart = false)
+    static Runtime BuildScene(int n, out Camera cam, int panes = 0, int paletteMeshes = 0, bool meshesApart = false, RenderSettings? look = null)
     {
         var rt = new Runtime();
         rt.MakeCurrent();
@@ -163,6 +243,16 @@ public sealed class RenderBenchmark : IBenchmark
             o.Transform.SetParent(root.Transform, false);
         }
         scene.AddRootUnlive(root);
+        if (look != null)
+        {
+            // The block stands on a ground that takes its shadows.
+            var ground = new SceneObject("Ground");
+            ground.AddComponent(look);
+            ground.AddComponent(new MeshRenderer { Mesh = cube, SharedMaterial = new Material { color = new EColor(0.45f, 0.75f, 0.35f) } });
+            ground.Transform.LocalPosition = new Vector3(0, -side * 0.15f - 0.3f, 0);
+            ground.Transform.LocalScale = new Vector3(200, 0.1f, 200);
+            scene.AddRootUnlive(ground);
+        }
         float halfWidth = side * 0.3f * 0.5f;
         float camZ = -halfWidth / MathF.Tan(30 * Mathx.Deg2Rad) - 1f;
         if (panes > 0)

@@ -16,6 +16,9 @@ public sealed class HeadlessHost : Host
 
     protected override void Log(string line) => output.WriteLine(line);
 
+    // Nothing sounds here; what would have is kept for checks.
+    protected override void Prepare(GameSession session) => session.Runtime.Audio.Recording = true;
+
     protected override void LogUrgent(string line)
     {
         output.WriteLine(line);

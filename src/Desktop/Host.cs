@@ -13,7 +13,9 @@ namespace Cubeburst.Desktop;
 public abstract class Host
 {
     readonly Stopwatch clock = new();
+    readonly Queue<HostKey> keys = new();
     double lastFrameAt;
+    InputRecorder? recorder;
 
     protected Host(HostOptions options, InputScript? script)
     {
@@ -32,6 +34,21 @@ public abstract class Host
     /// <summary>The game once built; kept after the run for a look at where it stopped.</summary>
     public GameSession? Session { get; private set; }
     protected long Frame { get; private set; }
+
+    /// <summary>Volume, mute, fullscreen and window place; the window host reads and keeps them in the data folder.</summary>
+    public UserSettings UserSettings { get; protected set; } = new();
+
+    /// <summary>F3: colliders, navigation, rays, frame times and counts drawn over the scene.</summary>
+    public bool DebugOverlay { get; private set; }
+
+    /// <summary>The one-line message of the last failed F5 reload, shown over the scene that kept running; null when none.</summary>
+    public string? ContentProblem { get; private set; }
+
+    /// <summary>Whether <see cref="UserSettings"/> are saved when the player changes them (not in headless or screenshot runs).</summary>
+    protected virtual bool KeepsSettings => false;
+
+    /// <summary>A host key pressed since the last frame; answered before the next frame is stepped.</summary>
+    protected void Press(HostKey key) => keys.Enqueue(key);
 
     /// <summary>Exit code of the run once the loop has stopped of its own accord (a failed screenshot, say).</summary>
     protected int StopCode { get; set; } = ExitCode.Ok;
@@ -79,9 +96,16 @@ public abstract class Host
         {
             Session = GameSession.Create(Options.ContentDir, Options.DataDir, Options.Seed, Log, Behaviours);
             var runtime = Session.Runtime;
-            // Worker threads do not finish in the same order twice; a run on a fixed clock must repeat exactly.
-            runtime.Physics.UseMultiThreading = Options.FixedDelta == null;
-            Log(runtime.Physics.UseMultiThreading ? "physics: worker threads (real clock)" : "physics: one thread (fixed frame time)");
+            // Worker threads do not finish in the same order twice; a run on a fixed clock, a recorded run and the
+            // replay of one must repeat exactly.
+            bool replayable = Options.RecordFile != null || Script?.HasFrameTimes == true;
+            runtime.Physics.UseMultiThreading = Options.FixedDelta == null && !replayable;
+            Log(runtime.Physics.UseMultiThreading ? "physics: worker threads (real clock)"
+                : Options.FixedDelta != null ? "physics: one thread (fixed frame time)" : "physics: one thread (recorded or replayed frame times)");
+            if (Options.RecordFile != null)
+                recorder = InputRecorder.Open(Options.RecordFile, runtime.Input, $"--seed {Options.Seed}" + (Options.Scene != null ? " --scene " + Options.Scene : ""));
+            runtime.Audio.MasterVolume = UserSettings.MasterVolume;
+            runtime.Audio.Muted = UserSettings.Muted;
             Prepare(Session);
             Session.Start(Options.Scene);
             code = Loop(runtime);
@@ -112,6 +136,13 @@ public abstract class Host
                 Error.WriteLine($"cubeburst: cannot write the report {Options.ReportFile}: {e.Message}");
                 if (code == ExitCode.Ok) code = ExitCode.ReportNotWritten;
             }
+            try { recorder?.End(Frame); recorder?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Error.WriteLine("cubeburst: cannot write the recording: " + e.Message);
+                if (code == ExitCode.Ok) code = ExitCode.Failed;
+            }
+            recorder = null;
             Close();
         }
         return code;
@@ -120,21 +151,81 @@ public abstract class Host
     int Loop(Runtime runtime)
     {
         float? fixedDelta = Options.FixedDelta;
+        var bot = Options.Autoplay ? new Autoplay.PointerBot(runtime, Options.Seed) : null;
         clock.Restart();
         lastFrameAt = 0;
-        while (Options.Frames is not int n || Frame < n)
+        long? end = Options.Frames ?? Script?.EndFrame;
+        while (end is not long n || Frame < n)
         {
             if (!KeepRunning) break;
             Script?.Feed(Frame, runtime.Input);
+            Script?.ApplyScreen(Frame, runtime.Screen);
+            if (Script != null) foreach (var k in Script.KeysAt(Frame)) keys.Enqueue(k);
+            bot?.Feed(Frame);
             FeedInput(runtime);
+            while (keys.Count > 0) Answer(keys.Dequeue(), runtime);
             double now = clock.Elapsed.TotalSeconds;
-            float dt = fixedDelta ?? (float)(now - lastFrameAt);
+            float dt = Script?.FrameTime(Frame) ?? fixedDelta ?? (float)(now - lastFrameAt);
             lastFrameAt = now;
+            recorder?.BeforeStep(Frame, dt, runtime.Screen);
             runtime.Step(dt);
             Frame++;
-            if (!Draw(runtime, Options.Frames is int m && Frame >= m)) return StopCode;
+            if (!Draw(runtime, end is long m && Frame >= m)) return StopCode;
             EndFrame();
         }
         return StopCode;
+    }
+
+    void Answer(HostKey key, Runtime runtime)
+    {
+        switch (key)
+        {
+            case HostKey.Pause: SetPaused(!runtime.Paused, "P"); break;
+            case HostKey.Mute:
+                runtime.Audio.Muted = UserSettings.Muted = !UserSettings.Muted;
+                Log(UserSettings.Muted ? "sound muted (M)" : "sound on (M)");
+                SaveSettings();
+                break;
+            case HostKey.DebugOverlay: DebugOverlay = !DebugOverlay; break;
+            case HostKey.Reload: ReloadScene(); break;
+        }
+    }
+
+    /// <summary>Holds the game (its clock, tweens, timers and physics) or lets it go on; <paramref name="why"/> goes in the log.</summary>
+    public void SetPaused(bool paused, string why)
+    {
+        var runtime = Session?.Runtime;
+        if (runtime == null || runtime.Paused == paused) return;
+        runtime.Paused = paused;
+        Log(paused ? $"paused ({why})" : $"resumed ({why})");
+    }
+
+    /// <summary>
+    /// Builds the current scene again from the content folder, keeping the store and process-wide values. Bad
+    /// content leaves the old scene running and its message in <see cref="ContentProblem"/>; false then.
+    /// </summary>
+    public bool ReloadScene()
+    {
+        var runtime = Session?.Runtime;
+        if (runtime == null) return false;
+        var name = runtime.ActiveSceneName;
+        var dropped = runtime.Assets.ForgetLoaded();
+        try { runtime.LoadSceneNow(name); }
+        catch (ContentException e)
+        {
+            runtime.Assets.Restore(dropped);
+            ContentProblem = e.Message;
+            LogUrgent("content error: " + e.Message);
+            return false;
+        }
+        ContentProblem = null;
+        Log($"scene {name} reloaded (F5)");
+        return true;
+    }
+
+    /// <summary>Writes the settings when this host keeps them.</summary>
+    protected void SaveSettings()
+    {
+        if (KeepsSettings) UserSettings.Save(Options.DataDir, Log);
     }
 }

@@ -19,8 +19,8 @@ public sealed class HostCommand
     readonly Option<int?> frames, width, height, fps;
     readonly Option<float?> dt;
     readonly Option<int?> seed;
-    readonly Option<string?> scene, dataDir, content, input, report, screenshot;
-    readonly Option<bool> verbose;
+    readonly Option<string?> scene, dataDir, content, input, report, screenshot, record;
+    readonly Option<bool> verbose, validate, autoplay;
 
     public HostCommand()
     {
@@ -31,13 +31,16 @@ public sealed class HostCommand
         scene = Add(new Option<string?>("--scene") { HelpName = "NAME", Description = "Start in this scene instead of \"Entry\", as if it had been opened directly." });
         dataDir = Add(new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Where the preferences store, the log and screenshots live (default: " + HostOptions.DefaultDataDir() + ")." });
         content = Add(new Option<string?>("--content") { HelpName = "DIR", Description = "Play another content folder, e.g. a modified copy (default: the one shipped with the program)." });
-        input = Add(new Option<string?>("--input") { HelpName = "FILE", Description = "Scripted pointer events, one a line: FRAME down|move|up X Y." });
+        input = Add(new Option<string?>("--input") { HelpName = "FILE", Description = "Scripted pointer events, one a line: FRAME down|move|up X Y (and optional FRAME dt SECONDS, FRAME screen W H, FRAME end)." });
+        record = Add(new Option<string?>("--record") { HelpName = "FILE", Description = "Write this run's pointer events and frame times to FILE in the --input format, to replay it exactly." });
         report = Add(new Option<string?>("--report") { HelpName = "FILE", Description = "At exit, write where the game stands and the saved store as JSON." });
         width = Add(new Option<int?>("--width") { HelpName = "W", Description = "Window width in pixels (default 540)." });
         height = Add(new Option<int?>("--height") { HelpName = "H", Description = "Window height in pixels (default 960)." });
         fps = Add(new Option<int?>("--fps") { HelpName = "N", Description = "Cap the frame rate at N instead of waiting for vsync." });
         screenshot = Add(new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Render the frames asked (default 1), write the last one to FILE as PNG and exit." });
         verbose = Add(new Option<bool>("--verbose") { Description = "Also print the log to standard output in a window run." });
+        validate = Add(new Option<bool>("--validate") { Description = "Check every listed level and every prefab of the content (see --content), print each problem on a line and exit: 0 when there are none, 3 otherwise." });
+        autoplay = Add(new Option<bool>("--autoplay") { Description = "Let the pointer bot play: it taps through the camera at what stands at each stop, and on the panels." });
 
         Number(frames, v => v >= 0, "--frames takes a whole number of frames, 0 or more");
         Number(seed, _ => true, "--seed takes a whole number");
@@ -48,7 +51,7 @@ public sealed class HostCommand
             r.AddError("--dt takes a frame time in seconds above 0, e.g. 0.016666");
             return null;
         };
-        foreach (var o in new[] { scene, dataDir, content, input, report, screenshot })
+        foreach (var o in new[] { scene, dataDir, content, input, report, screenshot, record })
             o.Validators.Add(r => { if (r.Tokens.Count == 1 && r.Tokens[0].Value.Length == 0) r.AddError(r.Option.Name + " takes a value that is not empty"); });
         foreach (var o in root.Options)
             if (o is VersionOption v) v.Action = new PrintVersion();
@@ -125,11 +128,14 @@ public sealed class HostCommand
             ContentDir = result.GetValue(content) is string c ? Path.GetFullPath(c) : new HostOptions().ContentDir,
             InputFile = result.GetValue(input),
             ReportFile = result.GetValue(report),
+            RecordFile = result.GetValue(record),
+            Validate = result.GetValue(validate),
             Width = result.GetValue(width),
             Height = result.GetValue(height),
             Fps = result.GetValue(fps),
             ScreenshotFile = result.GetValue(screenshot),
             Verbose = result.GetValue(verbose),
+            Autoplay = result.GetValue(autoplay),
         };
     }
 

@@ -13,11 +13,17 @@ public sealed record HostOptions
     public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
     public string? InputFile { get; init; }
     public string? ReportFile { get; init; }
+    /// <summary>Where the run's pointer events and frame times are written, in the --input format.</summary>
+    public string? RecordFile { get; init; }
+    /// <summary>Check the content folder instead of playing.</summary>
+    public bool Validate { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
     public int? Fps { get; init; }
     public string? ScreenshotFile { get; init; }
     public bool Verbose { get; init; }
+    /// <summary>The pointer bot plays (<see cref="Autoplay.PointerBot"/>), after any scripted events of the frame.</summary>
+    public bool Autoplay { get; init; }
 
     public const float DefaultDt = 1f / 60f;
 

@@ -7,6 +7,7 @@ public static class Program
         var command = new HostCommand();
         var options = command.Parse(args, Console.Out, Console.Error, out int code);
         if (options == null) return code;
+        if (options.Validate) return ContentValidator.Run(options.ContentDir, Console.Out);
         InputScript? script;
         try { script = InputScript.Load(options.InputFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)

@@ -27,6 +27,11 @@ public static class RunReport
                 w.WriteNull("state"); w.WriteNull("level"); w.WriteNull("coins"); w.WriteNull("voxelsCollected");
             }
             w.WriteNumber("frames", frames);
+            // How many times each clip sounded; a headless run plays nothing but counts the same, so a window run and
+            // its headless replay report alike.
+            w.WriteStartObject("sounds");
+            foreach (var c in rt.Audio.Clips.Where(c => c.Plays > 0).OrderBy(c => c.Name, StringComparer.Ordinal)) w.WriteNumber(c.Name, c.Plays);
+            w.WriteEndObject();
             var store = StoreOnDisk(rt.Prefs);
             if (store == null) w.WriteNull("store");
             else

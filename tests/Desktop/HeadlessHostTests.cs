@@ -52,7 +52,9 @@ public sealed class HeadlessHostTests : IDisposable
         File.WriteAllText(input, "# tap in the middle of the screen\n60 down 270 480\n61 up 270 480\n");
         var run = HostProcess.Run("--headless", "--frames", "70", "--data-dir", Data, "--input", input, "--report", Report);
         Assert.True(run.ExitCode == 0, run.StdErr);
-        Assert.Equal("MovingToFirstCheckpoint", HostProcess.ReadReport(Report).GetProperty("state").GetString());
+        var r = HostProcess.ReadReport(Report);
+        Assert.Equal("MovingToFirstCheckpoint", r.GetProperty("state").GetString());
+        Assert.Equal(1, r.GetProperty("sounds").GetProperty("tap").GetInt32());
     }
 
     public static TheoryData<string, string, string> BrokenScenes => new()

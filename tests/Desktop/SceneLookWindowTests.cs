@@ -103,6 +103,30 @@ public class SceneLookWindowTests
         finally { dir.Delete(true); }
     }
 
+    [WindowFact]
+    public void AWorldLabelFacingTheCameraShrinksToStayInsideTheView()
+    {
+        var dir = Directory.CreateTempSubdirectory("cubeburst-label-fit-");
+        try
+        {
+            const int w = 400, h = 300;
+            // A caption several times wider than the view at this distance: it must shrink, not run off both edges.
+            var img = Shoot(dir, "LabelFit", w, h, string.Join(",\n", Camera,
+                $$"""{ "name": "Caption", "components": [ { "type": "TextLabel", "text": "AWESOME! +100$", "fontSize": 200, "color": "#FFFFFF", "space": "World", "faceCamera": true } ] }"""));
+            int left = w, right = -1;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    var p = img[x, y];
+                    if (p.R > 230 && p.G > 230 && p.B > 230) { left = Math.Min(left, x); right = Math.Max(right, x); }
+                }
+            Assert.True(right > left, "no caption drawn");
+            Assert.True(left > 2 && right < w - 3, $"caption spans columns {left} to {right} of {w}");
+            Assert.True(right - left > w * 0.7, $"caption only {right - left} pixels wide");
+        }
+        finally { dir.Delete(true); }
+    }
+
     /// <summary>WCAG relative luminance of an sRGB colour.</summary>
     static double Luminance((int R, int G, int B) c)
     {

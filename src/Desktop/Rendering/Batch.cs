@@ -78,6 +78,7 @@ internal sealed unsafe class Batch : IDisposable
             Attribute(mesh.PositionVbo, Shaders.Position, 3, 0, 0, 0);
             Attribute(mesh.TexCoordVbo, Shaders.TexCoord, 2, 0, 0, 0);
             Attribute(mesh.NormalVbo, Shaders.Normal, 3, 0, 0, 0);
+            Attribute(mesh.OcclusionVbo, Shaders.Occlusion, 1, 0, 0, 0);
             Rlgl.EnableVertexBufferElement(mesh.IndexVbo);
             s.BoundGeneration = mesh.Generation;
         }
@@ -85,7 +86,7 @@ internal sealed unsafe class Batch : IDisposable
         NeedsUpload = false;
     }
 
-    /// <summary>Draws instances [start, start + count) of what was uploaded this frame.</summary>
+    /// <summary>Draws instances [start, start + count) of what was uploaded this frame, with the bound shader.</summary>
     public void Draw(int start, int count)
     {
         var s = ring[current];
@@ -102,6 +103,7 @@ internal sealed unsafe class Batch : IDisposable
             Rlgl.EnableVertexAttribute(Shaders.Color);
             Rlgl.SetVertexAttributeDivisor(Shaders.Color, 1);
             Attribute(s.Vbo, Shaders.UvTransform, 4, st, offset + 52, 1);
+            Attribute(s.Vbo, Shaders.Flash, 1, st, offset + 68, 1);
             s.BoundOffset = offset;
         }
         Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, count);

@@ -7,7 +7,7 @@ namespace Cubeburst.Desktop.Rendering;
 /// <summary>A mesh's vertex and index buffers on the GPU.</summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
-    public uint PositionVbo, TexCoordVbo, NormalVbo, IndexVbo;
+    public uint PositionVbo, TexCoordVbo, NormalVbo, OcclusionVbo, IndexVbo;
     public int IndexCount, Version = -1;
     /// <summary>Bumped on every upload so batches know to rebind.</summary>
     public int Generation;
@@ -20,6 +20,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         // Missing channels are filled so every shape has the same attributes.
         var normals = n.Length == count ? n.ToArray() : Enumerable.Repeat(Vector3.UnitY, count).ToArray();
         var uvs = uv.Length == count ? uv.ToArray() : new Vector2[count];
+        var occ = m.OcclusionData.Length == count ? m.OcclusionData.ToArray() : Enumerable.Repeat(1f, count).ToArray();
         var indices = new ushort[idx.Length];
         for (int i = 0; i < idx.Length; i++) indices[i] = (ushort)Math.Clamp(idx[i], 0, count - 1);
         // Buffers are made with a vertex array of their own bound; each batch binds them into its own.
@@ -28,6 +29,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         fixed (Vector3* pv = v) PositionVbo = Rlgl.LoadVertexBuffer(pv, count * 12, false);
         fixed (Vector2* pt = uvs) TexCoordVbo = Rlgl.LoadVertexBuffer(pt, count * 8, false);
         fixed (Vector3* pn = normals) NormalVbo = Rlgl.LoadVertexBuffer(pn, count * 12, false);
+        fixed (float* po = occ) OcclusionVbo = Rlgl.LoadVertexBuffer(po, count * 4, false);
         fixed (ushort* pi = indices) IndexVbo = Rlgl.LoadVertexBufferElement(pi, indices.Length * 2, false);
         Rlgl.DisableVertexArray();
         Rlgl.UnloadVertexArray(scratch);
@@ -41,8 +43,9 @@ internal sealed unsafe class GpuMesh : IDisposable
         if (PositionVbo != 0) Rlgl.UnloadVertexBuffer(PositionVbo);
         if (TexCoordVbo != 0) Rlgl.UnloadVertexBuffer(TexCoordVbo);
         if (NormalVbo != 0) Rlgl.UnloadVertexBuffer(NormalVbo);
+        if (OcclusionVbo != 0) Rlgl.UnloadVertexBuffer(OcclusionVbo);
         if (IndexVbo != 0) Rlgl.UnloadVertexBuffer(IndexVbo);
-        PositionVbo = TexCoordVbo = NormalVbo = IndexVbo = 0;
+        PositionVbo = TexCoordVbo = NormalVbo = OcclusionVbo = IndexVbo = 0;
         IndexCount = 0;
     }
 }

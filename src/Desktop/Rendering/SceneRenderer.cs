@@ -12,12 +12,14 @@ namespace Cubeburst.Desktop.Rendering;
 
 
 /// <summary>
-/// Draws a runtime's render world through its main camera: the mesh renderers grouped by shape, texture and
-/// transparency into instanced draws over persistent per-group buffers (colour, texture coordinates and glow
-/// per instance), transparent things after the opaque ones from far to near without writing depth (meshes both
-/// sides, the far faces first, so a glass case shows its back walls), particles as camera-facing squares, world
-/// labels over the scene, then the HUD canvases on top. Meshes copied from one shape that differ only in texture
-/// coordinates (a cube per palette texel) share one group. Call between BeginDrawing and EndDrawing.
+/// Draws a runtime's render world through its main camera: the sky, then the mesh renderers grouped by shape,
+/// texture and transparency into instanced draws over persistent per-group buffers (colour, texture coordinates,
+/// glow and flash per instance), lit by the main light with its shadow map and faded into the fog, transparent
+/// things after the opaque ones from far to near without writing depth (meshes both sides, the far faces first,
+/// so a glass case shows its back walls), particles as camera-facing squares, world labels over the scene, then
+/// the HUD canvases on top. The scene's <see cref="RenderSettings"/> say which of sky, fog, shadows, smooth edges,
+/// flashes and camera shake are drawn. Meshes copied from one shape that differ only in texture coordinates
+/// (a cube per palette texel) share one group. Call between BeginDrawing and EndDrawing.
 /// Each renderer's instance is kept from frame to frame and rebuilt only when its pose, mesh or material
 /// changed; while the view stays put, an opaque group none of whose renderers changed is neither refilled
 /// nor sent to the GPU again.
@@ -29,7 +31,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly TextRenderer text;
     readonly HudPainter hud;
     readonly WorldLabelPainter labels;
-    readonly SurfaceShader textured, plain, texturedGlass, plainGlass;
+    /// <summary>The surface variants by <see cref="Variant"/> (textured, glass, shadows, fog), each compiled when first needed.</summary>
+    readonly SurfaceShader?[] surfaces = new SurfaceShader?[16];
+    bool fogVariants, shadowVariants;
+    readonly ShadowMap shadow = new();
+    readonly SkyPainter sky = new();
+    FrameUniforms uniforms;
+    bool shadowsOn, lastShadowsOn, castersChanged;
+    int lastShadowGeneration;
+    Frustum shadowFrustum;
+    float flashNow, flashScale;
+    int multisampleOn = -1;
     SurfaceShader? active;
     readonly Dictionary<Mesh, GpuMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<(GpuMesh, uint, bool, bool), Batch> batchIndex = new();
@@ -62,6 +74,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int TransformVersion, MeshVersion, ShapeVersion;
         public EColor Color;
         public bool Transparent, Emissive;
+        public float Flash;
         public Vector3 Centre;
         public float Radius;
         public InstanceData Data;
@@ -90,16 +103,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         text = new TextRenderer(contentRoot, log);
         hud = new HudPainter(textures, text);
         labels = new WorldLabelPainter(text);
-        textured = new SurfaceShader(Shaders.InstancedVertex, Shaders.InstancedFragment);
-        plain = new SurfaceShader(Shaders.PlainInstancedVertex, Shaders.PlainInstancedFragment);
-        texturedGlass = new SurfaceShader(Shaders.GlassInstancedVertex, Shaders.GlassInstancedFragment);
-        plainGlass = new SurfaceShader(Shaders.PlainGlassInstancedVertex, Shaders.PlainGlassInstancedFragment);
+        // The plain four at once, so that a shader this GPU cannot build fails here rather than in a frame.
+        for (int i = 0; i < 4; i++) Surface(i);
+        Samples = GlDirect.GetInteger(GlDirect.Samples);
+        log(Samples > 1 ? $"smooth edges: {Samples}x multisampling" : "smooth edges: the window has no multisampling");
     }
+
+    /// <summary>Samples per pixel of the window's buffer (0 or 1 without multisampling).</summary>
+    public int Samples { get; }
 
     public TextRenderer Text => text;
 
     /// <summary>Instanced draw calls issued by the last frame.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Frames so far that drew the shadow map anew (it is kept while nothing in it changed).</summary>
+    public int ShadowMapDraws { get; private set; }
 
     /// <summary>Instances drawn by the last frame.</summary>
     public int InstancesDrawn { get; private set; }
@@ -109,23 +128,37 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var world = RenderWorld.Of(runtime);
         var cam = world.MainCamera;
+        var look = world.Look;
         Raylib.ClearBackground(cam != null ? ToRaylib(cam.ClearColor) : new RColor(0, 0, 0, 255));
         DrawCalls = 0; InstancesDrawn = 0;
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
+        SetMultisampling(look.Antialiasing);
         if (cam != null)
         {
             float aspect = (float)Math.Max(1, width) / Math.Max(1, height);
-            var view = cam.ViewMatrix;
+            float now = runtime.Time.Now;
+            // The shake moves only the picture; culling and sorting keep to the camera's true pose.
+            var view = look.CameraShake ? cam.DrawViewMatrix(now, look.CameraShakeStrength) : cam.ViewMatrix;
             var proj = cam.ProjectionMatrix(aspect);
             var viewProj = view * proj;
+            flashNow = now;
+            flashScale = look.HitFlash ? Math.Clamp(look.HitFlashStrength, 0f, 1f) : 0f;
+            PrepareUniforms(world, look, cam, viewProj, Math.Max(width, height));
             Collect(world, cam, viewProj);
             Rlgl.DrawRenderBatchActive();
+            UploadOpaque();
+            if (shadowsOn && castersChanged) DrawShadowCasters(width, height);
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
-            BeginSurfaces(world, viewProj);
+            BeginSurfaces();
             DrawOpaque();
+            if (look.Sky)
+            {
+                sky.Draw(view, cam.FieldOfView, aspect, Vec(look.SkyTopColor), Vec(look.SkyHorizonColor));
+                Rlgl.EnableShader(active!.Id);
+            }
             DrawTransparent();
             EndSurfaces();
             labels.Draw(world, cam, view, proj);
@@ -151,7 +184,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         transparentCount = 0;
         memoMesh = null; memoMaterial = null; memoBatch = null;
         var lastFrustum = frustum;
+        var lastShadowFrustum = shadowFrustum;
         frustum = Frustum.FromViewProjection(viewProj);
+        shadowFrustum = shadowsOn ? shadow.Frustum : default;
         camPos = cam.Transform.Position;
         camFwd = cam.Transform.Forward;
 
@@ -164,9 +199,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             cache[i].Batch?.MarkDirty();
             cache[i] = default;
         }
+        bool someGone = n < cachedCount;
         cachedCount = n;
 
-        bool sameView = frustum.Equals(lastFrustum);
+        bool sameShadow = shadowsOn == lastShadowsOn && shadowFrustum.Equals(lastShadowFrustum) && shadow.Generation == lastShadowGeneration;
+        bool sameView = frustum.Equals(lastFrustum) && sameShadow;
+        lastShadowsOn = shadowsOn;
+        lastShadowGeneration = shadow.Generation;
+        // Every caster inside the map's square is drawn whatever the camera sees, so the map is kept while the
+        // square stays put and no renderer changed, however the camera turns.
+        castersChanged = !sameShadow || someGone;
         if (!sameView)
         {
             // Everything is culled anew: one pass refreshes, culls and fills.
@@ -175,7 +217,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 ref var e = ref cache[i];
                 var r = renderers[i];
-                if (!IsCurrent(ref e, r)) Refresh(ref e, r);
+                if (!IsCurrent(ref e, r)) { Refresh(ref e, r); castersChanged = true; }
                 if (e.Batch != null) Place(ref e);
             }
         }
@@ -197,6 +239,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (e.Batch != null && e.Batch.Transparent) Place(ref e);
             }
             for (int i = 0; i < batches.Count && !anyDirty; i++) anyDirty = batches[i].Dirty;
+            castersChanged |= anyDirty;
             if (anyDirty)
             {
                 for (int i = 0; i < batches.Count; i++) if (batches[i].Dirty) batches[i].Rebuild();
@@ -218,10 +261,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Whether a renderer's cached instance still matches its pose, mesh and material.</summary>
-    static bool IsCurrent(ref CachedRenderer e, MeshRenderer r)
+    /// <summary>Whether a renderer's cached instance still matches its pose, mesh, material and flash.</summary>
+    bool IsCurrent(ref CachedRenderer e, MeshRenderer r)
     {
         if (!ReferenceEquals(e.Renderer, r) || e.Transform!.Version != e.TransformVersion) return false;
+        if (r.FlashAmountAt(flashNow) * flashScale != e.Flash) return false;
         var mesh = r.Mesh; var mat = r.SharedMaterial;
         if (!ReferenceEquals(mesh, e.Mesh) || !ReferenceEquals(mat, e.Material)) return false;
         if (mesh == null || mat == null) return true;
@@ -238,6 +282,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var mesh = r.Mesh; var mat = r.SharedMaterial;
         e.Renderer = r; e.Transform = t; e.TransformVersion = t.Version;
         e.Mesh = mesh; e.Material = mat; e.Batch = null;
+        e.Flash = r.FlashAmountAt(flashNow) * flashScale;
         if (mesh == null || mat == null) return;
         e.MeshVersion = mesh.Version; e.ShapeVersion = mesh.Shape.Version;
         e.Color = mat.color; e.Texture = mat.texture; e.Transparent = mat.transparent; e.Emissive = mat.emissive;
@@ -256,12 +301,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         e.Data.SetTransform(row0, row1, row2, pos);
         e.Data.Color = Pack(mat.color);
         e.Data.UvTransform = memoUv;
+        e.Data.Flash = e.Flash;
     }
 
-    /// <summary>Adds a cached instance to its batch, or to the sort list when transparent, if it is in view.</summary>
+    /// <summary>
+    /// Adds a cached instance to its batch, or to the sort list when transparent, if it is in view; an opaque one
+    /// also when it may throw a shadow into the view.
+    /// </summary>
     void Place(ref CachedRenderer e)
     {
-        if (!frustum.Visible(e.Centre, e.Radius)) return;
+        if (!frustum.Visible(e.Centre, e.Radius) && (!shadowsOn || e.Batch!.Transparent || !shadowFrustum.Visible(e.Centre, e.Radius))) return;
         if (e.Batch!.Transparent)
         {
             ref var item = ref AddTransparent(Vector3.Dot(e.Centre - camPos, camFwd));
@@ -332,30 +381,89 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- drawing surfaces
 
-    void BeginSurfaces(RenderWorld world, Matrix4x4 viewProj)
+    static Vector3 Vec(EColor c) => new(c.R, c.G, c.B);
+
+    /// <summary>The frame's camera, light, fog and shadow values; places the shadow map when shadows are drawn.</summary>
+    void PrepareUniforms(RenderWorld world, RenderSettings look, Camera cam, Matrix4x4 viewProj, int viewSide)
     {
         var light = world.MainLight;
         Vector3 dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
         var lc = light != null ? light.Color : EColor.White;
         float li = light?.Intensity ?? 1f;
-        var lightColor = new Vector3(lc.R * li, lc.G * li, lc.B * li);
-        var a = world.AmbientColor;
-        var ambient = new Vector3(a.R, a.G, a.B);
-        texturedGlass.Begin(viewProj, camPos, dir, lightColor, ambient);
-        plainGlass.Begin(viewProj, camPos, dir, lightColor, ambient);
-        textured.Begin(viewProj, camPos, dir, lightColor, ambient);
-        // Bound last, it is the one in use.
-        plain.Begin(viewProj, camPos, dir, lightColor, ambient);
-        active = plain;
+        uniforms.ViewProj = viewProj;
+        uniforms.ViewPos = cam.Transform.Position;
+        uniforms.LightDir = dir;
+        uniforms.LightColor = new Vector3(lc.R * li, lc.G * li, lc.B * li);
+        uniforms.Ambient = Vec(look.AmbientColor);
+        uniforms.FogColor = Vec(look.SkyHorizonColor);
+        uniforms.Occlusion = look.AmbientOcclusion ? 1f : 0f;
+        float fogDepth = look.FogEnd - look.FogStart;
+        uniforms.FogRange = look.Fog && float.IsFinite(fogDepth) ? new Vector2(look.FogStart, 1f / MathF.Max(fogDepth, 0.01f)) : Vector2.Zero;
+        // A map much finer than the view can show is wasted work: a small window gets a smaller one.
+        int resolution = Math.Min(look.ShadowResolution, Math.Max(256, 2 * viewSide));
+        shadowsOn = look.Shadows && light != null && look.ShadowStrength > 0
+            && shadow.Fit(cam.Transform.Position, cam.Transform.Forward, dir, look.ShadowDistance, resolution);
+        if (shadowsOn)
+        {
+            uniforms.LightViewProj = shadow.ViewProj;
+            // Biases of about a texel: enough against speckles on lit faces, too little to lift a shadow off its caster.
+            uniforms.ShadowParams = new Vector4(Math.Clamp(look.ShadowStrength, 0f, 1f), 1f / shadow.Size,
+                shadow.TexelWorld * 0.5f * shadow.DepthPerUnit, shadow.TexelWorld * 1.5f);
+        }
+        else uniforms.ShadowParams = Vector4.Zero;
+    }
+
+    void SetMultisampling(bool on)
+    {
+        int want = on ? 1 : 0;
+        if (want == multisampleOn || Samples <= 1) return;
+        if (on) GlDirect.Enable(GlDirect.Multisample); else GlDirect.Disable(GlDirect.Multisample);
+        multisampleOn = want;
+    }
+
+    /// <summary>The opaque groups from the light into the shadow map; particles and see-through things throw none.</summary>
+    void DrawShadowCasters(int width, int height)
+    {
+        ShadowMapDraws++;
+        shadow.Begin();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Count == 0 || b.Transparent || b.PerFrame) continue;
+            b.Draw(0, b.Count);
+            DrawCalls++;
+        }
+        shadow.End(width, height);
+    }
+
+    void BeginSurfaces()
+    {
+        // A scene pays only for the effects it has: the variants without them leave them out.
+        shadowVariants = uniforms.ShadowParams.X > 0;
+        fogVariants = uniforms.FogRange.Y > 0;
+        // The plain untextured one bound last, it is the one in use.
+        for (int i = 3; i >= 0; i--) Surface(Variant(i)).Begin(uniforms);
+        active = Surface(Variant(0));
+        Rlgl.ActiveTextureSlot(SurfaceShader.ShadowSlot);
+        Rlgl.EnableTexture(shadowsOn ? shadow.Texture : Rlgl.GetTextureIdDefault());
         Rlgl.ActiveTextureSlot(0);
     }
+
+    /// <summary>Bit 1 textured, 2 glass, 4 shadows (never on glass, which takes none), 8 fog.</summary>
+    int Variant(int texturedAndGlass) =>
+        texturedAndGlass | (shadowVariants && (texturedAndGlass & 2) == 0 ? 4 : 0) | (fogVariants ? 8 : 0);
+
+    SurfaceShader Surface(int variant) => surfaces[variant] ??= new SurfaceShader(Shaders.Surface(
+        textured: (variant & 1) != 0, glass: (variant & 2) != 0, shadows: (variant & 4) != 0, fog: (variant & 8) != 0, shadow.HardwareCompare));
 
     void SetBatchState(Batch b)
     {
         bool white = b.TextureId == Rlgl.GetTextureIdDefault();
         // Glass is a see-through mesh that is lit; glowing and particle surfaces blend without its look.
         bool glass = b.Transparent && !b.Emissive && !b.PerFrame;
-        var s = glass ? (white ? plainGlass : texturedGlass) : white ? plain : textured;
+        var s = Surface(Variant((white ? 0 : 1) | (glass ? 2 : 0)));
         if (s != active) { Rlgl.EnableShader(s.Id); active = s; }
         Rlgl.EnableTexture(b.TextureId);
         s.SetEmissive(b.Emissive);
@@ -364,9 +472,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     void EndSurfaces()
     {
         Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(SurfaceShader.ShadowSlot);
+        Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+    }
+
+    void UploadOpaque()
+    {
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Count > 0 && !b.Transparent && (b.NeedsUpload || b.PerFrame)) b.Upload();
+        }
     }
 
     void DrawOpaque()
@@ -375,7 +494,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if (b.Count == 0 || b.Transparent) continue;
-            if (b.NeedsUpload || b.PerFrame) b.Upload();
             SetBatchState(b);
             b.Draw(0, b.Count);
             DrawCalls++; InstancesDrawn += b.Count;
@@ -473,10 +591,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         batches.Clear(); batchIndex.Clear();
         foreach (var g in gpuMeshes.Values) g.Dispose();
         gpuMeshes.Clear();
-        textured.Dispose();
-        plain.Dispose();
-        texturedGlass.Dispose();
-        plainGlass.Dispose();
+        foreach (var sh in surfaces) sh?.Dispose();
+        shadow.Dispose();
+        sky.Dispose();
         text.Dispose();
         textures.Dispose();
     }

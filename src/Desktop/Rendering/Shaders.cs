@@ -1,15 +1,17 @@
 namespace Cubeburst.Desktop.Rendering;
 
-/// <summary>The lit, instanced surface shader (GLSL 330) and its plain-raylib twin used to compare against.</summary>
+/// <summary>The lit, instanced surface shader (GLSL 330), its depth-only and sky companions, and its plain-raylib twin used to compare against.</summary>
 public static class Shaders
 {
     // Attribute slots of the instanced shader; the renderer binds its buffers to these.
     public const int Position = 0, TexCoord = 1, Normal = 2;
-    public const int Row0 = 3, Row1 = 4, Row2 = 5, Color = 6, UvTransform = 7;
+    public const int Row0 = 3, Row1 = 4, Row2 = 5, Color = 6, UvTransform = 7, Flash = 8, Occlusion = 9;
 
     /// <summary>
     /// Soft directional light: a dimmed lambert term plus a little wrap so the dark sides keep their form,
     /// and an ambient that is a bit brighter from above. Every face of a cube gets its own shade.
+    /// <c>lightVis</c> is how much of the light reaches the point (1 outside any shadow), <c>open</c> how much of
+    /// the ambient (1 but in the creases of voxel models); a crease keeps some of the sun so it does not go black.
     /// </summary>
     const string Lighting = @"
 uniform sampler2D texture0;
@@ -17,12 +19,13 @@ uniform float emissive;
 uniform vec3 lightDir;
 uniform vec3 lightColor;
 uniform vec3 ambient;
-vec3 shade(vec3 base, vec3 n)
+vec3 shade(vec3 base, vec3 n, float lightVis, float open)
 {
     float ndl = dot(n, -lightDir);
     float wrap = ndl * 0.5 + 0.5;
     float sky = n.y * 0.5 + 0.5;
-    vec3 lit = ambient * (0.65 + 0.35 * sky) + lightColor * (0.55 * max(ndl, 0.0) + 0.15 * wrap * wrap);
+    vec3 lit = ambient * (0.65 + 0.35 * sky) * open
+        + lightColor * lightVis * (0.55 * max(ndl, 0.0) + 0.15 * wrap * wrap) * (0.4 + 0.6 * open);
     return mix(base * lit, base, emissive);
 }
 ";
@@ -39,18 +42,30 @@ layout(location = 3) in vec4 instRow0;
 layout(location = 4) in vec4 instRow1;
 layout(location = 5) in vec4 instRow2;
 layout(location = 6) in vec4 instColor;
+layout(location = 8) in float instFlash;
+layout(location = 9) in float vertexOcclusion;
 #ifdef TEXTURED
 layout(location = 1) in vec2 vertexTexCoord;
 layout(location = 7) in vec4 instUv;
 out vec2 fragTexCoord;
 #endif
 uniform mat4 viewProj;
+// 1 shows the occlusion built into the mesh, 0 leaves every vertex open.
+uniform float occlusion;
 out vec3 fragNormal;
 #ifdef GLASS
 out vec3 fragWorld;
 #endif
+#ifdef SHADOWS
+uniform mat4 lightViewProj;
+// x: shadow strength, y: a shadow texel in texture units, z: depth bias, w: normal offset in scene units.
+uniform vec4 shadowParams;
+out vec3 fragLight;
+#endif
 // One colour per instance: flat saves setting it up and interpolating it per triangle.
 flat out vec4 fragColor;
+flat out float fragFlash;
+out float fragOpen;
 void main()
 {
     // The instance rows are the top three rows of the affine world matrix.
@@ -62,8 +77,15 @@ void main()
     fragTexCoord = vertexTexCoord * instUv.xy + instUv.zw;
 #endif
     fragColor = instColor;
+    fragFlash = instFlash;
+    fragOpen = mix(1.0, vertexOcclusion, occlusion);
 #ifdef GLASS
     fragWorld = world;
+#endif
+#ifdef SHADOWS
+    // Looked up a little off the surface, so a face never shadows itself.
+    vec4 l = lightViewProj * vec4(world + normalize(fragNormal) * shadowParams.w, 1.0);
+    fragLight = l.xyz * 0.5 + 0.5;
 #endif
     gl_Position = viewProj * vec4(world, 1.0);
 }
@@ -71,16 +93,76 @@ void main()
 
     const string InstancedFragmentBody = @"
 in vec3 fragNormal;
-flat in vec4 fragColor;
-#ifdef TEXTURED
-in vec2 fragTexCoord;
-#endif
 #ifdef GLASS
 in vec3 fragWorld;
 uniform vec3 viewPos;
 #endif
+flat in vec4 fragColor;
+flat in float fragFlash;
+in float fragOpen;
+#ifdef TEXTURED
+in vec2 fragTexCoord;
+#endif
+#ifdef SHADOWS
+in vec3 fragLight;
+uniform vec4 shadowParams;
+#ifdef HARDWARE_PCF
+uniform sampler2DShadow shadowMap;
+#else
+uniform sampler2D shadowMap;
+#endif
+#endif
+#ifdef FOG
+// x: where fog begins, y: 1 / its depth, both as depth in front of the camera.
+uniform vec2 fogRange;
+uniform vec3 fogColor;
+#endif
 out vec4 finalColor;
 " + Lighting + @"
+#ifdef SHADOWS
+float shadowTap(vec2 uv, float depth)
+{
+#ifdef HARDWARE_PCF
+    return texture(shadowMap, vec3(uv, depth));
+#else
+    return depth <= texture(shadowMap, uv).r ? 1.0 : 0.0;
+#endif
+}
+
+/// How much of the sun reaches this point: four filtered taps over about three texels keep the edge soft.
+float lightVisibility(vec3 n)
+{
+    float ndl = dot(n, -lightDir);
+    // Turned away from the light: in its own shadow, no lookup needed.
+    if (ndl <= 0.0) return 1.0 - shadowParams.x;
+    vec2 edge = abs(fragLight.xy - 0.5) * 2.0;
+    float outside = clamp((max(edge.x, edge.y) - 0.85) / 0.15, 0.0, 1.0);
+    if (outside >= 1.0 || fragLight.z >= 1.0) return 1.0;
+    float d = fragLight.z - shadowParams.z;
+    float t = shadowParams.y * 0.75;
+    // Two taps first; only near an edge, where they disagree, the other two.
+    float s = shadowTap(fragLight.xy + vec2(-t, -t), d) + shadowTap(fragLight.xy + vec2(t, t), d);
+    if (s > 0.0 && s < 2.0) s = 0.25 * (s + shadowTap(fragLight.xy + vec2(t, -t), d) + shadowTap(fragLight.xy + vec2(-t, t), d));
+    else s *= 0.5;
+    // Fades in at grazing light and out towards the border of the map.
+    s = mix(1.0, s, smoothstep(0.0, 0.12, ndl) * (1.0 - outside));
+    return 1.0 - shadowParams.x * (1.0 - s);
+}
+#else
+float lightVisibility(vec3 n) { return 1.0; }
+#endif
+
+vec3 finish(vec3 c)
+{
+    c = mix(c, vec3(1.0), fragFlash);
+#ifdef FOG
+    // The depth before the camera comes free with the pixel: 1 / w of a perspective view.
+    float f = clamp((1.0 / gl_FragCoord.w - fogRange.x) * fogRange.y, 0.0, 1.0);
+    c = mix(c, fogColor, f * f * (3.0 - 2.0 * f));
+#endif
+    return c;
+}
+
 void main()
 {
 #ifdef TEXTURED
@@ -91,7 +173,7 @@ void main()
 #ifdef GLASS
     // The far side of a see-through shape is seen from inside: light it as facing the viewer.
     vec3 n = normalize(gl_FrontFacing ? fragNormal : -fragNormal);
-    vec4 c = vec4(shade(base.rgb, n), base.a);
+    vec4 c = vec4(shade(base.rgb, n, 1.0, 1.0), base.a);
     // More opaque at grazing angles and a sharp glint of the sun, so a clear pane still reads as one.
     vec3 v = normalize(viewPos - fragWorld);
     float rim = pow(1.0 - clamp(dot(n, v), 0.0, 1.0), 4.0);
@@ -99,9 +181,10 @@ void main()
     vec3 sky = ambient * 1.3 + lightColor * 0.3;
     c.rgb = mix(c.rgb, sky, rim * 0.6) + lightColor * glint;
     c.a = clamp(c.a + (1.0 - c.a) * rim * 0.6 + glint, 0.0, 1.0);
-    finalColor = c;
+    finalColor = vec4(finish(c.rgb), c.a);
 #else
-    finalColor = vec4(shade(base.rgb, normalize(fragNormal)), base.a);
+    vec3 n = normalize(fragNormal);
+    finalColor = vec4(finish(shade(base.rgb, n, emissive > 0.5 ? 1.0 : lightVisibility(n), fragOpen)), base.a);
 #endif
 }
 ";
@@ -109,17 +192,69 @@ void main()
     const string Version = "#version 330\n";
     const string TexturedDefine = "#define TEXTURED\n";
     const string GlassDefine = "#define GLASS\n";
+    const string HardwarePcfDefine = "#define HARDWARE_PCF\n";
+    const string ShadowsDefine = "#define SHADOWS\n";
+    const string FogDefine = "#define FOG\n";
 
-    public const string InstancedVertex = Version + TexturedDefine + InstancedVertexBody;
-    public const string InstancedFragment = Version + TexturedDefine + InstancedFragmentBody;
-    public const string PlainInstancedVertex = Version + InstancedVertexBody;
-    public const string PlainInstancedFragment = Version + InstancedFragmentBody;
+    /// <summary>
+    /// Vertex and fragment source of a surface variant: with <paramref name="shadows"/> it looks up the shadow map,
+    /// with <paramref name="fog"/> it fades into the fog, so a scene pays only for the effects it has;
+    /// <paramref name="hardwarePcf"/> when the shadow map compares depths itself.
+    /// </summary>
+    public static (string vertex, string fragment) Surface(bool textured, bool glass, bool shadows, bool fog, bool hardwarePcf)
+    {
+        string defines = Version + (hardwarePcf ? HardwarePcfDefine : "") + (shadows ? ShadowsDefine : "") + (fog ? FogDefine : "")
+            + (textured ? TexturedDefine : "") + (glass ? GlassDefine : "");
+        return (defines + InstancedVertexBody, defines + InstancedFragmentBody);
+    }
 
-    /// <summary>The see-through variants: both faces lit, with rim and glint; only glass pays for them.</summary>
-    public const string GlassInstancedVertex = Version + TexturedDefine + GlassDefine + InstancedVertexBody;
-    public const string GlassInstancedFragment = Version + TexturedDefine + GlassDefine + InstancedFragmentBody;
-    public const string PlainGlassInstancedVertex = Version + GlassDefine + InstancedVertexBody;
-    public const string PlainGlassInstancedFragment = Version + GlassDefine + InstancedFragmentBody;
+    /// <summary>Only the depth of the instanced surfaces, seen from the light, for the shadow map.</summary>
+    public const string DepthVertex = @"#version 330
+layout(location = 0) in vec3 vertexPosition;
+layout(location = 3) in vec4 instRow0;
+layout(location = 4) in vec4 instRow1;
+layout(location = 5) in vec4 instRow2;
+uniform mat4 viewProj;
+void main()
+{
+    vec4 p = vec4(vertexPosition, 1.0);
+    gl_Position = viewProj * vec4(dot(instRow0, p), dot(instRow1, p), dot(instRow2, p), 1.0);
+}
+";
+
+    public const string DepthFragment = @"#version 330
+void main() { }
+";
+
+    /// <summary>
+    /// The sky behind everything: one triangle over the whole view at the far end of the depth range, drawn after the
+    /// opaque surfaces so that only the pixels they left empty pay for it; from the horizon colour at eye level up to
+    /// the top colour overhead; below the horizon it stays the horizon colour, which is also the colour of the fog.
+    /// </summary>
+    public const string SkyVertex = @"#version 330
+uniform vec3 skyRight;
+uniform vec3 skyUp;
+uniform vec3 skyForward;
+out vec3 viewDir;
+void main()
+{
+    vec2 p = vec2(float(gl_VertexID & 1) * 4.0 - 1.0, float(gl_VertexID >> 1) * 4.0 - 1.0);
+    viewDir = skyForward + p.x * skyRight + p.y * skyUp;
+    gl_Position = vec4(p, 1.0, 1.0);
+}
+";
+
+    public const string SkyFragment = @"#version 330
+in vec3 viewDir;
+uniform vec3 skyTop;
+uniform vec3 skyHorizon;
+out vec4 finalColor;
+void main()
+{
+    float e = clamp(normalize(viewDir).y, 0.0, 1.0);
+    finalColor = vec4(mix(skyHorizon, skyTop, sqrt(e) * (2.0 - sqrt(e))), 1.0);
+}
+";
 
     /// <summary>The same surface for raylib's own instanced draw: one colour, a mat4 per instance.</summary>
     public const string BareVertex = @"#version 330
@@ -145,7 +280,7 @@ void main()
 {
     // Untextured cubes, as the benchmark draws them: the same work as the renderer's plain variant.
     vec4 base = colDiffuse;
-    finalColor = vec4(shade(base.rgb, normalize(fragNormal)), base.a);
+    finalColor = vec4(shade(base.rgb, normalize(fragNormal), 1.0, 1.0), base.a);
 }
 ";
 }

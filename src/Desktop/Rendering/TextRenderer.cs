@@ -123,6 +123,22 @@ public sealed unsafe class TextRenderer : IDisposable
         Lines(n, anchor, size, alignment, tint);
     }
 
+    /// <summary>Width of the widest line of <paramref name="text"/> at line height <paramref name="size"/>.</summary>
+    public float Width(string text, float size)
+    {
+        if (string.IsNullOrEmpty(text)) return 0f;
+        int n = Decode(text);
+        float widest = 0f;
+        int start = 0;
+        for (int i = 0; i <= n; i++)
+        {
+            if (i < n && codepoints[i] != '\n') continue;
+            widest = MathF.Max(widest, LineWidth(start, i, size));
+            start = i + 1;
+        }
+        return widest;
+    }
+
     /// <summary>Draws the decoded code points as lines.</summary>
     void Lines(int n, Vector2 anchor, float size, TextAlignment alignment, Raylib_cs.Color tint)
     {

@@ -43,7 +43,9 @@ internal sealed class WorldLabelPainter
                 if (culling) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
             }
             Rlgl.PushMatrix();
-            Rlgl.MultMatrixf(Matrix4x4.Transpose(Model(l, camRight, camUp, camFwd)));
+            var model = Model(l, camRight, camUp, camFwd);
+            if (l.FaceCamera) model = FitToView(model, l, cam.Transform.Position, camFwd, proj.M11);
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(model));
             float outline = l.OutlineWidth > 0 ? l.OutlineWidth * l.FontSize : 0f;
             text.Draw(l.Text, Vector2.Zero, l.FontSize, l.Alignment, SceneRenderer.ToRaylib(l.Color),
                 outline, SceneRenderer.ToRaylib(l.EffectiveOutlineColor));
@@ -53,6 +55,27 @@ internal sealed class WorldLabelPainter
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>
+    /// Shrinks a label facing the camera that would be wider than most of the view: a caption that fits from
+    /// the hero's place ("42%") can grow past the screen's edges when its text gets longer or a closer camera
+    /// takes over, and a caption cut at both ends reads as nothing.
+    /// </summary>
+    Matrix4x4 FitToView(Matrix4x4 model, TextLabel l, Vector3 camPos, Vector3 camFwd, float projX)
+    {
+        const float MaxViewWidth = 0.9f;
+        var at = new Vector3(model.M41, model.M42, model.M43);
+        float depth = Vector3.Dot(at - camPos, camFwd);
+        float worldWidth = text.Width(l.Text, l.FontSize) * new Vector3(model.M11, model.M12, model.M13).Length();
+        if (depth <= 0f || worldWidth <= 0f) return model;
+        // Across the view, -1 to 1, the label spans worldWidth * projX / depth.
+        float fit = MaxViewWidth * 2f * depth / (worldWidth * projX);
+        if (fit >= 1f) return model;
+        var scale = Matrix4x4.CreateScale(fit);
+        var moved = scale * model;
+        moved.M41 = model.M41; moved.M42 = model.M42; moved.M43 = model.M43;
+        return moved;
     }
 
     /// <summary>From the text's own plane (x right, y down, in points) to the world.</summary>

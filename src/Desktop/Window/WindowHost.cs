@@ -11,7 +11,8 @@ namespace Cubeburst.Desktop;
 /// <summary>
 /// The desktop window: runs the game a frame at a time on the real clock (or the fixed one asked for), feeds it the
 /// left mouse button as the primary pointer in drawn pixels and draws it. Must run on the process's main thread.
-/// <para>Keys: Esc quits, F11 or Alt+Enter toggles fullscreen, F12 writes a screenshot into the data folder.</para>
+/// <para>Keys: Esc quits, F11 or Alt+Enter toggles fullscreen, F12 writes a screenshot into the data folder, P pauses
+/// (so does losing focus), M mutes, F3 shows the debug overlay, F5 reloads the scene.</para>
 /// </summary>
 public sealed unsafe class WindowHost : Host
 {
@@ -24,6 +25,9 @@ public sealed unsafe class WindowHost : Host
     readonly PointerFeed pointer = new();
     RotatingLogFile? log;
     SceneRenderer? renderer;
+    DebugOverlay? debug;
+    RaylibAudio? audio;
+    bool wasFocused;
     bool windowOpen;
     VsyncCheck? vsyncCheck;
     int capFps;
@@ -44,6 +48,10 @@ public sealed unsafe class WindowHost : Host
 
     protected override void LogUrgent(string line) => log?.WriteUrgent(line);
 
+    // A screenshot run is a check: it neither reads the player's settings nor changes them.
+    bool ScreenshotRun => Options.ScreenshotFile != null;
+    protected override bool KeepsSettings => !ScreenshotRun;
+
     protected override int Open()
     {
         log = new RotatingLogFile(Path.Combine(Options.DataDir, "cubeburst.log"), echo: Options.Verbose);
@@ -60,12 +68,14 @@ public sealed unsafe class WindowHost : Host
         Raylib.SetTraceLogCallback(&OnRaylibLog);
         Raylib.SetTraceLogLevel(Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
 
-        bool screenshotRun = Options.ScreenshotFile != null;
+        bool screenshotRun = ScreenshotRun;
+        if (!screenshotRun) UserSettings = UserSettings.Load(Options.DataDir, log.WriteLine);
+        var place = screenshotRun || Options.Width != null || Options.Height != null ? null : UserSettings.Window;
         bool vsync = Options.Fps == null && !screenshotRun;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(64, Options.Width ?? window.Width), Math.Max(64, Options.Height ?? window.Height), window.Title);
+        Raylib.InitWindow(Math.Max(64, Options.Width ?? place?.Width ?? window.Width), Math.Max(64, Options.Height ?? place?.Height ?? window.Height), window.Title);
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
@@ -76,7 +86,8 @@ public sealed unsafe class WindowHost : Host
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Escape);
         Raylib.SetWindowMinSize(90, 160);
-        if (window.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (place is WindowPlacement p && OnSomeMonitor(p)) Raylib.SetWindowPosition(p.X, p.Y);
+        if (window.Fullscreen || UserSettings.Fullscreen && !screenshotRun) Raylib.ToggleBorderlessWindowed();
         log.WriteLine("gl renderer: " + GlInfo.Renderer);
         // The host waits out a frame cap itself, reading input as it waits (see EndFrame).
         capFps = Options.Fps ?? 0;
@@ -84,7 +95,12 @@ public sealed unsafe class WindowHost : Host
         return ExitCode.Ok;
     }
 
-    protected override void Prepare(GameSession session) => renderer = new SceneRenderer(Options.ContentDir, log!.WriteLine);
+    protected override void Prepare(GameSession session)
+    {
+        renderer = new SceneRenderer(Options.ContentDir, log!.WriteLine);
+        debug = new DebugOverlay();
+        if (!ScreenshotRun) session.Runtime.Audio.Output = audio = RaylibAudio.TryOpen(log.WriteLine, Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+    }
 
     protected override bool KeepRunning => !Raylib.WindowShouldClose();
 
@@ -101,6 +117,10 @@ public sealed unsafe class WindowHost : Host
         int w = runtime.Screen.Width, h = runtime.Screen.Height;
         Raylib.BeginDrawing();
         renderer!.Render(runtime, w, h);
+        debug!.Tick();
+        if (DebugOverlay) debug.Draw(runtime, renderer, w, h);
+        if (runtime.Paused) HostOverlay.DrawPause(renderer.Text, w, h);
+        if (ContentProblem != null) HostOverlay.DrawProblem(ContentProblem, w, h);
         if (Options.ScreenshotFile != null && lastFrame)
         {
             bool ok = Screenshot.Save(Options.ScreenshotFile, log!, out var problem);
@@ -171,13 +191,56 @@ public sealed unsafe class WindowHost : Host
     void SampleDevices()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter)) ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) { wantShot = true; Screenshot.ExpectRaylibsOwn(); }
+        if (Raylib.IsKeyPressed(KeyboardKey.P)) Press(HostKey.Pause);
+        if (Raylib.IsKeyPressed(KeyboardKey.M)) Press(HostKey.Mute);
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) Press(HostKey.DebugOverlay);
+        if (Raylib.IsKeyPressed(KeyboardKey.F5)) Press(HostKey.Reload);
+        bool focused = Raylib.IsWindowFocused();
+        if (wasFocused && !focused && !ScreenshotRun) SetPaused(true, "the window lost focus");
+        wasFocused = focused;
         pointer.Sample();
+    }
+
+    void ToggleFullscreen()
+    {
+        if (!IsFullscreen) RememberPlacement();
+        Raylib.ToggleBorderlessWindowed();
+        UserSettings.Fullscreen = IsFullscreen;
+        SaveSettings();
+    }
+
+    static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    void RememberPlacement()
+    {
+        var at = Raylib.GetWindowPosition();
+        UserSettings.Window = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Whether a kept window corner still lies on a monitor (one may have been unplugged since).</summary>
+    static bool OnSomeMonitor(WindowPlacement p)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            if (p.X >= at.X - p.Width / 2 && p.X < at.X + mw - 32 && p.Y >= at.Y && p.Y < at.Y + mh - 32) return true;
+        }
+        return false;
     }
 
     protected override void Close()
     {
+        if (windowOpen && KeepsSettings)
+        {
+            if (!IsFullscreen) RememberPlacement();
+            SaveSettings();
+        }
+        if (Session != null) Session.Runtime.Audio.Output = null;
+        audio?.Dispose();
+        audio = null;
         if (log != null && windowOpen) log.WriteLine("window closed");
         renderer?.Dispose();
         renderer = null;

@@ -54,6 +54,9 @@ internal sealed class BindContext
     /// <summary>Roots of the scene being built, for absolute paths; null while binding an asset.</summary>
     public IReadOnlyList<SceneObject>? Roots { get; set; }
 
+    /// <summary>A prefab built on its own: a path into a root object the scene would hold is left unset, not refused.</summary>
+    public bool OutsidePathsUnset { get; set; }
+
     public FileScope Scope { get; set; } = null!;
 
     /// <summary>Set while binding a finished scene tree.</summary>

@@ -35,11 +35,12 @@ public sealed class ContentSceneSource : ISceneSource
 
     public ProjectSettings LoadProjectSettings() => ProjectFile.Load(ContentFolder);
 
-    /// <summary>Makes this the runtime's scene source and content asset loader.</summary>
+    /// <summary>Makes this the runtime's scene source and content asset loader, and gives it the sound clips. Throws <see cref="ContentException"/> on a bad sound file.</summary>
     public void Install(Runtime runtime)
     {
         runtime.SceneSource = this;
         runtime.Assets.Loader = LoaderFor(runtime);
+        foreach (var clip in SoundFolder.Load(ContentFolder)) runtime.Audio.AddClip(clip);
     }
 
     /// <summary>Scene names present in the content folder, sorted.</summary>
@@ -60,6 +61,24 @@ public sealed class ContentSceneSource : ISceneSource
         if (SceneCheck?.Invoke(scene) is string problem) throw new ContentException($"scenes/{sceneName}.json", null, null, problem);
         return scene;
     }
+
+    /// <summary>
+    /// Builds a scene that holds one instance of "prefabs/NAME.json" and nothing else, not live, so a prefab can be
+    /// checked on its own; faults name the prefab's file.
+    /// </summary>
+    public Scene BuildPrefab(Runtime runtime, string prefabName)
+    {
+        var refusal = ContentNames.Refusal(prefabName);
+        if (refusal != null) throw new ContentException($"prefab name '{prefabName}' refused: {refusal}");
+        if (ContentNames.ExactFile(ContentFolder, "prefabs", prefabName) == null)
+            throw new ContentException($"unknown prefab '{prefabName}' (no prefabs/{prefabName}.json)" + ContentNames.Suggest(prefabName, ContentNames.List(ContentFolder, "prefabs")));
+        runtime.Assets.Loader = LoaderFor(runtime);
+        using var doc = System.Text.Json.JsonDocument.Parse(System.Text.Json.JsonSerializer.Serialize(new { objects = new[] { new { prefab = prefabName } } }));
+        return new SceneBuild(this, runtime).Build(prefabName, doc);
+    }
+
+    /// <summary>Names of the "*.json" files of a content folder's subfolder, sorted.</summary>
+    public IReadOnlyList<string> FileNames(string folder) => ContentNames.List(ContentFolder, folder);
 
     Func<Type, string, object?> LoaderFor(Runtime runtime)
     {

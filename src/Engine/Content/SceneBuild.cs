@@ -57,14 +57,15 @@ internal sealed partial class SceneBuild
         tags = new List<string>(settings.Tags);
     }
 
-    public Scene Build(string sceneName)
+    /// <summary>Builds "scenes/NAME.json", or <paramref name="prefabScene"/>: a scene made in code that holds one prefab, named after it.</summary>
+    public Scene Build(string sceneName, JsonDocument? prefabScene = null)
     {
         var prev = Runtime.Current;
         Runtime.Current = runtime;
         try
         {
-            var rel = "scenes/" + sceneName + ".json";
-            var doc = ContentJson.Parse(source.ContentFolder, rel, rootIsObject: false);
+            var rel = (prefabScene != null ? "prefabs/" : "scenes/") + sceneName + ".json";
+            var doc = prefabScene ?? ContentJson.Parse(source.ContentFolder, rel, rootIsObject: false);
             docs.Add(doc);
             var scope = new FileScope(rel, null);
             var root = doc.RootElement;
@@ -81,6 +82,7 @@ internal sealed partial class SceneBuild
             var scene = new Scene(runtime, sceneName);
             for (int i = 0; i < roots.Count; i++) scene.AddRootUnlive(roots[i]);
             ctx.Roots = scene.Roots;
+            ctx.OutsidePathsUnset = prefabScene != null;
             ctx.Children = new ChildIndex();
 
             for (int i = 0; i < binds.Count; i++)

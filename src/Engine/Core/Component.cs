@@ -46,6 +46,7 @@ public abstract class Component
     protected DebugLog Log => Runtime.Log;
     protected Rng Random => Runtime.Random;
     protected PreferencesStore Prefs => Runtime.Prefs;
+    protected AudioService Audio => Runtime.Audio;
 
     /// <summary>Runs once, the first time the object is active in hierarchy.</summary>
     protected internal virtual void OnCreate() { }

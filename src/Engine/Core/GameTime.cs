@@ -41,5 +41,16 @@ public sealed class GameTime
         StepsThisFrame = steps;
     }
 
+    /// <summary>A paused frame: the unscaled clock goes on, the game clock and physics stand still.</summary>
+    internal void BeginPausedFrame(float realDelta)
+    {
+        if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
+        UnscaledDelta = MathF.Min(realDelta, MaxDelta);
+        unscaledTime += UnscaledDelta;
+        Delta = 0f;
+        StepsThisFrame = 0;
+        FrameCount++;
+    }
+
     internal void CountFixedStep() => FixedStepCount++;
 }

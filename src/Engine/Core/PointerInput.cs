@@ -19,13 +19,34 @@ public sealed class PointerInput
     /// <summary>Screen pixels, origin top left, y down.</summary>
     public Vector2 Position { get; private set; }
 
+    /// <summary>Raised for every event queued, in order, on the thread that queued it (a recorder listens here).</summary>
+    public event Action<PointerEvent>? Pushed;
+
     /// <summary>Queues an event for the next frame's sampling.</summary>
     public void Push(PointerEvent e)
     {
         lock (queued) queued.Add(e);
+        Pushed?.Invoke(e);
     }
 
     public void Push(PointerEventKind kind, float x, float y) => Push(new PointerEvent(kind, x, y));
+
+    /// <summary>Takes every queued event without reporting a press or release (a paused frame): held and position stay true.</summary>
+    internal void Swallow()
+    {
+        WentDown = false;
+        WentUp = false;
+        lock (queued)
+        {
+            foreach (var e in queued)
+            {
+                Position = new Vector2(e.X, e.Y);
+                if (e.Kind == PointerEventKind.Down) IsHeld = true;
+                else if (e.Kind == PointerEventKind.Up) IsHeld = false;
+            }
+            queued.Clear();
+        }
+    }
 
     /// <summary>
     /// Takes the queued events in order up to and including the first press or release; a later press or release

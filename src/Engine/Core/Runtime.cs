@@ -17,6 +17,8 @@ public sealed class Runtime
         Prefs = prefs ?? new PreferencesStore();
         Settings = settings ?? new ProjectSettings();
         Random = new Rng(seed);
+        Audio = new AudioService(this);
+        DebugRays = new DebugRays(this);
         Lifecycle = new Lifecycle(this);
         ActiveScene = new Scene(this, "") { IsLive = true };
         AddSystem(Physics = new PhysicsWorld(this));
@@ -49,6 +51,15 @@ public sealed class Runtime
     public NavigationSystem Navigation { get; }
     public AnimationSystem Animation { get; }
     public ParticleSystemManager Particles { get; }
+    public AudioService Audio { get; }
+    /// <summary>The last aiming and shot rays, for the debug overlay.</summary>
+    public DebugRays DebugRays { get; }
+
+    /// <summary>
+    /// While paused a frame only moves the unscaled clock: no hooks, no physics, no scene load, and pointer
+    /// presses are swallowed, so the game clock, tweens and timers hold exactly where they were.
+    /// </summary>
+    public bool Paused { get; set; }
 
     /// <summary>Raised after a scene has replaced the previous one and its creation hooks have run.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -133,6 +144,7 @@ public sealed class Runtime
             foreach (var s in systems) s.SceneUnloading(old);
             old.IsLive = false;
             Lifecycle.Clear();
+            DebugRays.Clear();
             ActiveScene = scene;
             scene.IsLive = true;
             var roots = scene.Roots;
@@ -149,6 +161,12 @@ public sealed class Runtime
         var prev = current; current = this;
         try
         {
+            if (Paused)
+            {
+                Time.BeginPausedFrame(realDelta);
+                Input.Swallow();
+                return;
+            }
             Time.BeginFrame(realDelta);
             Input.Sample();
             Lifecycle.RunStarts();

@@ -83,9 +83,22 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
+    const int RefireSteps = 3;
+
+    readonly struct RecentFire
+    {
+        public RecentFire(ulong k1, ulong k2, long step) { K1 = k1; K2 = k2; Step = step; }
+        public readonly ulong K1, K2;
+        public readonly long Step;
+    }
+
+    readonly List<RecentFire> recentFires = new();
+
     void ProcessContacts()
     {
         var w = world!;
+        for (int i = recentFires.Count - 1; i >= 0; i--)
+            if (stepCount - recentFires[i].Step > RefireSteps) recentFires.RemoveAt(i);
         for (int i = 0; i < candidates.Count;)
         {
             var cand = candidates[i];
@@ -94,9 +107,13 @@ public sealed partial class PhysicsWorld
                 && shapeOwners.TryGetValue(cand.Key1, out var c1) && shapeOwners.TryGetValue(cand.Key2, out var c2)
                 && c1.Shape != null && c2.Shape != null)
             {
-                if (Touching(c1.Shape, c2.Shape))
+                if (Touching(c1.Shape, c2.Shape) || Pushed(arbiter))
                 {
-                    if (firedThisStep.Add((cand.Key1, cand.Key2))) QueueContact(arbiter, c1, c2);
+                    if (!FiredRecently(cand.Key1, cand.Key2) && firedThisStep.Add((cand.Key1, cand.Key2)))
+                    {
+                        QueueContact(arbiter, c1, c2);
+                        recentFires.Add(new RecentFire(cand.Key1, cand.Key2, stepCount));
+                    }
                 }
                 else keep = true;
             }
@@ -109,6 +126,32 @@ public sealed partial class PhysicsWorld
             }
         }
         firedThisStep.Clear();
+    }
+
+    /// <summary>
+    /// The solver pushed the pair apart in this step: they touched, though a fast body that struck and glanced or
+    /// bounced off is already clear of the other by the end of the step.
+    /// </summary>
+    static bool Pushed(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        // Bits 4 to 7 mark the contacts the last solve used, valid or not any more.
+        uint used = ((uint)data.UsageMask >> 4) & 0xFu;
+        return ((used & 1u) != 0 && data.Contact0.Impulse > 0f)
+            || ((used & 2u) != 0 && data.Contact1.Impulse > 0f)
+            || ((used & 4u) != 0 && data.Contact2.Impulse > 0f)
+            || ((used & 8u) != 0 && data.Contact3.Impulse > 0f);
+    }
+
+    /// <summary>
+    /// A pair reported within the last few steps is not reported again: a body stopped by a predicted contact
+    /// touches for real a step later, and the solver may drop and remake the pair's record in between.
+    /// </summary>
+    bool FiredRecently(ulong k1, ulong k2)
+    {
+        for (int i = 0; i < recentFires.Count; i++)
+            if (recentFires[i].K1 == k1 && recentFires[i].K2 == k2) return true;
+        return false;
     }
 
     static bool Touching(RigidBodyShape a, RigidBodyShape b)

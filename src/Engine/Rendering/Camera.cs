@@ -68,6 +68,49 @@ public sealed class Camera : Component
 
     public Vector3 WorldToScreenPoint(Vector3 world) => WorldToScreenPoint(world, Runtime.Screen.Width, Runtime.Screen.Height);
 
+    float shakeStart, shakeDuration, shakeStrength;
+
+    /// <summary>
+    /// Shakes the drawn view for <paramref name="duration"/> seconds, fading out; a strength of 1 sways it by up to
+    /// about 0.06 units and 0.8 degrees. Only the picture moves: rays and positions keep the camera's true pose.
+    /// A weaker shake does not cut short a stronger one still running.
+    /// </summary>
+    public void Shake(float strength, float duration)
+    {
+        if (!(strength > 0) || !(duration > 0)) return;
+        float now = Runtime.Time.Now;
+        if (ShakeAmountAt(now) > strength) return;
+        shakeStart = now; shakeDuration = duration; shakeStrength = strength;
+    }
+
+    /// <summary>The strength of the shake at a time of the game clock, 0 when none runs.</summary>
+    public float ShakeAmountAt(float now)
+    {
+        if (shakeDuration <= 0) return 0;
+        float t = (now - shakeStart) / shakeDuration;
+        if (t < 0 || t >= 1) return 0;
+        return shakeStrength * (1 - t) * (1 - t);
+    }
+
+    /// <summary>
+    /// The view matrix as drawn at a time of the game clock: the true view swayed by the running shake, scaled by
+    /// <paramref name="scale"/>. The sway follows fixed waves of the time since the shake began, so a run repeats exactly.
+    /// </summary>
+    public Matrix4x4 DrawViewMatrix(float now, float scale)
+    {
+        var view = ViewMatrix;
+        float a = ShakeAmountAt(now) * scale;
+        if (a <= 0) return view;
+        float t = now - shakeStart;
+        float wx = MathF.Sin(t * 47f) + 0.5f * MathF.Sin(t * 83f + 1.3f);
+        float wy = MathF.Sin(t * 53f + 2.1f) + 0.5f * MathF.Sin(t * 71f + 0.4f);
+        float wr = MathF.Sin(t * 41f + 4.2f);
+        const float Sway = 0.04f, Turn = 0.55f * Mathx.Deg2Rad;
+        // Applied in view space: a small turn, then a small slide of the picture.
+        return view * Matrix4x4.CreateFromYawPitchRoll(wx * a * Turn, wy * a * Turn, wr * a * Turn)
+            * Matrix4x4.CreateTranslation(wx * a * Sway, wy * a * Sway, 0);
+    }
+
     protected internal override void OnEnable() => RenderWorld.Of(Runtime).Cameras.Add(this);
     protected internal override void OnDisable() => RenderWorld.Of(Runtime).Cameras.Remove(this);
 }

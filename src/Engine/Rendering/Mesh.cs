@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Cubeburst.Engine;
 
 /// <summary>
-/// Triangle geometry: positions, normals, one channel of texture coordinates and indices.
+/// Triangle geometry: positions, normals, one channel of texture coordinates, indices, and optionally how open
+/// each vertex is to the sky around it (ambient occlusion).
 /// The arrays are never changed in place: every setter stores a copy and bumps <see cref="Version"/>,
 /// so clones can share arrays until one side changes them, and the renderer knows when to upload again.
 /// Triangles are counter-clockwise seen from outside, in the engine's axes.
@@ -15,6 +16,7 @@ public sealed class Mesh
     Vector3[] normals;
     Vector2[] uv;
     int[] indices;
+    float[] occlusion = Array.Empty<float>();
     Mesh? shapeSource;
     int uvFitVersion = -1, uvFitShapeVersion = -1;
     bool uvFits;
@@ -56,6 +58,12 @@ public sealed class Mesh
 
     public int[] Indices { get => (int[])indices.Clone(); set { indices = Copy(value); GeometryChanged(); } }
 
+    /// <summary>
+    /// Per vertex, how much of the ambient light reaches it (1 open, lower in corners and creases); empty when the
+    /// mesh has none, which draws as fully open.
+    /// </summary>
+    public float[] Occlusion { get => (float[])occlusion.Clone(); set { occlusion = Copy(value); GeometryChanged(); } }
+
     public int VertexCount => vertices.Length;
     public int IndexCount => indices.Length;
 
@@ -64,6 +72,7 @@ public sealed class Mesh
     public ReadOnlySpan<Vector3> NormalData => normals;
     public ReadOnlySpan<Vector2> UvData => uv;
     public ReadOnlySpan<int> IndexData => indices;
+    public ReadOnlySpan<float> OcclusionData => occlusion;
 
     /// <summary>
     /// The mesh whose positions, normals and indices this one has unchanged (itself when it has its own).
@@ -77,7 +86,7 @@ public sealed class Mesh
         var m = new Mesh
         {
             Name = Name,
-            vertices = vertices, normals = normals, uv = uv, indices = indices,
+            vertices = vertices, normals = normals, uv = uv, indices = indices, occlusion = occlusion,
             shapeSource = Shape,
             Version = 1,
         };
@@ -126,7 +135,8 @@ public sealed class Mesh
     void GeometryChanged()
     {
         Version++;
-        if (shapeSource != null && !(ReferenceEquals(vertices, shapeSource.vertices) && ReferenceEquals(normals, shapeSource.normals) && ReferenceEquals(indices, shapeSource.indices)))
+        if (shapeSource != null && !(ReferenceEquals(vertices, shapeSource.vertices) && ReferenceEquals(normals, shapeSource.normals)
+            && ReferenceEquals(indices, shapeSource.indices) && ReferenceEquals(occlusion, shapeSource.occlusion)))
             shapeSource = null;
     }
 

@@ -23,7 +23,32 @@ public sealed class MeshRenderer : Component
         return ownMesh;
     }
 
-    protected internal override void OnCloned(Component source) => ownMesh = null;
+    float flashStart, flashDuration, flashStrength;
+
+    /// <summary>
+    /// Tints the drawn surface towards white, fading out over <paramref name="duration"/> seconds; a strength of 1
+    /// starts at full white. A new flash replaces one still running.
+    /// </summary>
+    public void Flash(float duration = 0.15f, float strength = 0.85f)
+    {
+        if (!(duration > 0) || !(strength > 0)) return;
+        flashStart = Runtime.Time.Now; flashDuration = duration; flashStrength = MathF.Min(strength, 1f);
+    }
+
+    /// <summary>How far towards white the surface is drawn at a time of the game clock, 0 to 1.</summary>
+    public float FlashAmountAt(float now)
+    {
+        if (flashDuration <= 0) return 0;
+        float t = (now - flashStart) / flashDuration;
+        if (t < 0 || t >= 1) return 0;
+        return flashStrength * (1 - t) * (1 - t);
+    }
+
+    protected internal override void OnCloned(Component source)
+    {
+        ownMesh = null;
+        flashDuration = 0;
+    }
 
     protected internal override void OnEnable() => RenderWorld.Of(Runtime).Add(this);
 

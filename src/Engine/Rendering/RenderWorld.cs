@@ -53,7 +53,10 @@ public sealed class RenderWorld : EngineSystem
     /// <summary>The first active light, the sun of the scene.</summary>
     public Light? MainLight => Lights.Count > 0 ? Lights[0] : null;
 
-    public Color AmbientColor => Settings?.AmbientColor ?? RenderSettings.DefaultAmbient;
+    public Color AmbientColor => Look.AmbientColor;
+
+    /// <summary>The scene's render settings, or the plain look when it has none.</summary>
+    public RenderSettings Look => Settings ?? RenderSettings.Plain;
 
     internal void Add(MeshRenderer r)
     {

@@ -251,7 +251,7 @@ public sealed class Checkpoint : Component
         return problems;
     }
 
-    public void StartBarrelExplosion(Barrel b) { }
+    public void StartBarrelExplosion(Barrel b) => Barrel.Blast(this, b);
 
-    public void ShootBulletsFromDiscoBall(Vector3 p0) { }
+    public void ShootBulletsFromDiscoBall(Vector3 p0) => DiscoBall.Spray(this, p0);
 }

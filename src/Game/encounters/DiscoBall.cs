@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cubeburst.Engine;
 
 namespace Cubeburst.Game;
@@ -14,4 +15,72 @@ public sealed class DiscoBall : Component
 
     public SceneObject? model;
     public ParticleEffect? bulletSplashPS;
+
+    Game? game;
+    [NotConfigured] public Checkpoint? checkpoint;
+    [NotConfigured] public bool cheerHappened;
+
+    protected override void OnCreate()
+    {
+        game = Game.Find();
+        checkpoint = SceneObject.GetComponentInParent<Checkpoint>();
+    }
+
+    protected override void OnUpdate() => model?.Transform.Rotate(Vector3.UnitY, SpinSpeed * Time.Delta, worldSpace: false);
+
+    protected override void OnTrigger(in Contact contact)
+    {
+        if (contact.OtherTag != "Bullet" || !contact.Other.Enabled) return;
+        var bullet = contact.OtherObject.GetComponent<Bullet>();
+        if (bullet == null || !bullet.isFromHero) return;
+        var p0 = bullet.Transform.Position - SprayBackDistance * bullet.Transform.Forward;
+        bullet.Hit();
+        if (!cheerHappened)
+        {
+            cheerHappened = true;
+            game?.StartCheerLabel(p0, CheerVariant);
+        }
+        checkpoint?.ShootBulletsFromDiscoBall(p0);
+        if (bulletSplashPS != null)
+        {
+            bulletSplashPS.Transform.Position = p0;
+            var cam = game?.hero?.camera;
+            if (cam != null) bulletSplashPS.Transform.Rotation = Mathx.LookRotation(cam.Transform.Position - p0);
+            bulletSplashPS.Play();
+        }
+    }
+
+    /// <summary>One bullet from <paramref name="p0"/> at every target of <paramref name="cp"/> still standing, in list order.</summary>
+    public static void Spray(Checkpoint cp, Vector3 p0)
+    {
+        var game = Game.Find();
+        if (game == null) return;
+        var enemies = cp.enemies;
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            var e = enemies[i];
+            if (e.isDead) continue;
+            var t = e.Transform.Position;
+            t.Y += EnemyAimHeightScale * e.Transform.LocalScale.Y;
+            Fire(game, e.isVoxelized, p0, t);
+        }
+        var barrels = cp.barrels;
+        for (int i = 0; i < barrels.Count; i++)
+            if (!barrels[i].isDestroyed) Fire(game, false, p0, barrels[i].Transform.Position);
+        SprayProps(game, cp.chests, p0);
+        SprayProps(game, cp.boxes, p0);
+        SprayProps(game, cp.trees, p0);
+    }
+
+    static void SprayProps<T>(Game game, List<T> props, Vector3 p0) where T : DestructibleProp
+    {
+        for (int i = 0; i < props.Count; i++)
+            if (!props[i].isDestroyed) Fire(game, props[i].isVoxelized, p0, props[i].Transform.Position);
+    }
+
+    static void Fire(Game game, bool secondPool, Vector3 p0, Vector3 target)
+    {
+        var b = secondPool ? game.GetBullet2() : game.GetBullet1();
+        b?.Shoot(p0, target);
+    }
 }

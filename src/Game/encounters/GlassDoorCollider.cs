@@ -12,6 +12,7 @@ public sealed class GlassDoorCollider : Component
         var tag = contact.OtherTag;
         if (tag == "Bullet")
         {
+            Audio.Play("glass");
             BulletOf(contact)?.Hit();
             return;
         }

@@ -5,4 +5,9 @@ namespace Cubeburst.Game;
 /// <summary>An invisible wall the aiming ray meets; a bullet that flies into it stops touching anything.</summary>
 public sealed class RaycastWall : Component
 {
+    protected override void OnTrigger(in Contact contact)
+    {
+        if (contact.OtherTag != "Bullet") return;
+        contact.OtherObject.GetComponent<Bullet>()?.DisableCollider();
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cubeburst.Engine;
 
 namespace Cubeburst.Game;
@@ -12,7 +13,110 @@ public sealed partial class Game
     [NotConfigured] public Ray touchRay;
     [NotConfigured] public RaycastHit raycastHit;
 
-    void UpdateShooting() { }
+    // The log names hit objects; the names are kept so a shot writes its line without building a new string each time.
+    readonly Dictionary<SceneObject, string> hit1Lines = new();
+    readonly Dictionary<SceneObject, string> hit2Lines = new();
 
-    void TurnHero() { }
+    static string LineFor(Dictionary<SceneObject, string> cache, string prefix, SceneObject o)
+    {
+        if (!cache.TryGetValue(o, out var line)) cache[o] = line = prefix + o.Name;
+        return line;
+    }
+
+    void UpdateShooting()
+    {
+        if (!shootingEnabled) return;
+        var weapon = hero?.weapon;
+        if (GetTouchDown())
+        {
+            touchStarted = true;
+            touchStartTime = Time.Now;
+            var prompt = ui?.tapToShoot;
+            if (prompt != null && prompt.isVisible) prompt.Hide();
+        }
+        if (touchStarted)
+        {
+            float hold = globalSettings?.weaponChargeHoldDuration ?? 0f;
+            if (weapon != null && !weapon.isCharged && Time.Now - touchStartTime > hold) weapon.Charge();
+            var camera = hero?.camera;
+            if (camera != null)
+            {
+                touchRay = camera.ScreenPointToRay(Input.Position);
+                // A miss is stored too: the release then falls back on this frame's wall point, or on the ray itself.
+                bool onWall = Physics.Raycast(touchRay.Origin, touchRay.Direction, RaycastDistance, raycastMask1, out var hit);
+                raycastHit = hit;
+                Runtime.DebugRays.Record(DebugRayKind.Aim, touchRay, RaycastDistance, hit);
+                if (onWall)
+                {
+                    Log.Write(LineFor(hit1Lines, "raycast hit 1: ", hit.SceneObject!));
+                    if (weapon != null)
+                    {
+                        if (!weapon.isAiming) weapon.StartAiming();
+                        weapon.aimTarget = hit.Point;
+                    }
+                }
+            }
+        }
+        if (GetTouchUp())
+        {
+            touchStarted = false;
+            Release(weapon);
+        }
+    }
+
+    void Release(Weapon? weapon)
+    {
+        RaycastHit hit;
+        bool found = Physics.Raycast(touchRay.Origin, touchRay.Direction, RaycastDistance, raycastMask2, out hit);
+        if (!found) hit = raycastHit;
+        Runtime.DebugRays.Record(DebugRayKind.Shot, touchRay, RaycastDistance, hit);
+        Vector3 p;
+        SceneObject? target = hit.SceneObject;
+        if (target != null)
+        {
+            Log.Write(LineFor(hit2Lines, "raycast hit 2: ", target));
+            p = hit.Point;
+        }
+        else if (touchRay.Direction != Vector3.Zero)
+        {
+            // Nothing under the finger at all: the shot still flies along the ray, to the end of its reach.
+            p = touchRay.GetPoint(RaycastDistance);
+        }
+        else return; // never aimed in this level: there is no line to fire along
+        if (weapon == null) return;
+        bool atPiece = target != null && target.GetComponent<Voxel3>() != null;
+        var bullet = weapon.isPickaxe || atPiece ? GetBullet2() : GetBullet1();
+        if (bullet != null)
+        {
+            bullet.isCharged = weapon.isCharged;
+            var start = weapon.bulletStartPoint != null ? weapon.bulletStartPoint.Position : weapon.Transform.Position;
+            bullet.Shoot(start, p);
+            bullet.isFromHero = true;
+            Audio.Play(bullet.isCharged ? "charged" : "shot");
+        }
+        if (!weapon.isPickaxe) weapon.muzzlePS?.Play();
+        if (weapon.isCharged) weapon.Discharge();
+        weapon.StopAiming();
+    }
+
+    void TurnHero()
+    {
+        if (hero == null) return;
+        Vector3 point;
+        float speed;
+        if (state == State.Final1 && checkpoint?.finalItem != null)
+        {
+            point = checkpoint.finalItem.Transform.Position;
+            speed = FinalTurnSpeed;
+        }
+        else if (state == State.SolvingCheckpoint && checkpoint != null && !checkpoint.CheckIsSolved())
+        {
+            point = checkpoint.GetLookTarget();
+            speed = FightTurnSpeed;
+        }
+        else return;
+        var d = point - hero.Transform.Position;
+        var goal = Mathx.LookRotation(new Vector3(d.X, 0f, d.Z), Vector3.UnitY);
+        hero.Transform.Rotation = Mathx.RotateTowards(hero.Transform.Rotation, goal, speed * Time.Delta);
+    }
 }

@@ -37,6 +37,7 @@ public sealed partial class Game
         var reward = globalSettings?.levelCompletedReward ?? 0;
         if (entering)
         {
+            Audio.Play("complete");
             ui?.levelText?.SceneObject.SetActive(false);
             if (ui?.levelCompleted != null)
             {
@@ -67,6 +68,7 @@ public sealed partial class Game
 
     void EnterLevelFailed()
     {
+        Audio.Play("fail");
         shootingEnabled = false;
         if (ui?.tapToShoot != null && ui.tapToShoot.isVisible) ui.tapToShoot.Hide();
         checkpoint?.StopEnemiesAnimation();

@@ -27,6 +27,7 @@ public abstract class PulsingPrompt : Component
 
     public void Hide()
     {
+        if (isVisible) Audio.Play("tap");
         isVisible = false;
         SceneObject.SetActive(false);
     }

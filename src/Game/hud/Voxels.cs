@@ -37,6 +37,7 @@ public sealed class Voxels : Component
         int n = Mathx.RoundToNearest(Mathx.Lerp(value0, value1, t));
         if (n != prevValue)
         {
+            if (n > prevValue) Audio.Play("tick");
             UpdateText(n);
             prevValue = n;
         }

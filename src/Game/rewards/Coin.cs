@@ -84,6 +84,7 @@ public sealed class Coin : Component
                 model?.SetActive(false);
                 game?.AddCoins(coinValue);
                 game?.UpdateCoinsText();
+                Audio.Play("coin");
                 t = 1f;
             }
             var icon = game?.ui?.coinsIcon;

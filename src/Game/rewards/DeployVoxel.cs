@@ -48,6 +48,7 @@ public sealed class DeployVoxel : Component
         if (t > 1f)
         {
             animStarted = false;
+            Audio.Play("cube");
             Transform.LocalScale = scale1;
             SceneObject.SetActive(false);
             return;

@@ -56,6 +56,7 @@ public sealed class FinalItem : Component
 
     public void Reveal()
     {
+        Audio.Play("reveal");
         glassCube?.SetActive(false);
         model?.SetActive(true);
         for (int i = 0; i < voxels.Count; i++) voxels[i].StartScalingDown();

@@ -33,6 +33,7 @@ public sealed class TransferAnimation : Component
     [NotConfigured] public Vector3 scale0;
     Vector3 scale1;
     int textValue0;
+    int shownBefore;
     float textAnimationTime;
     float textAnimationDuration;
     bool textAnimationStarted;
@@ -65,6 +66,7 @@ public sealed class TransferAnimation : Component
             spreadTargetPositions[i] = position0 + d;
         }
         textValue0 = NumberText.Parse(text?.Text);
+        shownBefore = textValue0;
         isStarted = true;
         isFinished = false;
         nextState = State.Spread;
@@ -128,6 +130,8 @@ public sealed class TransferAnimation : Component
             float t = Anim.Progress(textAnimationTime, textAnimationDuration);
             if (t > 1f) { textAnimationStarted = false; t = 1f; }
             int shown = Mathx.Ceiling(textValue0 + (targetValue - textValue0) * t);
+            if (shown > shownBefore) Audio.Play("tick");
+            shownBefore = shown;
             if (text != null) text.Text = NumberText.Of(shown);
         }
     }

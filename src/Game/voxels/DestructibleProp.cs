@@ -54,6 +54,7 @@ public abstract class DestructibleProp : Component
             rigidbody.AngularVelocity = Vector3.Zero;
         }
         Voxelize();
+        for (int i = 0; i < voxels.Count; i++) voxels[i].Flash();
     }
 
     public void Voxelize()
@@ -99,6 +100,7 @@ public abstract class DestructibleProp : Component
         if (!isDestroyed)
         {
             isDestroyed = true;
+            Audio.Play("burst");
             game?.StartCoins(p, CoinCount);
         }
     }

@@ -210,7 +210,9 @@ public sealed class Enemy : Component
         // A bullet that has already stopped at something else this step strikes nothing more.
         if (contact.OtherTag != "Bullet" || !contact.Other.Enabled) return;
         contact.OtherObject.GetComponent<Bullet>()?.Hit();
+        bool wasVoxelized = isVoxelized;
         Voxelize();
+        if (!wasVoxelized) for (int i = 0; i < voxels.Count; i++) voxels[i].Flash();
     }
 
     public void Voxelize()
@@ -339,6 +341,7 @@ public sealed class Enemy : Component
     public void Kill()
     {
         isDead = true;
+        Audio.Play("burst");
         for (int i = 0; i < voxels.Count; i++)
             if (!voxels[i].isDetached) voxels[i].Detach();
         if (animator != null) animator.Enabled = false;

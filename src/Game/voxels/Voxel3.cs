@@ -111,6 +111,7 @@ public sealed class Voxel3 : Component
         rigidbody = GetComponent<Rigidbody>() ?? SceneObject.AddComponent<Rigidbody>();
         if (detachedVoxelLayer >= 0) SceneObject.Layer = detachedVoxelLayer;
         isDetached = true;
+        Audio.Play("piece");
         enemy?.OnVoxelDetached(this);
         startCollectingTimer = Random.Range(DetachedLifeMin, DetachedLifeMax);
     }
@@ -234,6 +235,13 @@ public sealed class Voxel3 : Component
         if (meshRenderer != null) meshRenderer.SharedMaterial = m;
     }
 
+    /// <summary>A short white flash that says the piece was hit.</summary>
+    public void Flash()
+    {
+        meshRenderer ??= GetComponent<MeshRenderer>();
+        meshRenderer?.Flash();
+    }
+
     public bool CheckIsLegL() => SceneObject.Name is "legL1" or "legL2";
 
     public bool CheckIsLegR() => SceneObject.Name is "legR1" or "legR2";
@@ -247,6 +255,7 @@ public sealed class Voxel3 : Component
         var q = bullet.Transform.Position;
         bool isCharged = bullet.isCharged;
         bullet.Hit();
+        Flash();
         if (!isDetached) Detach();
         var p = Transform.Position;
         if (enemy != null)

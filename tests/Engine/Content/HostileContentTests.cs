@@ -34,6 +34,7 @@ public class HostileContentTests
         ["zero font size"] = (U8(Game("""{ "type": "TextLabel", "fontSize": 0 }""")), "/Game", "TextLabel.fontSize", "must be above 0 and at most 2000, got 0"),
         ["negative font size"] = (U8(Game("""{ "type": "TextLabel", "fontSize": -12 }""")), "/Game", "TextLabel.fontSize", "must be above 0"),
         ["negative light"] = (U8(Game("""{ "type": "Light", "intensity": -1 }""")), "/Game", "Light.intensity", "must be at least 0 and at most 100, got -1"),
+        ["shadow map past any GPU"] = (U8(Game("""{ "type": "RenderSettings", "shadowResolution": 100000 }""")), "/Game", "RenderSettings.shadowResolution", "must be at least 256 and at most 8192, got 100000"),
         ["agent running backwards"] = (U8(Game("""{ "type": "NavMeshAgent", "speed": -3 }""")), "/Game", "NavMeshAgent.speed", "must be at least 0 and at most 1000, got -3"),
         ["HUD box past any screen"] = (U8(Game("""{ "type": "HudElement", "size": [100, 1e7] }""")), "/Game", "HudElement.size", "every axis must be at least -100000 and at most 100000, got 10000000 for y"),
         ["double past its range"] = (U8(Game("""{ "type": "Kinds", "precise": 1e400 }""")), "/Game", "Kinds.precise", "expected a finite number within ±1.7e308, got 1e400"),

@@ -22,8 +22,9 @@ sealed class ShippedScene : IDisposable
         }
         File.WriteAllText(Path.Combine(content, "scenes", "Probe.json"), """
             { "objects": [
-              { "name": "Game", "components": [ { "type": "Game", "globalSettings": "/Settings", "hero": "/Hero" } ] },
+              { "name": "Game", "components": [ { "type": "Game", "globalSettings": "/Settings", "hero": "/Hero", "checkpoints": ["/ProbeStop"] } ] },
               { "prefab": "Settings" },
+              { "prefab": "Checkpoint", "name": "ProbeStop", "position": [0, 0, -40] },
               { "prefab": "Hero" },
             """ + objectsJson + "\n] }");
         var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);

@@ -14,6 +14,7 @@ sealed class ReferenceReader<T> : Reader<T?> where T : class
         Span<char> buffer = stackalloc char[RawJson.MaxChars];
         var path = RawJson.Chars(e, buffer);
         var obj = ReferencePath.Resolve(path, c.Holder, c.Roots, out var typeName, out var problem, c.Children);
+        if (obj == null && c.OutsidePathsUnset && IsOutside(path, c.Roots)) return null;
         if (obj == null) throw c.Fail($"reference '{path}' resolves to nothing: {problem}");
         if (typeof(T) == typeof(SceneObject)) return typeName.IsEmpty ? (T)(object)obj : throw NamesComponent(c, path);
         if (typeof(T) == typeof(Transform)) return typeName.IsEmpty ? (T)(object)obj.Transform : throw NamesComponent(c, path);
@@ -21,6 +22,17 @@ sealed class ReferenceReader<T> : Reader<T?> where T : class
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is T t && (typeName.IsEmpty || TypeCatalog.IsNamed(comps[i].GetType(), typeName))) return t;
         throw NoComponent(c, path.ToString(), typeName.IsEmpty ? null : typeName.ToString(), obj);
+    }
+
+    /// <summary>An absolute path whose root object is not among <paramref name="roots"/>.</summary>
+    static bool IsOutside(ReadOnlySpan<char> path, IReadOnlyList<SceneObject> roots)
+    {
+        if (path.Length < 2 || path[0] != '/') return false;
+        var rest = path.Slice(1);
+        int end = rest.IndexOfAny('/', ':');
+        var root = end < 0 ? rest : rest.Slice(0, end);
+        for (int i = 0; i < roots.Count; i++) if (root.SequenceEqual(roots[i].Name)) return false;
+        return true;
     }
 
     static ContentException NamesComponent(BindContext c, ReadOnlySpan<char> path) =>

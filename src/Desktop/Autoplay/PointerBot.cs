@@ -1,0 +1,225 @@
+using System.Numerics;
+using Cubeburst.Engine;
+using Cubeburst.Game;
+using State = Cubeburst.Game.Game.State;
+
+namespace Cubeburst.Desktop.Autoplay;
+
+/// <summary>
+/// Plays a level the way a player does, with the pointer alone: it looks at what stands at the current stop,
+/// turns the target's place on the screen into a tap through the hero's camera, and taps there. It reads where
+/// targets are and which panel shows; it never calls into the game. Call <see cref="Feed"/> once before every frame.
+/// </summary>
+public sealed class PointerBot
+{
+    /// <summary>Frames between the release of one shot and the press of the next.</summary>
+    public const int ShotGap = 6;
+    /// <summary>Frames a panel tap waits after its panel appears, as a player would.</summary>
+    public const int PanelDelay = 20;
+
+    readonly Runtime runtime;
+    readonly List<Enemy> enemies = new();
+    readonly List<Component> candidates = new();
+    readonly List<Voxel3> pieces = new();
+    readonly Random pick;
+    int cooldown;
+    int heldFrames;
+    int holdFor;
+    Vector2 heldAt;
+    State seenState;
+    int stateFrames;
+    Scene? seenScene;
+
+    public PointerBot(Runtime runtime, int seed = 1)
+    {
+        this.runtime = runtime;
+        pick = new Random(seed);
+    }
+
+    /// <summary>Every pointer event pushed so far, with the frame it was pushed for: a script the window can replay.</summary>
+    public List<(long Frame, PointerEvent Event)> Events { get; } = new();
+    public int Shots { get; private set; }
+
+    public int PanelTaps { get; private set; }
+
+    /// <summary>When set, a charged shot (held past the charge time) is used on voxelized targets.</summary>
+    public bool ChargeOnPieces { get; set; } = true;
+
+    long frame;
+
+    public void Feed(long frameIndex)
+    {
+        frame = frameIndex;
+        var game = Cubeburst.Game.Game.Find();
+        if (game == null) return;
+        if (!ReferenceEquals(runtime.ActiveScene, seenScene)) { seenScene = runtime.ActiveScene; seenState = State.None; ReleaseIfHeld(); }
+        if (game.state != seenState) { seenState = game.state; stateFrames = 0; }
+        else stateFrames++;
+
+        if (heldFrames > 0)
+        {
+            // A press in progress: keep the finger still, then lift it.
+            heldFrames++;
+            if (heldFrames > holdFor) { Push(PointerEventKind.Up, heldAt); heldFrames = 0; cooldown = ShotGap; }
+            return;
+        }
+        if (cooldown > 0) { cooldown--; return; }
+
+        switch (game.state)
+        {
+            case State.Lobby:
+            case State.LevelFailed:
+                if (stateFrames >= PanelDelay) PanelTap();
+                break;
+            case State.LevelCompleted:
+                var t = game.ui?.transferAnimation;
+                if (stateFrames >= PanelDelay && (t == null || !t.isStarted)) PanelTap();
+                break;
+            case State.SolvingCheckpoint:
+                ShootAtStop(game);
+                break;
+        }
+    }
+
+    void PanelTap()
+    {
+        var c = new Vector2(runtime.Screen.Width * 0.5f, runtime.Screen.Height * 0.5f);
+        Press(c, 1);
+        PanelTaps++;
+        cooldown = PanelDelay;
+    }
+
+    void ShootAtStop(Cubeburst.Game.Game game)
+    {
+        var cp = game.checkpoint;
+        var cam = game.hero?.camera;
+        if (cp == null || cam == null) return;
+        if (!TryPickShot(game, cp, cam, out var screen, out bool atPieces)) return;
+        int hold = atPieces && ChargeOnPieces ? ChargeFrames(game) : 1;
+        Press(screen, hold);
+        Shots++;
+    }
+
+    int ChargeFrames(Cubeburst.Game.Game game)
+    {
+        float hold = game.globalSettings?.weaponChargeHoldDuration ?? 0f;
+        return (int)MathF.Ceiling(hold * 60f) + 2;
+    }
+
+    /// <summary>
+    /// The next thing to shoot: the nearest walking enemy, then any enemy, then the chests; whole targets at the
+    /// middle of their body, broken ones at one of their pieces still attached. A standing barrel goes first once a
+    /// target is broken, since its blast finishes every broken target of the stop.
+    /// </summary>
+    bool TryPickShot(Cubeburst.Game.Game game, Checkpoint cp, Camera cam, out Vector2 screen, out bool atPieces)
+    {
+        screen = default;
+        atPieces = false;
+        bool anyBroken = false;
+        for (int i = 0; i < cp.enemies.Count; i++) if (!cp.enemies[i].isDead && cp.enemies[i].isVoxelized) anyBroken = true;
+        for (int i = 0; i < cp.chests.Count; i++) if (!cp.chests[i].isDestroyed && cp.chests[i].isVoxelized) anyBroken = true;
+
+        if (anyBroken)
+            for (int i = 0; i < cp.barrels.Count; i++)
+                if (!cp.barrels[i].isDestroyed && TryAimAtBody(game, cam, cp.barrels[i], out screen)) return true;
+
+        // Walking enemies first, nearest first: they are the ones that come for the hero.
+        enemies.Clear();
+        for (int i = 0; i < cp.enemies.Count; i++) if (!cp.enemies[i].isDead) enemies.Add(cp.enemies[i]);
+        var hero = game.hero!.Transform.Position;
+        enemies.Sort((a, b) =>
+        {
+            int wa = a.type == Enemy.Type.Walking ? 0 : 1, wb = b.type == Enemy.Type.Walking ? 0 : 1;
+            if (wa != wb) return wa.CompareTo(wb);
+            return Vector3.DistanceSquared(a.Transform.Position, hero).CompareTo(Vector3.DistanceSquared(b.Transform.Position, hero));
+        });
+        for (int i = 0; i < enemies.Count; i++)
+            if (TryAimAt(game, cam, enemies[i], enemies[i].isVoxelized, out screen, out atPieces)) return true;
+        for (int i = 0; i < cp.chests.Count; i++)
+            if (!cp.chests[i].isDestroyed && TryAimAt(game, cam, cp.chests[i], cp.chests[i].isVoxelized, out screen, out atPieces)) return true;
+        return false;
+    }
+
+    bool TryAimAt(Cubeburst.Game.Game game, Camera cam, Component target, bool broken, out Vector2 screen, out bool atPieces)
+    {
+        atPieces = broken;
+        if (!broken) return TryAimAtBody(game, cam, target, out screen);
+        pieces.Clear();
+        target.SceneObject.GetComponentsInChildren(pieces);
+        // Start from a random piece so that shots spread over the target instead of all striking one spot.
+        int n = pieces.Count;
+        int start = n > 0 ? pick.Next(n) : 0;
+        for (int k = 0; k < n; k++)
+        {
+            var v = pieces[(start + k) % n];
+            if (v.isDetached || !v.SceneObject.ActiveInHierarchy) continue;
+            if (TryScreen(game, cam, v.Transform.Position, target.SceneObject, out screen)) return true;
+        }
+        screen = default;
+        return false;
+    }
+
+    /// <summary>Aims at the middle of the first solid or trigger collider of the target that the shot's ray can meet.</summary>
+    bool TryAimAtBody(Cubeburst.Game.Game game, Camera cam, Component target, out Vector2 screen)
+    {
+        candidates.Clear();
+        target.SceneObject.GetComponentsInChildren(candidates);
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            if (candidates[i] is not Collider c || !c.IsActiveAndEnabled) continue;
+            if ((game.raycastMask2 & (1 << c.SceneObject.Layer)) == 0) continue;
+            var p = c.Transform.TransformPoint(c.Center);
+            if (TryScreen(game, cam, p, target.SceneObject, out screen)) return true;
+        }
+        screen = default;
+        return false;
+    }
+
+    /// <summary>The pixel of <paramref name="world"/>, when it is on screen and the shot's ray through it meets <paramref name="owner"/> first.</summary>
+    bool TryScreen(Cubeburst.Game.Game game, Camera cam, Vector3 world, SceneObject owner, out Vector2 screen)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        screen = new Vector2(s.X, s.Y);
+        if (s.Z <= cam.Near || s.X < 0 || s.Y < 0 || s.X > runtime.Screen.Width || s.Y > runtime.Screen.Height) return false;
+        var ray = cam.ScreenPointToRay(screen);
+        if (!Physics.Raycast(ray.Origin, ray.Direction, Cubeburst.Game.Game.RaycastDistance, game.raycastMask2, out var hit)) return false;
+        for (var t = hit.Transform; t != null; t = t.Parent)
+            if (t.SceneObject == owner) return true;
+        return false;
+    }
+
+    void Press(Vector2 at, int frames)
+    {
+        Push(PointerEventKind.Move, at);
+        Push(PointerEventKind.Down, at);
+        heldAt = at;
+        holdFor = Math.Max(1, frames);
+        heldFrames = 1;
+    }
+
+    void ReleaseIfHeld()
+    {
+        if (heldFrames == 0) return;
+        Push(PointerEventKind.Up, heldAt);
+        heldFrames = 0;
+    }
+
+    void Push(PointerEventKind kind, Vector2 at)
+    {
+        var e = new PointerEvent(kind, at.X, at.Y);
+        runtime.Input.Push(e);
+        Events.Add((frame, e));
+    }
+
+    /// <summary>The pushed events as an input script ("FRAME down X Y" lines).</summary>
+    public string ToScript()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var (f, e) in Events)
+            sb.Append(f.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(' ')
+              .Append(e.Kind switch { PointerEventKind.Down => "down", PointerEventKind.Up => "up", _ => "move" }).Append(' ')
+              .Append(e.X.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)).Append(' ')
+              .Append(e.Y.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+using Cubeburst.Engine;
+
+namespace Cubeburst.Desktop;
+
+/// <summary>
+/// Writes the pointer events of a run in the <see cref="InputScript"/> format, each under the frame that sampled it,
+/// with the frame time and the view's size whenever they change, so that --input replays the run exactly.
+/// </summary>
+public sealed class InputRecorder : IDisposable
+{
+    readonly PointerInput input;
+    readonly TextWriter writer;
+    readonly List<PointerEvent> pending = new();
+    readonly char[] buffer = new char[96];
+    float lastDt = float.NaN;
+    int lastWidth, lastHeight;
+
+    /// <param name="replayWith">The options the replay needs as well, written into a comment (the seed, the scene).</param>
+    public InputRecorder(PointerInput input, TextWriter writer, string? replayWith = null)
+    {
+        this.input = input;
+        this.writer = writer;
+        writer.WriteLine("# cubeburst input: FRAME down|move|up X Y; 'FRAME dt S' and 'FRAME screen W H' hold from that frame on; 'FRAME end' stops");
+        if (replayWith != null) writer.WriteLine("# replay with --input FILE " + replayWith);
+        input.Pushed += OnPushed;
+    }
+
+    /// <summary>A recorder writing to <paramref name="file"/> (its folder is made when missing).</summary>
+    public static InputRecorder Open(string file, PointerInput input, string? replayWith = null)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return new InputRecorder(input, new StreamWriter(file, append: false) { AutoFlush = false, NewLine = "\n" }, replayWith);
+    }
+
+    void OnPushed(PointerEvent e)
+    {
+        lock (pending) pending.Add(e);
+    }
+
+    /// <summary>Call just before <paramref name="frame"/> runs: the events queued since the last frame are the ones it samples.</summary>
+    public void BeforeStep(long frame, float dt, Screen screen)
+    {
+        if (screen.Width != lastWidth || screen.Height != lastHeight)
+        {
+            lastWidth = screen.Width;
+            lastHeight = screen.Height;
+            Line(frame, "screen", screen.Width, screen.Height);
+        }
+        // Compared bit for bit: the replay must get exactly this float.
+        if (BitConverter.SingleToInt32Bits(dt) != BitConverter.SingleToInt32Bits(lastDt))
+        {
+            lastDt = dt;
+            Line(frame, "dt", dt);
+        }
+        lock (pending)
+        {
+            for (int i = 0; i < pending.Count; i++)
+            {
+                var e = pending[i];
+                Line(frame, e.Kind switch { PointerEventKind.Down => "down", PointerEventKind.Up => "up", _ => "move" }, e.X, e.Y);
+            }
+            pending.Clear();
+        }
+        // Now and then, so that a crash that takes the process down keeps most of the record.
+        if (frame % 60 == 59) writer.Flush();
+    }
+
+    void Line(long frame, string what, float a, float b = float.NaN)
+    {
+        int n = Start(frame, what);
+        n += Float(a, n);
+        if (!float.IsNaN(b)) { buffer[n++] = ' '; n += Float(b, n); }
+        writer.Write(buffer.AsSpan(0, n));
+        writer.Write('\n');
+    }
+
+    void Line(long frame, string what, int a, int b)
+    {
+        int n = Start(frame, what);
+        a.TryFormat(buffer.AsSpan(n), out int w, default, CultureInfo.InvariantCulture);
+        n += w;
+        buffer[n++] = ' ';
+        b.TryFormat(buffer.AsSpan(n), out w, default, CultureInfo.InvariantCulture);
+        n += w;
+        writer.Write(buffer.AsSpan(0, n));
+        writer.Write('\n');
+    }
+
+    int Start(long frame, string what)
+    {
+        frame.TryFormat(buffer, out int n, default, CultureInfo.InvariantCulture);
+        buffer[n++] = ' ';
+        what.CopyTo(buffer.AsSpan(n));
+        n += what.Length;
+        buffer[n++] = ' ';
+        return n;
+    }
+
+    // The shortest text that reads back as the same float.
+    int Float(float v, int at)
+    {
+        v.TryFormat(buffer.AsSpan(at), out int w, "R", CultureInfo.InvariantCulture);
+        return w;
+    }
+
+    /// <summary>Ends the recording after <paramref name="frames"/> frames: a replay stops there too.</summary>
+    public void End(long frames)
+    {
+        int n = Start(frames, "end") - 1;
+        writer.Write(buffer.AsSpan(0, n));
+        writer.Write('\n');
+        writer.Flush();
+    }
+
+    public void Dispose()
+    {
+        input.Pushed -= OnPushed;
+        writer.Dispose();
+    }
+}

@@ -1,0 +1,298 @@
+using System.Reflection;
+using System.Text.Json;
+using Cubeburst.Engine;
+using Cubeburst.Game;
+
+namespace Cubeburst.Desktop;
+
+/// <summary>
+/// --validate: loads the entry scene, every level its settings list and every prefab of a content folder, each in a
+/// runtime of its own with an empty store, and reports every problem one a line ("FILE: object PATH: what is wrong"),
+/// then files nothing uses as warnings. Exit 0 when there are no problems (warnings allowed), 3 otherwise.
+/// </summary>
+public sealed class ContentValidator
+{
+    static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    readonly ContentSceneSource source;
+    readonly TextWriter output;
+    readonly HashSet<string> said = new(StringComparer.Ordinal);
+    readonly Dictionary<Type, HashSet<string>> usedAssets = new();
+    ProjectSettings? project;
+
+    public ContentValidator(string contentDir, TextWriter output, params Assembly[] behaviours)
+    {
+        source = new ContentSceneSource(contentDir, behaviours.Length == 0 ? new[] { typeof(Cubeburst.Game.Game).Assembly } : behaviours);
+        this.output = output;
+    }
+
+    public int Problems { get; private set; }
+    public int Warnings { get; private set; }
+
+    public static int Run(string contentDir, TextWriter output)
+    {
+        var v = new ContentValidator(contentDir, output);
+        int code = v.Run();
+        output.Flush();
+        return code;
+    }
+
+    public int Run()
+    {
+        if (!Directory.Exists(source.ContentFolder))
+        {
+            Problem($"{source.ContentFolder}: no such content folder");
+            return ExitCode.ContentError;
+        }
+        try { project = source.LoadProjectSettings(); }
+        catch (ContentException e)
+        {
+            // Without layers nothing else loads.
+            Problem(e.Message);
+            return Finish();
+        }
+
+        var (listed, listedIn) = CheckEntry();
+        var levels = new List<string>();
+        if (listed != null) levels = ListedLevels(listed, listedIn!);
+        foreach (var name in levels) CheckLevel(name, listed);
+        foreach (var name in source.FileNames("prefabs")) CheckPrefab(name);
+        UnusedFiles(levels);
+        return Finish();
+    }
+
+    int Finish()
+    {
+        output.WriteLine(Problems == 0
+            ? $"content {source.ContentFolder}: no problems" + (Warnings > 0 ? $", {Warnings} warning{(Warnings == 1 ? "" : "s")}" : "")
+            : $"content {source.ContentFolder}: {Problems} problem{(Problems == 1 ? "" : "s")}" + (Warnings > 0 ? $", {Warnings} warning{(Warnings == 1 ? "" : "s")}" : ""));
+        return Problems == 0 ? ExitCode.Ok : ExitCode.ContentError;
+    }
+
+    void Problem(string line)
+    {
+        if (!said.Add(line)) return;
+        Problems++;
+        output.WriteLine(line);
+    }
+
+    void Warning(string line)
+    {
+        if (!said.Add("warning: " + line)) return;
+        Warnings++;
+        output.WriteLine("warning: " + line);
+    }
+
+    void Report(string sceneFile, IEnumerable<LevelProblem> problems)
+    {
+        foreach (var p in problems)
+        {
+            var line = (p.File ?? sceneFile) + (p.ObjectPath != null ? ": object " + p.ObjectPath : "") + ": " + p.Text;
+            if (p.IsWarning) Warning(line); else Problem(line);
+        }
+    }
+
+    /// <summary>Reports what a check finds; a check that breaks on content it did not expect says so on a line of its own.</summary>
+    void Checked(string file, Func<IEnumerable<LevelProblem>> check)
+    {
+        List<LevelProblem> found;
+        try { found = check().ToList(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Problem($"{file}: the level checks could not finish: {e.GetType().Name}: {e.Message}");
+            return;
+        }
+        Report(file, found);
+    }
+
+    /// <summary>A runtime of its own with an empty store in memory: nothing is read from or written to a data folder.</summary>
+    Runtime NewRuntime()
+    {
+        var runtime = new Runtime(new PreferencesStore(), project, 0, new DebugLog());
+        source.Install(runtime);
+        runtime.MakeCurrent();
+        return runtime;
+    }
+
+    /// <summary>Builds a scene and makes it active, as the game does; null with the problem reported when it cannot.</summary>
+    Runtime? Open(string sceneName)
+    {
+        var file = "scenes/" + sceneName + ".json";
+        var runtime = NewRuntime();
+        try
+        {
+            runtime.SetScene(source.Build(runtime, sceneName));
+        }
+        catch (ContentException e) { Problem(e.File != null ? e.Message : file + ": " + e.Message); Close(runtime); return null; }
+        catch (HookException e) { Problem($"{file}: a creation hook failed: {e.Message}"); Close(runtime); return null; }
+        catch (Exception e) { Problem($"{file}: the scene failed to open: {e.GetType().Name}: {e.Message}"); Close(runtime); return null; }
+        NoteAssets(runtime);
+        return runtime;
+    }
+
+    static void Close(Runtime runtime) => runtime.Physics.Dispose();
+
+    void NoteAssets(Runtime runtime)
+    {
+        foreach (var type in new[] { typeof(Material), typeof(AnimationClip), typeof(Mesh), typeof(VoxModelAsset) })
+        {
+            if (!usedAssets.TryGetValue(type, out var set)) usedAssets[type] = set = new HashSet<string>(StringComparer.Ordinal);
+            set.UnionWith(runtime.Assets.Names(type));
+        }
+    }
+
+    /// <summary>The entry scene's checks, and the settings it loads levels by with the file they are read from.</summary>
+    (GlobalSettings?, string?) CheckEntry()
+    {
+        const string file = "scenes/" + GameSession.EntryScene + ".json";
+        GlobalSettings? settings = null;
+        string? from = null;
+        int before = Problems;
+        if (!source.Exists(GameSession.EntryScene))
+            Problem($"{file}: missing: the game starts in the scene \"{GameSession.EntryScene}\"" + ContentNames.Suggest(GameSession.EntryScene, source.SceneNames()));
+        else
+        {
+            var runtime = Open(GameSession.EntryScene);
+            if (runtime != null)
+            {
+                Checked(file, () => LevelCheck.Entry(runtime).Concat(LevelCheck.MissingAssets(runtime.ActiveScene)));
+                settings = runtime.Find("/Game")?.GetComponent<Cubeburst.Game.Game>()?.globalSettings;
+                from = file;
+                Close(runtime);
+            }
+        }
+        if (settings == null)
+        {
+            // The entry scene cannot say; the shared settings prefab still lists the levels worth checking.
+            var runtime = NewRuntime();
+            try
+            {
+                if (source.FileNames("prefabs").Contains("Settings"))
+                {
+                    settings = source.BuildPrefab(runtime, "Settings").Roots[0].GetComponent<GlobalSettings>();
+                    from = "prefabs/Settings.json";
+                }
+            }
+            catch (ContentException) { } // reported with the other prefabs
+            Close(runtime);
+            // When the entry scene failed to load, its line says why already.
+            if (settings == null && Problems == before) Problem($"{file}: no level list found: neither \"/Game\" of the entry scene nor prefabs/Settings.json gives GlobalSettings");
+        }
+        return (settings, from);
+    }
+
+    /// <summary>Each scene the lists name once, in playing order, with a problem for every name that has no scene.</summary>
+    List<string> ListedLevels(GlobalSettings settings, string file)
+    {
+        var levels = new List<string>();
+        void Walk(string field, string[] names)
+        {
+            for (int i = 0; i < names.Length; i++)
+            {
+                var name = names[i];
+                if (name == GameSession.EntryScene)
+                    Problem($"{file}: object {settings.SceneObject.Path}: field GlobalSettings.{field}[{i}]: lists \"{name}\", the entry scene, as a level");
+                else if (!source.Exists(name))
+                    Problem($"{file}: object {settings.SceneObject.Path}: field GlobalSettings.{field}[{i}]: no scene '{name}' (no scenes/{name}.json)"
+                        + ContentNames.Suggest(name, source.SceneNames()));
+                else if (!levels.Contains(name)) levels.Add(name);
+            }
+        }
+        Walk(nameof(GlobalSettings.tutorialLevels), settings.tutorialLevels);
+        Walk(nameof(GlobalSettings.loopLevels), settings.loopLevels);
+        return levels;
+    }
+
+    void CheckLevel(string name, GlobalSettings? listed)
+    {
+        var runtime = Open(name);
+        if (runtime == null) return;
+        var file = "scenes/" + name + ".json";
+        try { Checked(file, () => LevelCheck.Level(runtime, listed).Concat(LevelCheck.MissingAssets(runtime.ActiveScene))); }
+        finally { Close(runtime); }
+    }
+
+    void CheckPrefab(string name)
+    {
+        var runtime = NewRuntime();
+        try { Report("prefabs/" + name + ".json", LevelCheck.MissingAssets(source.BuildPrefab(runtime, name))); }
+        catch (ContentException e) { Problem(e.Message); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Problem($"prefabs/{name}.json: the prefab failed to build: {e.GetType().Name}: {e.Message}"); }
+        finally { Close(runtime); }
+    }
+
+    /// <summary>Warnings for scenes no list names, prefabs no checked scene uses, and assets nothing loaded.</summary>
+    void UnusedFiles(List<string> levels)
+    {
+        var scenes = new HashSet<string>(levels, StringComparer.Ordinal) { GameSession.EntryScene };
+        foreach (var s in source.SceneNames())
+            if (!scenes.Contains(s)) Warning($"scenes/{s}.json: not listed in tutorialLevels or loopLevels: no level loads it");
+
+        var prefabs = PrefabsUsedBy(scenes);
+        foreach (var p in source.FileNames("prefabs"))
+            if (!prefabs.Contains(p)) Warning($"prefabs/{p}.json: no listed scene uses it");
+
+        Unused(typeof(Material));
+        Unused(typeof(AnimationClip));
+        Unused(typeof(Mesh));
+        var models = Used(typeof(VoxModelAsset));
+        var dir = Path.Combine(source.ContentFolder, VoxModelAsset.Folder);
+        if (Directory.Exists(dir))
+            foreach (var f in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
+            {
+                var name = Path.GetFileNameWithoutExtension(f);
+                var ext = Path.GetExtension(f);
+                if (ext == VoxAssetNames.Extension && !models.Contains(name))
+                    Warning($"{VoxModelAsset.Folder}/{name}{ext}: no listed scene uses the model");
+                else if (ext == ".json" && !File.Exists(Path.Combine(dir, name + VoxAssetNames.Extension)))
+                    Warning($"{VoxModelAsset.Folder}/{name}.json: regions for no model (there is no {VoxModelAsset.Folder}/{name}{VoxAssetNames.Extension})");
+            }
+    }
+
+    HashSet<string> Used(Type type) => usedAssets.TryGetValue(type, out var s) ? s : new HashSet<string>();
+
+    void Unused(Type type)
+    {
+        var folder = type.GetCustomAttribute<AssetAttribute>()?.Folder;
+        if (folder == null) return;
+        var used = Used(type);
+        foreach (var name in source.FileNames(folder))
+            if (!used.Contains(name)) Warning($"{folder}/{name}.json: no listed scene uses this {type.Name}");
+    }
+
+    /// <summary>The prefabs the given scenes instantiate, through other prefabs too.</summary>
+    HashSet<string> PrefabsUsedBy(IEnumerable<string> scenes)
+    {
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        var todo = new Stack<string>();
+        foreach (var s in scenes) Collect("scenes/" + s + ".json", todo);
+        while (todo.Count > 0)
+        {
+            var p = todo.Pop();
+            if (used.Add(p)) Collect("prefabs/" + p + ".json", todo);
+        }
+        return used;
+    }
+
+    void Collect(string file, Stack<string> into)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(source.ContentFolder, file)), JsonOptions); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return; } // loading reports it
+        using (doc) Collect(doc.RootElement, into);
+    }
+
+    static void Collect(JsonElement e, Stack<string> into)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var p in e.EnumerateObject())
+            {
+                if (p.NameEquals("prefab") && p.Value.ValueKind == JsonValueKind.String) into.Push(p.Value.GetString()!);
+                else Collect(p.Value, into);
+            }
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+            foreach (var x in e.EnumerateArray()) Collect(x, into);
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Raylib_cs;
+using Cubeburst.Desktop.Rendering;
+using Cubeburst.Engine;
+using Color = Raylib_cs.Color;
+
+namespace Cubeburst.Desktop;
+
+/// <summary>What the window host itself draws over the game: the pause screen and a content error from a reload.</summary>
+public static class HostOverlay
+{
+    public const string PausedTitle = "PAUSED";
+    public const string ResumeHint = "Press P to resume";
+
+    /// <summary>Dims the frame and says how to go on, in the game's own font.</summary>
+    public static void DrawPause(TextRenderer text, int w, int h)
+    {
+        Raylib.DrawRectangle(0, 0, w, h, new Color(0, 0, 0, 150));
+        float title = Math.Clamp(Math.Min(w / 6f, h / 9f), 16f, 140f);
+        float hint = Math.Clamp(title / 3f, 10f, 44f);
+        float cx = w / 2f, cy = h * 0.42f;
+        Raylib.DrawRectangle(0, (int)(cy - title), w, (int)(title * 2f + hint * 3.2f), new Color(0, 0, 0, 170));
+        text.Draw(PausedTitle, new Vector2(cx, cy), title, TextAlignment.Center, Color.White, title / 24f, new Color(20, 20, 30, 255));
+        text.Draw(ResumeHint, new Vector2(cx, cy + title * 0.9f), hint, TextAlignment.Center, Color.White);
+        text.Draw("M sound on/off   F3 debug   Esc quit", new Vector2(cx, cy + title * 0.9f + hint * 1.6f), hint * 0.75f, TextAlignment.Center, new Color(210, 210, 210, 255));
+    }
+
+    /// <summary>The message of a failed reload across the top, wrapped to the width, over the scene that kept running.</summary>
+    public static void DrawProblem(string message, int w, int h)
+    {
+        int size = Math.Clamp(h / 45, 10, 28);
+        var lines = Wrap("Content error (the old scene goes on; fix it and press F5): " + message, w - size * 2, size);
+        int boxH = size / 2 + lines.Count * (size + size / 4) + size / 2;
+        Raylib.DrawRectangle(0, 0, w, boxH, new Color(150, 20, 20, 225));
+        int y = size / 2;
+        foreach (var line in lines)
+        {
+            Raylib.DrawText(line, size, y, size, Color.White);
+            y += size + size / 4;
+        }
+    }
+
+    /// <summary>Words into lines no wider than <paramref name="width"/> pixels; a word too long for a line is broken.</summary>
+    static List<string> Wrap(string text, int width, int size)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = line.Length == 0 ? word : line + " " + word;
+            if (Raylib.MeasureText(next, size) <= width) { line = next; continue; }
+            if (line.Length > 0) lines.Add(line);
+            line = word;
+            while (line.Length > 1 && Raylib.MeasureText(line, size) > width)
+            {
+                int cut = line.Length - 1;
+                while (cut > 1 && Raylib.MeasureText(line[..cut], size) > width) cut--;
+                lines.Add(line[..cut]);
+                line = line[cut..];
+            }
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
+    }
+}

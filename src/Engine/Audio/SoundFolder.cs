@@ -1,0 +1,79 @@
+using System.Text.Json;
+
+namespace Cubeburst.Engine;
+
+/// <summary>
+/// The clips of a content folder: every "sounds/NAME.wav", with the optional "sounds/sounds.json" giving a clip
+/// its copy limit and volume: <c>{ "piece": { "limit": 6, "volume": 0.5 } }</c>.
+/// </summary>
+public static class SoundFolder
+{
+    public const string Folder = "sounds";
+    public const string SettingsFile = "sounds.json";
+    public const int MaxLimit = 64;
+
+    /// <summary>Reads the clips; throws <see cref="ContentException"/> naming the file for a bad WAV or a bad entry.</summary>
+    public static List<AudioClip> Load(string contentRoot)
+    {
+        var result = new List<AudioClip>();
+        var dir = Path.Combine(contentRoot, Folder);
+        if (!Directory.Exists(dir)) return result;
+        var files = new SortedDictionary<string, (string path, WavInfo info)>(StringComparer.Ordinal);
+        foreach (var f in Directory.EnumerateFiles(dir))
+        {
+            if (!f.EndsWith(".wav", StringComparison.Ordinal)) continue;
+            var name = Path.GetFileNameWithoutExtension(f);
+            var rel = Folder + "/" + Path.GetFileName(f);
+            WavInfo info;
+            try { info = WavFile.Read(File.ReadAllBytes(f)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(rel, null, null, "cannot be read: " + e.Message, e); }
+            catch (InvalidDataException e) { throw new ContentException(rel, null, null, e.Message, e); }
+            files[name] = (f, info);
+        }
+        var tuning = ReadSettings(contentRoot, files.Keys);
+        foreach (var (name, (path, info)) in files)
+        {
+            var (limit, volume) = tuning.GetValueOrDefault(name, (AudioClip.DefaultLimit, 1f));
+            result.Add(new AudioClip(name, info.Seconds, limit, volume, path));
+        }
+        return result;
+    }
+
+    static Dictionary<string, (int limit, float volume)> ReadSettings(string contentRoot, ICollection<string> clipNames)
+    {
+        var result = new Dictionary<string, (int, float)>(StringComparer.Ordinal);
+        var rel = Folder + "/" + SettingsFile;
+        if (!File.Exists(Path.Combine(contentRoot, rel))) return result;
+        using var doc = ContentJson.Parse(contentRoot, rel, rootIsObject: false);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new ContentException(rel, null, null, "expected an object of clip names, e.g. { \"piece\": { \"limit\": 6, \"volume\": 0.5 } }");
+        foreach (var clip in doc.RootElement.EnumerateObject())
+        {
+            if (!clipNames.Contains(clip.Name))
+                throw new ContentException(rel, null, clip.Name, $"no clip '{clip.Name}' (no {Folder}/{clip.Name}.wav){ContentNames.Suggest(clip.Name, clipNames)}");
+            if (clip.Value.ValueKind != JsonValueKind.Object)
+                throw new ContentException(rel, null, clip.Name, "expected an object with \"limit\" and/or \"volume\"");
+            int limit = AudioClip.DefaultLimit;
+            float volume = 1f;
+            foreach (var p in clip.Value.EnumerateObject())
+            {
+                string field = clip.Name + "." + p.Name;
+                switch (p.Name)
+                {
+                    case "limit":
+                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out limit) || limit < 1 || limit > MaxLimit)
+                            throw new ContentException(rel, null, field, $"expected a whole number of copies from 1 to {MaxLimit}");
+                        break;
+                    case "volume":
+                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out volume) || !(volume >= 0f && volume <= 1f))
+                            throw new ContentException(rel, null, field, "expected a number from 0 to 1");
+                        break;
+                    default:
+                        throw new ContentException(rel, null, field, $"unknown field '{p.Name}'{ContentNames.Suggest(p.Name, new[] { "limit", "volume" })}");
+                }
+            }
+            result[clip.Name] = (limit, volume);
+        }
+        return result;
+    }
+}

@@ -1,0 +1,61 @@
+using Cubeburst.Desktop;
+
+namespace Cubeburst.Tests.Desktop;
+
+public sealed class UserSettingsTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("settings-").FullName;
+    string File1 => UserSettings.PathIn(dir);
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void SavedSettingsReloadAsTheyWereAndLeaveNoTemporaryFile()
+    {
+        var s = new UserSettings { MasterVolume = 0.35f, Muted = true, Fullscreen = true, Window = new WindowPlacement(-40, 25, 800, 600) };
+        Assert.True(s.Save(dir));
+        var back = UserSettings.Load(dir);
+        Assert.Equal((0.35f, true, true), (back.MasterVolume, back.Muted, back.Fullscreen));
+        Assert.Equal(new WindowPlacement(-40, 25, 800, 600), back.Window);
+        Assert.Equal(new[] { UserSettings.FileName }, Directory.GetFiles(dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void NoFileMeansDefaultsAndAFileWithOnlySomeFieldsKeepsTheOthersDefault()
+    {
+        var none = UserSettings.Load(dir);
+        Assert.Equal((1f, false, false, (WindowPlacement?)null), (none.MasterVolume, none.Muted, none.Fullscreen, none.Window));
+        File.WriteAllText(File1, """{ "muted": true, } // by hand""");
+        var some = UserSettings.Load(dir);
+        Assert.True(some.Muted);
+        Assert.Equal(1f, some.MasterVolume);
+    }
+
+    [Theory]
+    [InlineData("{ \"masterVolume\": 0.5, ", "")]
+    [InlineData("[1, 2]", "not a JSON object")]
+    [InlineData("""{ "masterVolume": 3 }""", "masterVolume is not a number from 0 to 1")]
+    [InlineData("""{ "mute": true }""", "unknown setting 'mute'; did you mean 'muted'?")]
+    [InlineData("""{ "window": { "x": 1, "y": 2, "width": 0, "height": 10 } }""", "window.width is not a whole number in range")]
+    [InlineData("""{ "fullscreen": "yes" }""", "fullscreen is not true or false")]
+    public void AnUnreadableFileIsKeptAsideOnceAndTheDefaultsAreUsed(string content, string why)
+    {
+        File.WriteAllText(File1, content);
+        var log = new List<string>();
+        var s = UserSettings.Load(dir, log.Add);
+        Assert.Equal((1f, false), (s.MasterVolume, s.Muted));
+        Assert.False(File.Exists(File1));
+        var aside = Assert.Single(Directory.GetFiles(dir));
+        Assert.StartsWith(File1 + ".unreadable-", aside);
+        Assert.Equal(content, File.ReadAllText(aside));
+        var line = Assert.Single(log);
+        Assert.StartsWith("WARNING: UserSettings.Load - the settings could not be read (", line);
+        Assert.Contains(why, line);
+        Assert.EndsWith("kept them as " + aside + " and used the defaults", line);
+
+        // The next save starts a good file beside the one kept aside.
+        Assert.True(s.Save(dir));
+        Assert.Equal(2, Directory.GetFiles(dir).Length);
+        Assert.Equal(1f, UserSettings.Load(dir).MasterVolume);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Cubeburst.Engine;
+using Cubeburst.Game;
+using Cubeburst.Tests.Game.VoxelTargets;
+using static Cubeburst.Tests.Engine.TestWorld;
+
+namespace Cubeburst.Tests.Game.Encounters;
+
+public class BarrelTests
+{
+    internal static (SceneObject Obj, Barrel Barrel) BarrelAt(string name, float x, float z, float force = 10f, float radius = 3f)
+    {
+        var model = Obj("Model");
+        var explosion = Obj("Explosion", false);
+        var barrel = new Barrel { explosionForce = force, explosionRadius = radius, explosionUpwardModifier = 0.5f, model = model, explosion = explosion };
+        var o = Obj(name, barrel, new BoxCollider { Size = new Vector3(0.8f, 1.2f, 0.8f), Center = new Vector3(0, 0.6f, 0) }, model, explosion);
+        o.Tag = "Barrel";
+        o.Transform.LocalPosition = new Vector3(x, 0, z);
+        return (o, barrel);
+    }
+
+    internal static SceneObject Stop(string name, params SceneObject[] targets)
+    {
+        var o = Obj(name, new Checkpoint(), Obj("StandPoint", new StandPoint()));
+        foreach (var t in targets) t.Transform.SetParent(o.Transform, keepWorldPose: false);
+        return o;
+    }
+
+    [Fact]
+    public void OneStruckBarrelSetsOffTheOtherTwoBreaksEveryBrokenTargetOfItsStopPushesIntactPropsAndCheersOnce()
+    {
+        var (b1, barrel1) = BarrelAt("Barrel1", 0, 4);
+        var (b2, barrel2) = BarrelAt("Barrel2", 1.5f, 4);
+        var (b3, barrel3) = BarrelAt("Barrel3", 3f, 4);
+        var broken = new EnemyFixture(EnemyFixture.Body200, at: new Vector3(-2, 0, 5));
+        var whole = new EnemyFixture(EnemyFixture.Body200, at: new Vector3(-4, 0, 5));
+        var nearBox = VoxelWorld.Prop<Box>("NearBox", new Vector3(0.5f, 0.5f, 5.5f));
+        var farChest = VoxelWorld.Prop<Chest>("FarChest", new Vector3(12, 0.5f, 12));
+        var (ob, otherBarrel) = BarrelAt("OtherBarrel", -6, 4);
+        var otherEnemy = new EnemyFixture(EnemyFixture.Body200, at: new Vector3(-8, 0, 5));
+        var w = new VoxelWorld(null,
+            Stop("Stop1", b1, b2, b3, broken.Root, whole.Root, nearBox, farChest),
+            Stop("Stop2", ob, otherEnemy.Root));
+        broken.Enemy.Voxelize();
+        otherEnemy.Enemy.Voxelize();
+        var chest = farChest.GetComponent<Chest>()!;
+        chest.Voxelize();
+        var box = nearBox.GetComponent<Box>()!;
+        w.Frames(30);
+
+        var bullet = w.Fire(new Vector3(0, 0.6f, 3f), new Vector3(0, 0.6f, 4));
+        w.FlyUntilStopped(bullet);
+        Assert.True(bullet.LifeTimer <= 0f);
+        Assert.True(bullet.Transform.Position.Z < 3.7f, "the struck barrel stopped the bullet");
+        Assert.True(w.Camera.ShakeAmountAt(w.Rt.Time.Now) > 0, "the blast shakes the camera");
+        foreach (var (o, b) in new[] { (b1, barrel1), (b2, barrel2), (b3, barrel3) })
+        {
+            Assert.True(b.isDestroyed);
+            Assert.False(o.Transform.GetChild(0).SceneObject.ActiveSelf);
+            Assert.True(o.Transform.GetChild(1).SceneObject.ActiveSelf);
+            Assert.False(o.GetComponent<BoxCollider>()!.Enabled, "an exploded barrel stops no more bullets");
+        }
+        Assert.All(broken.Enemy.SceneObject.GetComponentsInChildren<Voxel3>(true), v => Assert.True(v.isDetached));
+        Assert.False(whole.Enemy.isVoxelized);
+        Assert.True(chest.isDestroyed, "a broken prop is finished however far it stands");
+        Assert.False(box.isVoxelized);
+        Assert.True(box.rigidbody!.Velocity.Length() > 0.5f, "an intact prop in the radius is pushed");
+        // Another stop's barrel and targets are not touched.
+        Assert.False(otherBarrel.isDestroyed);
+        Assert.DoesNotContain(otherEnemy.Enemy.SceneObject.GetComponentsInChildren<Voxel3>(true), v => v.isDetached);
+        // One cheer, of the barrel's variant.
+        Assert.True(w.CheerVariants[1].ActiveSelf);
+        Assert.False(w.CheerVariants[0].ActiveSelf);
+    }
+
+    [Fact]
+    public void AnIntactPropOutsideTheRadiusDoesNotMoveAndAnExplodedBarrelIgnoresLaterBullets()
+    {
+        var (b1, barrel) = BarrelAt("Barrel", 0, 4, radius: 2f);
+        var farBox = VoxelWorld.Prop<Box>("FarBox", new Vector3(6, 0.5f, 4));
+        var w = new VoxelWorld(null, Stop("Stop", b1, farBox));
+        var box = farBox.GetComponent<Box>()!;
+        w.Frames(60);
+        var p = farBox.Transform.Position;
+        var bullet = w.Fire(new Vector3(0, 0.6f, 3f), new Vector3(0, 0.6f, 4));
+        w.FlyUntilStopped(bullet);
+        Assert.True(barrel.isDestroyed);
+        w.Frames(10);
+        Assert.True(Vector3.Distance(p, farBox.Transform.Position) < 0.01f);
+        Assert.False(box.isVoxelized);
+        // The next bullet passes where the barrel stood.
+        var next = w.Fire(new Vector3(0, 0.6f, 3f), new Vector3(0, 0.6f, 8));
+        w.Frames(90);
+        Assert.True(next.Transform.Position.Z > 4.6f);
+    }
+}

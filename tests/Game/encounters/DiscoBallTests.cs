@@ -1,0 +1,116 @@
+using System.Numerics;
+using Cubeburst.Engine;
+using Cubeburst.Game;
+using Cubeburst.Tests.Game.VoxelTargets;
+using static Cubeburst.Tests.Engine.TestWorld;
+
+namespace Cubeburst.Tests.Game.Encounters;
+
+public class DiscoBallTests
+{
+    sealed class Floor
+    {
+        public readonly VoxelWorld W;
+        public readonly DiscoBall Ball;
+        public readonly SceneObject Model;
+        public readonly EnemyFixture E1, E2;
+        public readonly Chest Chest;
+
+        public Floor()
+        {
+            Model = Obj("Model");
+            var splash = new ParticleEffect();
+            Ball = new DiscoBall { model = Model, bulletSplashPS = splash };
+            var ball = Obj("DiscoBall", Ball, new SphereCollider { Radius = 0.5f, IsTrigger = true }, Model, Obj("Splash", splash));
+            ball.Transform.LocalPosition = new Vector3(0, 2, 3);
+            E1 = new EnemyFixture(EnemyFixture.Body200, at: new Vector3(-3, 0, 8));
+            E2 = new EnemyFixture(EnemyFixture.Body200, at: new Vector3(3, 0, 8));
+            var (b, barrel) = BarrelTests.BarrelAt("Barrel", 5, 8);
+            var chest = VoxelWorld.Prop<Chest>("Chest", new Vector3(0, 0.5f, 9));
+            W = new VoxelWorld(null, BarrelTests.Stop("Stop", ball, E1.Root, E2.Root, b, chest));
+            Chest = chest.GetComponent<Chest>()!;
+            barrel.Explode();
+        }
+
+        /// <summary>A hero's shot from the pool of solid targets straight into the ball.</summary>
+        public Bullet HeroShot()
+        {
+            var b = W.Game.GetBullet1()!;
+            b.Shoot(new Vector3(0, 2, 2.2f), new Vector3(0, 2, 3));
+            b.isFromHero = true;
+            return b;
+        }
+
+        public int Fired1(int before) => (W.Game.bullet1Index - before + W.Game.bullets1.Count) % W.Game.bullets1.Count;
+    }
+
+    [Fact]
+    public void AHerosShotSpraysOneBulletAtEveryStandingTargetFromTheRightPoolAndCheersOnlyTheFirstTime()
+    {
+        var f = new Floor();
+        var g = f.W.Game;
+        var shot = f.HeroShot();
+        int b1 = g.bullet1Index, b2 = g.bullet2Index;
+        var p = shot.Transform.Position;
+        f.W.FlyUntilStopped(shot, 30);
+        Assert.True(shot.LifeTimer <= 0f, "the ball stops the hero's bullet");
+        // Two living enemies and the chest; the exploded barrel gets none.
+        Assert.Equal(3, f.Fired1(b1));
+        Assert.Equal(b2, g.bullet2Index);
+        Assert.True(f.Ball.cheerHappened);
+        var cheer = g.cheerLabel!;
+        Assert.NotEqual(0, cheer.Phase);
+        Assert.True(f.Ball.bulletSplashPS!.IsPlaying);
+        var sprayed = Enumerable.Range(0, 3).Select(i => g.bullets1[(b1 + i) % g.bullets1.Count]).ToList();
+        Assert.All(sprayed, b => Assert.False(b.isFromHero));
+        // Enemies are aimed at three times their height scale above their feet.
+        var toE1 = Vector3.Normalize(f.E1.Root.Transform.Position + new Vector3(0, 3, 0) - sprayed[0].Transform.Position);
+        Assert.True(Vector3.Dot(sprayed[0].Transform.Forward, toE1) > 0.999f);
+
+        // A broken enemy takes a bullet from the second pool; a second hit sprays again without a cheer.
+        f.E1.Enemy.Voxelize();
+        f.W.Frames(40);
+        while (cheer.Phase != 0) f.W.Frames(1);
+        var again = f.HeroShot();
+        b1 = g.bullet1Index; b2 = g.bullet2Index;
+        f.W.FlyUntilStopped(again, 30);
+        Assert.Equal(2, f.Fired1(b1));
+        Assert.Equal((b2 + 1) % g.bullets2.Count, g.bullet2Index);
+        Assert.Equal(0, cheer.Phase);
+    }
+
+    [Fact]
+    public void ASprayedBulletPassesThroughTheBallAndTheModelSpinsBackwardsAtFortyFiveDegreesASecond()
+    {
+        var f = new Floor();
+        var g = f.W.Game;
+        var r0 = f.Model.Transform.LocalRotation;
+        var b = g.GetBullet1()!;
+        b.Shoot(new Vector3(0, 2, 2.2f), new Vector3(0, 2, 3));
+        int b1 = g.bullet1Index;
+        f.W.Frames(60);
+        Assert.True(b.Transform.Position.Z > 3.5f, "not stopped");
+        Assert.Equal(b1, g.bullet1Index);
+        Assert.False(f.Ball.cheerHappened);
+        var turned = Mathx.ToEuler(Quaternion.Inverse(r0) * f.Model.Transform.LocalRotation).Y;
+        Assert.Equal(360f - 45f, turned, 1);
+    }
+
+    [Fact]
+    public void ABulletThatEntersARaycastWallLosesItsColliderAndPassesThroughWhatStandsBehind()
+    {
+        var wall = Obj("Wall", new RaycastWall(), new BoxCollider { Size = new Vector3(4, 4, 0.2f), IsTrigger = true });
+        wall.Transform.LocalPosition = new Vector3(0, 1, 2);
+        var box = VoxelWorld.Prop<Box>("Box", new Vector3(0, 0.6f, 3.2f));
+        var w = new VoxelWorld(null, BarrelTests.Stop("Stop", wall, box));
+        wall.Layer = w.Rt.LayerIndex("Raycast Wall");
+        var b = w.Fire(new Vector3(0, 0.6f, 1.7f), new Vector3(0, 0.6f, 6));
+        w.Frames(110);
+        Assert.False(b.GetComponent<SphereCollider>()!.Enabled);
+        Assert.True(b.Transform.Position.Z > 3.8f, "flew on through the box");
+        Assert.False(box.GetComponent<Box>()!.isVoxelized);
+        Assert.True(b.LifeTimer > 0f);
+        w.Frames(15);
+        Assert.True(b.LifeTimer <= 0f, "stops by itself when its time is up");
+    }
+}

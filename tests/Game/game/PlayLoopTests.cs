@@ -1,0 +1,271 @@
+using System.Numerics;
+using Cubeburst.Engine;
+using Cubeburst.Game;
+using static Cubeburst.Tests.Engine.TestWorld;
+using State = Cubeburst.Game.Game.State;
+
+namespace Cubeburst.Tests.Game.Flow;
+
+public class PlayLoopTests
+{
+    static Enemy EnemyAt(PlayStage s, out SceneObject o, float x = 0, float ahead = 8)
+    {
+        var e = new Enemy();
+        o = Obj("Enemy", e);
+        o.Transform.LocalPosition = new Vector3(x, 0, ahead);
+        return e;
+    }
+
+    [Fact]
+    public void ASingleStopLevelWalksThereShowsThePromptAndEntersTheFinalInTheSameCallWithoutShooting()
+    {
+        var s = new PlayStage();
+        var (items, _) = PlayStage.FinalItems(10, 100);
+        var last = s.Stop(6, items);
+        last.finalItems = items;
+        s.Load();
+        s.Tap();
+        s.Frame();
+        Assert.Equal(State.MovingToFirstCheckpoint, s.State);
+        Assert.False(s.TapToPlay.isVisible);
+        var seen = new List<State>();
+        Assert.True(s.RunUntil(() => { seen.Add(s.State); return s.State != State.MovingToFirstCheckpoint; }));
+        // No frame ever saw the stop being solved: the arrival went straight on to the final.
+        Assert.DoesNotContain(State.SolvingCheckpoint, seen);
+        Assert.Equal(State.Final1, s.State);
+        Assert.Equal(State.SolvingCheckpoint, s.Game.prevState);
+        Assert.True(s.TapToShoot.isVisible);
+        Assert.Same(last, s.Game.checkpoint);
+        Assert.Null(s.Game.nextCheckpoint);
+        Assert.Equal(0, s.Game.checkpointIndex);
+        Assert.False(s.Game.shootingEnabled);
+        Assert.InRange(s.HeroObject.Transform.Position.Z, 5.9f, 6.1f);
+    }
+
+    [Fact]
+    public void AStopWithNothingToDestroyIsSolvedOnArrivalSavesTheHostageOpensTheDoorsAndWalksOnAfterAWhile()
+    {
+        var s = new PlayStage();
+        var hostage = new Hostage();
+        var door = new GlassDoor { moveDirection = GlassDoor.MoveDirection.Left, moveDistance = 1, moveDuration = 0.5f };
+        var first = s.Stop(4, PlayStageExtras.At(Obj("Hostage", hostage), 0, 0, 6), PlayStageExtras.At(Obj("Door", door), 2, 0, 6));
+        var (items, _) = PlayStage.FinalItems(10, 100);
+        var last = s.Stop(12, items);
+        last.finalItems = items;
+        s.Load();
+        s.Tap();
+        Assert.True(s.RunUntil(() => s.State != State.MovingToFirstCheckpoint && s.State != State.Lobby));
+        Assert.Equal(State.AfterCheckpointSolved, s.State);
+        Assert.Equal(State.SolvingCheckpoint, s.Game.prevState);
+        Assert.True(hostage.isSaved);
+        Assert.True(door.shouldStopInOpenedState);
+        Assert.True(s.Game.shootingEnabled);
+        Assert.Same(last, s.Game.nextCheckpoint);
+
+        // No piece will ever land: the stop lets the hero go once nothing has been reported for a while.
+        int frames = 0;
+        while (s.State == State.AfterCheckpointSolved) { s.Frame(); frames++; Assert.True(frames < 600); }
+        Assert.InRange(frames * PlayStage.Dt, Cubeburst.Game.Game.SolvedIdleTimeout - 0.05f, Cubeburst.Game.Game.SolvedIdleTimeout + 0.05f);
+        Assert.Equal(State.MovingToNextCheckpoint, s.State);
+        Assert.Contains("no voxels in flight, moving on", s.Log);
+        Assert.Contains("nextCheckpoint.standPosition: (0.00, 0.00, 12.00)", s.Log);
+        Assert.True(s.RunUntil(() => s.State == State.Final1));
+        Assert.Contains("destination reached", s.Log);
+        Assert.Equal(1, s.Game.checkpointIndex);
+        Assert.True(!s.Warnings.Any(w => w.StartsWith("WARNING: Game.")), string.Join("\n", s.Warnings));
+    }
+
+    [Fact]
+    public void TheStopIsLeftWhenTheLastPieceInFlightLandsAndTheCountResetsOnArrivalSoLatePiecesPushItBelowZero()
+    {
+        var s = new PlayStage();
+        var enemy = EnemyAt(s, out var eo);
+        s.Stop(4, eo);
+        var mid = s.Stop(10);
+        var (items, _) = PlayStage.FinalItems(10, 100);
+        s.Stop(16, items).finalItems = items;
+        s.Load();
+        s.Tap();
+        Assert.True(s.RunUntil(() => s.State == State.SolvingCheckpoint));
+        Assert.True(s.TapToShoot.isVisible);
+        s.Tap();
+        s.Frame();
+        Assert.False(s.TapToShoot.isVisible);
+        var a = new Voxel3 { enemy = enemy };
+        var b = new Voxel3 { enemy = enemy };
+        var c = new Voxel3 { enemy = enemy };
+        s.Game.OnVoxelCollectingStarted(a);
+        s.Game.OnVoxelCollectingStarted(b);
+        s.Game.OnVoxelCollectingStarted(c);
+        enemy.isDead = true;
+        s.Frame();
+        Assert.Equal(State.AfterCheckpointSolved, s.State);
+        s.Game.OnVoxelCollected(a);
+        Assert.Equal(State.AfterCheckpointSolved, s.State);
+        Assert.Equal(10, s.Game.voxelsCollected);
+        // Pieces in flight hold the stop for as long as they keep starting and landing.
+        s.Game.OnVoxelCollectingStarted(c);
+        s.Frame(90);
+        Assert.Equal(State.AfterCheckpointSolved, s.State);
+        s.Game.OnVoxelCollectingStarted(c);
+        s.Game.OnVoxelCollected(c);
+        s.Frame(90);
+        Assert.Equal(State.AfterCheckpointSolved, s.State);
+        s.Game.OnVoxelCollected(b);
+        s.Game.OnVoxelCollected(c);
+        Assert.Equal(State.AfterCheckpointSolved, s.State);
+        s.Game.OnVoxelCollected(c);
+        // The walk starts inside the landing piece's call.
+        Assert.Equal(State.MovingToNextCheckpoint, s.State);
+        Assert.Equal(0, s.Game.collectingVoxelsCountdown);
+        Assert.Equal(10, s.Game.voxelsCollected);
+
+        // On the way, a piece starts; it lands after the next arrival, whose reset it outlives.
+        s.Game.OnVoxelCollectingStarted(a);
+        Assert.True(s.RunUntil(() => s.State != State.MovingToNextCheckpoint));
+        Assert.Same(mid, s.Game.checkpoint);
+        Assert.Equal(0, s.Game.collectingVoxelsCountdown);
+        Assert.False(s.TapToShoot.isVisible, "the prompt shows at the first stop only");
+        s.Game.OnVoxelCollected(a);
+        Assert.Equal(-1, s.Game.collectingVoxelsCountdown);
+    }
+
+    [Fact]
+    public void EachTargetIsRewardedOnceAtItsFirstPieceLandingAfterItWentDown()
+    {
+        var s = new PlayStage();
+        s.Stop(4);
+        s.Load();
+        var enemy = new Enemy();
+        var chest = new Chest();
+        var box = new Box();
+        var tree = new Tree();
+        var v = new Voxel3 { enemy = enemy };
+        // Landing while the enemy lives pays nothing and keeps its reward for later.
+        s.Game.OnVoxelCollected(v);
+        Assert.Equal(0, s.Game.voxelsCollected);
+        Assert.False(enemy.destructionRewarded);
+        enemy.isDead = true;
+        chest.isDestroyed = true;
+        box.isDestroyed = true;
+        s.Game.OnVoxelCollected(v);
+        s.Game.OnVoxelCollected(new Voxel3 { enemy = enemy });
+        Assert.Equal(10, s.Game.voxelsCollected);
+        // Two targets of one blast: each at its own first piece.
+        s.Game.OnVoxelCollected(new Voxel3 { chest = chest });
+        s.Game.OnVoxelCollected(new Voxel3 { box = box });
+        s.Game.OnVoxelCollected(new Voxel3 { box = box });
+        Assert.Equal(10 + 8 + 3, s.Game.voxelsCollected);
+        // The first owner set decides: a standing tree behind a rewarded enemy is not looked at.
+        tree.isDestroyed = true;
+        s.Game.OnVoxelCollected(new Voxel3 { enemy = enemy, tree = tree });
+        Assert.False(tree.destructionRewarded);
+        s.Game.OnVoxelCollected(new Voxel3 { tree = tree });
+        Assert.Equal(25, s.Game.voxelsCollected);
+        s.Game.OnVoxelCollected(new Voxel3());
+        Assert.Equal(25, s.Game.voxelsCollected);
+        Assert.Equal(-9, s.Game.collectingVoxelsCountdown);
+        // The HUD counts up to the total over one second.
+        Assert.True(s.Voxels.IsCounting);
+        s.Frame(62);
+        Assert.Equal("25", s.VoxelsText.Text);
+    }
+
+    [Fact]
+    public void AnEnemyTooCloseFailsTheStopButAStopSolvedInTheSameCallCountsAsWon()
+    {
+        var s = new PlayStage();
+        var enemy = EnemyAt(s, out var eo, ahead: 5);
+        s.Stop(4, eo);
+        s.Stop(12);
+        s.Load();
+        s.Tap();
+        Assert.True(s.RunUntil(() => s.State == State.SolvingCheckpoint));
+        s.Frame(3);
+        Assert.Equal(State.SolvingCheckpoint, s.State);
+        eo.Transform.Position = s.HeroObject.Transform.Position + new Vector3(0, 0, 1.9f);
+        enemy.isDead = true;
+        s.Frame();
+        Assert.Equal(State.AfterCheckpointSolved, s.State);
+
+        var f = new PlayStage();
+        var e2 = EnemyAt(f, out var eo2, ahead: 5);
+        f.Stop(4, eo2);
+        f.Stop(12);
+        f.Load();
+        f.Tap();
+        Assert.True(f.RunUntil(() => f.State == State.SolvingCheckpoint));
+        eo2.Transform.Position = f.HeroObject.Transform.Position + new Vector3(0, 0, 1.9f);
+        f.Frame();
+        Assert.Equal(State.LevelFailed, f.State);
+        Assert.False(f.Game.shootingEnabled);
+    }
+
+    [Theory]
+    [InlineData(5f, 3f, "walking to the nearest point")]
+    [InlineData(25f, 25f, "placing the hero there")]
+    public void AStandPointOffTheMeshEndsTheWalkWithAWarning(float x, float endX, string warning)
+    {
+        var s = new PlayStage();
+        var cp = s.Stop(6);
+        cp.SceneObject.Transform.GetChild(0).LocalPosition = new Vector3(x, 0, 0);
+        s.Stop(14);
+        s.Load();
+        s.Tap();
+        Assert.True(s.RunUntil(() => s.State != State.MovingToFirstCheckpoint && s.State != State.Lobby, 600));
+        Assert.Equal(State.AfterCheckpointSolved, s.State);
+        Assert.Contains(s.Warnings, w => w.StartsWith("WARNING: Game.MovingToFirstCheckpoint - ") && w.Contains(warning));
+        var p = s.HeroObject.Transform.Position;
+        Assert.InRange(p.Z, 5.8f, 6.2f);
+        Assert.InRange(p.X, endX - 0.2f, endX + 0.2f);
+    }
+
+    [Fact]
+    public void AWalkThatNeverArrivesEndsAfterItsTimeLimitWithTheHeroAtTheStandPoint()
+    {
+        var s = new PlayStage();
+        s.Stop(6);
+        s.Stop(14);
+        s.Load();
+        // Held in place: the path is there but the hero never moves along it.
+        s.Agent.IsStopped = true;
+        s.Tap();
+        int frames = 0;
+        while (s.State != State.AfterCheckpointSolved) { s.Frame(); Assert.True(++frames < 1200, "the walk never ended"); }
+        float limit = Cubeburst.Game.Game.WalkGraceTime + 3f * 6f / s.Agent.Speed;
+        Assert.InRange(frames * PlayStage.Dt, limit, limit + 0.1f);
+        Assert.Contains(s.Warnings, w => w.StartsWith("WARNING: Game.MovingToFirstCheckpoint - the stand point was not reached, placing the hero there: (0.00, 0.00, 6.00)"));
+        Assert.Equal(new Vector3(0, 0, 6), s.HeroObject.Transform.Position);
+    }
+
+    [Fact]
+    public void TheHeroTurnsTowardsTheFightAtTwentyFiveDegreesASecondAndStopsWhenTheStopIsWon()
+    {
+        var s = new PlayStage();
+        var enemy = EnemyAt(s, out var eo, x: 6, ahead: 3);
+        s.Stop(4, eo);
+        s.Stop(12);
+        s.Load();
+        s.Tap();
+        Assert.True(s.RunUntil(() => s.State == State.SolvingCheckpoint));
+        var r0 = s.HeroObject.Transform.Rotation;
+        s.Frame();
+        var r1 = s.HeroObject.Transform.Rotation;
+        Assert.InRange(Mathx.Angle(r0, r1), Cubeburst.Game.Game.FightTurnSpeed * PlayStage.Dt * 0.95f, Cubeburst.Game.Game.FightTurnSpeed * PlayStage.Dt * 1.05f);
+        Assert.True(Mathx.Forward(r1).X > Mathx.Forward(r0).X, "turns towards the enemy on the right");
+        enemy.isDead = true;
+        s.Frame();
+        var r2 = s.HeroObject.Transform.Rotation;
+        s.Frame();
+        Assert.Equal(0f, Mathx.Angle(r2, s.HeroObject.Transform.Rotation), 3);
+    }
+}
+
+static class PlayStageExtras
+{
+    public static SceneObject At(SceneObject o, float x, float y, float z)
+    {
+        o.Transform.LocalPosition = new Vector3(x, y, z);
+        return o;
+    }
+}
