@@ -22,7 +22,12 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public override void AfterLateUpdate(float dt)
     {
-        if (joined.Count == 0) return;
+        if (joined.Count > 0) FileBurst();
+        RescanWaiting();
+    }
+
+    void FileBurst()
+    {
         var w = world;
         if (w != null && joined.Count >= BurstSize)
         {
@@ -43,7 +48,7 @@ public sealed partial class PhysicsWorld
                 float ext = rb.MinExtent * WorldScale;
                 if (rb.Ccd || v.LengthSquared() * step * step > ext * ext)
                 {
-                    if (!rb.CcdOn) { body.EnableCcd = true; rb.CcdOn = true; }
+                    if (!rb.CcdOn) { body.EnableCcd = true; rb.CcdOn = true; rb.Colliders[0].RescanPending = false; }
                     continue;
                 }
                 float t = step * (1 + joinTurn++ % BurstSpreadSteps);
@@ -54,6 +59,7 @@ public sealed partial class PhysicsWorld
                 if (!tree.IsActive(shape)) tree.ActivateProxy(shape);
                 tree.Update(shape);
                 part.Sweep = JVector.Zero;
+                rb.Colliders[0].RescanPending = false; // filed just now, under its present layer
             }
         }
         joined.Clear();

@@ -452,7 +452,7 @@ public sealed partial class PhysicsWorld
         if (c.StaticBody != null && (c.StaticHost != null || CanShareStatic(c))) { RemoveStatic(c); CreateStatic(c); return; }
         // The broad phase left out the pairs the old layer never meets; let it look again.
         if (c.Shape != null && c.Shape.RigidBody != null && world != null && collision.CollisionMask(old) != collision.CollisionMask(c.LayerCache))
-            Rescan(c.Shape);
+            Rescan(c);
         // Contacts made under the old layer must not linger, and sleepers resting on them must notice.
         Disturb(c.Shape?.RigidBody, clearContacts: true);
     }
@@ -481,13 +481,31 @@ public sealed partial class PhysicsWorld
         homeless.Clear();
     }
 
-    /// <summary>Has the broad phase look for the shape's pairs again.</summary>
-    void Rescan(RigidBodyShape shape)
+    /// <summary>
+    /// Has the broad phase look for the collider's pairs again before the next step or query. Waiting that long
+    /// lets a piece knocked loose (which changes layer just after it gets its body) be looked up once, when the
+    /// frame's burst is filed, instead of once more at every change.
+    /// </summary>
+    void Rescan(Collider c)
     {
-        var tree = world!.DynamicTree;
-        // An active proxy is looked at again in the next step's update, with the others that moved.
-        if (tree.IsActive(shape)) { tree.DeactivateProxy(shape); tree.ActivateProxy(shape); }
-        else tree.Update(shape);
+        if (c.RescanPending) return;
+        c.RescanPending = true;
+        rescans.Add(c);
+    }
+
+    /// <summary>Carries out the waiting look-ups; before a step or a query, and at the end of the frame.</summary>
+    void RescanWaiting()
+    {
+        if (rescans.Count == 0 || world == null) return;
+        var tree = world.DynamicTree;
+        for (int i = 0; i < rescans.Count; i++)
+        {
+            var c = rescans[i];
+            if (!c.RescanPending) continue;
+            c.RescanPending = false;
+            if (c.Registered && c.Shape != null && c.Shape.RigidBody != null) tree.Update(c.Shape);
+        }
+        rescans.Clear();
     }
 
     /// <summary>Wakes a body and everything touching it, so a change of what collides is seen by sleeping neighbours.</summary>

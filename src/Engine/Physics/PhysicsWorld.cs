@@ -52,6 +52,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     readonly List<Spare> spareBodies = new();
     // Dynamic bodies that joined during this frame, for the end of the frame (see AfterLateUpdate).
     readonly List<Rigidbody> joined = new();
+    // Colliders whose broad-phase pairs are looked up again before the next step (see Rescan).
+    readonly List<Collider> rescans = new();
     int joinTurn;
     long stepCount;
 
@@ -251,6 +253,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         events.Clear();
         spareBodies.Clear();
         joined.Clear();
+        for (int i = 0; i < rescans.Count; i++) rescans[i].RescanPending = false;
+        rescans.Clear();
         world?.Clear();
     }
 
