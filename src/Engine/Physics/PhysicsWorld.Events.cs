@@ -29,10 +29,29 @@ public sealed partial class PhysicsWorld
         // since (its shapes were taken off), so only the same record for the same pair is the other body's call.
         int n = candidates.Count;
         if (n > 0 && ReferenceEquals(candidates[n - 1].Arbiter, arbiter) && candidates[n - 1].Key1 == k1 && candidates[n - 1].Key2 == k2) return;
-        // Most debris has nobody listening; such pairs are not worth watching.
-        if (!shapeOwners.TryGetValue(k1, out var c1) || !shapeOwners.TryGetValue(k2, out var c2)) return;
+        // Most debris has nobody listening; such pairs are not worth watching. A body of one collider, or a static
+        // collider, names it without a look-up (debris begins thousands of contacts a second).
+        var c1 = SoleCollider(arbiter.Body1, k1);
+        var c2 = SoleCollider(arbiter.Body2, k2);
+        if (c1 == null || c2 == null) return;
         if (!Listens(c1) && !Listens(c2)) return;
         candidates.Add(new Candidate(arbiter, k1, k2, PairKey.Of(c1.Id, c2.Id)));
+    }
+
+    /// <summary>The collider whose shape <paramref name="shapeId"/> is, on the given solver body.</summary>
+    Collider? SoleCollider(JRigidBody body, ulong shapeId)
+    {
+        switch (body.Tag)
+        {
+            case Rigidbody rb when rb.Colliders.Count == 1:
+                var only = rb.Colliders[0];
+                if (only.Shape != null && only.Shape.ShapeId == shapeId) return only;
+                break;
+            case Collider c:
+                if (c.Shape != null && c.Shape.ShapeId == shapeId) return c;
+                break;
+        }
+        return shapeOwners.TryGetValue(shapeId, out var owner) ? owner : null;
     }
 
     readonly Dictionary<Type, bool> handlesContacts = new();
@@ -178,7 +197,7 @@ public sealed partial class PhysicsWorld
 
     // ---- trigger events ----------------------------------------------------------------------------------------
 
-    /// <summary>Layer matrix for every pair; trigger pairs are tested here, queued, and never reach the solver.</summary>
+    /// <summary>Trigger pairs are tested here, queued, and never reach the solver (the layers were matched before).</summary>
     sealed class BroadPhase : IBroadPhaseFilter
     {
         readonly PhysicsWorld owner;
@@ -188,9 +207,8 @@ public sealed partial class PhysicsWorld
         {
             var a = OwnerOf(proxyA);
             var b = OwnerOf(proxyB);
-            if (a == null || b == null) return true;
-            if (!owner.collision.Collides(a.LayerCache, b.LayerCache)) return false;
-            if (!a.TriggerCache && !b.TriggerCache) return true;
+            // The layers were matched by the tree's own filter, which every pair passes first.
+            if (a == null || b == null || (!a.TriggerCache && !b.TriggerCache)) return true;
             if (Overlapping((RigidBodyShape)proxyA, (RigidBodyShape)proxyB, owner.stepDt))
             {
                 // Which proxy comes first is the tree's business; the event names the older collider first.
