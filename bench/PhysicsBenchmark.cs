@@ -11,7 +11,8 @@ namespace Cubeburst.Bench;
 /// <summary>
 /// 2,000 loose 0.2-unit cubes thrown outwards from a figure-sized block onto a floor, 90 steps (1.5 s):
 /// through the engine, in a bare solver world with the same settings, and in a bare world at the solver's
-/// defaults. Then 1,000 ray casts against 5,000 colliders.
+/// defaults, all on the game thread alone (worker threads make the ratio noise). Then 1,000 ray casts against
+/// 5,000 colliders.
 /// </summary>
 public sealed class PhysicsBenchmark : IBenchmark
 {
@@ -19,7 +20,7 @@ public sealed class PhysicsBenchmark : IBenchmark
 
     const int Steps = 90;
     const float Dt = 1f / 60f;
-    const int Repeats = 5;
+    const int Repeats = 7;
 
     readonly record struct Piece(Vector3 Position, Vector3 Velocity, Vector3 Spin);
 
@@ -48,24 +49,23 @@ public sealed class PhysicsBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        var pieces = Pieces();
-        // Warm up every path once so the figures are not the JIT's.
-        for (int i = 0; i < 2; i++)
-        {
-            Layer(pieces, Steps, out _, out _);
-            Bare(pieces, Steps, tuned: true);
-        }
-        Bare(pieces, 20, tuned: false);
+        int part = Array.IndexOf(args, "--part");
+        if (part >= 0 && part + 1 < args.Length) { RunPart(args[part + 1]); return; }
 
+        // Each world is measured in a process of its own. The solver's broad phase calls a filter through a
+        // delegate, the runtime's profile-guided tier specialises that call for the filter it saw most, and in one
+        // process that is whichever world happened to run while it was profiling: 0.95 one run, 1.10 the next.
         var layer = new List<double>(); var bare = new List<double>(); var plain = new List<double>();
         long bytes = 0, solverBytes = 0;
-        for (int r = 0; r < Repeats; r++)
+        for (int r = 0; r < Processes; r++)
         {
-            layer.Add(Layer(pieces, Steps, out long b, out long sb));
-            bytes = Math.Max(bytes, b);
-            solverBytes = Math.Max(solverBytes, sb);
-            bare.Add(Bare(pieces, Steps, tuned: true));
-            plain.Add(Bare(pieces, Steps, tuned: false));
+            var l = Child("layer");
+            layer.Add(l["layer"]);
+            bytes = Math.Max(bytes, (long)l["bytes"]);
+            solverBytes = Math.Max(solverBytes, (long)l["solver-bytes"]);
+            var b = Child("bare");
+            bare.Add(b["bare"]);
+            plain.Add(b["default"]);
         }
         double layerMs = Median(layer), bareMs = Median(bare), defaultMs = Median(plain);
         Console.WriteLine($"physics-layer-ms: {layerMs:F3} ms");
@@ -78,13 +78,87 @@ public sealed class PhysicsBenchmark : IBenchmark
         Console.WriteLine($"physics-solver-bytes-per-step: {solverBytes} B");
     }
 
+    const int Processes = 3;
+
+    /// <summary>Runs "physics --part NAME" in a new process of this program and reads its "name: value" lines.</summary>
+    static Dictionary<string, double> Child(string name)
+    {
+        var exe = Environment.ProcessPath ?? throw new InvalidOperationException("the benchmark cannot find its own program");
+        var info = new System.Diagnostics.ProcessStartInfo(exe) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Started through the dotnet host, the program is its first argument.
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(typeof(PhysicsBenchmark).Assembly.Location);
+        foreach (var a in new[] { "physics", "--part", name }) info.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(info)!;
+        var result = new Dictionary<string, double>();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            int colon = line.IndexOf(':');
+            if (colon > 0 && double.TryParse(line.AsSpan(colon + 1), System.Globalization.CultureInfo.InvariantCulture, out double v))
+                result[line[..colon]] = v;
+        }
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"physics --part {name} exited with {p.ExitCode}");
+        return result;
+    }
+
+    /// <summary>One world's figures, medians of several runs after two to warm up, one "name: value" a line.</summary>
+    static void RunPart(string name)
+    {
+        var pieces = Pieces();
+        var a = new List<double>(); var b = new List<double>();
+        long bytes = 0, solverBytes = 0;
+        for (int r = -2; r < Repeats; r++)
+        {
+            // Each run starts from a collected heap, so a collection left over from the last one lands in neither.
+            Settle();
+            if (name == "layer")
+            {
+                double ms = Layer(pieces, Steps, out long by, out long sb);
+                if (r < 0) continue;
+                a.Add(ms);
+                bytes = Math.Max(bytes, by);
+                solverBytes = Math.Max(solverBytes, sb);
+            }
+            else
+            {
+                double tuned = Bare(pieces, Steps, tuned: true);
+                Settle();
+                double plainMs = Bare(pieces, Steps, tuned: false);
+                if (r < 0) continue;
+                a.Add(tuned);
+                b.Add(plainMs);
+            }
+        }
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (name == "layer")
+        {
+            Console.WriteLine("layer: " + Median(a).ToString(inv));
+            Console.WriteLine("bytes: " + bytes.ToString(inv));
+            Console.WriteLine("solver-bytes: " + solverBytes.ToString(inv));
+        }
+        else
+        {
+            Console.WriteLine("bare: " + Median(a).ToString(inv));
+            Console.WriteLine("default: " + Median(b).ToString(inv));
+        }
+    }
+
     static double Median(List<double> v) { v.Sort(); return v[v.Count / 2]; }
+
+    static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
 
     /// <summary>Mean frame time through the engine (one fixed step per frame); bytes allocated per step on the game thread after warm-up.</summary>
     static double Layer(Piece[] pieces, int steps, out long bytesPerStep, out long solverBytesPerStep)
     {
         var rt = new Runtime(seed: 1);
         rt.MakeCurrent();
+        rt.Physics.UseMultiThreading = false;
         var scene = new Scene(rt, "Bench");
         var floor = new SceneObject("Floor");
         floor.AddComponent(new BoxCollider { Size = new Vector3(30f, 1f, 30f) });
@@ -176,7 +250,7 @@ public sealed class PhysicsBenchmark : IBenchmark
                     bool want = b.Velocity.LengthSquared() * Dt * Dt > limit;
                     if (b.EnableCcd != want) b.EnableCcd = want;
                 }
-                world.Step(Dt, probe.UseMultiThreading && world.RigidBodies.ActiveCount >= PhysicsWorld.MultiThreadThreshold);
+                world.Step(Dt, false);
             }
             else world.Step(Dt, false);
             total += sw.Elapsed.TotalMilliseconds;

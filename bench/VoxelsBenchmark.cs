@@ -7,8 +7,9 @@ namespace Cubeburst.Bench;
 /// <summary>
 /// Five characters of trigger pieces under moving bones, headless and single-thread: frames with the pieces
 /// attached, the frame that knocks them all loose, and the debris falling. Then how the attached frame grows from
-/// 1,000 to 16,000 pieces. The crowd comes from <see cref="BlockyCrowd"/>; pass another <see cref="IVoxelCrowd"/>
-/// to <see cref="Measure"/> to measure the real prefab.
+/// about 750 to 15,000 pieces. The crowd is the shipped enemy prefab (<see cref="EnemyCrowd"/>);
+/// <c>--blocky</c> measures the characters built in code instead (<see cref="BlockyCrowd"/>), and
+/// <c>--rounds N</c> runs N levels in one runtime for a profiler. BENCH_DEBUG=1 prints each frame after the kill.
 /// </summary>
 public sealed class VoxelsBenchmark : IBenchmark
 {
@@ -20,7 +21,20 @@ public sealed class VoxelsBenchmark : IBenchmark
     public void Run(string[] args)
     {
         bool threads = args.Contains("--threads");
-        Func<IVoxelCrowd> crowd = () => new BlockyCrowd();
+        using var enemies = new EnemyCrowd();
+        Func<IVoxelCrowd> crowd = args.Contains("--blocky") ? () => new BlockyCrowd() : () => enemies;
+        int profile = Array.IndexOf(args, "--rounds");
+        if (profile >= 0 && profile + 1 < args.Length && int.TryParse(args[profile + 1], out int rounds))
+        {
+            // Round after round in one runtime, for a profiler to sample the kill and the frames after it.
+            var prt = NewRuntime(threads);
+            for (int i = 0; i < rounds; i++)
+            {
+                var rr = Round(prt, crowd(), 5);
+                Console.WriteLine($"# round {i}: kill {rr.KillMs:F2} ms, worst after {rr.WorstAfterMs:F2} ms, attached {rr.AttachedMs:F3} ms, {rr.FrameBytes} B");
+            }
+            return;
+        }
         // The JIT's turn: twice, then a pause, so methods reach their final tier before the measured run
         // (the runtime stops every thread for a moment when it promotes a batch of methods).
         Measure(crowd, 5, threads);
@@ -33,9 +47,9 @@ public sealed class VoxelsBenchmark : IBenchmark
         Console.WriteLine($"voxels-debris-frame-ms: {r.DebrisMs:F3} ms");
         Console.WriteLine($"voxels-frame-bytes: {r.FrameBytes} B");
 
-        // Characters of about 500 pieces: 2, 4, 8, 16 and 32 of them.
+        // From about 1,000 to 16,000 pieces: enemies have about 380, the characters built in code about 500.
         var xs = new List<double>(); var ys = new List<double>();
-        foreach (int n in new[] { 2, 4, 8, 16, 32 })
+        foreach (int n in args.Contains("--blocky") ? new[] { 2, 4, 8, 16, 32 } : new[] { 3, 6, 12, 24, 42 })
         {
             var s = MeasureAttached(crowd(), n, threads, frames: n >= 16 ? 20 : 60);
             xs.Add(Math.Log(s.Pieces)); ys.Add(Math.Log(s.Ms));
@@ -129,10 +143,11 @@ public sealed class VoxelsBenchmark : IBenchmark
             sw.Restart();
             rt.Step(Dt);
             double ms = sw.Elapsed.TotalMilliseconds;
-            if (f >= 1) bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            long fb = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (f >= 1) bytes += fb;
             if (f < After) { worst = Math.Max(worst, ms); debris += ms; }
-            if (f < 3) Debug("  solver: " + SolverTimings(rt));
-            if (f < 8) Debug($"after {f}: {ms:F2} ms {GC.GetAllocatedBytesForCurrentThread() - b0} B gc {GC.CollectionCount(0) - gc0} {Since(rt.Physics.Stats, s0)}");
+            if (f < After && f % 5 == 0) Debug("  solver: " + SolverTimings(rt));
+            if (f < After) Debug($"after {f}: {ms:F2} ms {fb} B gc {GC.CollectionCount(0) - gc0}, {rt.Physics.RefiledLastStep} re-filed, {Since(rt.Physics.Stats, s0)}");
         }
         debris /= After;
         Debug($"attached: {Since(beforeKill, default)}");
@@ -147,10 +162,13 @@ public sealed class VoxelsBenchmark : IBenchmark
         var rt = NewRuntime(threads);
         var scene = Stage(rt, crowd, characters, out int pieces);
         rt.SetScene(scene);
-        for (int f = 0; f < 10; f++) rt.Step(Dt);
+        // Past the pieces' appearing (enemies show them over 0.3 s once voxelized).
+        for (int f = 0; f < 40; f++) rt.Step(Dt);
+        var s0 = rt.Physics.Stats;
         var sw = Stopwatch.StartNew();
         for (int f = 0; f < frames; f++) rt.Step(Dt);
         double ms = sw.Elapsed.TotalMilliseconds / frames;
+        Debug($"  {pieces} pieces: {Since(rt.Physics.Stats, s0)}");
         Release(rt);
         return new Scaling(pieces, ms);
     }

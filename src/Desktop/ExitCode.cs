@@ -15,4 +15,6 @@ public static class ExitCode
     public const int ReportNotWritten = 6;
     /// <summary>The file asked by --screenshot could not be written.</summary>
     public const int ScreenshotNotWritten = 7;
+    /// <summary>The frames ran out before the levels asked by --levels were completed.</summary>
+    public const int LevelsNotCompleted = 8;
 }

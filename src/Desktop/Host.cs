@@ -35,6 +35,9 @@ public abstract class Host
     public GameSession? Session { get; private set; }
     protected long Frame { get; private set; }
 
+    /// <summary>Levels, shots and hits of the run so far; null until the loop starts.</summary>
+    public PlayTally? Tally { get; private set; }
+
     /// <summary>Volume, mute, fullscreen and window place; the window host reads and keeps them in the data folder.</summary>
     public UserSettings UserSettings { get; protected set; } = new();
 
@@ -129,7 +132,7 @@ public abstract class Host
         {
             try
             {
-                if (Session != null && Options.ReportFile != null) RunReport.Write(Options.ReportFile, Session, Frame);
+                if (Session != null && Options.ReportFile != null) RunReport.Write(Options.ReportFile, Session, Frame, Tally);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -152,12 +155,14 @@ public abstract class Host
     {
         float? fixedDelta = Options.FixedDelta;
         var bot = Options.Autoplay ? new Autoplay.PointerBot(runtime, Options.Seed) : null;
+        var tally = Tally = new PlayTally(runtime);
         clock.Restart();
         lastFrameAt = 0;
         long? end = Options.Frames ?? Script?.EndFrame;
+        bool boundByLevels = end == null && Options.Levels != null;
         while (end is not long n || Frame < n)
         {
-            if (!KeepRunning) break;
+            if (!KeepRunning) return StopCode;
             Script?.Feed(Frame, runtime.Input);
             Script?.ApplyScreen(Frame, runtime.Screen);
             if (Script != null) foreach (var k in Script.KeysAt(Frame)) keys.Enqueue(k);
@@ -170,14 +175,42 @@ public abstract class Host
             recorder?.BeforeStep(Frame, dt, runtime.Screen);
             runtime.Step(dt);
             Frame++;
-            if (!Draw(runtime, end is long m && Frame >= m)) return StopCode;
+            tally.Observe();
+            int? goal = LevelGoal(tally);
+            if (boundByLevels && goal is int g) { end = (long)g * HostOptions.FramesPerLevel; boundByLevels = false; }
+            // Done once the store holds the level after the last one asked.
+            bool done = goal is int want && tally.LevelsCompleted >= want && tally.MovedOn;
+            if (!Draw(runtime, done || end is long m && Frame >= m)) return StopCode;
             EndFrame();
+            if (done)
+            {
+                Log($"levels: {tally.LevelsCompleted} completed, {tally.LevelsFailed} failed in {Frame} frames");
+                return StopCode;
+            }
+        }
+        if (Options.Levels != null && StopCode == ExitCode.Ok)
+        {
+            var goal = LevelGoal(tally);
+            string what = $"{tally.LevelsCompleted} of {(goal is int g ? g.ToString(System.Globalization.CultureInfo.InvariantCulture) : "the")} levels completed ({tally.LevelsFailed} failed) when the {Frame} frames ran out";
+            LogUrgent("levels: " + what);
+            Error.WriteLine("cubeburst: " + what);
+            return ExitCode.LevelsNotCompleted;
         }
         return StopCode;
     }
 
+    /// <summary>The number of levels --levels asks for; null without it, or while "all" waits for the level lists.</summary>
+    int? LevelGoal(PlayTally tally) => Options.Levels switch
+    {
+        null => null,
+        HostOptions.AllLevels => tally.ListedLevels > 0 ? tally.ListedLevels : null,
+        int n => n,
+    };
+
     void Answer(HostKey key, Runtime runtime)
     {
+        // A pause is recorded where it takes effect, whatever caused it.
+        if (key != HostKey.Pause) recorder?.Key(Frame, key);
         switch (key)
         {
             case HostKey.Pause: SetPaused(!runtime.Paused, "P"); break;
@@ -197,6 +230,7 @@ public abstract class Host
         var runtime = Session?.Runtime;
         if (runtime == null || runtime.Paused == paused) return;
         runtime.Paused = paused;
+        recorder?.Key(Frame, HostKey.Pause);
         Log(paused ? $"paused ({why})" : $"resumed ({why})");
     }
 

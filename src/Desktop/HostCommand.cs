@@ -16,7 +16,7 @@ public sealed class HostCommand
     readonly List<Option> options = new();
 
     readonly Option<bool> headless;
-    readonly Option<int?> frames, width, height, fps;
+    readonly Option<int?> frames, width, height, fps, levels;
     readonly Option<float?> dt;
     readonly Option<int?> seed;
     readonly Option<string?> scene, dataDir, content, input, report, screenshot, record;
@@ -42,10 +42,18 @@ public sealed class HostCommand
         validate = Add(new Option<bool>("--validate") { Description = "Check every listed level and every prefab of the content (see --content), print each problem on a line and exit: 0 when there are none, 3 otherwise." });
         autoplay = Add(new Option<bool>("--autoplay") { Description = "Let the pointer bot play: it taps through the camera at what stands at each stop, and on the panels." });
         piecesApart = Add(new Option<bool>("--pieces-apart") { Description = "Draw every voxel piece by itself instead of the still ones of each part as one block (the same picture, slower)." });
+        levels = Add(new Option<int?>("--levels") { HelpName = "N|all", Description = "Exit 0 once N levels have been completed (all: as many as the level lists hold); exit 8 if --frames (default 36000 a level) runs out first." });
 
         Number(frames, v => v >= 0, "--frames takes a whole number of frames, 0 or more");
         Number(seed, _ => true, "--seed takes a whole number");
         foreach (var o in new[] { width, height, fps }) Number(o, v => v is >= 1 and <= 16384, o.Name + " takes a whole number from 1 to 16384");
+        levels.CustomParser = r =>
+        {
+            if (r.Tokens.Count == 1 && r.Tokens[0].Value == "all") return HostOptions.AllLevels;
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v >= 1) return v;
+            r.AddError("--levels takes a whole number of levels, 1 or more, or all");
+            return null;
+        };
         dt.CustomParser = r =>
         {
             if (r.Tokens.Count == 1 && float.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v > 0f && float.IsFinite(v)) return v;
@@ -138,6 +146,7 @@ public sealed class HostCommand
             Verbose = result.GetValue(verbose),
             Autoplay = result.GetValue(autoplay),
             PiecesApart = result.GetValue(piecesApart),
+            Levels = result.GetValue(levels),
         };
     }
 

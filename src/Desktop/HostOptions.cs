@@ -26,6 +26,14 @@ public sealed record HostOptions
     public bool Autoplay { get; init; }
     /// <summary>The renderer draws every voxel piece by itself (to compare against the blocks it draws otherwise).</summary>
     public bool PiecesApart { get; init; }
+    /// <summary>Stop once this many levels have been completed (<see cref="AllLevels"/>: as many as the level lists hold).</summary>
+    public int? Levels { get; init; }
+
+    /// <summary>The value of <see cref="Levels"/> for "--levels all".</summary>
+    public const int AllLevels = -1;
+
+    /// <summary>The frame bound of a --levels run with no --frames: ten minutes of 60 Hz frames a level, so a level the bot keeps failing still ends the run.</summary>
+    public const int FramesPerLevel = 60 * 60 * 10;
 
     public const float DefaultDt = 1f / 60f;
 

@@ -6,7 +6,7 @@ namespace Cubeburst.Desktop;
 /// <summary>The JSON written at exit for scripted runs: where the game stands and what the store holds on disk.</summary>
 public static class RunReport
 {
-    public static void Write(string file, GameSession session, long frames)
+    public static void Write(string file, GameSession session, long frames, PlayTally? tally = null)
     {
         var rt = session.Runtime;
         var game = session.Game;
@@ -27,6 +27,23 @@ public static class RunReport
                 w.WriteNull("state"); w.WriteNull("level"); w.WriteNull("coins"); w.WriteNull("voxelsCollected");
             }
             w.WriteNumber("frames", frames);
+            w.WriteNumber("levelsCompleted", tally?.LevelsCompleted ?? 0);
+            w.WriteNumber("levelsFailed", tally?.LevelsFailed ?? 0);
+            w.WriteNumber("shots", tally?.Shots ?? 0);
+            w.WriteNumber("hits", tally?.Hits ?? 0);
+            // Seconds of game time from the lobby's tap to the completed panel, one entry a completed level.
+            w.WriteStartArray("levelTimes");
+            if (tally != null)
+                foreach (var t in tally.LevelTimes)
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber("level", t.Level);
+                    w.WriteString("scene", t.Scene);
+                    w.WriteNumber("seconds", t.Seconds);
+                    w.WriteEndObject();
+                }
+            w.WriteEndArray();
+            w.WriteString("physics", rt.Physics.StateDigest().ToString("x16"));
             // How many times each clip sounded; a headless run plays nothing but counts the same, so a window run and
             // its headless replay report alike.
             w.WriteStartObject("sounds");

@@ -29,6 +29,9 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(0, r.GetProperty("coins").GetInt32());
         Assert.Equal(0, r.GetProperty("voxelsCollected").GetInt32());
         Assert.Equal(120, r.GetProperty("frames").GetInt32());
+        Assert.Equal(0, r.GetProperty("levelsCompleted").GetInt32());
+        Assert.Equal(0, r.GetProperty("shots").GetInt32());
+        Assert.Equal(0, r.GetProperty("levelTimes").GetArrayLength());
         Assert.Equal(JsonValueKind.Object, r.GetProperty("store").ValueKind);
         Assert.Contains("analytics: initialize", run.StdOut);
     }
@@ -80,7 +83,7 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Theory]
-    [InlineData("\"tutorialLevels\": [\"Level1\", \"Level2\", \"Level3\"]", "\"tutorialLevels\": []", "\"loopLevels\": [\"Level4\", \"Level5\"]", "\"loopLevels\": []",
+    [InlineData("\"tutorialLevels\": [\"Tutorial1\", \"Tutorial2\", \"Tutorial3\"]", "\"tutorialLevels\": []", "\"loopLevels\": [\"Meadow\", \"Canyon\", \"Harbor\", \"Snowfield\", \"Rooftop\", \"Lab\", \"Oasis\", \"Forest\", \"Volcano\"]", "\"loopLevels\": []",
         "prefabs/Settings.json", "GlobalSettings.tutorialLevels")]
     [InlineData("\"type\": \"Game\", \"globalSettings\": \"/Settings\"", "\"type\": \"Game\"", null, null, "scenes/Entry.json", "Game.globalSettings")]
     public void ContentWithNoLevelToLoadIsRefusedAtLoadNamingFileAndField(string find, string replace, string? find2, string? replace2, string file, string field)

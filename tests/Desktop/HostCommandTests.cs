@@ -15,7 +15,7 @@ public class HostCommandTests
     static readonly string[] EveryOption =
     {
         "--headless", "--frames", "--dt", "--seed", "--scene", "--data-dir", "--content", "--input", "--report",
-        "--width", "--height", "--fps", "--screenshot", "--verbose", "--help", "--version",
+        "--width", "--height", "--fps", "--screenshot", "--verbose", "--autoplay", "--levels", "--help", "--version",
     };
 
     [Theory]
@@ -29,9 +29,19 @@ public class HostCommandTests
         var lines = output.Split('\n');
         foreach (var o in EveryOption)
         {
-            var line = Assert.Single(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, $@"(^|[ ,]){o}( <[A-Z]+>)?\s{{2,}}\S"));
+            var line = Assert.Single(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, $@"(^|[ ,]){o}( <[^>]+>)?\s{{2,}}\S"));
             Assert.True(line.Trim().Length > o.Length + 10, line);
         }
+    }
+
+    [Theory]
+    [InlineData("3", 3)]
+    [InlineData("all", HostOptions.AllLevels)]
+    public void LevelsTakesACountOrAll(string value, int levels)
+    {
+        var (options, code, _, error) = Parse("--headless", "--autoplay", "--levels", value);
+        Assert.True(code == ExitCode.Ok, error);
+        Assert.Equal(levels, options!.Levels);
     }
 
     [Fact]
@@ -55,6 +65,8 @@ public class HostCommandTests
     [InlineData("--fps 20000", "--fps")]
     [InlineData("--scene", "--scene")]
     [InlineData("--bogus", "--bogus")]
+    [InlineData("--levels 0", "--levels")]
+    [InlineData("--levels some", "--levels")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     public void AMistakeIsRefusedWithTheOptionNamedAndAUsageLine(string args, string named)
     {

@@ -55,6 +55,18 @@ public sealed class InputRecordTests : IDisposable
     }
 
     [Fact]
+    public void APauseIsRecordedWhereItTookEffectSoTheReplayHoldsTheSameFrames()
+    {
+        // Paused during the walk, with a tap swallowed while paused; a window pausing on lost focus writes the same line.
+        System.IO.File.WriteAllText(File("paused.txt"), "40 down 270 480\n41 up 270 480\n100 key P\n120 down 270 400\n121 up 270 400\n160 key P\n");
+        var scripted = Run("paused", "--frames", "300", "--input", File("paused.txt"), "--record", File("paused-rec.txt"));
+        var rec = Lines(File("paused-rec.txt"));
+        Assert.Contains("100 key P", rec);
+        Assert.Contains("160 key P", rec);
+        Assert.Equal(scripted, Run("paused-replay", "--input", File("paused-rec.txt")));
+    }
+
+    [Fact]
     public void ARecordingWithChangingFrameTimesReplaysAlikeTwiceAndOnTheTimesItGives()
     {
         // As a window writes it: a frame time for every frame and a resize on the way.

@@ -19,10 +19,10 @@ public sealed class LevelSceneCheckTests : IDisposable
 
     public static TheoryData<string, string, string, string> ScenesWithoutTheController => new()
     {
-        { "scenes/Level2.json", "{}", "Level2", "no root object \"Game\"" },
-        { "scenes/Level4.json", """{ "objects": [ { "name": "Ground" } ] }""", "Level4", "no root object \"Game\"" },
-        { "scenes/Level1.json", """{ "objects": [ { "name": "Game" } ] }""", "Level1", "the root object \"Game\" has no Game component" },
-        { "scenes/Level3.json", """{ "objects": [ { "name": "Game", "components": [ { "type": "Game", "globalSettings": "/Settings" } ] }, { "name": "Game" }, { "prefab": "Settings" } ] }""", "Level3", "2 root objects named \"Game\"" },
+        { "scenes/Tutorial2.json", "{}", "Tutorial2", "no root object \"Game\"" },
+        { "scenes/Meadow.json", """{ "objects": [ { "name": "Ground" } ] }""", "Meadow", "no root object \"Game\"" },
+        { "scenes/Tutorial1.json", """{ "objects": [ { "name": "Game" } ] }""", "Tutorial1", "the root object \"Game\" has no Game component" },
+        { "scenes/Tutorial3.json", """{ "objects": [ { "name": "Game", "components": [ { "type": "Game", "globalSettings": "/Settings" } ] }, { "name": "Game" }, { "prefab": "Settings" } ] }""", "Tutorial3", "2 root objects named \"Game\"" },
         { "scenes/Entry.json", "{}", "Entry", "no root object \"Game\"" },
     };
 
@@ -38,9 +38,9 @@ public sealed class LevelSceneCheckTests : IDisposable
     [Fact]
     public void AnEmptyLevelReachedFromEntryIsRefusedWhenItLoads()
     {
-        var session = GameSession.Open(Content("scenes/Level1.json", "{}"), Path.Combine(temp, "data"), 0, null, _ => { });
+        var session = GameSession.Open(Content("scenes/Tutorial1.json", "{}"), Path.Combine(temp, "data"), 0, null, _ => { });
         var e = Assert.Throws<ContentException>(() => { for (int i = 0; i < 10; i++) session.Runtime.Step(1f / 60f); });
-        Assert.StartsWith("scenes/Level1.json: has no root object \"Game\"", e.Message);
+        Assert.StartsWith("scenes/Tutorial1.json: has no root object \"Game\"", e.Message);
     }
 
     [Fact]
@@ -54,12 +54,12 @@ public sealed class LevelSceneCheckTests : IDisposable
     public void AListedLevelWithoutItsSceneIsRefusedWhenTheSettingsLoad()
     {
         var settings = File.ReadAllText(Path.Combine(HostProcess.ShippedContent, "prefabs", "Settings.json"));
-        Assert.Contains("\"Level2\"", settings);
-        var content = Content("prefabs/Settings.json", settings.Replace("\"Level2\"", "\"Levl2\""));
+        Assert.Contains("\"Tutorial2\"", settings);
+        var content = Content("prefabs/Settings.json", settings.Replace("\"Tutorial2\"", "\"Tutoral2\""));
         var e = Assert.Throws<ContentException>(() => GameSession.Open(content, Path.Combine(temp, "data"), 0, null, _ => { }));
         Assert.Equal("prefabs/Settings.json", e.File);
         Assert.Equal("/Settings", e.ObjectPath);
         Assert.Equal("GlobalSettings.tutorialLevels[1]", e.Field);
-        Assert.Equal("no level scene 'Levl2' (no scenes/Levl2.json); did you mean 'Level2'?", e.Problem);
+        Assert.Equal("no level scene 'Tutoral2' (no scenes/Tutoral2.json); did you mean 'Tutorial2'?", e.Problem);
     }
 }

@@ -29,7 +29,7 @@ public sealed class LevelCompletedTests : IDisposable
     [Fact]
     public void ATapPaysTheRewardAtOnceAndTheNextLevelLoadsOnlyAfterTheTransfer()
     {
-        var rt = OpenLevel("Level1");
+        var rt = OpenLevel("Tutorial1");
         rt.Step(1f / 60f);
         var game = GameOf(rt);
         Assert.Equal(State.Lobby, game.state);
@@ -58,7 +58,7 @@ public sealed class LevelCompletedTests : IDisposable
         {
             Assert.Equal(-1, Stored("level"));
             Assert.Null(rt.PendingSceneLoad);
-            Assert.Equal("Level1", rt.ActiveSceneName);
+            Assert.Equal("Tutorial1", rt.ActiveSceneName);
             if (frames % 10 == 0) rt.Input.Push(PointerEventKind.Down, 100, 100);
             rt.Step(1f / 60f);
             Assert.True(++frames < 300, "the transfer never finished");
@@ -69,7 +69,7 @@ public sealed class LevelCompletedTests : IDisposable
         Assert.Equal(-1, Stored("level"));
         rt.Step(1f / 60f);
         Assert.Equal(2, Stored("level"));
-        Assert.Equal("Level2", rt.ActiveSceneName);
+        Assert.Equal("Tutorial2", rt.ActiveSceneName);
         rt.Step(1f / 60f);
         Assert.Equal(State.Lobby, GameOf(rt).state);
         Assert.Equal("LEVEL 2", GameOf(rt).ui!.levelText!.Text);
@@ -79,7 +79,7 @@ public sealed class LevelCompletedTests : IDisposable
     [Fact]
     public void TheLobbyBuildsEveryPoolFromTheLevelsSamples()
     {
-        var rt = OpenLevel("Level3");
+        var rt = OpenLevel("Tutorial3");
         rt.Step(1f / 60f);
         var game = GameOf(rt);
         Assert.Equal((15, 15, 20, 10), (game.bullets1.Count, game.bullets2.Count, game.coins2.Count, game.splats.Count));
@@ -103,7 +103,7 @@ public sealed class LevelCompletedTests : IDisposable
     [Fact]
     public void AnIdleLobbyFrameAllocatesNothing()
     {
-        var rt = OpenLevel("Level2");
+        var rt = OpenLevel("Tutorial2");
         for (int i = 0; i < 120; i++) rt.Step(1f / 60f);
         long solver0 = rt.Physics.SolverBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();

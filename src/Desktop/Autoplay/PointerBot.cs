@@ -182,7 +182,7 @@ public sealed class PointerBot
         screen = new Vector2(s.X, s.Y);
         if (s.Z <= cam.Near || s.X < 0 || s.Y < 0 || s.X > runtime.Screen.Width || s.Y > runtime.Screen.Height) return false;
         var ray = cam.ScreenPointToRay(screen);
-        if (!Physics.Raycast(ray.Origin, ray.Direction, Cubeburst.Game.Game.RaycastDistance, game.raycastMask2, out var hit)) return false;
+        if (!runtime.Physics.RaycastAsStepped(ray.Origin, ray.Direction, Cubeburst.Game.Game.RaycastDistance, game.raycastMask2, out var hit)) return false;
         for (var t = hit.Transform; t != null; t = t.Parent)
             if (t.SceneObject == owner) return true;
         return false;

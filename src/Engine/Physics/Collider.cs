@@ -54,6 +54,7 @@ public abstract class Collider : Component
     internal ColliderGroup? Group;
     internal int GroupIndex = -1;
     internal bool Homeless;
+    internal bool RescanPending;
 
     PhysicsWorld? World => Registered && IsAttached ? SceneObject.Runtime?.Physics : null;
 

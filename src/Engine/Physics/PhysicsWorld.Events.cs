@@ -14,22 +14,44 @@ public sealed partial class PhysicsWorld
 {
     readonly struct Candidate
     {
-        public Candidate(Arbiter arbiter, ulong key1, ulong key2) { Arbiter = arbiter; Key1 = key1; Key2 = key2; }
+        public Candidate(Arbiter arbiter, ulong key1, ulong key2, long pair) { Arbiter = arbiter; Key1 = key1; Key2 = key2; Pair = pair; }
         public readonly Arbiter Arbiter;
         public readonly ulong Key1, Key2;
+        public readonly long Pair; // the colliders' ids: events of a step come in the order the colliders joined
     }
 
     void OnBeginCollide(Arbiter arbiter)
     {
         // Raised on the game thread, for each body of the pair, also for predicted contacts that do not touch yet.
-        int n = candidates.Count;
-        if (n > 0 && ReferenceEquals(candidates[n - 1].Arbiter, arbiter)) return;
         ref var data = ref arbiter.Handle.Data;
         ulong k1 = data.Key.Key1, k2 = data.Key.Key2;
-        // Most debris has nobody listening; such pairs are not worth watching.
-        if (!shapeOwners.TryGetValue(k1, out var c1) || !shapeOwners.TryGetValue(k2, out var c2)) return;
+        // The solver pools its pair records: the last candidate may hold this very record for a pair that left
+        // since (its shapes were taken off), so only the same record for the same pair is the other body's call.
+        int n = candidates.Count;
+        if (n > 0 && ReferenceEquals(candidates[n - 1].Arbiter, arbiter) && candidates[n - 1].Key1 == k1 && candidates[n - 1].Key2 == k2) return;
+        // Most debris has nobody listening; such pairs are not worth watching. A body of one collider, or a static
+        // collider, names it without a look-up (debris begins thousands of contacts a second).
+        var c1 = SoleCollider(arbiter.Body1, k1);
+        var c2 = SoleCollider(arbiter.Body2, k2);
+        if (c1 == null || c2 == null) return;
         if (!Listens(c1) && !Listens(c2)) return;
-        candidates.Add(new Candidate(arbiter, k1, k2));
+        candidates.Add(new Candidate(arbiter, k1, k2, PairKey.Of(c1.Id, c2.Id)));
+    }
+
+    /// <summary>The collider whose shape <paramref name="shapeId"/> is, on the given solver body.</summary>
+    Collider? SoleCollider(JRigidBody body, ulong shapeId)
+    {
+        switch (body.Tag)
+        {
+            case Rigidbody rb when rb.Colliders.Count == 1:
+                var only = rb.Colliders[0];
+                if (only.Shape != null && only.Shape.ShapeId == shapeId) return only;
+                break;
+            case Collider c:
+                if (c.Shape != null && c.Shape.ShapeId == shapeId) return c;
+                break;
+        }
+        return shapeOwners.TryGetValue(shapeId, out var owner) ? owner : null;
     }
 
     readonly Dictionary<Type, bool> handlesContacts = new();
@@ -64,6 +86,9 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
+    static readonly Comparison<Candidate> ByPair = static (x, y) =>
+        x.Pair != y.Pair ? x.Pair.CompareTo(y.Pair) : x.Key1 != y.Key1 ? x.Key1.CompareTo(y.Key1) : x.Key2.CompareTo(y.Key2);
+
     const int RefireSteps = 3;
 
     readonly struct RecentFire
@@ -78,9 +103,12 @@ public sealed partial class PhysicsWorld
     void ProcessContacts()
     {
         var w = world!;
+        // The solver begins pairs in the order of its own hash set, which is seeded afresh by every process.
+        if (candidates.Count > 1) candidates.Sort(ByPair);
         for (int i = recentFires.Count - 1; i >= 0; i--)
             if (stepCount - recentFires[i].Step > RefireSteps) recentFires.RemoveAt(i);
-        for (int i = 0; i < candidates.Count;)
+        int kept = 0;
+        for (int i = 0; i < candidates.Count; i++)
         {
             var cand = candidates[i];
             bool keep = false;
@@ -98,14 +126,9 @@ public sealed partial class PhysicsWorld
                 }
                 else keep = true;
             }
-            if (keep) i++;
-            else
-            {
-                int last = candidates.Count - 1;
-                candidates[i] = candidates[last];
-                candidates.RemoveAt(last);
-            }
+            if (keep) candidates[kept++] = cand; // in order: a swap with the last would undo the sort
         }
+        candidates.RemoveRange(kept, candidates.Count - kept);
         firedThisStep.Clear();
     }
 
@@ -174,7 +197,7 @@ public sealed partial class PhysicsWorld
 
     // ---- trigger events ----------------------------------------------------------------------------------------
 
-    /// <summary>Layer matrix for every pair; trigger pairs are tested here, queued, and never reach the solver.</summary>
+    /// <summary>Trigger pairs are tested here, queued, and never reach the solver (the layers were matched before).</summary>
     sealed class BroadPhase : IBroadPhaseFilter
     {
         readonly PhysicsWorld owner;
@@ -184,11 +207,14 @@ public sealed partial class PhysicsWorld
         {
             var a = OwnerOf(proxyA);
             var b = OwnerOf(proxyB);
-            if (a == null || b == null) return true;
-            if (!owner.collision.Collides(a.LayerCache, b.LayerCache)) return false;
-            if (!a.TriggerCache && !b.TriggerCache) return true;
+            // The layers were matched by the tree's own filter, which every pair passes first.
+            if (a == null || b == null || (!a.TriggerCache && !b.TriggerCache)) return true;
             if (Overlapping((RigidBodyShape)proxyA, (RigidBodyShape)proxyB, owner.stepDt))
+            {
+                // Which proxy comes first is the tree's business; the event names the older collider first.
+                if (a.Id > b.Id) (a, b) = (b, a);
                 lock (owner.triggerLock) owner.triggerHits.Add((a, b));
+            }
             return false;
         }
     }
@@ -213,6 +239,8 @@ public sealed partial class PhysicsWorld
     {
         // No lock needed: the step that filled the list has finished.
         var hits = triggerHits;
+        // Found in the order of the solver's pair hash set (seeded afresh by every process) or by racing workers.
+        if (hits.Count > 1) hits.Sort(ByIds);
         for (int i = 0; i < hits.Count; i++)
         {
             var (a, b) = hits[i];
@@ -237,6 +265,9 @@ public sealed partial class PhysicsWorld
         (overlapsBefore, overlapsNow) = (overlapsNow, overlapsBefore);
         overlapsNow.Clear();
     }
+
+    static readonly Comparison<(Collider A, Collider B)> ByIds = static (x, y) =>
+        x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id);
 
     static bool Asleep(Collider c)
     {
@@ -269,6 +300,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
+            FoldEvent(e.A.Id, e.B.Id, e.Trigger);
             DeliverSide(e.A, e.B, e.Point, e.NormalForA, e.Trigger);
             DeliverSide(e.B, e.A, e.Point, -e.NormalForA, e.Trigger);
         }

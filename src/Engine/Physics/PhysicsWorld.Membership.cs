@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.AffectedByGravity = rb.UseGravity;
         body.BeginCollide += onBeginCollide;
+        // The floor and a wall or two: room for them before the body lands (kept while the body is pooled).
+        SolverLists.ReserveContacts(body, 4);
         var t = rb.Transform;
         body.Position = ToSolver(t.Position);
         body.Orientation = JQ(t.Rotation);
@@ -53,6 +55,7 @@ public sealed partial class PhysicsWorld
         scratch.Clear();
         MarkDirty(rb);
         Rebuild(rb); // a body is usable (pose, mass, casts) as soon as it is enabled
+        if (!rb.IsKinematic) joined.Add(rb);
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -449,7 +452,7 @@ public sealed partial class PhysicsWorld
         if (c.StaticBody != null && (c.StaticHost != null || CanShareStatic(c))) { RemoveStatic(c); CreateStatic(c); return; }
         // The broad phase left out the pairs the old layer never meets; let it look again.
         if (c.Shape != null && c.Shape.RigidBody != null && world != null && collision.CollisionMask(old) != collision.CollisionMask(c.LayerCache))
-            world.DynamicTree.Update(c.Shape);
+            Rescan(c);
         // Contacts made under the old layer must not linger, and sleepers resting on them must notice.
         Disturb(c.Shape?.RigidBody, clearContacts: true);
     }
@@ -476,6 +479,33 @@ public sealed partial class PhysicsWorld
             if (c.Registered) Rehome(c);
         }
         homeless.Clear();
+    }
+
+    /// <summary>
+    /// Has the broad phase look for the collider's pairs again before the next step or query. Waiting that long
+    /// lets a piece knocked loose (which changes layer just after it gets its body) be looked up once, when the
+    /// frame's burst is filed, instead of once more at every change.
+    /// </summary>
+    void Rescan(Collider c)
+    {
+        if (c.RescanPending) return;
+        c.RescanPending = true;
+        rescans.Add(c);
+    }
+
+    /// <summary>Carries out the waiting look-ups; before a step or a query, and at the end of the frame.</summary>
+    void RescanWaiting()
+    {
+        if (rescans.Count == 0 || world == null) return;
+        var tree = world.DynamicTree;
+        for (int i = 0; i < rescans.Count; i++)
+        {
+            var c = rescans[i];
+            if (!c.RescanPending) continue;
+            c.RescanPending = false;
+            if (c.Registered && c.Shape != null && c.Shape.RigidBody != null) tree.Update(c.Shape);
+        }
+        rescans.Clear();
     }
 
     /// <summary>Wakes a body and everything touching it, so a change of what collides is seen by sleeping neighbours.</summary>

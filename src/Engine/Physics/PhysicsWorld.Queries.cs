@@ -17,14 +17,26 @@ public sealed partial class PhysicsWorld
     /// within <paramref name="maxDistance"/>; triggers count unless <paramref name="includeTriggers"/> is false.
     /// A zero direction, a non-positive distance or an empty world hits nothing.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool includeTriggers = true)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool includeTriggers = true) =>
+        Cast(origin, direction, maxDistance, layerMask, out hit, includeTriggers, sync: true);
+
+    /// <summary>
+    /// As <see cref="Raycast"/>, but against the bodies as the last step left them, for a tool that watches the game
+    /// (a test bot) and must not change how it runs. Bringing bodies in line with moved transforms teleports a
+    /// kinematic body that the next step would have swept, and forgets its contacts: a run with the watcher's casts
+    /// would part from the same run without them.
+    /// </summary>
+    public bool RaycastAsStepped(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool includeTriggers = true) =>
+        Cast(origin, direction, maxDistance, layerMask, out hit, includeTriggers, sync: false);
+
+    bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool includeTriggers, bool sync)
     {
         hit = default;
         var w = world;
         if (w == null || !(maxDistance > 0f)) return false;
         float len = direction.Length();
         if (!(len > 1e-12f) || !float.IsFinite(len) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
-        SyncForQuery();
+        if (sync) SyncForQuery();
         var dir = direction / len;
         float maxLambda = maxDistance >= float.MaxValue * ToSceneFactor ? float.MaxValue : maxDistance * WorldScale;
         rayMask = layerMask;

@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
         if (w == null || !(dt > 0f)) return;
         long own0 = GC.GetAllocatedBytesForCurrentThread();
         Flush();
+        RescanWaiting();
         collision = Runtime.Settings;
         stepDt = dt;
         if (dt != dampingDt) for (int i = 0; i < bodies.Count; i++) ApplyDamping(bodies[i]);
@@ -163,6 +164,7 @@ public sealed partial class PhysicsWorld
     void SyncForQuery()
     {
         Flush();
+        RescanWaiting();
         if (Transform.ChangeStamp == syncedStamp) return;
         for (int i = 0; i < bodies.Count; i++)
         {

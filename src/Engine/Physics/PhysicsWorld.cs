@@ -50,6 +50,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     // Solver bodies of rigid bodies and static colliders that left, parked (static, shapeless) for the next to join:
     // making a solver body costs a few hundred bytes, and pooled bullets and coins leave and join all the time.
     readonly List<Spare> spareBodies = new();
+    // Dynamic bodies that joined during this frame, for the end of the frame (see AfterLateUpdate).
+    readonly List<Rigidbody> joined = new();
+    // Colliders whose broad-phase pairs are looked up again before the next step (see Rescan).
+    readonly List<Collider> rescans = new();
+    int joinTurn;
     long stepCount;
 
     readonly struct Spare
@@ -170,6 +175,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     internal long SolverBytes => stats.SolverBytes;
     internal World? SolverWorld => world;
 
+    /// <summary>Broad-phase entries re-filed in the last step because their body left its box.</summary>
+    internal int RefiledLastStep => world?.DynamicTree.UpdatedProxyCount ?? 0;
+
     World EnsureWorld()
     {
         if (world != null) return world;
@@ -180,6 +188,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             SolverIterations = iterations,
             AllowDeactivation = allowSleeping,
             BroadPhaseFilter = broadPhase,
+            // The regular solver takes contacts in the order the broad phase found them, and that order follows a
+            // hash seeded afresh by every process: the same inputs would not give the same run twice.
+            SolveMode = SolveMode.Deterministic,
         };
         // Pairs of layers that never meet are kept out of the broad phase's pair list altogether: thousands of
         // loose or attached pieces packed together would otherwise be tens of thousands of pairs tested every step.
@@ -190,12 +201,16 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
 
     bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
         var ca = OwnerOf(a);
         var cb = OwnerOf(b);
-        return ca == null || cb == null || collision.Collides(ca.LayerCache, cb.LayerCache);
+        if (ca == null || cb == null) return World.DefaultDynamicTreeFilter(a, b);
+        // Both are our shapes, so both are solver shapes: two of one body never meet.
+        if (ReferenceEquals(System.Runtime.CompilerServices.Unsafe.As<RigidBodyShape>(a).RigidBody,
+                System.Runtime.CompilerServices.Unsafe.As<RigidBodyShape>(b).RigidBody)) return false;
+        return collision.Collides(ca.LayerCache, cb.LayerCache);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static Collider? OwnerOf(IDynamicTreeProxy? proxy) => proxy switch
     {
         BoxPart b => b.Owner,
@@ -240,6 +255,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         overlapsNow.Clear();
         events.Clear();
         spareBodies.Clear();
+        joined.Clear();
+        for (int i = 0; i < rescans.Count; i++) rescans[i].RescanPending = false;
+        rescans.Clear();
         world?.Clear();
     }
 

@@ -217,12 +217,8 @@ public sealed class PreferencesStore
         var bytes = Serialize();
         try
         {
-            Directory.CreateDirectory(folder);
-            using (var handle = File.OpenHandle(tempPath!, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                RandomAccess.Write(handle, bytes, 0);
-                RandomAccess.FlushToDisk(handle);
-            }
+            if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+            WriteTemp(bytes);
             File.Move(tempPath!, path!, overwrite: true);
             FlushFolder(folder);
             if (SaveFailing) log?.Write("PreferencesStore.Save - saved again to " + path);
@@ -247,8 +243,46 @@ public sealed class PreferencesStore
         Posix.close(fd);
     }
 
-    static class Posix
+    // The temporary file's path as the C library takes it, made once: a save at every coin allocates nothing.
+    byte[]? tempPathBytes;
+
+    /// <summary>Writes the bytes to the temporary file and flushes them to disk.</summary>
+    unsafe void WriteTemp(ReadOnlySpan<byte> bytes)
     {
+        if (!OperatingSystem.IsLinux())
+        {
+            using var handle = File.OpenHandle(tempPath!, FileMode.Create, FileAccess.Write, FileShare.None);
+            RandomAccess.Write(handle, bytes, 0);
+            RandomAccess.FlushToDisk(handle);
+            return;
+        }
+        tempPathBytes ??= Encoding.UTF8.GetBytes(tempPath + "\0");
+        int fd;
+        fixed (byte* p = tempPathBytes) fd = Posix.open(p, Posix.WriteCreateTruncate, 420 /* 0644 */);
+        if (fd < 0) throw new IOException($"cannot open {tempPath} (error {Marshal.GetLastPInvokeError()})");
+        try
+        {
+            fixed (byte* b = bytes)
+            {
+                for (int done = 0; done < bytes.Length;)
+                {
+                    nint n = Posix.write(fd, b + done, bytes.Length - done);
+                    if (n < 0 && Marshal.GetLastPInvokeError() == Posix.EINTR) continue;
+                    if (n <= 0) throw new IOException($"cannot write {tempPath} (error {Marshal.GetLastPInvokeError()})");
+                    done += (int)n;
+                }
+            }
+            if (Posix.fsync(fd) != 0) throw new IOException($"cannot flush {tempPath} (error {Marshal.GetLastPInvokeError()})");
+        }
+        finally { Posix.close(fd); }
+    }
+
+    static unsafe class Posix
+    {
+        public const int WriteCreateTruncate = 0x1 | 0x40 | 0x200 | 0x80000; // O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC (Linux)
+        public const int EINTR = 4;
+        [DllImport("libc", SetLastError = true)] public static extern int open(byte* path, int flags, int mode);
+        [DllImport("libc", SetLastError = true)] public static extern nint write(int fd, byte* buffer, nint count);
         [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
         [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
         [DllImport("libc", SetLastError = true)] public static extern int close(int fd);

@@ -13,11 +13,11 @@ public sealed class AutoplayTests : IDisposable
     public void Dispose() => Directory.Delete(data, recursive: true);
 
     [Theory]
-    [InlineData("Level1", 1)]
-    [InlineData("Level2", 2)]
-    [InlineData("Level3", 3)]
-    [InlineData("Level4", 4)]
-    [InlineData("Level5", 5)]
+    [InlineData("Tutorial1", 1)]
+    [InlineData("Tutorial2", 2)]
+    [InlineData("Tutorial3", 3)]
+    [InlineData("Meadow", 4)]
+    [InlineData("Canyon", 5)]
     public void TheBotPlaysTheLevelThroughAndTheStoreShowsTheLevelTheCoinsAndTheFigureGrown(string scene, int level)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");

@@ -10,7 +10,7 @@ namespace Cubeburst.Tests.Engine.Content;
 /// <summary>
 /// The shipped content spoiled in many seeded ways, one file a case. Every case must load and play a few frames, or be
 /// refused with a <see cref="ContentException"/> that names a content file (the spoiled one when the text itself is bad),
-/// and nothing else may escape; each case is done well within a second.
+/// and nothing else may escape; each case is done within a few seconds.
 /// </summary>
 public sealed class ContentFuzzTests : IDisposable
 {
@@ -58,7 +58,9 @@ public sealed class ContentFuzzTests : IDisposable
             try
             {
                 var outcome = Run(file);
-                if (outcome.elapsed > TimeSpan.FromSeconds(1)) failures.Add($"{label}: took {outcome.elapsed.TotalSeconds:F1} s");
+                // A whole level loads in a tenth of a second alone; a cold first load while the rest of the suite runs
+                // beside it can take a second, so only a case far beyond that counts as stuck.
+                if (outcome.elapsed > TimeSpan.FromSeconds(3)) failures.Add($"{label}: took {outcome.elapsed.TotalSeconds:F1} s");
                 if (outcome.refusal is ContentException ce)
                 {
                     refused++;

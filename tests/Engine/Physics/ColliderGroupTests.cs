@@ -218,4 +218,62 @@ public class ColliderGroupTests
         Assert.True(counters.Sum(c => c.Triggers) - before >= 9, "the shots went through pieces");
         Assert.Equal(0, ours);
     }
+
+    /// <summary>Knocks every piece of the bones loose inside a frame tick and throws it, as a killing hit does.</summary>
+    sealed class Burst : Component
+    {
+        public List<SceneObject> Pieces = new();
+        public SceneObject Loose = null!;
+        public bool Armed;
+        protected internal override void OnUpdate()
+        {
+            if (!Armed) return;
+            Armed = false;
+            var centre = new Vector3(0f, 1.25f, 0.5f);
+            foreach (var p in Pieces)
+            {
+                p.Transform.SetParent(Loose.Transform, keepWorldPose: true);
+                p.GetComponent<BoxCollider>()!.IsTrigger = false;
+                var rb = p.AddComponent<Rigidbody>();
+                p.Layer = Detached;
+                rb.AddExplosionForce(3f, centre, 2f, 0.5f);
+            }
+        }
+    }
+
+    [Fact]
+    public void AWholeFigureKnockedLooseInOneFrameIsFiledOverSeveralStepsAndStillLandsOnTheFloor()
+    {
+        var rt = VoxelRuntime();
+        var loose = Obj("Detached Voxels");
+        var burst = new Burst { Loose = loose };
+        var roots = new List<SceneObject> { Bodies.Floor(), loose, Obj("Killer", burst) };
+        var probes = new List<EventProbe>();
+        for (int b = 0; b < 20; b++)
+        {
+            // Rows of pieces from the floor up to 1.9, the lowest resting on it and thrown downwards.
+            var (bone, pieces, pr) = Bone(10, at: new Vector3(0f, b * 0.1f - 0.95f, 0f));
+            bone.GetComponent<Slide>()!.Speed = 0f;
+            burst.Pieces.AddRange(pieces);
+            probes.AddRange(pr);
+            roots.Add(bone);
+        }
+        Assert.True(burst.Pieces.Count >= PhysicsWorld.BurstSize);
+        rt.Load("S", roots.ToArray());
+        rt.Frames(3);
+
+        burst.Armed = true;
+        rt.Frames(1);
+        Assert.Equal(burst.Pieces.Count, rt.Physics.BodyCount);
+        var moved = new List<int>();
+        for (int f = 0; f < PhysicsWorld.BurstSpreadSteps; f++) { rt.Frames(1); moved.Add(rt.Physics.RefiledLastStep); }
+        // No step re-files more than a third of them, where all would be re-filed in the first.
+        Assert.All(moved, m => Assert.InRange(m, 0, burst.Pieces.Count / 3));
+
+        rt.Frames(240);
+        Assert.All(burst.Pieces, p => Assert.InRange(p.Transform.Position.Y, 0.04f, 0.06f));
+        // A piece may bounce and land again; nothing but the floor is touched.
+        Assert.All(probes, p => { Assert.NotEmpty(p.Contacts); Assert.All(p.Contacts, c => Assert.Equal("Floor", c.OtherObject.Name)); });
+        Assert.All(probes, p => Assert.Empty(p.Triggers));
+    }
 }

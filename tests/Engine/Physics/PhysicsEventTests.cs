@@ -205,4 +205,26 @@ public class PhysicsEventTests
         if (trigger) Assert.True(ball.Transform.Position.Z > 4f, "passes through a trigger");
         else Assert.True(ball.Transform.Position.Z < 2.95f, "stopped by the solid cube");
     }
+
+    [Fact]
+    public void EventsOfOneStepArriveInTheOrderTheCollidersJoinedNotInTheSolversHashOrder()
+    {
+        var rt = NewRuntime();
+        // Eight zones the plank falls into in one step, then eight posts it lands on in one step; each set joins
+        // in an order that is not their order along the plank.
+        int[] order = { 5, 2, 7, 0, 3, 6, 1, 4 };
+        var roots = new List<SceneObject>();
+        foreach (int k in order) roots.Add(Obj("Zone" + k, new BoxCollider { Size = new Vector3(0.2f, 0.1f, 0.2f), IsTrigger = true }).At(-0.875f + 0.25f * k, 0.6f, 0f));
+        foreach (int k in order) roots.Add(Obj("Post" + k, Bodies.Box(0.2f)).At(-0.875f + 0.25f * k, 0.1f, 0f));
+        var probe = new EventProbe();
+        roots.Add(Obj("Plank", new Rigidbody(), Bodies.Box(new Vector3(2.2f, 0.1f, 0.3f)), probe).At(0f, 1f, 0f));
+        rt.Load("S", roots.ToArray());
+        rt.Frames(90);
+
+        var expectedZones = order.Select(k => "Zone" + k).ToArray();
+        var expectedPosts = order.Select(k => "Post" + k).ToArray();
+        Assert.Equal(expectedZones, probe.Triggers.Select(c => c.OtherObject.Name).ToArray());
+        Assert.Equal(expectedPosts, probe.Contacts.Select(c => c.OtherObject.Name).ToArray());
+        Assert.Single(probe.ContactSteps.Distinct()); // all in one step, or the test shows nothing
+    }
 }

@@ -88,4 +88,31 @@ public class RaycastTests
         Assert.Equal(6f, hit.Distance, 3); // centre at z = 2, radius 1
         Assert.Equal("Ball", hit.SceneObject!.Name);
     }
+
+    [Fact]
+    public void AWatchersCastsAgainstTheSteppedBodiesLeaveTheRunAsItWas()
+    {
+        // A kinematic paddle moved between frames sweeps a box along the floor; a watcher casts at it every frame.
+        ulong Play(bool watched)
+        {
+            var rt = NewRuntime();
+            var paddle = Obj("Paddle", new Rigidbody { IsKinematic = true }, Bodies.Box(new Vector3(0.1f, 0.4f, 0.6f))).At(-0.5f, 0.2f, 0f);
+            rt.Load("S", Bodies.Floor(), paddle, Obj("Box", new Rigidbody(), Bodies.Box(0.2f)).At(0f, 0.1f, 0f));
+            rt.Frames(10);
+            for (int f = 0; f < 60; f++)
+            {
+                paddle.Transform.Position += new Vector3(0.03f, 0f, 0f);
+                if (watched)
+                {
+                    var from = new Vector3(paddle.Transform.Position.X - 0.03f, 0.2f, -3f);
+                    Assert.True(rt.Physics.RaycastAsStepped(from, Vector3.UnitZ, 10f, EnginePhysics.AllLayers, out var hit));
+                    Assert.Equal("Paddle", hit.SceneObject!.Name); // where the last step left it
+                }
+                rt.Step(1f / 60f);
+            }
+            return rt.Physics.StateDigest();
+        }
+        Assert.Equal(Play(watched: false), Play(watched: true));
+    }
 }
+
