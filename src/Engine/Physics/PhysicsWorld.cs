@@ -191,6 +191,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             // The regular solver takes contacts in the order the broad phase found them, and that order follows a
             // hash seeded afresh by every process: the same inputs would not give the same run twice.
             SolveMode = SolveMode.Deterministic,
+            CcdIterations = 1,
         };
         // Pairs of layers that never meet are kept out of the broad phase's pair list altogether: thousands of
         // loose or attached pieces packed together would otherwise be tens of thousands of pairs tested every step.
