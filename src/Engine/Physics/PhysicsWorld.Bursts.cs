@@ -45,8 +45,7 @@ public sealed partial class PhysicsWorld
                 if (v.LengthSquared() < 1e-6f) continue;
                 // One fast enough to be swept from the next step on is switched now: switching re-files it anyway
                 // (with a box that holds its step), so it is done here instead of in the step.
-                float ext = rb.MinExtent * WorldScale;
-                if (rb.Ccd || v.LengthSquared() * step * step > ext * ext)
+                if (rb.Ccd || NeedsSweep(v, rb.MinExtent * WorldScale, step * step))
                 {
                     if (!rb.CcdOn) { body.EnableCcd = true; rb.CcdOn = true; rb.Colliders[0].RescanPending = false; }
                     continue;

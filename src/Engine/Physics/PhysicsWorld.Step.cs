@@ -72,8 +72,7 @@ public sealed partial class PhysicsWorld
             if (data.IsActive || rb.Joining) // a reused solver body wakes only as the step begins
             {
                 // Continuous collision only for steps that move a body further than its own size: it is costly in piles.
-                float ext = rb.MinExtent * WorldScale;
-                bool want = rb.Ccd || data.Velocity.LengthSquared() * dt2 > ext * ext;
+                bool want = rb.Ccd || NeedsSweep(data.Velocity, rb.MinExtent * WorldScale, dt2);
                 if (want != rb.CcdOn) { body.EnableCcd = want; rb.CcdOn = want; }
             }
         }
@@ -178,5 +177,18 @@ public sealed partial class PhysicsWorld
         }
         FollowGroups(stepDt, swept: false);
         syncedStamp = Transform.ChangeStamp;
+    }
+
+    /// <summary>
+    /// Whether a step would carry a body far enough to pass through something unseen: downwards (towards the ground,
+    /// which everything meets) by more than its own size, or any other way by more than four times it. Debris
+    /// thrown up and out by a burst is swept only once it falls, so a burst's thousand pieces do not all switch to
+    /// the costly sweep in the steps right after it.
+    /// </summary>
+    static bool NeedsSweep(JVector v, float ext, float dt2)
+    {
+        float down = v.Y < 0f ? v.Y * v.Y : 0f;
+        float side = v.X * v.X + v.Z * v.Z + (v.Y > 0f ? v.Y * v.Y : 0f);
+        return down * dt2 > ext * ext || side * dt2 > 16f * ext * ext;
     }
 }

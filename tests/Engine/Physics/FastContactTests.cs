@@ -31,3 +31,30 @@ public class FastContactTests
         Assert.Same(ball, probe.Contacts[0].OtherObject);
     }
 }
+
+public class DebrisSweepTests
+{
+    /// <summary>
+    /// Small debris is swept only where a step could carry it through something: falling fast onto a thin plate it
+    /// must land on it, and thrown hard sideways at a thin wall it must not pass through, though debris rising or
+    /// drifting slowly is left to the cheaper discrete test.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, -40f, 0f, 0.3f)]    // falling onto a thin plate below
+    [InlineData(60f, 0f, 3f, 1.5f)]     // thrown sideways at a thin upright wall
+    public void ThrownDebrisDoesNotPassThroughThinThings(float vx, float vy, float wallX, float wallY)
+    {
+        var rt = TestWorld.NewRuntime();
+        bool upright = wallX != 0f;
+        var wall = TestWorld.Obj("Plate", Bodies.Box(upright ? new Vector3(0.05f, 3f, 3f) : new Vector3(3f, 0.05f, 3f))).At(wallX, wallY, 0f);
+        var rb = new Rigidbody { Mass = 1f, UseGravity = !upright };
+        var piece = TestWorld.Obj("Piece", rb, Bodies.Box(0.11f)).At(0f, upright ? 1.5f : 3f, 0f);
+        rt.Load("S", wall, piece);
+        rt.Frames(1);
+        rb.Velocity = new Vector3(vx, vy, 0f);
+        rt.Frames(30);
+        var p = piece.Transform.Position;
+        if (upright) Assert.True(p.X < wallX, $"the piece went through the wall: {p}");
+        else Assert.True(p.Y > wallY, $"the piece went through the plate: {p}");
+    }
+}
