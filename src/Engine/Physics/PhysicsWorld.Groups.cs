@@ -178,21 +178,10 @@ public sealed partial class PhysicsWorld
         var body = g.Body!;
         var rot = g.Root.Rotation;
         var target = ToSolver(g.Root.Position);
-        if (swept)
+        if (swept && TrySweepTo(body, target, rot, dt))
         {
-            var delta = target - body.Position;
-            var dq = rot * Quaternion.Conjugate(Q(body.Orientation));
-            if (dq.W < 0f) dq = -dq;
-            var axis = new Vector3(dq.X, dq.Y, dq.Z);
-            float sinHalf = axis.Length();
-            float angle = 2f * MathF.Atan2(sinHalf, dq.W);
-            if (delta.Length() <= KinematicSweepLimit * WorldScale && angle < 1f)
-            {
-                body.Velocity = delta * (1f / dt);
-                body.AngularVelocity = sinHalf > 1e-7f ? J(axis * (angle / (sinHalf * dt))) : JVector.Zero;
-                g.Moving = true;
-                return;
-            }
+            g.Moving = true;
+            return;
         }
         body.Position = target;
         body.Orientation = JQ(rot);

@@ -94,16 +94,8 @@ public sealed partial class PhysicsWorld
         if (rb.IsKinematic && swept)
         {
             // Sweep a kinematic body to its new pose over the step, so what it pushes is pushed with its speed.
-            var delta = target - body.Position;
-            var dq = rot * Quaternion.Conjugate(Q(body.Orientation));
-            if (dq.W < 0f) dq = -dq;
-            var axis = new Vector3(dq.X, dq.Y, dq.Z);
-            float sinHalf = axis.Length();
-            float angle = 2f * MathF.Atan2(sinHalf, dq.W);
-            if (delta.Length() <= KinematicSweepLimit * WorldScale && angle < 1f)
+            if (TrySweepTo(body, target, rot, dt))
             {
-                body.Velocity = delta * (1f / dt);
-                body.AngularVelocity = sinHalf > 1e-7f ? J(axis * (angle / (sinHalf * dt))) : JVector.Zero;
                 rb.KinematicMoving = true;
                 rb.SyncedVersion = t.Version;
                 return;
@@ -177,6 +169,24 @@ public sealed partial class PhysicsWorld
         }
         FollowGroups(stepDt, swept: false);
         syncedStamp = Transform.ChangeStamp;
+    }
+
+    /// <summary>
+    /// Gives a kinematic body the velocities that carry it to <paramref name="target"/> and <paramref name="rot"/> over
+    /// one step; false (nothing set) when the move is too far or turns too much to sweep, and the body must be placed.
+    /// </summary>
+    static bool TrySweepTo(JRigidBody body, JVector target, Quaternion rot, float dt)
+    {
+        var delta = target - body.Position;
+        var dq = rot * Quaternion.Conjugate(Q(body.Orientation));
+        if (dq.W < 0f) dq = -dq;
+        var axis = new Vector3(dq.X, dq.Y, dq.Z);
+        float sinHalf = axis.Length();
+        float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+        if (delta.Length() > KinematicSweepLimit * WorldScale || angle >= 1f) return false;
+        body.Velocity = delta * (1f / dt);
+        body.AngularVelocity = sinHalf > 1e-7f ? J(axis * (angle / (sinHalf * dt))) : JVector.Zero;
+        return true;
     }
 
     /// <summary>

@@ -21,23 +21,47 @@ public static class AtomicFile
     /// <summary>Moves an unreadable file out of the way as "NAME.unreadable-DATE" (numbered, never over an earlier one); returns the new name, or the old one if it could not move.</summary>
     public static string SetAside(string path)
     {
-        var stamp = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-        var aside = stamp;
-        for (int n = 2; n < 1000; n++)
+        for (int n = 1; n < 1000; n++)
         {
+            var aside = AsideName(path, n);
             try
             {
                 File.Move(path, aside, overwrite: false);
                 return aside;
             }
-            catch (IOException) when (File.Exists(aside)) { aside = $"{stamp}-{n}"; }
+            catch (IOException) when (File.Exists(aside)) { }
             catch (IOException) { return path; }
             catch (UnauthorizedAccessException) { return path; }
         }
         return path;
     }
 
-    static void FlushFolder(string dir)
+    /// <summary>Copies a file with bad parts beside itself under a set-aside name; null when that fails.</summary>
+    public static string? CopyAside(string path)
+    {
+        for (int n = 1; n < 1000; n++)
+        {
+            var aside = AsideName(path, n);
+            try
+            {
+                File.Copy(path, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside)) { }
+            catch (IOException) { return null; }
+            catch (UnauthorizedAccessException) { return null; }
+        }
+        return null;
+    }
+
+    static string AsideName(string path, int n)
+    {
+        var stamp = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
+        return n < 2 ? stamp : $"{stamp}-{n}";
+    }
+
+    /// <summary>Makes a rename inside <paramref name="dir"/> durable.</summary>
+    public static void FlushFolder(string dir)
     {
         // The rename is durable only once the folder entry is on disk; Windows has no such step.
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;

@@ -93,12 +93,12 @@ public sealed class PreferencesStore
             foreach (var kv in Read(bytes, problems)) SetInt(kv.Key, kv.Value);
             if (problems.Count == 0) return;
             // The readable keys stay; the file as it was is kept beside it for a look.
-            var copy = CopyAside(path);
+            var copy = AtomicFile.CopyAside(path);
             Warn("Load", $"{string.Join("; ", problems)}; kept the other keys{(copy == null ? "" : ", and the file as it was as " + copy)}");
         }
         catch (Exception e) when (e is JsonException or InvalidDataException)
         {
-            var aside = SetAside(path);
+            var aside = AtomicFile.SetAside(path);
             // The only copy of what it held is never written over.
             if (aside == path) SavesOff = $"the store {path} could not be read nor set aside";
             Warn("Load", $"the store could not be read ({e.Message}); " +
@@ -117,48 +117,6 @@ public sealed class PreferencesStore
         while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
         if (total > MaxStoreBytes) throw new IOException($"it is larger than {MaxStoreBytes >> 20} MB, which no store is");
         return buffer[..total];
-    }
-
-    static string AsideName(string path, int n)
-    {
-        var stamp = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-        return n < 2 ? stamp : $"{stamp}-{n}";
-    }
-
-    /// <summary>Moves an unreadable store out of the way under a name no earlier one has; returns that name.</summary>
-    static string SetAside(string path)
-    {
-        for (int n = 1; n < 1000; n++)
-        {
-            var aside = AsideName(path, n);
-            try
-            {
-                File.Move(path, aside, overwrite: false);
-                return aside;
-            }
-            catch (IOException) when (File.Exists(aside)) { }
-            catch (IOException) { return path; }
-            catch (UnauthorizedAccessException) { return path; }
-        }
-        return path;
-    }
-
-    /// <summary>Copies a store with bad values beside itself; null when that fails.</summary>
-    static string? CopyAside(string path)
-    {
-        for (int n = 1; n < 1000; n++)
-        {
-            var aside = AsideName(path, n);
-            try
-            {
-                File.Copy(path, aside, overwrite: false);
-                return aside;
-            }
-            catch (IOException) when (File.Exists(aside)) { }
-            catch (IOException) { return null; }
-            catch (UnauthorizedAccessException) { return null; }
-        }
-        return null;
     }
 
     /// <summary>Reads a store file; throws on anything that is not a flat object of 32-bit integers.</summary>
@@ -220,7 +178,7 @@ public sealed class PreferencesStore
             if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
             WriteTemp(bytes);
             File.Move(tempPath!, path!, overwrite: true);
-            FlushFolder(folder);
+            AtomicFile.FlushFolder(folder);
             if (SaveFailing) log?.Write("PreferencesStore.Save - saved again to " + path);
             SaveFailing = false;
         }
@@ -231,16 +189,6 @@ public sealed class PreferencesStore
             if (!SaveFailing) Warn("Save", $"the store could not be saved to {path} ({e.Message}); progress is kept in memory and the next save tries again");
             SaveFailing = true;
         }
-    }
-
-    static void FlushFolder(string dir)
-    {
-        // The rename is durable only once the folder entry is on disk; Windows has no such step.
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        int fd = Posix.open(dir, 0 /* O_RDONLY */);
-        if (fd < 0) return;
-        Posix.fsync(fd);
-        Posix.close(fd);
     }
 
     // The temporary file's path as the C library takes it, made once: a save at every coin allocates nothing.
@@ -283,7 +231,6 @@ public sealed class PreferencesStore
         public const int EINTR = 4;
         [DllImport("libc", SetLastError = true)] public static extern int open(byte* path, int flags, int mode);
         [DllImport("libc", SetLastError = true)] public static extern nint write(int fd, byte* buffer, nint count);
-        [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
         [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
         [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
     }
