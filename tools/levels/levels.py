@@ -93,7 +93,7 @@ def Harbor():
     pier = ("Planks", 7.5, 10)
     L.stop(1, [prop("Box", -2.2, 5.8, 10), prop("Box", -2.6, 7.6, 40), enemy(-0.6, 7.6), enemy(1.1, 8.6), prop("Chest", 0.6, 5.4)],
            floor=pier, comment="Guards among crates on the pier, a chest in front.")
-    L.stop(5, [obj(None, [-0.7, 0, 3.6], [0, 90, 0], None, prefab="HostageLying"), enemy(-0.1, 7.6), enemy(1.6, 8.2), enemy(-0.2, 9.8, walk=True, speed=0.55), prop("Box", -2.4, 8.6)],
+    L.stop(5, [obj(None, [2.2, 0, 4.8], [0, 160, 0], None, prefab="HostageLying"), enemy(-0.1, 7.6), enemy(1.6, 8.2), enemy(-0.2, 9.8, walk=True, speed=0.55), prop("Box", -2.4, 8.6)],
            floor=pier, comment="A hostage lying on the boards: the guards turn to it, and the walker heads for it, slowly.")
     L.stop(8, [prop("BarrelChain", 0, 6.6, 0), enemy(-1.6, 8), enemy(1.6, 8.4), enemy(0, 9.6, walk=True), prop("Box", 2.5, 9.4)],
            floor=pier, comment="A chain of barrels in front of three guards.")
@@ -158,7 +158,7 @@ def Lab():
     L.stop(1, [obj(None, [0, 0, 6.4], None, None, prefab="GlassDoor"), enemy(0, 9.4, walk=True), enemy(-1, 5.2)],
            extra=side_walls("LabWall", "Concrete", -7, 7, 6.4, gap=(-0.92, 2.52)) + [cube("WallCap", "Steel", [0, 2.7, 6.4], [14, 0.2, 0.4])],
            comment="A single sliding door: the walker behind it sets it open on its way.")
-    L.stop(4, [obj(None, [1.2, 0, 3.8], [0, 200, 0], None, prefab="Hostage"), enemy(-1.0, 8), enemy(0.8, 8.8), prop("Barrel", -0.4, 6.2), prop("Box", 2.6, 9.2)],
+    L.stop(4, [obj(None, [2.3, 0, 3.8], [0, 200, 0], None, prefab="Hostage"), enemy(-1.0, 8), enemy(0.8, 8.8), prop("Barrel", -0.4, 6.2), prop("Box", 2.6, 9.2)],
            comment="A hostage cowers in front at the right: the guards turn to it. Mind the line of fire.")
     L.stop(7, [obj(None, [0, 0, 5.8], None, None, prefab="GlassDoors"), enemy(-0.8, 8.4), enemy(0.9, 9, walk=True), prop("Chest", 0.8, 4.2), enemy(-0.8, 4.4, kind="EnemyTapOnCharacter")],
            extra=side_walls("LabWall", "Concrete", -8, 8, 5.9, gap=(-3.3, 3.3)),

@@ -150,7 +150,7 @@ class Level:
                 px, _, pz = t["position"]
                 if abs(px) > 0.2 * pz + 1e-6: print(f"  {self.name} {nm}: {pf} at ({px}, {pz}) is {abs(px) / pz:.2f} off the middle")
         for t in targets:
-            if t.get("prefab") in ("Box", "Tree"):
+            if t.get("prefab") in ("Box", "Tree", "Hostage", "HostageLying"):
                 px, _, pz = t["position"]
                 wx, wz = rot2(px, pz, yw)
                 d = self.path.dist(x + wx, z + wz)
