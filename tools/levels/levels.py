@@ -133,7 +133,7 @@ def Snowfield():
 
 @level
 def Rooftop():
-    P = Path([(0, -10), (0, 0), (0, 6), (-6, 12), (-6, 22), (-6, 26), (0, 32), (0, 42), (0, 48), (4, 54), (4, 58)], 2.6)
+    P = Path([(0, -10), (0, 0), (0, 6), (-6, 12), (-6, 22), (-6, 30), (0, 35), (0, 42), (0, 48), (4, 54), (4, 58)], 2.6)
     L = Level("Rooftop", "Rooftop at night: neon and lit windows all round. Disco balls, and a double glass door on the roof.", P, sky_top="#070A1E",
               sky="#151A3C", ambient="#4A4F78", sun_rot=(60, 30, 0), sun="#B8C4FF", sun_i=0.7, ground="Asphalt", path_mat="Concrete", edge_mat="NeonCyan")
     L.stop(1, [obj(None, [0, 0, 6.6], None, None, prefab="DiscoBall"), enemy(-1.5, 8), enemy(0, 8.8), enemy(1.5, 8.2), prop("Box", -2.4, 4.2, 30)],
@@ -152,7 +152,7 @@ def Rooftop():
 
 @level
 def Lab():
-    P = Path([(0, -10), (0, 0), (0, 8), (6, 12), (6, 20), (6, 26), (0, 30), (0, 38), (0, 44), (-4, 50), (-4, 54)], 2.6)
+    P = Path([(0, -10), (0, 0), (0, 8), (6, 12), (6, 20), (6, 26), (0, 30), (0, 38), (0, 45.5), (-4, 50.5), (-4, 54)], 2.6)
     L = Level("Lab", "Lab: a tiled yard between tanks and pipes. Single and double glass doors, and a hostage cowering among the guards.", P, sky_top="#8FA3B8",
               sky="#C9D6E0", ambient="#8E98A8", sun_rot=(55, 10, 0), sun="#FFFFFF", ground="Tiles", path_mat="Concrete", edge_mat="HazardYellow")
     L.stop(1, [obj(None, [0, 0, 6.4], None, None, prefab="GlassDoor"), enemy(0, 9.4, walk=True), enemy(-1, 5.2)],
@@ -198,7 +198,7 @@ def Forest():
     P = Path([(0, -10), (0, 0), (-5, 7), (-5, 15), (0, 22), (4, 28), (4, 36), (-1, 42), (-4, 48), (-4, 56), (-4, 60)], 2.4)
     L = Level("Forest", "Forest at dusk: a mossy trail under tall pines and mushrooms. Trees to fell, brann guards, a hostage and a disco ball in a clearing.", P, sky_top="#6A4A7A",
               sky="#E9A77A", ambient="#76627A", sun_rot=(18, 70, 0), sun="#FFB27A", sun_i=0.95, ground="ForestFloor", path_mat="Moss")
-    L.stop(1, [prop("Tree", -1.6, 7, 0), prop("Tree", 1.8, 7.6, 40), enemy(-0.2, 8.6, kind="EnemyBrann"), enemy(0.8, 6.2, kind="EnemyBrann")],
+    L.stop(1, [prop("Tree", -1.6, 10.0, 0), prop("Tree", 1.8, 7.6, 40), enemy(-0.2, 8.6, kind="EnemyBrann"), enemy(0.8, 6.2, kind="EnemyBrann")],
            comment="Two brann guards among trees.")
     L.stop(3, [obj(None, [-0.8, 0, 3.6], [0, 70, 0], None, prefab="HostageLying"), enemy(-0.2, 7.8, kind="EnemyTapOnCharacter"), enemy(1.6, 8.2, kind="EnemyTapOnCharacter"), prop("Box", -2.4, 8.6)],
            comment="A hostage on the ground, two guards over it.")
