@@ -165,6 +165,7 @@ public sealed class Runtime
             {
                 Time.BeginPausedFrame(realDelta);
                 Input.Swallow();
+                Audio.TickMusic(Time.UnscaledDelta);
                 return;
             }
             Time.BeginFrame(realDelta);
@@ -185,6 +186,7 @@ public sealed class Runtime
                 pendingScene = null;
                 LoadSceneNow(name);
             }
+            Audio.TickMusic(Time.UnscaledDelta);
         }
         finally { current = prev; }
     }
