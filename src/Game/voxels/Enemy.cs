@@ -110,6 +110,7 @@ public sealed class Enemy : Component
                 if (v.CheckIsLegL() || v.CheckIsLegR()) legCount++;
             }
             v.SceneObject.SetActive(false);
+            v.ReserveBody();
         }
 
         if (!isBrann)
