@@ -16,5 +16,9 @@ public sealed partial class PhysicsWorld
         this.bodies.EnsureCapacity(expectedBodies);
         dirty.EnsureCapacity(expectedBodies);
         joined.EnsureCapacity(expectedBodies);
+        staticHosts.EnsureCapacity(expectedColliders);
+        homeless.EnsureCapacity(expectedColliders);
+        rescans.EnsureCapacity(expectedColliders);
+        spareBodies.EnsureCapacity(expectedColliders + expectedBodies);
     }
 }

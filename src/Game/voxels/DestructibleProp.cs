@@ -44,6 +44,7 @@ public abstract class DestructibleProp : Component
             voxels[i].ReserveBody();
         }
         rigidbody = GetComponent<Rigidbody>();
+        game?.ReserveDetachedPieces(voxels.Count);
     }
 
     protected override void OnContact(in Contact contact)

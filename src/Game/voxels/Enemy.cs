@@ -120,6 +120,7 @@ public sealed class Enemy : Component
             surprisedFace?.SetActive(false);
         }
 
+        game?.ReserveDetachedPieces(voxels.Count);
         nDetachedVoxelsToKill = voxels.Count * voxelsPercentToKill / 100;
         nLegDetachedVoxelsToBreak = legVoxelsPercentToBreak * (legCount / 2) / 100;
     }
