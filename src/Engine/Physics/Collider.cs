@@ -63,16 +63,8 @@ public abstract class Collider : Component
     RigidBodyShape? ownShape;
     OffsetPart? offsetShape;
 
-    // Made ahead (see Prepare) and not yet used: numbered afresh at first use.
-    bool ownUnused, offsetUnused;
-
     /// <summary>The collider's solver shape centred on the body origin, sized for the given world scale, in solver units.</summary>
-    internal RigidBodyShape ShapeFor(Vector3 worldScale)
-    {
-        ownShape = Fit(ownShape, worldScale);
-        if (ownUnused) { ownUnused = false; Renumber(ownShape); }
-        return ownShape;
-    }
+    internal RigidBodyShape ShapeFor(Vector3 worldScale) => ownShape = Fit(ownShape, worldScale);
 
     /// <summary>The collider's shape placed at an offset from the body's centre of mass (solver units).</summary>
     internal RigidBodyShape OffsetShapeFor(Vector3 worldScale, Jitter2.LinearMath.JVector translation, Jitter2.LinearMath.JMatrix rotation)
@@ -84,7 +76,6 @@ public abstract class Collider : Component
         {
             offsetShape.Translation = translation;
             offsetShape.Transformation = rotation;
-            if (offsetUnused) { offsetUnused = false; Renumber(offsetShape); }
         }
         return offsetShape;
     }
@@ -95,25 +86,13 @@ public abstract class Collider : Component
         if (offsetShape != null) return;
         ownShape = Fit(null, Transform.LossyScale);
         offsetShape = new OffsetPart(this, ownShape, Jitter2.LinearMath.JVector.Zero, Jitter2.LinearMath.JMatrix.Identity);
-        ownUnused = offsetUnused = true;
     }
-
-    /// <summary>
-    /// The solver orders the shapes of a pair by number, so a shape made ahead takes the number it would have had if
-    /// made at its first use: the run stays the same as without preparing, step for step.
-    /// </summary>
-    static void Renumber(RigidBodyShape shape) =>
-        System.Runtime.CompilerServices.Unsafe.AsRef(in shape.ShapeId) = Jitter2.World.RequestId();
-
-    /// <summary>The number of the shape in the solver now (0 while none is).</summary>
-    internal ulong ShapeNumber => Shape?.ShapeId ?? 0;
 
     /// <summary>Drops the kept shapes; the solver world they were made for has been cleared.</summary>
     internal void ForgetShapes()
     {
         ownShape = null;
         offsetShape = null;
-        ownUnused = offsetUnused = false;
     }
 
     /// <summary>A solver shape sized for the given world scale: <paramref name="reuse"/> resized when it is one of ours, else a new one.</summary>

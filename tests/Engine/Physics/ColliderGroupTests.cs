@@ -276,19 +276,4 @@ public class ColliderGroupTests
         Assert.All(probes, p => { Assert.NotEmpty(p.Contacts); Assert.All(p.Contacts, c => Assert.Equal("Floor", c.OtherObject.Name)); });
         Assert.All(probes, p => Assert.Empty(p.Triggers));
     }
-
-    [Fact]
-    public void CollidersShownAfterLoadAreNumberedInTheOrderTheyAreShown()
-    {
-        // Shapes are made at load, yet the solver, which orders a pair by shape number, must see them as made
-        // when first shown, so a level plays the same as if nothing had been made ahead.
-        var rt = VoxelRuntime();
-        var (bone, pieces, _) = Bone(3, probes: false);
-        foreach (var p in pieces) p.SetActive(false);
-        rt.Load("S", bone);
-        var order = new[] { 2, 0, 1 };
-        foreach (int i in order) { pieces[i].SetActive(true); rt.Step(1f / 60f); }
-        var ids = order.Select(i => pieces[i].GetComponent<BoxCollider>()!.ShapeNumber).ToArray();
-        Assert.True(ids[0] < ids[1] && ids[1] < ids[2], string.Join(", ", ids));
-    }
 }
