@@ -65,6 +65,11 @@ public sealed class RenderWorld : EngineSystem
         renderers.Add(r);
     }
 
+    /// <summary>Room for <paramref name="count"/> more renderers to be enabled without the list growing.</summary>
+    internal void Reserve(int count) => renderers.EnsureCapacity(expected += count);
+
+    int expected; // renderers built for the scene so far
+
     internal void Remove(MeshRenderer r)
     {
         int i = r.RegistryIndex;
@@ -108,6 +113,7 @@ public sealed class RenderWorld : EngineSystem
         // The old scene's components get no disable hook: forget them all.
         foreach (var r in renderers) r.RegistryIndex = -1;
         renderers.Clear();
+        expected = 0;
         particles.Clear();
         Cameras.Clear();
         Lights.Clear();

@@ -38,12 +38,33 @@ public sealed class TransferAnimation : Component
     float textAnimationDuration;
     bool textAnimationStarted;
 
+    // The sample the kept copies were cloned from: they fly again instead of new clones at every start.
+    SceneObject? copiedSample;
+
     public State CurrentState => state;
     public IReadOnlyList<Transform> Items => items;
 
+    /// <summary>Clones the copies of <paramref name="icon"/> now, hidden, while the level loads, so the start later makes none.</summary>
+    public void MakeCopies(SceneObject? icon)
+    {
+        if (icon == null || count < 1) return;
+        sample = icon;
+        parent ??= Transform;
+        items = new Transform[count];
+        spreadTargetPositions = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            var copy = Runtime.Instantiate(icon, parent);
+            copy.SetActive(false);
+            items[i] = copy.Transform;
+        }
+        copiedSample = icon;
+    }
+
     public void StartTransfer()
     {
-        items = new Transform[count];
+        bool reuse = sample != null && sample == copiedSample && items.Length == count;
+        if (!reuse) items = new Transform[count];
         if (source != null)
         {
             position0 = source.Position;
@@ -52,10 +73,17 @@ public sealed class TransferAnimation : Component
         position1 = target != null ? target.Position : position0;
         scale1 = Vector3.One * scale;
         parent ??= Transform;
-        spreadTargetPositions = new Vector3[count];
+        if (!reuse) spreadTargetPositions = new Vector3[count];
         for (int i = 0; i < count; i++)
         {
-            var copy = sample != null ? Runtime.Instantiate(sample, parent) : Runtime.CreateObject("Transfer Item", parent);
+            SceneObject copy;
+            if (reuse)
+            {
+                // As a new clone would: the sample's present turn (the panel follows the camera).
+                copy = items[i].SceneObject;
+                copy.Transform.Rotation = sample!.Transform.Rotation;
+            }
+            else copy = sample != null ? Runtime.Instantiate(sample, parent) : Runtime.CreateObject("Transfer Item", parent);
             copy.SetActive(true);
             copy.Transform.Position = position0;
             copy.Transform.LocalScale = scale0;

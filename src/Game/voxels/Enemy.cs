@@ -110,6 +110,7 @@ public sealed class Enemy : Component
                 if (v.CheckIsLegL() || v.CheckIsLegR()) legCount++;
             }
             v.SceneObject.SetActive(false);
+            v.ReserveBody();
         }
 
         if (!isBrann)
@@ -119,6 +120,7 @@ public sealed class Enemy : Component
             surprisedFace?.SetActive(false);
         }
 
+        game?.ReserveDetachedPieces(voxels.Count);
         nDetachedVoxelsToKill = voxels.Count * voxelsPercentToKill / 100;
         nLegDetachedVoxelsToBreak = legVoxelsPercentToBreak * (legCount / 2) / 100;
     }
