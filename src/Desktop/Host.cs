@@ -109,6 +109,7 @@ public abstract class Host
                 recorder = InputRecorder.Open(Options.RecordFile, runtime.Input, $"--seed {Options.Seed}" + (Options.Scene != null ? " --scene " + Options.Scene : ""));
             runtime.Audio.MasterVolume = UserSettings.MasterVolume;
             runtime.Audio.Muted = UserSettings.Muted;
+            runtime.Audio.MusicOff = !UserSettings.Music;
             Prepare(Session);
             Session.Start(Options.Scene);
             code = Loop(runtime);
@@ -217,6 +218,12 @@ public abstract class Host
             case HostKey.Mute:
                 runtime.Audio.Muted = UserSettings.Muted = !UserSettings.Muted;
                 Log(UserSettings.Muted ? "sound muted (M)" : "sound on (M)");
+                SaveSettings();
+                break;
+            case HostKey.Music:
+                UserSettings.Music = !UserSettings.Music;
+                runtime.Audio.MusicOff = !UserSettings.Music;
+                Log(UserSettings.Music ? "music on (N)" : "music off (N)");
                 SaveSettings();
                 break;
             case HostKey.DebugOverlay: DebugOverlay = !DebugOverlay; break;

@@ -21,7 +21,7 @@ public sealed class InputRecorder : IDisposable
     {
         this.input = input;
         this.writer = writer;
-        writer.WriteLine("# cubeburst input: FRAME down|move|up X Y; 'FRAME dt S' and 'FRAME screen W H' hold from that frame on; 'FRAME key P|M|F3|F5'; 'FRAME end' stops");
+        writer.WriteLine("# cubeburst input: FRAME down|move|up X Y; 'FRAME dt S' and 'FRAME screen W H' hold from that frame on; 'FRAME key P|M|N|F3|F5'; 'FRAME end' stops");
         if (replayWith != null) writer.WriteLine("# replay with --input FILE " + replayWith);
         input.Pushed += OnPushed;
     }
@@ -111,7 +111,7 @@ public sealed class InputRecorder : IDisposable
     /// </summary>
     public void Key(long frame, HostKey key)
     {
-        string name = key switch { HostKey.Pause => "P", HostKey.Mute => "M", HostKey.DebugOverlay => "F3", _ => "F5" };
+        string name = key switch { HostKey.Pause => "P", HostKey.Mute => "M", HostKey.Music => "N", HostKey.DebugOverlay => "F3", _ => "F5" };
         int n = Start(frame, "key");
         name.CopyTo(buffer.AsSpan(n));
         writer.Write(buffer.AsSpan(0, n + name.Length));

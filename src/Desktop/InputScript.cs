@@ -9,7 +9,7 @@ namespace Cubeburst.Desktop;
 /// "FRAME dt SECONDS" gives the frames that time instead of the host's clock, and "FRAME screen W H" the view's size in
 /// pixels (a headless run takes it; a window keeps its own). "FRAME end" ends the run before that frame unless
 /// --frames says otherwise. A recording writes all three, so a window run replays headless as it went.
-/// The host's keys are "FRAME key P|M|F3|F5".
+/// The host's keys are "FRAME key P|M|N|F3|F5".
 /// </summary>
 public sealed class InputScript
 {
@@ -20,7 +20,7 @@ public sealed class InputScript
 
     static readonly Dictionary<string, HostKey> KeyNames = new(StringComparer.Ordinal)
     {
-        ["P"] = HostKey.Pause, ["M"] = HostKey.Mute, ["F3"] = HostKey.DebugOverlay, ["F5"] = HostKey.Reload,
+        ["P"] = HostKey.Pause, ["M"] = HostKey.Mute, ["N"] = HostKey.Music, ["F3"] = HostKey.DebugOverlay, ["F5"] = HostKey.Reload,
     };
 
     /// <summary>The script in <paramref name="file"/>, or null when none is given.</summary>
@@ -64,9 +64,9 @@ public sealed class InputScript
             switch (parts[1])
             {
                 case "key":
-                    if (parts.Length != 3) throw new FormatException($"{where}: expected 'FRAME key P|M|F3|F5', found '{line}'");
+                    if (parts.Length != 3) throw new FormatException($"{where}: expected 'FRAME key P|M|N|F3|F5', found '{line}'");
                     if (!KeyNames.TryGetValue(parts[2], out var key))
-                        throw new FormatException($"{where}: unknown key '{parts[2]}'; use P, M, F3 or F5");
+                        throw new FormatException($"{where}: unknown key '{parts[2]}'; use P, M, N, F3 or F5");
                     if (!script.keysByFrame.TryGetValue(frame, out var keys)) script.keysByFrame[frame] = keys = new List<HostKey>();
                     keys.Add(key);
                     break;

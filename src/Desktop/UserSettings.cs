@@ -17,6 +17,8 @@ public sealed class UserSettings
 
     public float MasterVolume { get; set; } = 1f;
     public bool Muted { get; set; }
+    /// <summary>Music plays (the sounds follow <see cref="Muted"/> alone).</summary>
+    public bool Music { get; set; } = true;
     public bool Fullscreen { get; set; }
     /// <summary>The windowed size and position last used; null until a window has closed once.</summary>
     public WindowPlacement? Window { get; set; }
@@ -54,6 +56,7 @@ public sealed class UserSettings
                     s.MasterVolume = v;
                     break;
                 case "muted": s.Muted = Bool(p); break;
+                case "music": s.Music = Bool(p); break;
                 case "fullscreen": s.Fullscreen = Bool(p); break;
                 case "window":
                     if (p.Value.ValueKind == JsonValueKind.Null) { s.Window = null; break; }
@@ -63,7 +66,7 @@ public sealed class UserSettings
                     s.Window = new WindowPlacement(x, y, w, h);
                     break;
                 default:
-                    throw new InvalidDataException($"unknown setting '{p.Name}'{ContentNames.Suggest(p.Name, new[] { "masterVolume", "muted", "fullscreen", "window" })}");
+                    throw new InvalidDataException($"unknown setting '{p.Name}'{ContentNames.Suggest(p.Name, new[] { "masterVolume", "muted", "music", "fullscreen", "window" })}");
             }
         }
         return s;
@@ -91,6 +94,7 @@ public sealed class UserSettings
             w.WriteStartObject();
             w.WriteNumber("masterVolume", MathF.Round(Math.Clamp(MasterVolume, 0f, 1f), 3));
             w.WriteBoolean("muted", Muted);
+            w.WriteBoolean("music", Music);
             w.WriteBoolean("fullscreen", Fullscreen);
             if (Window is WindowPlacement p)
             {

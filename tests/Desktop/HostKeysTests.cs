@@ -108,16 +108,18 @@ public sealed class HostKeysTests : IDisposable
     }
 
     [Fact]
-    public void ScriptedKeysPauseAndResumeTheClockAndMuteWithoutWritingSettingsHeadless()
+    public void ScriptedKeysPauseAndResumeTheClockMuteAndSilenceTheMusicWithoutWritingSettingsHeadless()
     {
         content.Scene("Keys", """{ "objects": [ { "name": "Counter", "components": [ { "type": "FrameCounter" } ] } ] }""");
-        var (code, host, stdout) = Run("10 key P\n30 key P\n31 key M\n32 key F3\n", 40);
+        var (code, host, stdout) = Run("10 key P\n30 key P\n31 key M\n32 key F3\n33 key N\n", 40);
         Assert.Equal(ExitCode.Ok, code);
         var rt = host.Session!.Runtime;
         Assert.Equal(20, rt.Find("/Counter")!.GetComponent<FrameCounter>()!.frames);
         Assert.Equal(20f / 60f, rt.Time.Now, 4);
         Assert.Equal(40f / 60f, rt.Time.UnscaledNow, 4);
         Assert.True(rt.Audio.Muted);
+        Assert.True(rt.Audio.MusicOff);
+        Assert.Contains("music off (N)", stdout);
         Assert.True(host.DebugOverlay);
         Assert.Contains("paused (P)", stdout);
         Assert.Contains("resumed (P)", stdout);
@@ -125,8 +127,8 @@ public sealed class HostKeysTests : IDisposable
     }
 
     [Theory]
-    [InlineData("3 key Q", "keys.txt:1: unknown key 'Q'; use P, M, F3 or F5")]
-    [InlineData("3 key", "keys.txt:1: expected 'FRAME key P|M|F3|F5', found '3 key'")]
+    [InlineData("3 key Q", "keys.txt:1: unknown key 'Q'; use P, M, N, F3 or F5")]
+    [InlineData("3 key", "keys.txt:1: expected 'FRAME key P|M|N|F3|F5', found '3 key'")]
     public void AScriptWithABadKeyIsRefusedByLine(string script, string message)
     {
         Assert.Equal(message, Assert.Throws<FormatException>(() => InputScript.Parse(script, "keys.txt")).Message);

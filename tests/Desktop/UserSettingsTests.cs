@@ -12,10 +12,10 @@ public sealed class UserSettingsTests : IDisposable
     [Fact]
     public void SavedSettingsReloadAsTheyWereAndLeaveNoTemporaryFile()
     {
-        var s = new UserSettings { MasterVolume = 0.35f, Muted = true, Fullscreen = true, Window = new WindowPlacement(-40, 25, 800, 600) };
+        var s = new UserSettings { MasterVolume = 0.35f, Muted = true, Music = false, Fullscreen = true, Window = new WindowPlacement(-40, 25, 800, 600) };
         Assert.True(s.Save(dir));
         var back = UserSettings.Load(dir);
-        Assert.Equal((0.35f, true, true), (back.MasterVolume, back.Muted, back.Fullscreen));
+        Assert.Equal((0.35f, true, false, true), (back.MasterVolume, back.Muted, back.Music, back.Fullscreen));
         Assert.Equal(new WindowPlacement(-40, 25, 800, 600), back.Window);
         Assert.Equal(new[] { UserSettings.FileName }, Directory.GetFiles(dir).Select(Path.GetFileName));
     }
@@ -24,7 +24,7 @@ public sealed class UserSettingsTests : IDisposable
     public void NoFileMeansDefaultsAndAFileWithOnlySomeFieldsKeepsTheOthersDefault()
     {
         var none = UserSettings.Load(dir);
-        Assert.Equal((1f, false, false, (WindowPlacement?)null), (none.MasterVolume, none.Muted, none.Fullscreen, none.Window));
+        Assert.Equal((1f, false, true, false, (WindowPlacement?)null), (none.MasterVolume, none.Muted, none.Music, none.Fullscreen, none.Window));
         File.WriteAllText(File1, """{ "muted": true, } // by hand""");
         var some = UserSettings.Load(dir);
         Assert.True(some.Muted);

@@ -22,7 +22,7 @@ public static class HostOverlay
         Raylib.DrawRectangle(0, (int)(cy - title), w, (int)(title * 2f + hint * 3.2f), new Color(0, 0, 0, 170));
         text.Draw(PausedTitle, new Vector2(cx, cy), title, TextAlignment.Center, Color.White, title / 24f, new Color(20, 20, 30, 255));
         text.Draw(ResumeHint, new Vector2(cx, cy + title * 0.9f), hint, TextAlignment.Center, Color.White);
-        text.Draw("M sound on/off   F3 debug   Esc quit", new Vector2(cx, cy + title * 0.9f + hint * 1.6f), hint * 0.75f, TextAlignment.Center, new Color(210, 210, 210, 255));
+        text.Draw("M sound on/off   N music   F3 debug   Esc quit", new Vector2(cx, cy + title * 0.9f + hint * 1.6f), hint * 0.75f, TextAlignment.Center, new Color(210, 210, 210, 255));
     }
 
     /// <summary>The message of a failed reload across the top, wrapped to the width, over the scene that kept running.</summary>

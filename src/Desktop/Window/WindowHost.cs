@@ -12,7 +12,7 @@ namespace Cubeburst.Desktop;
 /// The desktop window: runs the game a frame at a time on the real clock (or the fixed one asked for), feeds it the
 /// left mouse button as the primary pointer in drawn pixels and draws it. Must run on the process's main thread.
 /// <para>Keys: Esc quits, F11 or Alt+Enter toggles fullscreen, F12 writes a screenshot into the data folder, P pauses
-/// (so does losing focus), M mutes, F3 shows the debug overlay, F5 reloads the scene.</para>
+/// (so does losing focus), M mutes, N turns the music off or on, F3 shows the debug overlay, F5 reloads the scene.</para>
 /// </summary>
 public sealed unsafe class WindowHost : Host
 {
@@ -196,6 +196,7 @@ public sealed unsafe class WindowHost : Host
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) { wantShot = true; Screenshot.ExpectRaylibsOwn(); }
         if (Raylib.IsKeyPressed(KeyboardKey.P)) Press(HostKey.Pause);
         if (Raylib.IsKeyPressed(KeyboardKey.M)) Press(HostKey.Mute);
+        if (Raylib.IsKeyPressed(KeyboardKey.N)) Press(HostKey.Music);
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) Press(HostKey.DebugOverlay);
         if (Raylib.IsKeyPressed(KeyboardKey.F5)) Press(HostKey.Reload);
         bool focused = Raylib.IsWindowFocused();

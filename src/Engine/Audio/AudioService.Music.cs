@@ -28,6 +28,9 @@ public sealed partial class AudioService
     /// <summary>0 to 1, the music's own loudness under the master volume.</summary>
     public float MusicVolume { get; set; } = MusicContent.DefaultVolume;
 
+    /// <summary>The player turned the music off (the sounds play on); it keeps its place, silent.</summary>
+    public bool MusicOff { get; set; }
+
     /// <summary>Seconds a fade in or out takes; 0 switches at once.</summary>
     public float MusicFade { get; set; } = MusicContent.DefaultFade;
 
@@ -118,7 +121,7 @@ public sealed partial class AudioService
             MusicPosition += dt;
             while (MusicPosition >= current.Seconds) { MusicPosition -= current.Seconds; MusicLoops++; }
         }
-        MusicGain = Muted || current == null ? 0f : level * mix * Math.Clamp(MusicVolume, 0f, 1f) * Math.Clamp(MasterVolume, 0f, 1f);
+        MusicGain = Muted || MusicOff || current == null ? 0f : level * mix * Math.Clamp(MusicVolume, 0f, 1f) * Math.Clamp(MasterVolume, 0f, 1f);
         output?.UpdateMusic(current, MusicGain);
     }
 }

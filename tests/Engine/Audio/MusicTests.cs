@@ -55,18 +55,20 @@ public class MusicTests
     }
 
     [Theory]
-    // master volume, muted, paused, volume asked, gain heard
-    [InlineData(1f, false, false, 1f, 0.5f)]
-    [InlineData(0.8f, false, false, 0.4f, 0.16f)]
-    [InlineData(1f, false, true, 1f, 0.5f * AudioService.PausedMusicLevel)]
-    [InlineData(1f, true, false, 1f, 0f)]
-    [InlineData(0f, false, true, 1f, 0f)]
+    // master volume, muted, music off, paused, volume asked, gain heard
+    [InlineData(1f, false, false, false, 1f, 0.5f)]
+    [InlineData(0.8f, false, false, false, 0.4f, 0.16f)]
+    [InlineData(1f, false, false, true, 1f, 0.5f * AudioService.PausedMusicLevel)]
+    [InlineData(1f, true, false, false, 1f, 0f)]
+    [InlineData(1f, false, true, false, 1f, 0f)]
+    [InlineData(0f, false, false, true, 1f, 0f)]
     public void TheGainIsTheMusicsVolumeUnderTheMasterDuckedByThePauseAndNothingMutedButTheLoopGoesOnRegardless(
-        float master, bool muted, bool paused, float asked, float heard)
+        float master, bool muted, bool musicOff, bool paused, float asked, float heard)
     {
         var (rt, speaker) = WithTracks();
         rt.Audio.MasterVolume = master;
         rt.Audio.Muted = muted;
+        rt.Audio.MusicOff = musicOff;
         rt.Audio.PlayMusic(volume: asked);
         rt.Frames(61);
         rt.Paused = paused;
@@ -77,7 +79,7 @@ public class MusicTests
         Assert.Equal(151 / 60f - 2f, rt.Audio.MusicPosition, 3);
         rt.Paused = false;
         rt.Frames(61);
-        Assert.Equal(muted ? 0f : 0.5f * master * asked, rt.Audio.MusicGain, 4);
+        Assert.Equal(muted || musicOff ? 0f : 0.5f * master * asked, rt.Audio.MusicGain, 4);
     }
 
     [Fact]
