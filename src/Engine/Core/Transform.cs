@@ -27,6 +27,9 @@ public sealed class Transform
     /// <summary>Bumped whenever its own local values or its parent change, but not when only an ancestor moves.</summary>
     public int LocalVersion { get; private set; }
 
+    /// <summary>Bumped whenever a direct child's own local values change or a child comes or goes.</summary>
+    public int ChildrenVersion { get; private set; }
+
     public Transform? Parent => parent;
     public IReadOnlyList<Transform> Children => children;
     public int ChildCount => children.Count;
@@ -127,7 +130,7 @@ public sealed class Transform
 
         bool wasActive = SceneObject.ActiveInHierarchy;
         var oldScene = SceneObject.Scene;
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null) { parent.children.Remove(this); parent.ChildrenVersion++; }
         else oldScene?.RemoveRoot(SceneObject);
         parent = newParent;
         if (parent != null) parent.children.Add(this);
@@ -167,6 +170,7 @@ public sealed class Transform
     internal void Invalidate()
     {
         LocalVersion++;
+        if (parent != null) parent.ChildrenVersion++;
         InvalidateWorld();
     }
 
