@@ -21,7 +21,14 @@ public sealed class PlayTally
     float startedAt = float.NaN;
     float[] left1 = Array.Empty<float>(), left2 = Array.Empty<float>();
 
-    public PlayTally(Runtime runtime) => this.runtime = runtime;
+    public PlayTally(Runtime runtime)
+    {
+        this.runtime = runtime;
+        CameraClips = new CameraClipWatch(runtime);
+    }
+
+    /// <summary>What the camera went into while the hero walked.</summary>
+    public CameraClipWatch CameraClips { get; }
 
     public int LevelsCompleted { get; private set; }
     public int LevelsFailed { get; private set; }
@@ -68,6 +75,8 @@ public sealed class PlayTally
             }
             seenState = game.state;
         }
+        if ((game.state == State.MovingToFirstCheckpoint || game.state == State.MovingToNextCheckpoint) && game.hero != null)
+            CameraClips.Observe(game.hero.Transform);
         // The pools are built at the lobby, after the scene's first frame.
         if (left1.Length != game.bullets1.Count) left1 = new float[game.bullets1.Count];
         if (left2.Length != game.bullets2.Count) left2 = new float[game.bullets2.Count];

@@ -43,6 +43,18 @@ public static class RunReport
                     w.WriteEndObject();
                 }
             w.WriteEndArray();
+            // Frames the camera spent inside something drawn while the hero walked: a walk through a target or a prop.
+            w.WriteStartArray("cameraInside");
+            if (tally != null)
+                foreach (var c in tally.CameraClips.Clips)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("scene", c.Scene);
+                    w.WriteString("object", c.Object);
+                    w.WriteNumber("frames", c.Frames);
+                    w.WriteEndObject();
+                }
+            w.WriteEndArray();
             w.WriteString("physics", rt.Physics.StateDigest().ToString("x16"));
             // How many times each clip sounded; a headless run plays nothing but counts the same, so a window run and
             // its headless replay report alike.

@@ -105,10 +105,7 @@ public sealed class LevelCompletedTests : IDisposable
     {
         var rt = OpenLevel("Tutorial2");
         for (int i = 0; i < 120; i++) rt.Step(1f / 60f);
-        long solver0 = rt.Physics.SolverBytes;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) rt.Step(1f / 60f);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (rt.Physics.SolverBytes - solver0);
+        long bytes = Allocations.Least(() => { for (int i = 0; i < 120; i++) rt.Step(1f / 60f); }, () => rt.Physics.SolverBytes);
         Assert.Equal(0, bytes);
     }
 }

@@ -93,7 +93,7 @@ def Harbor():
     pier = ("Planks", 7.5, 10)
     L.stop(1, [prop("Box", -2.2, 5.8, 10), prop("Box", -2.6, 7.6, 40), enemy(-0.6, 7.6), enemy(1.1, 8.6), prop("Chest", 0.6, 5.4)],
            floor=pier, comment="Guards among crates on the pier, a chest in front.")
-    L.stop(5, [obj(None, [-0.7, 0, 3.6], [0, 90, 0], None, prefab="HostageLying"), enemy(-0.1, 7.6), enemy(1.6, 8.2), enemy(-0.2, 9.8, walk=True, speed=0.55), prop("Box", -2.4, 8.6)],
+    L.stop(5, [obj(None, [2.2, 0, 4.8], [0, 160, 0], None, prefab="HostageLying"), enemy(-0.1, 7.6), enemy(1.6, 8.2), enemy(-0.2, 9.8, walk=True, speed=0.55), prop("Box", -2.4, 8.6)],
            floor=pier, comment="A hostage lying on the boards: the guards turn to it, and the walker heads for it, slowly.")
     L.stop(8, [prop("BarrelChain", 0, 6.6, 0), enemy(-1.6, 8), enemy(1.6, 8.4), enemy(0, 9.6, walk=True), prop("Box", 2.5, 9.4)],
            floor=pier, comment="A chain of barrels in front of three guards.")
@@ -133,7 +133,7 @@ def Snowfield():
 
 @level
 def Rooftop():
-    P = Path([(0, -10), (0, 0), (0, 6), (-6, 12), (-6, 22), (-6, 26), (0, 32), (0, 42), (0, 48), (4, 54), (4, 58)], 2.6)
+    P = Path([(0, -10), (0, 0), (0, 6), (-6, 12), (-6, 22), (-6, 30), (0, 35), (0, 42), (0, 48), (4, 54), (4, 58)], 2.6)
     L = Level("Rooftop", "Rooftop at night: neon and lit windows all round. Disco balls, and a double glass door on the roof.", P, sky_top="#070A1E",
               sky="#151A3C", ambient="#4A4F78", sun_rot=(60, 30, 0), sun="#B8C4FF", sun_i=0.7, ground="Asphalt", path_mat="Concrete", edge_mat="NeonCyan")
     L.stop(1, [obj(None, [0, 0, 6.6], None, None, prefab="DiscoBall"), enemy(-1.5, 8), enemy(0, 8.8), enemy(1.5, 8.2), prop("Box", -2.4, 4.2, 30)],
@@ -152,13 +152,13 @@ def Rooftop():
 
 @level
 def Lab():
-    P = Path([(0, -10), (0, 0), (0, 8), (6, 12), (6, 20), (6, 26), (0, 30), (0, 38), (0, 44), (-4, 50), (-4, 54)], 2.6)
+    P = Path([(0, -10), (0, 0), (0, 8), (6, 12), (6, 20), (6, 26), (0, 30), (0, 38), (0, 45.5), (-4, 50.5), (-4, 54)], 2.6)
     L = Level("Lab", "Lab: a tiled yard between tanks and pipes. Single and double glass doors, and a hostage cowering among the guards.", P, sky_top="#8FA3B8",
               sky="#C9D6E0", ambient="#8E98A8", sun_rot=(55, 10, 0), sun="#FFFFFF", ground="Tiles", path_mat="Concrete", edge_mat="HazardYellow")
     L.stop(1, [obj(None, [0, 0, 6.4], None, None, prefab="GlassDoor"), enemy(0, 9.4, walk=True), enemy(-1, 5.2)],
            extra=side_walls("LabWall", "Concrete", -7, 7, 6.4, gap=(-0.92, 2.52)) + [cube("WallCap", "Steel", [0, 2.7, 6.4], [14, 0.2, 0.4])],
            comment="A single sliding door: the walker behind it sets it open on its way.")
-    L.stop(4, [obj(None, [1.2, 0, 3.8], [0, 200, 0], None, prefab="Hostage"), enemy(-1.0, 8), enemy(0.8, 8.8), prop("Barrel", -0.4, 6.2), prop("Box", 2.6, 9.2)],
+    L.stop(4, [obj(None, [2.3, 0, 3.8], [0, 200, 0], None, prefab="Hostage"), enemy(-1.0, 8), enemy(0.8, 8.8), prop("Barrel", -0.4, 6.2), prop("Box", 2.6, 9.2)],
            comment="A hostage cowers in front at the right: the guards turn to it. Mind the line of fire.")
     L.stop(7, [obj(None, [0, 0, 5.8], None, None, prefab="GlassDoors"), enemy(-0.8, 8.4), enemy(0.9, 9, walk=True), prop("Chest", 0.8, 4.2), enemy(-0.8, 4.4, kind="EnemyTapOnCharacter")],
            extra=side_walls("LabWall", "Concrete", -8, 8, 5.9, gap=(-3.3, 3.3)),
@@ -198,7 +198,7 @@ def Forest():
     P = Path([(0, -10), (0, 0), (-5, 7), (-5, 15), (0, 22), (4, 28), (4, 36), (-1, 42), (-4, 48), (-4, 56), (-4, 60)], 2.4)
     L = Level("Forest", "Forest at dusk: a mossy trail under tall pines and mushrooms. Trees to fell, brann guards, a hostage and a disco ball in a clearing.", P, sky_top="#6A4A7A",
               sky="#E9A77A", ambient="#76627A", sun_rot=(18, 70, 0), sun="#FFB27A", sun_i=0.95, ground="ForestFloor", path_mat="Moss")
-    L.stop(1, [prop("Tree", -1.6, 7, 0), prop("Tree", 1.8, 7.6, 40), enemy(-0.2, 8.6, kind="EnemyBrann"), enemy(0.8, 6.2, kind="EnemyBrann")],
+    L.stop(1, [prop("Tree", -1.6, 10.0, 0), prop("Tree", 1.8, 7.6, 40), enemy(-0.2, 8.6, kind="EnemyBrann"), enemy(0.8, 6.2, kind="EnemyBrann")],
            comment="Two brann guards among trees.")
     L.stop(3, [obj(None, [-0.8, 0, 3.6], [0, 70, 0], None, prefab="HostageLying"), enemy(-0.2, 7.8, kind="EnemyTapOnCharacter"), enemy(1.6, 8.2, kind="EnemyTapOnCharacter"), prop("Box", -2.4, 8.6)],
            comment="A hostage on the ground, two guards over it.")

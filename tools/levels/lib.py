@@ -69,6 +69,10 @@ class Path:
     def __init__(self, points, width):
         self.p = [tuple(map(float, q)) for q in points]
         self.w = width
+        # Narrow places of the walkable strip only (a doorway), as (x, z, width); the drawn path keeps its width.
+        self.pinches = []
+    def pinch(self, x, z, width):
+        self.pinches.append((x, z, width))
     def seg_dir(self, i):
         a, b = self.p[i], self.p[i + 1]
         d = (b[0] - a[0], b[1] - a[1]); l = math.hypot(*d)
@@ -76,28 +80,56 @@ class Path:
     def incoming_yaw(self, i):
         d = self.seg_dir(i - 1) if i > 0 else self.seg_dir(0)
         return yaw_of(*d)
-    def edges(self):
+    def edges(self, points=None, widths=None):
+        pts = points or self.p
         L, R = [], []
-        n = len(self.p); h = self.w / 2
+        n = len(pts)
+        def sd(i):
+            a, b = pts[i], pts[i + 1]
+            d = (b[0] - a[0], b[1] - a[1]); l = math.hypot(*d)
+            return (d[0] / l, d[1] / l)
         for i in range(n):
-            if i == 0: d = self.seg_dir(0); m = 1.0; nd = d
-            elif i == n - 1: d = self.seg_dir(n - 2); m = 1.0; nd = d
+            h = (widths[i] if widths else self.w) / 2
+            if i == 0: d = sd(0); m = 1.0; nd = d
+            elif i == n - 1: d = sd(n - 2); m = 1.0; nd = d
             else:
-                d0, d1 = self.seg_dir(i - 1), self.seg_dir(i)
+                d0, d1 = sd(i - 1), sd(i)
                 b = (d0[0] + d1[0], d0[1] + d1[1]); bl = math.hypot(*b); nd = (b[0] / bl, b[1] / bl)
                 m = 1.0 / max(0.5, d0[0] * nd[0] + d0[1] * nd[1])
             # left of direction (x right, z forward): (-dz, dx)
             lx, lz = -nd[1] * h * m, nd[0] * h * m
-            x, z = self.p[i]
+            x, z = pts[i]
             L.append((x + lx, z + lz)); R.append((x - lx, z - lz))
         return L, R
+    def pinched(self):
+        """The path's points with each pinch put on its segment as three points: full width just before and after
+        (so the strip keeps its width up to the doorway), the pinch's width on it."""
+        pts, ws = [self.p[0]], [self.w]
+        for i in range(len(self.p) - 1):
+            ax, az = self.p[i]; bx, bz = self.p[i + 1]
+            dx, dz = bx - ax, bz - az; l = math.hypot(dx, dz)
+            on = []
+            for (x, z, w) in self.pinches:
+                t = ((x - ax) * dx + (z - az) * dz) / (l * l)
+                if 0 < t < 1 and math.hypot(x - ax - t * dx, z - az - t * dz) < self.w / 2: on.append((t * l, w))
+            for (d, w) in sorted(on):
+                if d < 1.2 or d > l - 1.2:
+                    # Beside a turn the narrowing would bend the strip out of shape, and the walk cuts the corner anyway.
+                    print(f"  a doorway at ({r(ax + dx * d / l, 2)}, {r(az + dz * d / l, 2)}) is {r(min(d, l - d), 2)} from a turn of the walk: give it 1.2")
+                    continue
+                for (dd, ww) in ((d - 0.6, self.w), (d - 0.3, w), (d + 0.3, w), (d + 0.6, self.w)):
+                    if 0.05 < dd < l - 0.05:
+                        pts.append((ax + dx * dd / l, az + dz * dd / l)); ws.append(ww)
+            pts.append(self.p[i + 1]); ws.append(self.w)
+        return pts, ws
     def navmesh(self):
-        L, R = self.edges()
+        pts, ws = self.pinched()
+        L, R = self.edges(pts, ws)
         verts = []
         polys = []
-        for i in range(len(self.p)):
+        for i in range(len(pts)):
             verts.append([r(L[i][0], 3), 0, r(L[i][1], 3)]); verts.append([r(R[i][0], 3), 0, r(R[i][1], 3)])
-        for i in range(len(self.p) - 1):
+        for i in range(len(pts) - 1):
             q = [2 * i, 2 * i + 1, 2 * i + 3, 2 * i + 2]
             pts = [verts[k] for k in q]
             area = sum(pts[k][0] * pts[(k + 1) % 4][2] - pts[(k + 1) % 4][0] * pts[k][2] for k in range(4))
@@ -149,12 +181,20 @@ class Level:
             if pf.startswith("Enemy") or pf in ("Chest", "Barrel", "DiscoBall"):
                 px, _, pz = t["position"]
                 if abs(px) > 0.2 * pz + 1e-6: print(f"  {self.name} {nm}: {pf} at ({px}, {pz}) is {abs(px) / pz:.2f} off the middle")
+        # The hero walks on through a doorway: the walkable strip narrows there so the walk keeps off the panels beside it.
         for t in targets:
-            if t.get("prefab") in ("Box", "Tree"):
+            opening = {"GlassDoor": 1.6, "GlassDoors": 3.2}.get(t.get("prefab", ""))
+            if opening:
+                px, _, pz = t["position"]
+                wx, wz = rot2(px, pz, yw)
+                self.path.pinch(x + wx, z + wz, min(self.path.w, opening - 0.6))
+        for t in targets:
+            if t.get("prefab") in ("Box", "Tree", "Hostage", "HostageLying"):
                 px, _, pz = t["position"]
                 wx, wz = rot2(px, pz, yw)
                 d = self.path.dist(x + wx, z + wz)
-                if d < 2.2: print(f"  {self.name} {nm}: {t['prefab']} at ({px}, {pz}) stands {d:.2f} from the walk")
+                # A tree's crown reaches further out than a box or a hostage.
+                if d < (3.2 if t["prefab"] == "Tree" else 2.2): print(f"  {self.name} {nm}: {t['prefab']} at ({px}, {pz}) stands {d:.2f} from the walk")
         # A blast flings an intact chest away, maybe out of sight for good: keep chests out of every barrel's reach.
         barrels = []
         for t in targets:

@@ -17,6 +17,7 @@ public sealed class ContentValidator
     readonly ContentSceneSource source;
     readonly TextWriter output;
     readonly HashSet<string> said = new(StringComparer.Ordinal);
+    bool usageUnknown;
     readonly Dictionary<Type, HashSet<string>> usedAssets = new();
     ProjectSettings? project;
 
@@ -123,14 +124,22 @@ public sealed class ContentValidator
         {
             runtime.SetScene(source.Build(runtime, sceneName));
         }
-        catch (ContentException e) { Problem(e.File != null ? e.Message : file + ": " + e.Message); Close(runtime); return null; }
-        catch (HookException e) { Problem($"{file}: a creation hook failed: {e.Message}"); Close(runtime); return null; }
-        catch (Exception e) { Problem($"{file}: the scene failed to open: {e.GetType().Name}: {e.Message}"); Close(runtime); return null; }
+        catch (ContentException e) { Problem(e.File != null ? e.Message : file + ": " + e.Message); return Failed(runtime); }
+        catch (HookException e) { Problem($"{file}: a creation hook failed: {e.Message}"); return Failed(runtime); }
+        catch (Exception e) { Problem($"{file}: the scene failed to open: {e.GetType().Name}: {e.Message}"); return Failed(runtime); }
         NoteAssets(runtime);
         return runtime;
     }
 
     static void Close(Runtime runtime) => runtime.Physics.Dispose();
+
+    Runtime? Failed(Runtime runtime)
+    {
+        // What it would have used is unknown, so "nothing uses it" could not be told apart from "it did not load".
+        usageUnknown = true;
+        Close(runtime);
+        return null;
+    }
 
     void NoteAssets(Runtime runtime)
     {
@@ -228,6 +237,11 @@ public sealed class ContentValidator
         foreach (var s in source.SceneNames())
             if (!scenes.Contains(s)) Warning($"scenes/{s}.json: not listed in tutorialLevels or loopLevels: no level loads it");
 
+        if (usageUnknown)
+        {
+            Warning("prefabs and assets nothing uses are not listed while a level fails to load");
+            return;
+        }
         var prefabs = PrefabsUsedBy(scenes);
         foreach (var p in source.FileNames("prefabs"))
             if (!prefabs.Contains(p)) Warning($"prefabs/{p}.json: no listed scene uses it");

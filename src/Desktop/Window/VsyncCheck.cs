@@ -11,8 +11,8 @@ public sealed class VsyncCheck
     public const int Measured = 30;
 
     readonly int refreshHz;
+    readonly double[] frames = new double[Measured];
     int seen;
-    double sum;
 
     /// <param name="refreshHz">The display's refresh rate; 0 or less when it does not say, taken as 60.</param>
     public VsyncCheck(int refreshHz) => this.refreshHz = refreshHz > 0 ? refreshHz : 60;
@@ -28,10 +28,12 @@ public sealed class VsyncCheck
     {
         if (Done) return 0;
         if (++seen <= Warmup) return 0;
-        sum += seconds;
+        frames[seen - Warmup - 1] = seconds;
         if (seen < Warmup + Measured) return 0;
         Done = true;
-        // Vsync that holds makes frames one refresh long (or longer when drawing is slow); half of that is far off.
-        return sum / Measured < 0.5 / refreshHz ? refreshHz : 0;
+        // Vsync that holds makes no frame much shorter than a refresh; a busy machine makes some free-running frames
+        // long, but not all of them, so the few shortest tell (the third, in case a couple came bunched).
+        Array.Sort(frames);
+        return frames[2] < 0.5 / refreshHz ? refreshHz : 0;
     }
 }

@@ -76,6 +76,13 @@ public abstract class Component
     /// <summary>Checks configured values after content binding; report problems with <see cref="ValidationContext.Fail"/>.</summary>
     protected internal virtual void OnValidate(ValidationContext context) { }
 
+    /// <summary>
+    /// Engine components make here what their first activation would otherwise allocate (solver shapes, particle
+    /// buffers), once, when their object is built: at scene load or in the clone. Hidden and pooled objects shown
+    /// mid-level then allocate nothing. No behaviour code runs here, and no hook order changes.
+    /// </summary>
+    internal virtual void Prepare() { }
+
     /// <summary>Called on the copy after a clone has copied every configured field.</summary>
     protected internal virtual void OnCloned(Component source) { }
 

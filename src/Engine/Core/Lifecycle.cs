@@ -12,8 +12,21 @@ public sealed class Lifecycle
 
     internal int PendingStartCount => pendingStart.Count;
 
+    // Components built for the scene so far (nothing is destroyed during a level): room kept in the lists for all.
+    int expected;
+
+    /// <summary>Room for <paramref name="components"/> more components to be created without the lists growing.</summary>
+    internal void Reserve(int components)
+    {
+        expected += components;
+        pendingStart.EnsureCapacity(expected);
+        updates.EnsureCapacity(expected);
+        lateUpdates.EnsureCapacity(expected);
+    }
+
     internal void Clear()
     {
+        expected = 0;
         pendingStart.Clear();
         updates.Clear();
         lateUpdates.Clear();

@@ -108,6 +108,7 @@ public sealed class Runtime
         if (parent == null) ActiveScene.AddRoot(copy);
         else parent.AttachChildUnchecked(copy.Transform);
         copy.Transform.SetWorldPose(st.Position, st.Rotation, st.LossyScale);
+        Preparation.Run(this, copy);
         if (copy.ActiveInHierarchy)
         {
             var prev = current; current = this;
@@ -148,6 +149,7 @@ public sealed class Runtime
             ActiveScene = scene;
             scene.IsLive = true;
             var roots = scene.Roots;
+            Preparation.Run(this, roots);
             for (int i = 0; i < roots.Count; i++)
                 if (roots[i].ActiveSelf) Lifecycle.Activate(roots[i]);
             SceneLoaded?.Invoke(scene);

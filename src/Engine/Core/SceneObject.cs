@@ -75,9 +75,30 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new()
     {
-        var c = new T();
+        var c = reserved as T;
+        if (c != null) reserved = null;
+        else c = new T();
         AddComponent(c);
         return c;
+    }
+
+    Component? reserved;
+
+    /// <summary>The component made ahead by <see cref="Reserve{T}"/>, not yet added.</summary>
+    internal Component? Reserved => reserved;
+
+    /// <summary>
+    /// Makes now the component that a later <see cref="AddComponent{T}()"/> of this type attaches (with room for it
+    /// on the object and in the runtime), so adding it mid-level allocates nothing. Nothing else changes: it is not
+    /// on the object until added, and its hooks run then, as for any added component.
+    /// </summary>
+    public void Reserve<T>() where T : Component, new()
+    {
+        if (reserved != null) return;
+        reserved = new T();
+        components.EnsureCapacity(components.Count + 1);
+        var rt = Runtime;
+        if (rt != null) Preparation.Run(rt, reserved);
     }
 
     /// <summary>Attaches a component. On an object active in a live scene its creation hook runs at once.</summary>

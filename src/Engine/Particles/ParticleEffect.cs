@@ -72,6 +72,8 @@ public sealed class ParticleEffect : Component, IParticleRenderSource
 
     protected internal override void OnCreate() => Initialise();
 
+    internal override void Prepare() => Initialise();
+
     protected internal override void OnEnable()
     {
         Runtime.Particles.Add(this);

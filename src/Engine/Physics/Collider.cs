@@ -80,6 +80,14 @@ public abstract class Collider : Component
         return offsetShape;
     }
 
+    // Both kept shapes are made with the object, so a collider shown for the first time mid-level allocates nothing.
+    internal override void Prepare()
+    {
+        if (offsetShape != null) return;
+        ownShape = Fit(null, Transform.LossyScale);
+        offsetShape = new OffsetPart(this, ownShape, Jitter2.LinearMath.JVector.Zero, Jitter2.LinearMath.JMatrix.Identity);
+    }
+
     /// <summary>Drops the kept shapes; the solver world they were made for has been cleared.</summary>
     internal void ForgetShapes()
     {

@@ -257,6 +257,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         events.Clear();
         spareBodies.Clear();
         joined.Clear();
+        expectedColliders = expectedBodies = 0;
         for (int i = 0; i < rescans.Count; i++) rescans[i].RescanPending = false;
         rescans.Clear();
         world?.Clear();

@@ -175,6 +175,13 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable() => Runtime.Physics.AddBody(this);
 
+    // The lists' first room, made with the body instead of when it first joins.
+    internal override void Prepare()
+    {
+        Colliders.EnsureCapacity(4);
+        Shapes.EnsureCapacity(4);
+    }
+
     protected internal override void OnDisable() => Runtime.Physics.RemoveBody(this);
 
     // State kept by the physics world while the body takes part.

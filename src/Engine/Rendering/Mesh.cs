@@ -22,7 +22,7 @@ public sealed class Mesh
     bool uvFits;
     Vector4 uvTransform;
     int boundsVersion = -1;
-    Vector3 boundsCenter;
+    Vector3 boundsCenter, boundsMin, boundsMax;
     float boundsRadius;
 
     public Mesh()
@@ -121,11 +121,12 @@ public sealed class Mesh
             if (boundsVersion != Version)
             {
                 boundsVersion = Version;
-                if (vertices.Length == 0) { boundsCenter = default; boundsRadius = 0; }
+                if (vertices.Length == 0) { boundsCenter = boundsMin = boundsMax = default; boundsRadius = 0; }
                 else
                 {
                     var min = vertices[0]; var max = vertices[0];
                     foreach (var v in vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+                    boundsMin = min; boundsMax = max;
                     boundsCenter = (min + max) * 0.5f;
                     float r2 = 0;
                     foreach (var v in vertices) r2 = MathF.Max(r2, (v - boundsCenter).LengthSquared());
@@ -133,6 +134,16 @@ public sealed class Mesh
                 }
             }
             return (boundsCenter, boundsRadius);
+        }
+    }
+
+    /// <summary>The smallest box along the mesh's own axes around all positions (local space).</summary>
+    public (Vector3 Min, Vector3 Max) Box
+    {
+        get
+        {
+            _ = Bounds;
+            return (boundsMin, boundsMax);
         }
     }
 

@@ -75,6 +75,11 @@ public sealed class RenderWorld : EngineSystem
         Version++;
     }
 
+    /// <summary>Room for <paramref name="count"/> more renderers to be enabled without the list growing.</summary>
+    internal void Reserve(int count) => renderers.EnsureCapacity(expected += count);
+
+    int expected; // renderers built for the scene so far
+
     internal void Remove(MeshRenderer r)
     {
         int i = r.RegistryIndex;
@@ -121,6 +126,7 @@ public sealed class RenderWorld : EngineSystem
         foreach (var r in renderers) { r.RegistryIndex = -1; r.World = null; }
         renderers.Clear();
         Version++;
+        expected = 0;
         particles.Clear();
         Cameras.Clear();
         Lights.Clear();

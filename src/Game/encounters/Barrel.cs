@@ -13,9 +13,9 @@ public sealed class Barrel : Component
     public const float BlastShake = 0.7f;
     public const float BlastShakeDuration = 0.35f;
 
-    public float explosionForce;
-    public float explosionRadius;
-    public float explosionUpwardModifier;
+    [ValueRange(0, 1e6)] public float explosionForce;
+    [ValueRange(0, 1000)] public float explosionRadius;
+    [ValueRange(-100, 100)] public float explosionUpwardModifier;
     public SceneObject? model;
     public SceneObject? explosion;
 

@@ -15,10 +15,10 @@ public sealed class GlassDoors : Component
     }
 
     public MoveDirection moveDirection;
-    public float moveDistance;
-    public float moveDuration;
-    public float delayClosed;
-    public float delayOpened;
+    [ValueRange(0, 1000)] public float moveDistance;
+    [ValueRange(0, 3600)] public float moveDuration;
+    [ValueRange(0, 3600)] public float delayClosed;
+    [ValueRange(0, 3600)] public float delayOpened;
     public bool keepOpenedOnCollisionWithEnemy;
     public SceneObject? glass1;
     public SceneObject? glass2;

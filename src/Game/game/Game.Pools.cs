@@ -84,6 +84,16 @@ public sealed partial class Game
         deployVoxelIndex = 0;
     }
 
+    // Pieces the level's figures and props can lose: room for all of them under the detached pieces' parent.
+    int detachablePieces;
+
+    /// <summary>An owner loaded <paramref name="n"/> pieces that may be knocked loose later.</summary>
+    public void ReserveDetachedPieces(int n)
+    {
+        detachablePieces += n;
+        detachedVoxelsParent?.Transform.ReserveChildren(detachablePieces);
+    }
+
     /// <summary>The next item in the cycle; nothing from a pool that was built empty (its sample was missing).</summary>
     static T? Next<T>(List<T> pool, ref int index) where T : class
     {

@@ -13,14 +13,34 @@ public sealed partial class Game
     [NotConfigured] public Ray touchRay;
     [NotConfigured] public RaycastHit raycastHit;
 
-    // The log names hit objects; the names are kept so a shot writes its line without building a new string each time.
-    readonly Dictionary<SceneObject, string> hit1Lines = new();
-    readonly Dictionary<SceneObject, string> hit2Lines = new();
+    // The log names hit objects; the lines are made by name while the level loads (pieces share a few names), so a
+    // shot writes its line without building a new string.
+    readonly Dictionary<string, string> hit1Lines = new();
+    readonly Dictionary<string, string> hit2Lines = new();
+    const string Hit1 = "raycast hit 1: ", Hit2 = "raycast hit 2: ";
 
-    static string LineFor(Dictionary<SceneObject, string> cache, string prefix, SceneObject o)
+    static string LineFor(Dictionary<string, string> cache, string prefix, SceneObject o)
     {
-        if (!cache.TryGetValue(o, out var line)) cache[o] = line = prefix + o.Name;
+        if (!cache.TryGetValue(o.Name, out var line)) cache[o.Name] = line = prefix + o.Name;
         return line;
+    }
+
+    /// <summary>The lines of every object a shot's ray can hit: those with a collider.</summary>
+    void PrepareHitLines()
+    {
+        var roots = Runtime.ActiveScene.Roots;
+        for (int i = 0; i < roots.Count; i++) PrepareHitLines(roots[i]);
+    }
+
+    void PrepareHitLines(SceneObject o)
+    {
+        if (o.GetComponent<Collider>() != null)
+        {
+            LineFor(hit1Lines, Hit1, o);
+            LineFor(hit2Lines, Hit2, o);
+        }
+        var ch = o.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) PrepareHitLines(ch[i].SceneObject);
     }
 
     void UpdateShooting()
@@ -48,7 +68,7 @@ public sealed partial class Game
                 Runtime.DebugRays.Record(DebugRayKind.Aim, touchRay, RaycastDistance, hit);
                 if (onWall)
                 {
-                    Log.Write(LineFor(hit1Lines, "raycast hit 1: ", hit.SceneObject!));
+                    Log.Write(LineFor(hit1Lines, Hit1, hit.SceneObject!));
                     if (weapon != null)
                     {
                         if (!weapon.isAiming) weapon.StartAiming();
@@ -74,7 +94,7 @@ public sealed partial class Game
         SceneObject? target = hit.SceneObject;
         if (target != null)
         {
-            Log.Write(LineFor(hit2Lines, "raycast hit 2: ", target));
+            Log.Write(LineFor(hit2Lines, Hit2, target));
             p = hit.Point;
         }
         else if (touchRay.Direction != Vector3.Zero)

@@ -30,6 +30,7 @@ public sealed partial class Game
         InitCoins();
         InitCheerLabels();
         InitSplats();
+        ui?.transferAnimation?.MakeCopies(ui.levelCompleted?.rewardIcon);
     }
 
     void UpdateLevelCompleted(bool entering)

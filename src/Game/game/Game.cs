@@ -185,6 +185,8 @@ public sealed partial class Game : Component
             raycastMask1 = Runtime.Settings.Mask("Raycast Wall");
             raycastMask2 = Runtime.Settings.Mask("Default", "Voxel");
             detachedVoxelsParent = Runtime.CreateObject("Detached Voxels");
+            detachedVoxelsParent.Transform.ReserveChildren(detachablePieces);
+            PrepareHitLines();
         }
         if (GetTouchDown()) SwitchTo(State.MovingToFirstCheckpoint);
     }

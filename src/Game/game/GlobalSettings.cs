@@ -9,19 +9,19 @@ public sealed class GlobalSettings : Component
     public string[] tutorialLevels = Array.Empty<string>();
     public string[] loopLevels = Array.Empty<string>();
     public bool useOtherWeapon;
-    public float weaponAimRotationSpeed;
-    public float weaponReturnToIdleDuration;
-    public float weaponHitRadius;
-    public float weaponHitForce;
-    public float weaponChargeHoldDuration;
-    public float weaponChargedHitRadius;
-    public float weaponChargedHitForce;
-    public int voxelsRewardPerEnemy;
-    public int voxelsRewardPerChest;
-    public int voxelsRewardPerTree;
-    public int voxelsRewardPerBox;
-    public int levelCompletedReward;
-    public int voxelsPercentToCollect;
+    [ValueRange(0, 1e5)] public float weaponAimRotationSpeed;
+    [ValueRange(0, 3600)] public float weaponReturnToIdleDuration;
+    [ValueRange(0, 1000)] public float weaponHitRadius;
+    [ValueRange(0, 1e6)] public float weaponHitForce;
+    [ValueRange(0, 3600)] public float weaponChargeHoldDuration;
+    [ValueRange(0, 1000)] public float weaponChargedHitRadius;
+    [ValueRange(0, 1e6)] public float weaponChargedHitForce;
+    [ValueRange(0, 100000)] public int voxelsRewardPerEnemy;
+    [ValueRange(0, 100000)] public int voxelsRewardPerChest;
+    [ValueRange(0, 100000)] public int voxelsRewardPerTree;
+    [ValueRange(0, 100000)] public int voxelsRewardPerBox;
+    [ValueRange(0, 1000000)] public int levelCompletedReward;
+    [ValueRange(0, 100)] public int voxelsPercentToCollect;
     public bool disableCoinTrail;
 
     protected override void OnValidate(ValidationContext context)

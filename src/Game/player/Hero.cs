@@ -5,9 +5,9 @@ namespace Cubeburst.Game;
 /// <summary>The player's character: walked by the controller, carries the camera and one of two weapons.</summary>
 public sealed class Hero : Component
 {
-    public float speed;
-    public float angularSpeed;
-    public float acceleration;
+    [ValueRange(0, 1000)] public float speed;
+    [ValueRange(0, 100000)] public float angularSpeed;
+    [ValueRange(-1e6, 1e6)] public float acceleration;
     public Camera? camera;
     public Weapon? weapon1;
     public Weapon? weapon2;

@@ -12,13 +12,13 @@ public sealed class TransferAnimation : Component
     [NotConfigured] public SceneObject? sample;
     [NotConfigured] public Transform? source;
     public Transform? target;
-    public float duration1;
-    public float duration2;
-    public float duration3;
-    public int count;
-    public float radiusMin;
-    public float radiusMax;
-    public float scale;
+    [ValueRange(0, 3600)] public float duration1;
+    [ValueRange(0, 3600)] public float duration2;
+    [ValueRange(0, 3600)] public float duration3;
+    [ValueRange(0, 1000)] public int count;
+    [ValueRange(0, 10000)] public float radiusMin;
+    [ValueRange(0, 10000)] public float radiusMax;
+    [ValueRange(0, 10000)] public float scale;
     public TextLabel? text;
     [NotConfigured] public int targetValue;
     [NotConfigured] public bool isStarted;
@@ -38,12 +38,33 @@ public sealed class TransferAnimation : Component
     float textAnimationDuration;
     bool textAnimationStarted;
 
+    // The sample the kept copies were cloned from: they fly again instead of new clones at every start.
+    SceneObject? copiedSample;
+
     public State CurrentState => state;
     public IReadOnlyList<Transform> Items => items;
 
+    /// <summary>Clones the copies of <paramref name="icon"/> now, hidden, while the level loads, so the start later makes none.</summary>
+    public void MakeCopies(SceneObject? icon)
+    {
+        if (icon == null || count < 1) return;
+        sample = icon;
+        parent ??= Transform;
+        items = new Transform[count];
+        spreadTargetPositions = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            var copy = Runtime.Instantiate(icon, parent);
+            copy.SetActive(false);
+            items[i] = copy.Transform;
+        }
+        copiedSample = icon;
+    }
+
     public void StartTransfer()
     {
-        items = new Transform[count];
+        bool reuse = sample != null && sample == copiedSample && items.Length == count;
+        if (!reuse) items = new Transform[count];
         if (source != null)
         {
             position0 = source.Position;
@@ -52,10 +73,17 @@ public sealed class TransferAnimation : Component
         position1 = target != null ? target.Position : position0;
         scale1 = Vector3.One * scale;
         parent ??= Transform;
-        spreadTargetPositions = new Vector3[count];
+        if (!reuse) spreadTargetPositions = new Vector3[count];
         for (int i = 0; i < count; i++)
         {
-            var copy = sample != null ? Runtime.Instantiate(sample, parent) : Runtime.CreateObject("Transfer Item", parent);
+            SceneObject copy;
+            if (reuse)
+            {
+                // As a new clone would: the sample's present turn (the panel follows the camera).
+                copy = items[i].SceneObject;
+                copy.Transform.Rotation = sample!.Transform.Rotation;
+            }
+            else copy = sample != null ? Runtime.Instantiate(sample, parent) : Runtime.CreateObject("Transfer Item", parent);
             copy.SetActive(true);
             copy.Transform.Position = position0;
             copy.Transform.LocalScale = scale0;

@@ -38,8 +38,13 @@ public abstract class DestructibleProp : Component
         voxelsContainer?.SetActive(true);
         voxels = new List<Voxel3>();
         voxelsContainer?.GetComponentsInChildren(voxels);
-        for (int i = 0; i < voxels.Count; i++) voxels[i].SceneObject.SetActive(false);
+        for (int i = 0; i < voxels.Count; i++)
+        {
+            voxels[i].SceneObject.SetActive(false);
+            voxels[i].ReserveBody();
+        }
         rigidbody = GetComponent<Rigidbody>();
+        game?.ReserveDetachedPieces(voxels.Count);
     }
 
     protected override void OnContact(in Contact contact)

@@ -24,13 +24,13 @@ public sealed class Enemy : Component
     public const int StateCrawling = 4;
 
     public Type type;
-    public int voxelsPercentToKill;
-    public int legVoxelsPercentToBreak;
-    public float walkingSpeed;
-    public float standingAnimationSpeed;
-    public float walkingAnimationSpeed;
-    public float jumpingAnimationSpeed;
-    public float crawlingAnimationSpeed;
+    [ValueRange(0, 100)] public int voxelsPercentToKill;
+    [ValueRange(0, 100)] public int legVoxelsPercentToBreak;
+    [ValueRange(0, 1000)] public float walkingSpeed;
+    [ValueRange(-100, 100)] public float standingAnimationSpeed;
+    [ValueRange(-100, 100)] public float walkingAnimationSpeed;
+    [ValueRange(-100, 100)] public float jumpingAnimationSpeed;
+    [ValueRange(-100, 100)] public float crawlingAnimationSpeed;
     public bool isBrann;
     public bool isTapOnCharacter;
     public Animator? animator;
@@ -110,6 +110,7 @@ public sealed class Enemy : Component
                 if (v.CheckIsLegL() || v.CheckIsLegR()) legCount++;
             }
             v.SceneObject.SetActive(false);
+            v.ReserveBody();
         }
 
         if (!isBrann)
@@ -119,6 +120,7 @@ public sealed class Enemy : Component
             surprisedFace?.SetActive(false);
         }
 
+        game?.ReserveDetachedPieces(voxels.Count);
         nDetachedVoxelsToKill = voxels.Count * voxelsPercentToKill / 100;
         nLegDetachedVoxelsToBreak = legVoxelsPercentToBreak * (legCount / 2) / 100;
     }

@@ -101,6 +101,12 @@ public sealed class Voxel3 : Component
         enemy?.OnVoxelShowFinished();
     }
 
+    /// <summary>Makes the body the piece gets when knocked loose now, while its owner loads, so the knock allocates nothing.</summary>
+    public void ReserveBody()
+    {
+        if (GetComponent<Rigidbody>() == null) SceneObject.Reserve<Rigidbody>();
+    }
+
     public void Detach()
     {
         Resolve();

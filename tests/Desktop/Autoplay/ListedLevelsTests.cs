@@ -48,7 +48,7 @@ public sealed class ListedLevelsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void EachListedLevelHasItsStopsWalledBehindTheirTargetsAndTheBotWinsItInHalfAMinuteToAMinute(string scene, bool tutorial)
+    public void EachListedLevelIsWalledBehindItsTargetsWalkedInTheClearAndWonByTheBotInHalfAMinuteToAMinute(string scene, bool tutorial)
     {
         var rt = Open(scene);
         var game = Cubeburst.Game.Game.Find()!;
@@ -77,6 +77,7 @@ public sealed class ListedLevelsTests : IDisposable
         }
 
         var bot = new PointerBot(rt);
+        var clips = new Cubeburst.Desktop.CameraClipWatch(rt);
         var seen = new List<State>();
         long started = -1, won = -1;
         for (long f = 0; f < 60 * 120 && won < 0; f++)
@@ -86,9 +87,12 @@ public sealed class ListedLevelsTests : IDisposable
             var g = Cubeburst.Game.Game.Find()!;
             if (seen.Count == 0 || seen[^1] != g.state) seen.Add(g.state);
             if (g.state == State.MovingToFirstCheckpoint && started < 0) started = f;
+            if (g.state is State.MovingToFirstCheckpoint or State.MovingToNextCheckpoint) clips.Observe(g.hero!.Transform);
             if (g.state == State.LevelCompleted) won = f;
         }
         Assert.DoesNotContain(State.LevelFailed, seen);
+        // The walk keeps the hero's camera out of doors' panels, hostages and props.
+        Assert.True(!clips.Clips.Any(), "the camera went inside " + string.Join(", ", clips.Clips.Select(c => $"{c.Object} for {c.Frames} frames")));
         Assert.True(won > 0, "never won; states: " + string.Join(" ", seen));
         // The bot shoots faster than a person, so its time is the short end of a player's.
         float seconds = (won - started) / 60f;

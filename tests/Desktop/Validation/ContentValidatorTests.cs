@@ -79,6 +79,8 @@ public sealed class ContentValidatorTests : IDisposable
         ["a clip that does not exist"] = (c => c.Write("prefabs/Dancer.json",
                 "{ \"name\": \"Dancer\", \"components\": [ { \"type\": \"Animator\", \"states\": [ { \"name\": \"Dance\", \"clip\": \"Twist\" } ] } ] }"),
             new[] { "prefabs/Dancer.json: object /Dancer: field Animator.states[0].clip: unknown AnimationClip 'Twist'" }),
+        ["a tuning number out of its range"] = (c => c.Edit("prefabs/Enemy.json", @"""voxelsPercentToKill"":\s*60", @"""voxelsPercentToKill"": 250"),
+            new[] { "prefabs/Enemy.json: object /Enemy: field Enemy.voxelsPercentToKill: must be at least 0 and at most 100, got 250" }),
         ["an unused prefab that does not load"] = (c => c.Write("prefabs/Broken.json", "{ \"name\": \"Broken\", \"components\": [ { \"type\": \"Chekpoint\" } ] }"),
             new[] { "prefabs/Broken.json: object /Broken: field components[0].type: unknown component 'Chekpoint'; did you mean 'Checkpoint'?" }),
     };
@@ -123,6 +125,15 @@ public sealed class ContentValidatorTests : IDisposable
         Assert.Equal(ExitCode.ContentError, code);
         Assert.Equal(4, lines.Count(l => !l.StartsWith("warning: ")) - 1);
         Assert.EndsWith(": 4 problems", lines[^1].Split(',')[0]);
+    }
+
+    [Fact]
+    public void ALevelThatFailsToLoadDoesNotMakeEverythingItUsesLookUnused()
+    {
+        content.Write("scenes/Level1.json", Level1("\"sharedMaterial\": \"Path\"", "\"sharedMaterial\": \"Paht\""));
+        var (_, lines) = content.Validate();
+        Assert.DoesNotContain(lines, l => l.Contains("no listed scene uses"));
+        Assert.Contains("warning: prefabs and assets nothing uses are not listed while a level fails to load", lines);
     }
 
     [Fact]

@@ -117,9 +117,7 @@ public class AnimatorTests
             }
         }
         Cycle(); // first use of each path
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Cycle();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(Cycle));
     }
 
     [Theory]

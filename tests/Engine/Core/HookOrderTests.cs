@@ -62,4 +62,23 @@ public class HookOrderTests
         rt.Step(0.016f);
         Assert.Equal(new[] { "k.start", "v.start", "k.update", "k.late" }, log);
     }
+
+    [Fact]
+    public void ReservedComponentIsNotOnTheObjectUntilAddedAndGetsItsHooksThen()
+    {
+        var rt = NewRuntime();
+        var o = Obj("O");
+        rt.Load("S", o);
+        o.Reserve<Probe>();
+        rt.Step(0.016f);
+        Assert.Null(o.GetComponent<Probe>());
+
+        var p = o.AddComponent<Probe>();
+        Assert.Same(p, o.GetComponent<Probe>());
+        Assert.Equal(new[] { ".create" }, p.journal);
+        rt.Step(0.016f);
+        Assert.Equal(new[] { ".create", ".start", ".update", ".late" }, p.journal);
+        // The reserve is used once: the next one is a new component.
+        Assert.NotSame(p, o.AddComponent<Probe>());
+    }
 }

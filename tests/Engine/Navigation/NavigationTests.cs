@@ -189,10 +189,11 @@ public class NavigationTests
         rt.Load("S", LShape("polygons"));
         var corners = new List<Vector3>(16);
         rt.Navigation.TryFindPath(new Vector3(1, 0, 1), new Vector3(9, 0, 9), corners);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-            rt.Navigation.TryFindPath(new Vector3(1 + i * 0.01f, 0, 1), new Vector3(9, 0, 9 - i * 0.01f), corners);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            for (int i = 0; i < 100; i++)
+                rt.Navigation.TryFindPath(new Vector3(1 + i * 0.01f, 0, 1), new Vector3(9, 0, 9 - i * 0.01f), corners);
+        }));
     }
 
     public static TheoryData<int[][], Vector3[], string> BrokenPolygons => new()

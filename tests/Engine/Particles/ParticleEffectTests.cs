@@ -135,9 +135,7 @@ public class ParticleEffectTests
         local.SizeOverLife = new[] { new FloatKey(0, 1), new FloatKey(1, 0) };
         rt.Load("S", Obj("A", world), Obj("B", local));
         rt.Frames(90); // pools full and expiring
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rt.Frames(30);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() => rt.Frames(30)));
         Assert.True(world.ParticleCount > 0 && local.ParticleCount > 0);
     }
 

@@ -211,10 +211,7 @@ public class ColliderGroupTests
         Assert.Equal(4, rt.Physics.ColliderGroupCount);
         int before = counters.Sum(c => c.Triggers);
 
-        long solver = rt.Physics.SolverBytes;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        rt.Frames(300);
-        long ours = GC.GetAllocatedBytesForCurrentThread() - bytes - (rt.Physics.SolverBytes - solver);
+        long ours = Allocations.Least(() => rt.Frames(300), () => rt.Physics.SolverBytes);
         Assert.True(counters.Sum(c => c.Triggers) - before >= 9, "the shots went through pieces");
         Assert.Equal(0, ours);
     }

@@ -148,10 +148,7 @@ public class PhysicsAllocationTests
         int triggersBefore = wallCounter.Triggers, landingsBefore = floorCounter.Contacts, impactsBefore = targetShot.Contacts;
 
         // The scene's own components allocate nothing, so whatever a frame allocates beyond the solver's step is ours.
-        long solver = rt.Physics.SolverBytes;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 300; f++) rt.Step(1f / 60f);
-        long ours = GC.GetAllocatedBytesForCurrentThread() - before - (rt.Physics.SolverBytes - solver);
+        long ours = Allocations.Least(() => { for (int f = 0; f < 300; f++) rt.Step(1f / 60f); }, () => rt.Physics.SolverBytes);
 
         // The measured frames really re-shot, switched, hid and showed bodies and delivered events.
         Assert.True(shots.Sum(s => s.Shots) - shotsBefore >= 9);

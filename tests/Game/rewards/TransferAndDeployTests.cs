@@ -71,6 +71,34 @@ public class TransferAndDeployTests
     }
 
     [Fact]
+    public void CopiesMadeAheadAreHiddenUntilTheStartAndThenFlyAsNewOnesWould()
+    {
+        var x = BuildTransfer(count: 3, d1: 0.1f, d2: 0.1f, d3: 0.1f);
+        x.T.MakeCopies(x.Icon);
+        var made = x.T.Items.ToArray();
+        Assert.Equal(3, made.Length);
+        Assert.All(made, i => Assert.False(i.SceneObject.ActiveSelf));
+        // The panel turned after the copies were made: they take the icon's turn at the start.
+        x.Icon.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        for (int round = 0; round < 2; round++)
+        {
+            x.T.StartTransfer();
+            Assert.Equal(made, x.T.Items);
+            foreach (var item in x.T.Items)
+            {
+                Assert.True(item.SceneObject.ActiveInHierarchy);
+                Assert.Equal(new Vector3(0, -2, 0), item.Position);
+                Assert.Equal(new Vector3(0.5f), item.LocalScale);
+                Assert.Equal(x.Icon.Transform.Rotation, item.Rotation);
+            }
+            for (int f = 0; f < 100 && !x.T.isFinished; f++) x.Rt.Frames(1);
+            Assert.True(x.T.isFinished);
+            Assert.Equal("150", x.Label.Text);
+            x.Label.Text = "100";
+        }
+    }
+
+    [Fact]
     public void AtOnePercentTheCountShowsTheNextNumberUp()
     {
         var x = BuildTransfer(count: 0, d1: 0f, d2: 0.5f, d3: 0.5f);
