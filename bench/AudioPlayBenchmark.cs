@@ -3,7 +3,7 @@ using Cubeburst.Engine;
 
 namespace Cubeburst.Bench;
 
-/// <summary>A burst's worth of plays every frame against the shipped clips: the time and bytes a play costs.</summary>
+/// <summary>A burst's worth of plays every frame against the shipped clips, under the music: the time and bytes a play costs.</summary>
 sealed class AudioPlayBenchmark : IBenchmark
 {
     public string Name => "audio-play";
@@ -12,7 +12,10 @@ sealed class AudioPlayBenchmark : IBenchmark
     {
         var rt = new Runtime(seed: 1);
         rt.MakeCurrent();
-        foreach (var c in SoundFolder.Load(Path.Combine(AppContext.BaseDirectory, "content"))) rt.Audio.AddClip(c);
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var c in SoundFolder.Load(content)) rt.Audio.AddClip(c);
+        rt.Audio.SetMusic(SoundFolder.LoadMusic(content));
+        rt.Audio.PlayMusic();
         const int perFrame = 400, frames = 600;
         for (int f = 0; f < 60; f++) { rt.Step(1f / 60f); for (int i = 0; i < perFrame; i++) rt.Audio.Play("piece"); }
 
@@ -24,6 +27,9 @@ sealed class AudioPlayBenchmark : IBenchmark
             for (int i = 0; i < perFrame; i++) rt.Audio.Play("piece");
             rt.Audio.Play("coin");
             rt.Audio.Play("tick");
+            // The music eases down and back up as it does for a panel and a new level.
+            if (f % 200 == 100) rt.Audio.PlayMusic(volume: 0.4f);
+            if (f % 200 == 0) rt.Audio.PlayMusic();
         }
         double ns = sw.Elapsed.TotalMilliseconds * 1e6 / (frames * (perFrame + 2));
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;

@@ -61,6 +61,10 @@ public static class RunReport
             w.WriteStartObject("sounds");
             foreach (var c in rt.Audio.Clips.Where(c => c.Plays > 0).OrderBy(c => c.Name, StringComparer.Ordinal)) w.WriteNumber(c.Name, c.Plays);
             w.WriteEndObject();
+            // How many times each music track started (its loops not counted), on the same footing as the clips.
+            w.WriteStartObject("music");
+            foreach (var t in rt.Audio.Tracks.Where(t => t.Plays > 0).OrderBy(t => t.Name, StringComparer.Ordinal)) w.WriteNumber(t.Name, t.Plays);
+            w.WriteEndObject();
             var store = StoreOnDisk(rt.Prefs);
             if (store == null) w.WriteNull("store");
             else

@@ -60,6 +60,15 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(1, r.GetProperty("sounds").GetProperty("tap").GetInt32());
     }
 
+    [Fact]
+    public void TheReportCountsTheMusicStartedInTheLobbyBesideTheSounds()
+    {
+        var run = HostProcess.Run("--headless", "--frames", "30", "--data-dir", Data, "--report", Report);
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        var music = HostProcess.ReadReport(Report).GetProperty("music");
+        Assert.Equal("""{"arcade":1}""", music.GetRawText().Replace(" ", "").Replace("\n", "").Replace("\r", ""));
+    }
+
     public static TheoryData<string, string, string> BrokenScenes => new()
     {
         { """{ "type": "Gmae", "globalSettings": "/Settings" }""", "components[0].type", "did you mean 'Game'" },

@@ -140,4 +140,29 @@ public class SoundTests
         Assert.Equal(game.coins, rt.Audio.Played.Count(p => p.Name == "coin"));
         Assert.True(game.coins > 0);
     }
+
+    [Fact]
+    public void TheMusicStartsInTheLobbyStepsBackUnderTheCompletedPanelAndGoesOnIntoTheNextLevel()
+    {
+        var (rt, game) = Open("Level1");
+        Assert.Equal(State.Lobby, game.state);
+        var track = rt.Audio.Music;
+        Assert.Equal("arcade", track?.Name);
+        float full = rt.Audio.MusicVolume;
+        for (int i = 0; i < 90; i++) rt.Step(1f / 60f);
+        Assert.Equal(full, rt.Audio.MusicGain, 3);
+
+        game.StartState(State.LevelCompleted);
+        for (int i = 0; i < 90; i++) rt.Step(1f / 60f);
+        Assert.InRange(rt.Audio.MusicGain, 0.2f * full, 0.6f * full);
+
+        float position = rt.Audio.MusicPosition;
+        rt.LoadSceneNow("Level2");
+        for (int i = 0; i < 90; i++) rt.Step(1f / 60f);
+        Assert.Equal(State.Lobby, rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!.state);
+        Assert.Same(track, rt.Audio.Music);
+        Assert.Equal(1, track!.Plays);
+        Assert.Equal(full, rt.Audio.MusicGain, 3);
+        Assert.Equal(position + 1.5f, rt.Audio.MusicPosition, 2);
+    }
 }

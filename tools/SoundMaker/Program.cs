@@ -3,8 +3,9 @@ using Cubeburst.Engine;
 namespace Cubeburst.Tools.SoundMaker;
 
 /// <summary>
-/// Writes the game's sound effects into content/sounds as WAV files (dotnet run --project tools/SoundMaker [-- FOLDER]).
-/// Every clip is synthesised here from oscillators and seeded noise, so the same run writes the same bytes.
+/// Writes the game's sound effects into content/sounds and its music loops into content/sounds/music as WAV files
+/// (dotnet run --project tools/SoundMaker [-- FOLDER]). Every sound is synthesised here from oscillators and seeded
+/// noise, so the same run writes the same bytes.
 /// </summary>
 static class Program
 {
@@ -17,6 +18,14 @@ static class Program
             var samples = make();
             File.WriteAllBytes(Path.Combine(folder, name + ".wav"), WavFile.WriteMono16(samples, Synth.Rate));
             Console.WriteLine($"{name}: {samples.Length / (float)Synth.Rate:0.000} s");
+        }
+        var music = Path.Combine(folder, SoundFolder.MusicFolder);
+        Directory.CreateDirectory(music);
+        foreach (var (name, make) in Tracks.All)
+        {
+            var samples = make();
+            File.WriteAllBytes(Path.Combine(music, name + ".wav"), WavFile.WriteMono16(samples, Synth.Rate));
+            Console.WriteLine($"{SoundFolder.MusicFolder}/{name}: {samples.Length / (float)Synth.Rate:0.000} s");
         }
         return 0;
     }

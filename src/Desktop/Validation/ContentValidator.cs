@@ -52,6 +52,17 @@ public sealed class ContentValidator
             Problem(e.Message);
             return Finish();
         }
+        // Every scene is opened with the sounds installed: bad sound content would stop each of them alike.
+        try
+        {
+            SoundFolder.Load(source.ContentFolder);
+            SoundFolder.LoadMusic(source.ContentFolder);
+        }
+        catch (ContentException e)
+        {
+            Problem(e.Message);
+            return Finish();
+        }
 
         var (listed, listedIn) = CheckEntry();
         var levels = new List<string>();

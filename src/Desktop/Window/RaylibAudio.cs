@@ -5,11 +5,20 @@ using Cubeburst.Engine;
 
 namespace Cubeburst.Desktop;
 
-/// <summary>The audio service's output through raylib: each clip loaded once, with an alias per extra voice so copies overlap.</summary>
+/// <summary>
+/// The audio service's output through raylib: each clip loaded once, with an alias per extra voice so copies overlap;
+/// the music streamed from its file, refilled once a frame, looping without a gap.
+/// </summary>
 public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 {
     readonly Action<string> log;
     readonly List<Sound[]> voices = new();
+    // The stream's buffer: about 0.75 s at 22,050 Hz, so a slow frame (a scene load) does not starve it.
+    const int MusicBufferFrames = 16384;
+    MusicTrack? musicTrack;
+    Music music;
+    bool musicLoaded;
+    float musicGain = -1f;
 
     RaylibAudio(Action<string> log) => this.log = log;
 
@@ -82,6 +91,47 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         Raylib.PlaySound(s);
     }
 
+    public void UpdateMusic(MusicTrack? track, float gain)
+    {
+        if (track != musicTrack)
+        {
+            UnloadMusic();
+            musicTrack = track;
+            if (track?.File != null)
+            {
+                Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
+                try { music = Raylib.LoadMusicStream(track.File); }
+                finally { Raylib.SetAudioStreamBufferSizeDefault(0); }
+                musicLoaded = Raylib.IsMusicValid(music);
+                if (!musicLoaded) log($"WARNING: audio: could not load {track.File}; the track '{track.Name}' stays silent");
+                else
+                {
+                    music.Looping = true;
+                    musicGain = -1f;
+                    Raylib.PlayMusicStream(music);
+                }
+            }
+        }
+        if (!musicLoaded) return;
+        if (gain != musicGain)
+        {
+            Raylib.SetMusicVolume(music, gain);
+            musicGain = gain;
+        }
+        Raylib.UpdateMusicStream(music);
+    }
+
+    void UnloadMusic()
+    {
+        if (musicLoaded)
+        {
+            Raylib.StopMusicStream(music);
+            Raylib.UnloadMusicStream(music);
+        }
+        musicLoaded = false;
+        musicTrack = null;
+    }
+
     static void Unload(Sound[] set)
     {
         for (int i = set.Length - 1; i >= 1; i--) Raylib.UnloadSoundAlias(set[i]);
@@ -90,6 +140,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public void Dispose()
     {
+        UnloadMusic();
         foreach (var set in voices) Unload(set);
         voices.Clear();
         Raylib.CloseAudioDevice();

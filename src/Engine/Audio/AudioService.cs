@@ -6,7 +6,7 @@ namespace Cubeburst.Engine;
 /// Voices are timed on the unscaled clock, so the limit holds the same with a device or without. With
 /// <see cref="Recording"/> on, every sound that started is kept with its frame for checks.
 /// </summary>
-public sealed class AudioService
+public sealed partial class AudioService
 {
     readonly Runtime runtime;
     readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);

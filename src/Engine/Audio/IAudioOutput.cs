@@ -8,4 +8,10 @@ public interface IAudioOutput
 
     /// <summary>Starts voice <paramref name="voice"/> of a clip (stopping what it played before) at the final gain and pitch.</summary>
     void Play(AudioClip clip, int voice, float gain, float pitch);
+
+    /// <summary>
+    /// Called every frame with the track that should sound (null: none) at its final gain. A new track starts from
+    /// its beginning and loops until another comes; the output streams it and must not allocate while it plays.
+    /// </summary>
+    void UpdateMusic(MusicTrack? track, float gain) { }
 }

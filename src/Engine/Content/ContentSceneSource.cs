@@ -35,12 +35,13 @@ public sealed class ContentSceneSource : ISceneSource
 
     public ProjectSettings LoadProjectSettings() => ProjectFile.Load(ContentFolder);
 
-    /// <summary>Makes this the runtime's scene source and content asset loader, and gives it the sound clips. Throws <see cref="ContentException"/> on a bad sound file.</summary>
+    /// <summary>Makes this the runtime's scene source and content asset loader, and gives it the sound clips and music. Throws <see cref="ContentException"/> on a bad sound file.</summary>
     public void Install(Runtime runtime)
     {
         runtime.SceneSource = this;
         runtime.Assets.Loader = LoaderFor(runtime);
         foreach (var clip in SoundFolder.Load(ContentFolder)) runtime.Audio.AddClip(clip);
+        runtime.Audio.SetMusic(SoundFolder.LoadMusic(ContentFolder));
     }
 
     /// <summary>Scene names present in the content folder, sorted.</summary>

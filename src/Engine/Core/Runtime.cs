@@ -157,7 +157,7 @@ public sealed class Runtime
         finally { current = prev; }
     }
 
-    /// <summary>One frame of <paramref name="realDelta"/> seconds: input, first-frame hooks, physics steps, frame ticks, agents and animation, late ticks, a pending scene load.</summary>
+    /// <summary>One frame of <paramref name="realDelta"/> seconds: input, first-frame hooks, physics steps, frame ticks, agents and animation, late ticks, a pending scene load, then the music's fades (which also run while paused).</summary>
     public void Step(float realDelta)
     {
         var prev = current; current = this;
@@ -167,6 +167,7 @@ public sealed class Runtime
             {
                 Time.BeginPausedFrame(realDelta);
                 Input.Swallow();
+                Audio.TickMusic(Time.UnscaledDelta);
                 return;
             }
             Time.BeginFrame(realDelta);
@@ -187,6 +188,7 @@ public sealed class Runtime
                 pendingScene = null;
                 LoadSceneNow(name);
             }
+            Audio.TickMusic(Time.UnscaledDelta);
         }
         finally { current = prev; }
     }

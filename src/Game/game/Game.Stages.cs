@@ -33,12 +33,16 @@ public sealed partial class Game
         ui?.transferAnimation?.MakeCopies(ui.levelCompleted?.rewardIcon);
     }
 
+    // The music steps back under the fanfare and the panel.
+    const float PanelMusicVolume = 0.4f;
+
     void UpdateLevelCompleted(bool entering)
     {
         var reward = globalSettings?.levelCompletedReward ?? 0;
         if (entering)
         {
             Audio.Play("complete");
+            Audio.PlayMusic(volume: PanelMusicVolume);
             ui?.levelText?.SceneObject.SetActive(false);
             if (ui?.levelCompleted != null)
             {
@@ -70,6 +74,7 @@ public sealed partial class Game
     void EnterLevelFailed()
     {
         Audio.Play("fail");
+        Audio.PlayMusic(volume: PanelMusicVolume);
         shootingEnabled = false;
         if (ui?.tapToShoot != null && ui.tapToShoot.isVisible) ui.tapToShoot.Hide();
         checkpoint?.StopEnemiesAnimation();

@@ -180,6 +180,8 @@ public sealed partial class Game : Component
         if (entering)
         {
             coins = Prefs.GetInt(ProgressKeys.Coins, 0);
+            // The content's track; from the level before it simply goes on.
+            Audio.PlayMusic();
             ShowLobbyHud();
             BuildPools();
             raycastMask1 = Runtime.Settings.Mask("Raycast Wall");

@@ -81,6 +81,8 @@ public sealed class ContentValidatorTests : IDisposable
             new[] { "prefabs/Dancer.json: object /Dancer: field Animator.states[0].clip: unknown AnimationClip 'Twist'" }),
         ["a tuning number out of its range"] = (c => c.Edit("prefabs/Enemy.json", @"""voxelsPercentToKill"":\s*60", @"""voxelsPercentToKill"": 250"),
             new[] { "prefabs/Enemy.json: object /Enemy: field Enemy.voxelsPercentToKill: must be at least 0 and at most 100, got 250" }),
+        ["a music track that does not exist"] = (c => c.Edit("sounds/sounds.json", @"""track"":\s*""arcade""", @"""track"": ""arcdae"""),
+            new[] { "sounds/sounds.json: field music.track: no track 'arcdae' (no sounds/music/arcdae.wav); did you mean 'arcade'?" }),
         ["an unused prefab that does not load"] = (c => c.Write("prefabs/Broken.json", "{ \"name\": \"Broken\", \"components\": [ { \"type\": \"Chekpoint\" } ] }"),
             new[] { "prefabs/Broken.json: object /Broken: field components[0].type: unknown component 'Chekpoint'; did you mean 'Checkpoint'?" }),
     };

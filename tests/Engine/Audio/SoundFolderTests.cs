@@ -77,4 +77,48 @@ public sealed class SoundFolderTests : IDisposable
         File.WriteAllText(Path.Combine(Sounds, "sounds.json"), json);
         Assert.Equal(message, Assert.Throws<ContentException>(() => SoundFolder.Load(root)).Message);
     }
+
+    [Fact]
+    public void TheShippedMusicIsOneSmallLoopOfHalfAMinuteAtMostPickedInSoundsJson()
+    {
+        var music = SoundFolder.LoadMusic(HostProcess.ShippedContent);
+        Assert.Equal("arcade", music.Track);
+        var track = Assert.Single(music.Tracks, t => t.Name == music.Track);
+        Assert.InRange(track.Seconds, 16f, 32f);
+        var bytes = File.ReadAllBytes(track.File!);
+        Assert.Equal((22050, 1, 16), (WavFile.Read(bytes).SampleRate, WavFile.Read(bytes).Channels, WavFile.Read(bytes).BitsPerSample));
+        Assert.InRange(music.Volume, 0.05f, 1f);
+        // Tracks are no clips: nothing 24 s long plays at every shot.
+        Assert.DoesNotContain(SoundFolder.Load(HostProcess.ShippedContent), c => c.Name == track.Name);
+    }
+
+    [Theory]
+    [InlineData("""{ "music": { "track": "arcdae" } }""", "sounds/sounds.json: field music.track: no track 'arcdae' (no sounds/music/arcdae.wav); did you mean 'arcade'?")]
+    [InlineData("""{ "music": { "track": 3 } }""", "sounds/sounds.json: field music.track: expected the name of a track in sounds/music/, or null for no music")]
+    [InlineData("""{ "music": { "track": "arcade", "volume": 1.5 } }""", "sounds/sounds.json: field music.volume: expected a number from 0 to 1")]
+    [InlineData("""{ "music": { "fade": -1 } }""", "sounds/sounds.json: field music.fade: expected seconds from 0 to 10")]
+    [InlineData("""{ "music": { "trak": "arcade" } }""", "sounds/sounds.json: field music.trak: unknown field 'trak'; did you mean 'track'?")]
+    [InlineData("""{ "music": "arcade" }""", "sounds/sounds.json: field music: expected an object with \"track\" and optionally \"volume\" and \"fade\", e.g. { \"track\": \"arcade\", \"volume\": 0.6 }")]
+    public void ABadMusicEntryNamesTheFieldAndTheNearestTrack(string json, string message)
+    {
+        Directory.CreateDirectory(Path.Combine(Sounds, "music"));
+        File.WriteAllBytes(Path.Combine(Sounds, "music", "arcade.wav"), Tone(1f));
+        File.WriteAllBytes(Path.Combine(Sounds, "boom.wav"), Tone(0.1f));
+        File.WriteAllText(Path.Combine(Sounds, "sounds.json"), json);
+        Assert.Equal(message, Assert.Throws<ContentException>(() => SoundFolder.LoadMusic(root)).Message);
+        Assert.Equal("boom", Assert.Single(SoundFolder.Load(root)).Name); // "music" is not taken for a clip
+    }
+
+    [Fact]
+    public void ABadTrackFileStopsTheLoadNamingItAndANullTrackIsNoMusic()
+    {
+        Directory.CreateDirectory(Path.Combine(Sounds, "music"));
+        File.WriteAllText(Path.Combine(Sounds, "sounds.json"), """{ "music": { "track": null, "volume": 0.3 } }""");
+        File.WriteAllBytes(Path.Combine(Sounds, "music", "calm.wav"), Tone(1f));
+        var music = SoundFolder.LoadMusic(root);
+        Assert.Equal((null, 0.3f, "calm"), (music.Track, music.Volume, music.Tracks[0].Name));
+
+        File.WriteAllText(Path.Combine(Sounds, "music", "calm.wav"), "not a sound");
+        Assert.StartsWith("sounds/music/calm.wav: not a WAV file", Assert.Throws<ContentException>(() => SoundFolder.LoadMusic(root)).Message);
+    }
 }
