@@ -25,6 +25,8 @@ internal sealed class PieceGroup
     /// <summary>Too many vertices for one mesh: its pieces stay apart.</summary>
     public bool TooBig;
     public int SeenCount;
+    /// <summary>The container's children version when its pieces were last looked at: while it holds, none of them moved.</summary>
+    public int ChildrenVersion = int.MinValue;
     public int TransformVersion = int.MinValue;
     public bool Visible;
     public Vector3 Centre;

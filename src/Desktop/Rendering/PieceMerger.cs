@@ -36,6 +36,14 @@ internal sealed class PieceMerger : IDisposable
         return c;
     };
     int frame, seen;
+    // What the last frame saw, to tell whether this one must look at every renderer.
+    IReadOnlyList<MeshRenderer>? lastRenderers;
+    int lastWorldVersion, lastMeshStamp;
+    float lastFlashScale;
+    bool fresh = true, full;
+    /// <summary>Voxel pieces drawn apart, looked at every frame until they join a block.</summary>
+    List<PieceState> loose = new(), nextLoose = new();
+    readonly List<PieceState> polls = new(), tracked = new(), left = new();
     readonly Action<PieceBlock, MergedPieceMesh>? upload;
 
     /// <param name="upload">Sends a new block's mesh to the GPU; without it the blocks are only worked out.</param>
@@ -44,11 +52,23 @@ internal sealed class PieceMerger : IDisposable
     public IReadOnlyList<PieceGroup> Groups => groups;
     public IReadOnlyList<PieceBlock> Blocks => blocks;
 
-    /// <summary>Starts a frame: blocks whose container took an uneven scale or whose material changed break up.</summary>
-    public void BeginFrame()
+    /// <summary>
+    /// Starts a frame: blocks whose container took an uneven scale or whose material changed break up. True when
+    /// every renderer must be tracked this frame: the first, or once a renderer came, went or changed what it draws,
+    /// a mesh changed or the flash strength did. Otherwise only the pieces in <see cref="Polls"/> are: those drawn
+    /// apart and those of containers some child of which moved; the rest stay in their blocks as they are.
+    /// </summary>
+    public bool BeginFrame(IReadOnlyList<MeshRenderer> renderers, int worldVersion, float flashScale)
     {
         frame++;
         seen = 0;
+        full = fresh || !ReferenceEquals(renderers, lastRenderers) || worldVersion != lastWorldVersion
+            || Mesh.ChangeStamp != lastMeshStamp || flashScale != lastFlashScale;
+        fresh = false;
+        lastRenderers = renderers; lastWorldVersion = worldVersion; lastMeshStamp = Mesh.ChangeStamp; lastFlashScale = flashScale;
+        polls.Clear();
+        tracked.Clear();
+        left.Clear();
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
@@ -56,15 +76,34 @@ internal sealed class PieceMerger : IDisposable
             if (g.Members.Count == 0) continue;
             if (g.MaterialChanged() || !EvenScale(g.Parent))
             {
-                for (int k = 0; k < g.Members.Count; k++) { g.Members[k].Group = null; g.Members[k].StillFrames = 0; }
+                for (int k = 0; k < g.Members.Count; k++)
+                {
+                    var p = g.Members[k];
+                    p.Group = null; p.StillFrames = 0;
+                    if (!full) polls.Add(p);
+                }
                 g.Members.Clear();
                 g.Dirty = true;
             }
         }
+        if (full) return true;
+        for (int i = 0; i < loose.Count; i++) polls.Add(loose[i]);
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (g.Members.Count == 0) continue;
+            if (g.Parent.ChildrenVersion != g.ChildrenVersion) polls.AddRange(g.Members);
+            else g.SeenCount = g.Members.Count;
+        }
+        return false;
     }
 
+    /// <summary>The pieces to track this frame when not every renderer is.</summary>
+    public IReadOnlyList<PieceState> Polls => polls;
+
     /// <summary>Whether the piece is drawn in its block this frame (else the caller draws it by itself).</summary>
-    public bool Track(MeshRenderer r, ref PieceState? cached, float flash)
+    /// <param name="index">The renderer's place in the render world's list.</param>
+    public bool Track(MeshRenderer r, int index, ref PieceState? cached, float flash)
     {
         var p = cached;
         if (p == null || !ReferenceEquals(p.Renderer, r))
@@ -72,6 +111,8 @@ internal sealed class PieceMerger : IDisposable
             if (!states.TryGetValue(r, out p)) { p = new PieceState { Renderer = r }; states[r] = p; }
             cached = p;
         }
+        p.Index = index;
+        tracked.Add(p);
         p.SeenFrame = frame;
         seen++;
         var t = r.Transform; var parent = t.Parent; var mesh = r.Mesh; var mat = r.SharedMaterial;
@@ -150,9 +191,17 @@ internal sealed class PieceMerger : IDisposable
                 continue;
             }
             if (g.Dirty) { Rebuild(g, look); changed = true; }
+            g.ChildrenVersion = g.Parent.ChildrenVersion;
         }
+        // The pieces drawn apart after this frame: of those looked at, and those that left a block as it was rebuilt.
+        nextLoose.Clear();
+        for (int i = 0; i < tracked.Count; i++) Loose(tracked[i]);
+        for (int i = 0; i < left.Count; i++) Loose(left[i]);
+        (loose, nextLoose) = (nextLoose, loose);
+        nextLoose.Clear();
+        tracked.Clear(); left.Clear(); polls.Clear();
         // Pieces gone from the world leave their memory behind; clear it now and then.
-        if (states.Count > 2 * seen + 1024)
+        if (full && states.Count > 2 * seen + 1024)
         {
             sweep.Clear();
             foreach (var kv in states) if (kv.Value.SeenFrame != frame) sweep.Add(kv.Value);
@@ -160,6 +209,13 @@ internal sealed class PieceMerger : IDisposable
             sweep.Clear();
         }
         return changed;
+    }
+
+    void Loose(PieceState p)
+    {
+        if (p.Group != null || p.LooseFrame == frame || !p.Renderer.IsVoxelPiece) return;
+        p.LooseFrame = frame;
+        nextLoose.Add(p);
     }
 
     void Release(PieceGroup g)
@@ -191,7 +247,7 @@ internal sealed class PieceMerger : IDisposable
         }
         // Pieces of another cube shape than the first are left to draw apart.
         for (int i = pieces.Count - 1; i >= 0; i--)
-            if (float.IsNaN(pieces[i].UvTransform.X)) { pieces.RemoveAt(i); var p = g.Members[i]; p.Group = null; p.StillFrames = 0; g.Members.RemoveAt(i); }
+            if (float.IsNaN(pieces[i].UvTransform.X)) { pieces.RemoveAt(i); var p = g.Members[i]; p.Group = null; p.StillFrames = 0; g.Members.RemoveAt(i); left.Add(p); }
         g.Remember();
         if (pieces.Count == 0) return;
         // Copies of one model part, sitting alike, share one mesh drawn instanced.
@@ -214,7 +270,7 @@ internal sealed class PieceMerger : IDisposable
         if (!builder.Build(shape!, pieces))
         {
             g.TooBig = true;
-            foreach (var p in g.Members) { p.Group = null; p.StillFrames = 0; }
+            foreach (var p in g.Members) { p.Group = null; p.StillFrames = 0; left.Add(p); }
             g.Members.Clear();
             return;
         }
@@ -233,5 +289,8 @@ internal sealed class PieceMerger : IDisposable
         groups.Clear();
         groupIndex.Clear();
         states.Clear();
+        loose.Clear(); nextLoose.Clear(); polls.Clear(); tracked.Clear(); left.Clear();
+        lastRenderers = null;
+        fresh = true;
     }
 }

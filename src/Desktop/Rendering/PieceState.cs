@@ -19,4 +19,8 @@ internal sealed class PieceState
     /// <summary>The local version at which it was found to move on its own (a rigid body of its own).</summary>
     public int LooseVersion = int.MinValue;
     public PieceGroup? Group;
+    /// <summary>Its renderer's place in the render world's list when last looked at (kept while the list stays as it is).</summary>
+    public int Index;
+    /// <summary>The frame it was last put on the list of pieces drawn apart.</summary>
+    public int LooseFrame;
 }

@@ -230,7 +230,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool someGone = n < cachedCount;
         cachedCount = n;
 
-        bool piecesChanged = TrackPieces(renderers, n);
+        bool piecesChanged = TrackPieces(world, renderers, n);
 
         bool sameShadow = shadowsOn == lastShadowsOn && shadowFrustum.Equals(lastShadowFrustum) && shadow.Generation == lastShadowGeneration;
         bool sameView = frustum.Equals(lastFrustum) && sameShadow;
@@ -297,7 +297,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Sorts the voxel pieces into blocks and apart, takes the ones now in a block out of their batches, and places the
     /// blocks at their containers' poses. True when anything a shadow shows of them changed.
     /// </summary>
-    bool TrackPieces(IReadOnlyList<MeshRenderer> renderers, int n)
+    bool TrackPieces(RenderWorld world, IReadOnlyList<MeshRenderer> renderers, int n)
     {
         bool changed = false;
         if (merging != MergePieces)
@@ -309,25 +309,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         PiecesMerged = 0; PieceBlocks = 0;
         if (!merging) return changed;
-        merger.BeginFrame();
-        for (int i = 0; i < n; i++)
+        if (merger.BeginFrame(renderers, world.Version, flashScale))
         {
-            var r = renderers[i];
-            ref var e = ref cache[i];
-            bool inBlock = r.IsVoxelPiece && merger.Track(r, ref e.Piece, r.FlashAmountAt(flashNow) * flashScale);
-            if (inBlock && !e.Merged)
-            {
-                e.Batch?.MarkDirty();
-                e.Batch = null;
-                e.Renderer = null;
-                e.Merged = true;
-            }
-            else if (!inBlock && e.Merged)
-            {
-                // Refreshed below as a renderer of its own.
-                e.Merged = false;
-                e.Renderer = null;
-            }
+            for (int i = 0; i < n; i++) TrackPiece(renderers[i], i);
+        }
+        else
+        {
+            // Nothing came, went or changed its look: only the pieces drawn apart and those next to one that moved.
+            var polls = merger.Polls;
+            for (int k = 0; k < polls.Count; k++) TrackPiece(polls[k].Renderer, polls[k].Index);
         }
         changed |= merger.EndFrame(pieceLook);
         var groups = merger.Groups;
@@ -364,6 +354,25 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (g.Visible && g.Block!.Dirty) g.Block.Batch!.Append() = g.Data;
         }
         return changed;
+    }
+
+    /// <summary>Whether a renderer is drawn in its block this frame: one that just went in leaves its batch, one that came out is refreshed as a renderer of its own.</summary>
+    void TrackPiece(MeshRenderer r, int i)
+    {
+        ref var e = ref cache[i];
+        bool inBlock = r.IsVoxelPiece && merger.Track(r, i, ref e.Piece, r.FlashAmountAt(flashNow) * flashScale);
+        if (inBlock && !e.Merged)
+        {
+            e.Batch?.MarkDirty();
+            e.Batch = null;
+            e.Renderer = null;
+            e.Merged = true;
+        }
+        else if (!inBlock && e.Merged)
+        {
+            e.Merged = false;
+            e.Renderer = null;
+        }
     }
 
     void UploadBlock(PieceBlock block, MergedPieceMesh mesh)

@@ -12,6 +12,10 @@ public sealed class Transform
     readonly List<Transform> children = new();
 
     bool worldDirty = true;
+    // Stale: the world values are out of date and nothing has read them or the version since they went so, here or
+    // anywhere below; then everything below is stale too, and a move above need not tell it again.
+    bool stale, allChildrenStale;
+    int version;
     Matrix4x4 localToWorld = Matrix4x4.Identity;
     Vector3 worldPosition;
     Quaternion worldRotation = Quaternion.Identity;
@@ -22,10 +26,20 @@ public sealed class Transform
     public SceneObject SceneObject { get; }
 
     /// <summary>Bumped whenever this transform's world pose may have changed (its own or an ancestor's move).</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            if (stale) Unstale();
+            return version;
+        }
+    }
 
     /// <summary>Bumped whenever its own local values or its parent change, but not when only an ancestor moves.</summary>
     public int LocalVersion { get; private set; }
+
+    /// <summary>Bumped whenever a direct child's own local values change or a child comes or goes.</summary>
+    public int ChildrenVersion { get; private set; }
 
     public Transform? Parent => parent;
     public IReadOnlyList<Transform> Children => children;
@@ -130,7 +144,7 @@ public sealed class Transform
 
         bool wasActive = SceneObject.ActiveInHierarchy;
         var oldScene = SceneObject.Scene;
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null) { parent.children.Remove(this); parent.ChildrenVersion++; }
         else oldScene?.RemoveRoot(SceneObject);
         parent = newParent;
         if (parent != null) parent.children.Add(this);
@@ -170,6 +184,7 @@ public sealed class Transform
     internal void Invalidate()
     {
         LocalVersion++;
+        if (parent != null) parent.ChildrenVersion++;
         InvalidateWorld();
     }
 
@@ -177,13 +192,27 @@ public sealed class Transform
     {
         ChangeStamp++;
         worldDirty = true;
-        Version++;
-        for (int i = 0; i < children.Count; i++) children[i].InvalidateWorld();
+        version++;
+        stale = true;
+        if (allChildrenStale) return;
+        for (int i = 0; i < children.Count; i++) if (!children[i].stale) children[i].InvalidateWorld();
+        allChildrenStale = true;
+    }
+
+    /// <summary>Its version or world values are being read: it and the stale ones above it are no longer stale.</summary>
+    void Unstale()
+    {
+        for (var t = this; t != null && t.stale; t = t.parent)
+        {
+            t.stale = false;
+            if (t.parent != null) t.parent.allChildrenStale = false;
+        }
     }
 
     void Refresh()
     {
         if (!worldDirty) return;
+        if (stale) Unstale();
         if (parent == null)
         {
             worldPosition = localPosition;

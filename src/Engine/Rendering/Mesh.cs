@@ -48,13 +48,17 @@ public sealed class Mesh
     /// <summary>Bumped by every change; the desktop re-uploads a mesh whose version moved.</summary>
     [NotConfigured] public int Version { get; private set; }
 
+    /// <summary>Bumped by every change to any mesh, so a renderer can tell cheaply that none changed.</summary>
+    public static int ChangeStamp => changeStamp;
+    static int changeStamp;
+
     /// <summary>A copy of the positions; assign to change them.</summary>
     public Vector3[] Vertices { get => (Vector3[])vertices.Clone(); set { vertices = Copy(value); GeometryChanged(); } }
 
     public Vector3[] Normals { get => (Vector3[])normals.Clone(); set { normals = Copy(value); GeometryChanged(); } }
 
     /// <summary>A copy of the texture coordinates (first channel), (0,0) at the image's top left.</summary>
-    public Vector2[] Uv { get => (Vector2[])uv.Clone(); set { uv = Copy(value); Version++; } }
+    public Vector2[] Uv { get => (Vector2[])uv.Clone(); set { uv = Copy(value); Version++; Interlocked.Increment(ref changeStamp); } }
 
     public int[] Indices { get => (int[])indices.Clone(); set { indices = Copy(value); GeometryChanged(); } }
 
@@ -146,6 +150,7 @@ public sealed class Mesh
     void GeometryChanged()
     {
         Version++;
+        Interlocked.Increment(ref changeStamp);
         if (shapeSource != null && !(ReferenceEquals(vertices, shapeSource.vertices) && ReferenceEquals(normals, shapeSource.normals)
             && ReferenceEquals(indices, shapeSource.indices) && ReferenceEquals(occlusion, shapeSource.occlusion)))
             shapeSource = null;

@@ -3,19 +3,35 @@ namespace Cubeburst.Engine;
 /// <summary>Draws a mesh with a material at its object's pose while active and enabled.</summary>
 public sealed class MeshRenderer : Component
 {
-    Mesh? ownMesh;
+    Mesh? ownMesh, mesh;
+    Material? sharedMaterial;
+    bool isVoxelPiece;
     internal int RegistryIndex = -1;
+    /// <summary>The render world it is registered with, told of every change to what it draws.</summary>
+    internal RenderWorld? World;
 
     /// <summary>The material, shared with every other renderer that uses it.</summary>
-    public Material? SharedMaterial { get; set; }
+    public Material? SharedMaterial
+    {
+        get => sharedMaterial;
+        set { if (!ReferenceEquals(sharedMaterial, value)) { sharedMaterial = value; World?.Touch(); } }
+    }
 
-    public Mesh? Mesh { get; set; }
+    public Mesh? Mesh
+    {
+        get => mesh;
+        set { if (!ReferenceEquals(mesh, value)) { mesh = value; World?.Touch(); } }
+    }
 
     /// <summary>
     /// One cube piece of a voxel model: while it sits still under its container with the others, a renderer may draw
     /// them all as one block.
     /// </summary>
-    [NotConfigured] public bool IsVoxelPiece { get; set; }
+    [NotConfigured] public bool IsVoxelPiece
+    {
+        get => isVoxelPiece;
+        set { if (isVoxelPiece != value) { isVoxelPiece = value; World?.Touch(); } }
+    }
 
     /// <summary>
     /// The renderer's own copy of its mesh, made on first use, so that changing it (texture coordinates)
@@ -39,6 +55,7 @@ public sealed class MeshRenderer : Component
     {
         if (!(duration > 0) || !(strength > 0)) return;
         flashStart = Runtime.Time.Now; flashDuration = duration; flashStrength = MathF.Min(strength, 1f);
+        World?.Touch();
     }
 
     /// <summary>How far towards white the surface is drawn at a time of the game clock, 0 to 1.</summary>

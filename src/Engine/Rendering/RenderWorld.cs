@@ -31,6 +31,14 @@ public sealed class RenderWorld : EngineSystem
     public override int Order => 1_000_000;
 
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    /// <summary>
+    /// Bumped whenever a renderer comes or goes (which may reorder <see cref="Renderers"/>) or one of them takes
+    /// another mesh or material, turns into or out of a voxel piece, or starts a flash; not when only poses move.
+    /// </summary>
+    public int Version { get; private set; }
+
+    internal void Touch() => Version++;
     public List<Camera> Cameras { get; } = new();
     public List<Light> Lights { get; } = new();
     public List<TextLabel> Labels { get; } = new();
@@ -62,7 +70,9 @@ public sealed class RenderWorld : EngineSystem
     {
         if (r.RegistryIndex >= 0) return;
         r.RegistryIndex = renderers.Count;
+        r.World = this;
         renderers.Add(r);
+        Version++;
     }
 
     /// <summary>Room for <paramref name="count"/> more renderers to be enabled without the list growing.</summary>
@@ -82,6 +92,8 @@ public sealed class RenderWorld : EngineSystem
         }
         renderers.RemoveAt(last);
         r.RegistryIndex = -1;
+        r.World = null;
+        Version++;
     }
 
     internal void AddCanvas(Canvas c)
@@ -111,8 +123,9 @@ public sealed class RenderWorld : EngineSystem
     public override void SceneUnloading(Scene scene)
     {
         // The old scene's components get no disable hook: forget them all.
-        foreach (var r in renderers) r.RegistryIndex = -1;
+        foreach (var r in renderers) { r.RegistryIndex = -1; r.World = null; }
         renderers.Clear();
+        Version++;
         expected = 0;
         particles.Clear();
         Cameras.Clear();

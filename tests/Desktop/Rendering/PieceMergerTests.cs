@@ -83,21 +83,37 @@ public class PieceMergerTests
         return (rt, container, pieces);
     }
 
-    /// <summary>Runs the merger over a frame of the world's renderers; how many pieces each block of it holds.</summary>
-    static int[] Frame(PieceMerger merger, Runtime rt, Func<MeshRenderer, float>? flash = null)
+    /// <summary>
+    /// Runs the merger over a frame of the world's renderers as the renderer does (every renderer, or only the pieces it
+    /// asks for), and beside it a merger that looks at every renderer every frame, which must sort the pieces alike.
+    /// How many pieces each block holds.
+    /// </summary>
+    static int[] Frame((PieceMerger merger, PieceMerger everyOne) m, Runtime rt)
     {
         var renderers = RenderWorld.Of(rt).Renderers;
-        merger.BeginFrame();
-        PieceState? none = null;
-        foreach (var r in renderers) { none = null; merger.Track(r, ref none, flash?.Invoke(r) ?? 0); }
-        merger.EndFrame(_ => (1, 0xFFFFFFFF));
-        return merger.Groups.Where(g => g.Block != null).Select(g => g.Members.Count).ToArray();
+        var version = RenderWorld.Of(rt).Version;
+        float Flash(MeshRenderer r) => r.FlashAmountAt(rt.Time.Now);
+        if (m.merger.BeginFrame(renderers, version, 1))
+            for (int i = 0; i < renderers.Count; i++) { PieceState? none = null; m.merger.Track(renderers[i], i, ref none, Flash(renderers[i])); }
+        else
+            foreach (var p in m.merger.Polls.ToArray()) { PieceState? none = null; m.merger.Track(p.Renderer, p.Index, ref none, Flash(p.Renderer)); }
+        m.merger.EndFrame(_ => (1, 0xFFFFFFFF));
+        Assert.True(m.everyOne.BeginFrame(renderers.ToList(), version, 1));
+        for (int i = 0; i < renderers.Count; i++) { PieceState? none = null; m.everyOne.Track(renderers[i], i, ref none, Flash(renderers[i])); }
+        m.everyOne.EndFrame(_ => (1, 0xFFFFFFFF));
+        var counts = Counts(m.merger);
+        Assert.Equal(Counts(m.everyOne), counts);
+        return counts;
     }
 
-    static int[] Settle(PieceMerger merger, Runtime rt, Func<MeshRenderer, float>? flash = null)
+    static int[] Counts(PieceMerger merger) => merger.Groups.Where(g => g.Block != null).Select(g => g.Members.Count).ToArray();
+
+    static (PieceMerger merger, PieceMerger everyOne) Mergers() => (new PieceMerger(null), new PieceMerger(null));
+
+    static int[] Settle((PieceMerger merger, PieceMerger everyOne) merger, Runtime rt)
     {
         int[] last = Array.Empty<int>();
-        for (int i = 0; i <= PieceMerger.SettleFrames; i++) last = Frame(merger, rt, flash);
+        for (int i = 0; i <= PieceMerger.SettleFrames; i++) last = Frame(merger, rt);
         return last;
     }
 
@@ -105,7 +121,7 @@ public class PieceMergerTests
     public void StillPiecesJoinTheirContainersBlockAndAPieceThatChangesIsDrawnByItself()
     {
         var (rt, container, pieces) = Row();
-        var merger = new PieceMerger(null);
+        var merger = Mergers();
         Assert.Empty(Frame(merger, rt)); // just seen: not yet still
         Assert.Equal(new[] { 4 }, Settle(merger, rt));
 
@@ -120,15 +136,17 @@ public class PieceMergerTests
         Assert.Equal(new[] { 4 }, Settle(merger, rt));
 
         // Flashing leaves for as long as it flashes.
-        Assert.Equal(new[] { 3 }, Frame(merger, rt, r => r == pieces[1] ? 0.5f : 0));
+        pieces[1].Flash(0.5f, 0.5f);
+        Assert.Equal(new[] { 3 }, Settle(merger, rt));
+        for (int i = 0; i < 40; i++) rt.Step(1f / 60f);
         Assert.Equal(new[] { 4 }, Settle(merger, rt));
 
         // Its mesh recoloured in place leaves too, and comes back in the block's mesh with its new colour.
-        var block = merger.Groups[0].Block;
+        var block = merger.merger.Groups[0].Block;
         pieces[1].Mesh!.Uv = Enumerable.Repeat(VoxModelAsset.TexelUv(9), 24).ToArray();
         Assert.Equal(new[] { 3 }, Frame(merger, rt));
         Assert.Equal(new[] { 4 }, Settle(merger, rt));
-        Assert.NotSame(block, merger.Groups[0].Block);
+        Assert.NotSame(block, merger.merger.Groups[0].Block);
 
         // Another material: another block.
         pieces[2].SharedMaterial = new Material { texture = "other.png" };
@@ -151,14 +169,14 @@ public class PieceMergerTests
         var (rt, container, _) = Row();
         var copy = rt.Instantiate(container);
         copy.Transform.LocalPosition = new Vector3(5, 0, 0);
-        var merger = new PieceMerger(null);
+        var merger = Mergers();
         Assert.Equal(new[] { 4, 4 }, Settle(merger, rt));
-        Assert.Single(merger.Blocks);
-        Assert.Equal(2, merger.Blocks[0].Users);
+        Assert.Single(merger.merger.Blocks);
+        Assert.Equal(2, merger.merger.Blocks[0].Users);
 
         // One copy losing a piece gets a mesh of its own.
         copy.Transform.GetChild(0).SceneObject.SetActive(false);
         Frame(merger, rt);
-        Assert.Equal(2, merger.Blocks.Count);
+        Assert.Equal(2, merger.merger.Blocks.Count);
     }
 }

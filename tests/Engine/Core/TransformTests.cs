@@ -1,0 +1,93 @@
+using System.Numerics;
+using Cubeburst.Engine;
+using static Cubeburst.Tests.Engine.TestWorld;
+
+namespace Cubeburst.Tests.Engine;
+
+public class TransformTests
+{
+    /// <summary>
+    /// A small tree moved, turned, scaled and re-parented at random, its versions and world positions read at
+    /// random: each read version differs from the one read before exactly when the transform or one above it
+    /// changed in between (a children version: when a direct child changed, came or went), and every world
+    /// position is the one the local values give, however many changes went unread.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void VersionsAndWorldPosesFollowEveryChangeAboveThemWhetherReadOrNot(int seed)
+    {
+        NewRuntime();
+        var random = new Random(seed);
+        var nodes = Enumerable.Range(0, 9).Select(i => new SceneObject("n" + i).Transform).ToArray();
+        // 0 is the root of it all; the others start as a chain and a fan under it.
+        for (int i = 1; i < nodes.Length; i++) nodes[i].SetParent(nodes[i < 5 ? i - 1 : 1], keepWorldPose: false);
+        var lastVersion = new int?[nodes.Length];
+        var lastChildren = new int?[nodes.Length];
+        var moved = new bool[nodes.Length];
+        var childrenMoved = new bool[nodes.Length];
+
+        void Changed(Transform t)
+        {
+            // It and all below it.
+            moved[Array.IndexOf(nodes, t)] = true;
+            foreach (var c in t.Children) Changed(c);
+        }
+        void ChildChanged(Transform? parent) { if (parent != null) childrenMoved[Array.IndexOf(nodes, parent)] = true; }
+
+        Vector3 Expected(Transform t)
+        {
+            var p = t.LocalPosition;
+            for (var up = t.Parent; up != null; up = up.Parent) p = up.LocalPosition + Vector3.Transform(up.LocalScale * p, up.LocalRotation);
+            return p;
+        }
+
+        for (int step = 0; step < 3000; step++)
+        {
+            int i = random.Next(nodes.Length);
+            var t = nodes[i];
+            switch (random.Next(6))
+            {
+                case 0:
+                    t.LocalPosition = new Vector3(random.Next(-3, 4), random.Next(-3, 4), random.Next(-3, 4));
+                    Changed(t); ChildChanged(t.Parent);
+                    break;
+                case 1:
+                    t.LocalRotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6, random.NextSingle() * 6, 0);
+                    t.LocalScale = new Vector3(0.5f + random.Next(3) * 0.5f);
+                    Changed(t); ChildChanged(t.Parent);
+                    break;
+                case 2:
+                    // Under another that is not inside it (the root stays the root).
+                    if (i == 0) break;
+                    var to = nodes[random.Next(nodes.Length)];
+                    bool inside = false;
+                    for (var up = to; up != null; up = up.Parent) inside |= up == t;
+                    if (inside || to == t.Parent) break;
+                    ChildChanged(t.Parent);
+                    t.SetParent(to, keepWorldPose: random.Next(2) == 0);
+                    Changed(t); ChildChanged(to);
+                    break;
+                case 3:
+                {
+                    int v = t.Version;
+                    if (lastVersion[i] is int before) Assert.True(moved[i] == (v != before), $"seed {seed} step {step}: n{i} moved {moved[i]}, version {before} then {v}");
+                    lastVersion[i] = v; moved[i] = false;
+                    break;
+                }
+                case 4:
+                {
+                    int v = t.ChildrenVersion;
+                    if (lastChildren[i] is int before) Assert.True(childrenMoved[i] == (v != before), $"seed {seed} step {step}: n{i} children moved {childrenMoved[i]}, version {before} then {v}");
+                    lastChildren[i] = v; childrenMoved[i] = false;
+                    break;
+                }
+                default:
+                    var e = Expected(t);
+                    Assert.True(Vector3.Distance(e, t.Position) < 1e-3f, $"seed {seed} step {step}: n{i} at {t.Position}, expected {e}");
+                    break;
+            }
+        }
+    }
+}
