@@ -9,10 +9,14 @@ public abstract class Component
 {
     SceneObject? sceneObject;
     bool enabled = true;
+    bool resting;
 
     internal bool IsCreated;
     internal bool IsStarted;
     internal bool IsEnabledNotified;
+    // Places in the tick lists, in creation order; -1 when the component has no such tick (or is not created yet).
+    internal int UpdateSlot = -1;
+    internal int LateUpdateSlot = -1;
 
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is on no scene object; add it with SceneObject.AddComponent before using its object or transform");
     public Transform Transform => SceneObject.Transform;
@@ -32,6 +36,24 @@ public abstract class Component
             enabled = value;
             if (sceneObject != null && sceneObject.Scene != null && sceneObject.Scene.IsLive)
                 sceneObject.Runtime!.Lifecycle.OnEnabledChanged(this);
+        }
+    }
+
+    /// <summary>
+    /// A resting component skips its frame and late ticks until woken, keeping its place in the tick order.
+    /// Unlike disabling it runs no enable or disable hook, and its first-frame hook, contacts and triggers go on.
+    /// Set during a frame, it takes effect when the tick pass reaches the component: a component put to rest gets
+    /// no further ticks that frame; one woken ticks this frame if its turn has not passed yet.
+    /// </summary>
+    [NotConfigured]
+    public bool Resting
+    {
+        get => resting;
+        protected set
+        {
+            if (resting == value) return;
+            resting = value;
+            if (UpdateSlot >= 0 || LateUpdateSlot >= 0) sceneObject?.Runtime?.Lifecycle.OnRestingChanged(this);
         }
     }
 

@@ -7,6 +7,10 @@ public sealed class Lifecycle
     readonly List<Component> pendingStart = new();
     readonly List<Component> updates = new();
     readonly List<Component> lateUpdates = new();
+    // Beside each tick list, whether its component rests: the passes skip long runs of idle components by
+    // scanning these bytes, without touching the components themselves.
+    readonly List<bool> updateResting = new();
+    readonly List<bool> lateUpdateResting = new();
 
     internal Lifecycle(Runtime runtime) => this.runtime = runtime;
 
@@ -22,14 +26,27 @@ public sealed class Lifecycle
         pendingStart.EnsureCapacity(expected);
         updates.EnsureCapacity(expected);
         lateUpdates.EnsureCapacity(expected);
+        updateResting.EnsureCapacity(expected);
+        lateUpdateResting.EnsureCapacity(expected);
     }
 
     internal void Clear()
     {
         expected = 0;
         pendingStart.Clear();
+        // Components of the old scene keep no places in the new scene's lists.
+        for (int i = 0; i < updates.Count; i++) updates[i].UpdateSlot = -1;
+        for (int i = 0; i < lateUpdates.Count; i++) lateUpdates[i].LateUpdateSlot = -1;
         updates.Clear();
         lateUpdates.Clear();
+        updateResting.Clear();
+        lateUpdateResting.Clear();
+    }
+
+    internal void OnRestingChanged(Component c)
+    {
+        if (c.UpdateSlot >= 0) updateResting[c.UpdateSlot] = c.Resting;
+        if (c.LateUpdateSlot >= 0) lateUpdateResting[c.LateUpdateSlot] = c.Resting;
     }
 
     /// <summary>Creation hooks for a subtree that just became active, parent before children, components in order.</summary>
@@ -56,8 +73,18 @@ public sealed class Lifecycle
         {
             c.IsCreated = true;
             pendingStart.Add(c);
-            if (Overrides(c, nameof(Component.OnUpdate))) updates.Add(c);
-            if (Overrides(c, nameof(Component.OnLateUpdate))) lateUpdates.Add(c);
+            if (Overrides(c, nameof(Component.OnUpdate)))
+            {
+                c.UpdateSlot = updates.Count;
+                updates.Add(c);
+                updateResting.Add(c.Resting);
+            }
+            if (Overrides(c, nameof(Component.OnLateUpdate)))
+            {
+                c.LateUpdateSlot = lateUpdates.Count;
+                lateUpdates.Add(c);
+                lateUpdateResting.Add(c.Resting);
+            }
             var prev = Runtime.Current;
             Runtime.Current = runtime;
             try { c.OnCreate(); }
@@ -137,6 +164,7 @@ public sealed class Lifecycle
     {
         for (int i = 0; i < updates.Count; i++)
         {
+            if (updateResting[i] && (i = NextAwake(updateResting, i)) < 0) break;
             var c = updates[i];
             if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
             try { c.OnUpdate(); }
@@ -148,11 +176,19 @@ public sealed class Lifecycle
     {
         for (int i = 0; i < lateUpdates.Count; i++)
         {
+            if (lateUpdateResting[i] && (i = NextAwake(lateUpdateResting, i)) < 0) break;
             var c = lateUpdates[i];
             if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
             try { c.OnLateUpdate(); }
             catch (Exception e) when (HookException.ShouldWrap(e)) { throw new HookException(c, "LateUpdate", e); }
         }
+    }
+
+    /// <summary>The first place from <paramref name="from"/> on whose component is awake, or -1.</summary>
+    static int NextAwake(List<bool> resting, int from)
+    {
+        int k = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(resting)[from..].IndexOf(false);
+        return k < 0 ? -1 : from + k;
     }
 
     static readonly Dictionary<(Type, string), bool> overrideCache = new();

@@ -80,6 +80,7 @@ public sealed class Voxel3 : Component
         SceneObject.SetActive(true);
         Resolve();
         isScalingUp = true;
+        Resting = false;
         scalingUpTime = 0f;
         scalingUpDuration = duration;
         scale0 = Vector3.Zero;
@@ -120,6 +121,7 @@ public sealed class Voxel3 : Component
         Audio.Play("piece");
         enemy?.OnVoxelDetached(this);
         startCollectingTimer = Random.Range(DetachedLifeMin, DetachedLifeMax);
+        Resting = false;
     }
 
     public void Explode(Vector3 p, float force, float radius, float upwardModifier)
@@ -189,6 +191,10 @@ public sealed class Voxel3 : Component
             }
             Transform.LocalScale = Mathx.Lerp(scale0, Vector3.Zero, t);
         }
+
+        // A settled piece has nothing to do each frame (hundreds of them stand in every enemy); whatever starts
+        // growing, the countdown, the flight or the shrink wakes it again.
+        if (!isScalingUp && !(startCollectingTimer > 0f) && !isCollecting && !isScalingDown) Resting = true;
     }
 
     public void StartCollecting()
@@ -200,6 +206,7 @@ public sealed class Voxel3 : Component
         }
         if (isScalingUp) Log.Write("WARNING: Voxel3.StartCollecting - still scaling up: " + SceneObject.Name);
         isCollecting = true;
+        Resting = false;
         explodingDisabled = true;
         StopPhysics();
         collectTime = 0f;
@@ -222,6 +229,7 @@ public sealed class Voxel3 : Component
         }
         if (isScalingUp) Log.Write("WARNING: Voxel3.StartScalingDown - still scaling up: " + SceneObject.Name);
         isScalingDown = true;
+        Resting = false;
         explodingDisabled = true;
         StopPhysics();
         scalingDownTime = 0f;
