@@ -10,6 +10,10 @@ public class HookOrderTests
         public string id = "";
         public List<string> journal = new();
         public Action<Probe, string>? onHook;
+        public int enables, disables;
+        public void Rest(bool value) => Resting = value;
+        protected internal override void OnEnable() => enables++;
+        protected internal override void OnDisable() => disables++;
         void Note(string hook) { journal.Add(id + "." + hook); onHook?.Invoke(this, hook); }
         protected internal override void OnCreate() => Note("create");
         protected internal override void OnStart() => Note("start");
@@ -80,5 +84,86 @@ public class HookOrderTests
         Assert.Equal(new[] { ".create", ".start", ".update", ".late" }, p.journal);
         // The reserve is used once: the next one is a new component.
         Assert.NotSame(p, o.AddComponent<Probe>());
+    }
+
+    [Fact]
+    public void ARestingComponentSkipsItsTicksWithoutHooksAndWakesInItsPlace()
+    {
+        var rt = NewRuntime();
+        var log = new List<string>();
+        var a = new Probe { id = "a", journal = log };
+        var b = new Probe { id = "b", journal = log };
+        // Put to rest by its own creation hook: it still gets its first-frame hook.
+        var c = new Probe { id = "c", journal = log, onHook = (p, h) => { if (h == "create") p.Rest(true); } };
+        rt.Load("S", Obj("A", a), Obj("B", b), Obj("C", c));
+        log.Clear();
+        rt.Step(0.016f);
+        Assert.Equal(new[] { "a.start", "b.start", "c.start", "a.update", "b.update", "a.late", "b.late" }, log);
+
+        b.Rest(true);
+        log.Clear();
+        rt.Frames(2);
+        Assert.Equal(new[] { "a.update", "a.late", "a.update", "a.late" }, log);
+
+        c.Rest(false);
+        b.Rest(false);
+        log.Clear();
+        rt.Step(0.016f);
+        Assert.Equal(new[] { "a.update", "b.update", "c.update", "a.late", "b.late", "c.late" }, log);
+        Assert.All(new[] { a, b, c }, p => Assert.Equal((1, 0), (p.enables, p.disables)));
+        Assert.All(new[] { a, b, c }, p => Assert.False(p.Resting));
+    }
+
+    public static TheoryData<string, string, string, bool, string[]> RestOrWakeDuringTheFrame => new()
+    {
+        // in which tick, who acts, on whom, wake (else rest), the frame's ticks
+        { "update", "x", "y", false, new[] { "x.update", "x.late" } },
+        { "update", "y", "x", false, new[] { "x.update", "y.update", "y.late" } },
+        { "update", "x", "x", false, new[] { "x.update", "y.update", "y.late" } },
+        { "late", "x", "y", false, new[] { "x.update", "y.update", "x.late" } },
+        { "update", "x", "y", true, new[] { "x.update", "y.update", "x.late", "y.late" } },
+        { "update", "y", "x", true, new[] { "y.update", "x.late", "y.late" } },
+        { "late", "y", "x", true, new[] { "y.update", "y.late" } },
+    };
+
+    /// <summary>Like a deactivation, a rest or wake takes effect when the tick pass reaches the component.</summary>
+    [Theory]
+    [MemberData(nameof(RestOrWakeDuringTheFrame))]
+    public void ARestOrWakeDuringTheFrameCountsFromWhereThePassIs(string hook, string actor, string target, bool wake, string[] ticks)
+    {
+        var rt = NewRuntime();
+        var log = new List<string>();
+        var probes = new Dictionary<string, Probe>();
+        bool armed = false;
+        foreach (var id in new[] { "x", "y" })
+            probes[id] = new Probe
+            {
+                id = id, journal = log,
+                onHook = (p, h) => { if (armed && p.id == actor && h == hook) { armed = false; probes[target].Rest(!wake); } },
+            };
+        rt.Load("S", Obj("X", probes["x"]), Obj("Y", probes["y"]));
+        rt.Step(0.016f);
+        if (wake) probes[target].Rest(true);
+        armed = true;
+        log.Clear();
+        rt.Step(0.016f);
+        Assert.Equal(ticks, log);
+        Assert.Equal(!wake, probes[target].Resting);
+    }
+
+    [Fact]
+    public void AComponentOfAReplacedSceneRestingLeavesTheNewSceneAlone()
+    {
+        var rt = NewRuntime();
+        var log = new List<string>();
+        var old = new Probe { id = "old", journal = log };
+        rt.Load("A", Obj("O", old));
+        rt.Step(0.016f);
+        var fresh = new Probe { id = "new", journal = log };
+        rt.Load("B", Obj("N", fresh));
+        old.Rest(true);
+        log.Clear();
+        rt.Step(0.016f);
+        Assert.Equal(new[] { "new.start", "new.update", "new.late" }, log);
     }
 }

@@ -57,6 +57,42 @@ public class Voxel3Tests
         }
     }
 
+    [Theory]
+    [InlineData("detach")]
+    [InlineData("collect")]
+    [InlineData("shrink")]
+    [InlineData("show")]
+    public void ASettledPieceRestsAndWhateverStartsItsWorkWakesIt(string start)
+    {
+        var (w, box) = GrownBox(100);
+        Assert.All(box.Voxels, p => Assert.True(p.Resting));
+        var v = box.Voxels[13];
+        var scale = v.Transform.LocalScale;
+        var pos = v.Transform.Position;
+        float timer = 0f;
+        switch (start)
+        {
+            case "detach": v.Detach(); timer = v.StartCollectingTimer; break;
+            case "collect": v.StartCollecting(); break;
+            case "shrink": v.StartScalingDown(); break;
+            case "show": v.Show(0.3f); break;
+        }
+        Assert.False(v.Resting);
+        w.Frames(1);
+        switch (start)
+        {
+            case "detach": Assert.Equal(timer - 1f / 60f, v.StartCollectingTimer, 5); break;
+            case "collect": Assert.NotEqual(pos, v.Transform.Position); break;
+            case "shrink": Assert.True(v.Transform.LocalScale.X < scale.X); break;
+            case "show": Assert.InRange(v.Transform.LocalScale.X, 1e-4f, scale.X * 0.2f); break;
+        }
+        // Grown, or gone after its countdown, flight or shrink: at rest again.
+        w.Frames(200);
+        Assert.True(v.Resting);
+        Assert.Equal(start == "show", v.SceneObject.ActiveSelf);
+        if (start == "show") Assert.Equal(scale, v.Transform.LocalScale);
+    }
+
     [Fact]
     public void AFlightArcsSidewaysAndUpAndEndsOnItsFrame()
     {
