@@ -6,8 +6,8 @@ namespace Cubeburst.Bench;
 
 /// <summary>
 /// Five characters of trigger pieces under moving bones, headless and single-thread: frames with the pieces
-/// attached, the frame that knocks them all loose, and the debris falling. Then how the attached frame grows from
-/// about 750 to 15,000 pieces. The crowd is the shipped enemy prefab (<see cref="EnemyCrowd"/>);
+/// attached (and the pieces' own frame ticks within them), the frame that knocks them all loose, and the debris
+/// falling. Then how the attached frame grows from about 750 to 15,000 pieces. The crowd is the shipped enemy prefab (<see cref="EnemyCrowd"/>);
 /// <c>--blocky</c> measures the characters built in code instead (<see cref="BlockyCrowd"/>), and
 /// <c>--rounds N</c> runs N levels in one runtime for a profiler. BENCH_DEBUG=1 prints each frame after the kill.
 /// </summary>
@@ -42,6 +42,7 @@ public sealed class VoxelsBenchmark : IBenchmark
         var r = Measure(crowd, 5, threads);
         Console.WriteLine($"voxels-pieces: {r.Pieces} count");
         Console.WriteLine($"voxels-attached-frame-ms: {r.AttachedMs:F3} ms");
+        Console.WriteLine($"voxels-attached-ticks-ms: {r.TicksMs:F4} ms");
         Console.WriteLine($"voxels-kill-frame-ms: {r.KillMs:F3} ms");
         Console.WriteLine($"voxels-hitch-ratio: {r.WorstAfterMs / r.AttachedMs:F3} x");
         Console.WriteLine($"voxels-debris-frame-ms: {r.DebrisMs:F3} ms");
@@ -58,7 +59,7 @@ public sealed class VoxelsBenchmark : IBenchmark
         Console.WriteLine($"voxels-scaling-exponent: {Slope(xs, ys):F2}");
     }
 
-    public readonly record struct Result(int Pieces, double AttachedMs, double KillMs, double WorstAfterMs, double DebrisMs, long FrameBytes);
+    public readonly record struct Result(int Pieces, double AttachedMs, double KillMs, double WorstAfterMs, double DebrisMs, long FrameBytes, double TicksMs);
 
     static Runtime NewRuntime(bool threads)
     {
@@ -100,6 +101,13 @@ public sealed class VoxelsBenchmark : IBenchmark
         }
     }
 
+    /// <summary>Notes the clock at its frame tick: one created before the pieces and one after bracket their ticks.</summary>
+    sealed class Stamp : Component
+    {
+        public long At;
+        protected internal override void OnUpdate() => At = Stopwatch.GetTimestamp();
+    }
+
     /// <summary>
     /// One level's worth twice in the same runtime, the second measured: a level after the first finds the
     /// physics world's pools (bodies, pairs, contacts) grown, as a player's second burst does.
@@ -120,13 +128,30 @@ public sealed class VoxelsBenchmark : IBenchmark
         var killer = new SceneObject("Killer");
         killer.AddComponent(trigger);
         scene.AddRootUnlive(killer);
+        var first = new Stamp();
+        var last = new Stamp();
+        var firstObj = new SceneObject("First");
+        firstObj.AddComponent(first);
+        scene.AddRootUnlive(firstObj);
+        var lastObj = new SceneObject("Last");
+        lastObj.AddComponent(last);
+        lastObj.SetActive(false);
+        scene.AddRootUnlive(lastObj);
         rt.SetScene(scene);
 
         var sw = new Stopwatch();
         for (int f = 0; f < Settle; f++) rt.Step(Dt);
-        double attached = 0;
-        for (int f = 0; f < Attached; f++) { sw.Restart(); rt.Step(Dt); attached += sw.Elapsed.TotalMilliseconds; }
+        // Created now, after every piece: its tick comes after all of theirs.
+        lastObj.SetActive(true);
+        rt.Step(Dt);
+        double attached = 0, ticks = 0;
+        for (int f = 0; f < Attached; f++)
+        {
+            sw.Restart(); rt.Step(Dt); attached += sw.Elapsed.TotalMilliseconds;
+            ticks += (last.At - first.At) * 1000.0 / Stopwatch.Frequency;
+        }
         attached /= Attached;
+        ticks /= Attached;
         var beforeKill = rt.Physics.Stats;
 
         trigger.Armed = true;
@@ -152,7 +177,7 @@ public sealed class VoxelsBenchmark : IBenchmark
         debris /= After;
         Debug($"attached: {Since(beforeKill, default)}");
         Debug($"after kill: {Since(rt.Physics.Stats, beforeKill)}");
-        return new Result(pieces, attached, kill, worst, debris, bytes / (Debris - 1));
+        return new Result(pieces, attached, kill, worst, debris, bytes / (Debris - 1), ticks);
     }
 
     public readonly record struct Scaling(int Pieces, double Ms);
