@@ -7,8 +7,8 @@ namespace Cubeburst.Bench;
 /// <summary>
 /// Five characters of trigger pieces under moving bones, headless and single-thread: frames with the pieces
 /// attached (and the pieces' own frame ticks within them), the frame that knocks them all loose, and the debris
-/// falling. Then how the attached frame grows from about 750 to 15,000 pieces. The crowd is the shipped enemy prefab (<see cref="EnemyCrowd"/>);
-/// <c>--blocky</c> measures the characters built in code instead (<see cref="BlockyCrowd"/>), and
+/// falling. Then how the attached frame grows from about 750 to 15,000 pieces. The crowd is the shipped enemy
+/// prefab (<see cref="EnemyCrowd"/>); <c>--blocky</c> measures the characters built in code instead (<see cref="BlockyCrowd"/>), and
 /// <c>--rounds N</c> runs N levels in one runtime for a profiler. BENCH_DEBUG=1 prints each frame after the kill.
 /// </summary>
 public sealed class VoxelsBenchmark : IBenchmark
