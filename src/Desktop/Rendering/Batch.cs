@@ -95,6 +95,18 @@ internal sealed unsafe class Batch : IDisposable
         (data, spare) = (spare, data);
     }
 
+    /// <summary>Width and height, in steps, of the screen rectangle holding every instance's place.</summary>
+    public (int Width, int Height) PlaceExtent()
+    {
+        uint x0 = 255, y0 = 255, x1 = 0, y1 = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            uint x = places[i] & 0xFF, y = places[i] >> 8 & 0xFF;
+            x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+        }
+        return Count == 0 ? (0, 0) : ((int)(x1 - x0 + 1), (int)(y1 - y0 + 1));
+    }
+
     static int Key(uint place, int shift, int cellsX, int bins) =>
         ((int)(place >> 8 & 0xFF) >> shift) * cellsX * bins + ((int)(place & 0xFF) >> shift) * bins + (int)(place >> 16);
 

@@ -107,11 +107,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     // A software rasterizer walks each screen tile's triangles in the order they came, so it then finds a tile's
     // triangles of one draw side by side in memory instead of strewn over the frame (eight materials strewn over a
     // block of 40,000 cubes cost a tenth of its frame), and the near ones fill the depth buffer before the far are
-    // shaded. The cells are as large as hold a few of the batch's instances each: where fewer share a cell, the
-    // order gains nothing and the far ones of a cell may be drawn before the near ones of the next.
+    // shaded. The cells are as large as hold a few of the batch's instances each. A batch that needs cells larger
+    // than half a rasterizer's tile for that keeps its order: its tiles hold too few of its triangles to gain, and a
+    // cell's far ones drawn before the next cell's near ones cost about as much (2,000 cubes in eight materials).
     const int InstancesPerCell = 4;
     /// <summary>Fewer instances than this gain nothing from their order.</summary>
     const int MinArrange = 64;
+    const int MaxCellPixels = 32;
     /// <summary>Depth bins within a cell, each twice as far as the one before: nearer than 2, 2 to 4, ... 32 and beyond.</summary>
     const int DepthBins = 6;
     Matrix4x4 placeProj;
@@ -470,12 +472,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         bin = Math.Clamp(MathF.ILogB(depth), 0, DepthBins - 1);
     }
 
-    /// <summary>Orders a freshly filled batch by screen cell and depth, its cells as large as hold a few of its instances each.</summary>
+    /// <summary>Orders a freshly filled batch by screen cell and depth where its instances crowd the screen enough to gain.</summary>
     void Arrange(Batch b)
     {
-        float cellSide = MathF.Sqrt((float)placeWidth * placeHeight * InstancesPerCell / b.Count);
-        int shift = Math.Clamp((int)MathF.Round(MathF.Log2(cellSide / Batch.PlaceStep)), 0, 7);
+        // The cells that hold a few each over the part of the screen the batch covers.
+        var (w, h) = b.PlaceExtent();
+        float cellSide = MathF.Sqrt((float)w * h * Batch.PlaceStep * Batch.PlaceStep * InstancesPerCell / b.Count);
+        int shift = Math.Max(0, (int)MathF.Round(MathF.Log2(cellSide / Batch.PlaceStep)));
         int side = Batch.PlaceStep << shift;
+        if (side > MaxCellPixels) return;
         int cellsX = (placeWidth + side - 1) / side, cells = cellsX * ((placeHeight + side - 1) / side);
         if (buckets.Length < cells * DepthBins) buckets = new int[cells * DepthBins];
         b.Arrange(shift, cellsX, cells, DepthBins, buckets);
