@@ -19,7 +19,8 @@ internal sealed unsafe class Batch : IDisposable
 
     readonly GpuMesh mesh;
     readonly Slot[] ring = new Slot[RingSize];
-    InstanceData[] data = new InstanceData[64];
+    InstanceData[] data = new InstanceData[64], spare = Array.Empty<InstanceData>();
+    uint[] places = new uint[64];
     int current;
 
     public Batch(GpuMesh mesh, uint textureId, bool transparent, bool emissive, bool perFrame, uint color)
@@ -59,11 +60,58 @@ internal sealed unsafe class Batch : IDisposable
 
     public void EndRebuild() => Rebuilding = false;
 
-    public ref InstanceData Append()
+    public ref InstanceData Append() => ref Append(0, 0, 0);
+
+    /// <summary>
+    /// Appends an instance drawn at <paramref name="x"/>, <paramref name="y"/> on the screen (in steps of
+    /// <see cref="PlaceStep"/> pixels, below 256) and in depth bin <paramref name="bin"/>, for <see cref="Arrange"/>.
+    /// </summary>
+    public ref InstanceData Append(int x, int y, int bin)
     {
         if (Count == data.Length) Array.Resize(ref data, data.Length * 2);
+        if (Count >= places.Length) Array.Resize(ref places, data.Length);
+        places[Count] = (uint)(x | y << 8 | bin << 16);
         return ref data[Count++];
     }
+
+    /// <summary>Screen pixels a step of an instance's place.</summary>
+    public const int PlaceStep = 16;
+
+    /// <summary>
+    /// Orders the instances by screen cell, cells <c>PlaceStep &lt;&lt; cellShift</c> pixels square and
+    /// <paramref name="cellsX"/> a row, then by depth bin (below <paramref name="bins"/>), keeping the order they came in
+    /// among equals: a counting pass and one copy. <paramref name="buckets"/> holds at least as many counts as keys.
+    /// </summary>
+    public void Arrange(int cellShift, int cellsX, int cells, int bins, Span<int> buckets)
+    {
+        int keyCount = cells * bins;
+        var at = buckets[..keyCount];
+        at.Clear();
+        for (int i = 0; i < Count; i++) at[Key(places[i], cellShift, cellsX, bins)]++;
+        int sum = 0;
+        for (int k = 0; k < keyCount; k++) { int c = at[k]; at[k] = sum; sum += c; }
+        if (spare.Length < data.Length) spare = new InstanceData[data.Length];
+        for (int i = 0; i < Count; i++) spare[at[Key(places[i], cellShift, cellsX, bins)]++] = data[i];
+        (data, spare) = (spare, data);
+    }
+
+    /// <summary>Width and height, in steps, of the screen rectangle holding every instance's place.</summary>
+    public (int Width, int Height) PlaceExtent()
+    {
+        uint x0 = 255, y0 = 255, x1 = 0, y1 = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            uint x = places[i] & 0xFF, y = places[i] >> 8 & 0xFF;
+            x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+        }
+        return Count == 0 ? (0, 0) : ((int)(x1 - x0 + 1), (int)(y1 - y0 + 1));
+    }
+
+    static int Key(uint place, int shift, int cellsX, int bins) =>
+        ((int)(place >> 8 & 0xFF) >> shift) * cellsX * bins + ((int)(place & 0xFF) >> shift) * bins + (int)(place >> 16);
+
+    /// <summary>This frame's instances, in drawing order.</summary>
+    public ReadOnlySpan<InstanceData> Instances => data.AsSpan(0, Count);
 
     /// <summary>Sends this frame's instances to the next buffer of the ring.</summary>
     public void Upload()

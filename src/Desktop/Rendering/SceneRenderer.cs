@@ -103,6 +103,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     int cachedCount;
     Vector3 camPos, camFwd;
 
+    // A kept batch's instances are ordered by the screen cell they are drawn in and, within a cell, near to far.
+    // A software rasterizer walks each screen tile's triangles in the order they came, so it then finds a tile's
+    // triangles of one draw side by side in memory instead of strewn over the frame (eight materials strewn over a
+    // block of 40,000 cubes cost a tenth of its frame), and the near ones fill the depth buffer before the far are
+    // shaded. The cells are as large as hold a few of the batch's instances each. A batch that needs cells larger
+    // than half a rasterizer's tile for that keeps its order: its tiles hold too few of its triangles to gain, and a
+    // cell's far ones drawn before the next cell's near ones cost about as much (2,000 cubes in eight materials).
+    const int InstancesPerCell = 4;
+    /// <summary>Fewer instances than this gain nothing from their order.</summary>
+    const int MinArrange = 64;
+    const int MaxCellPixels = 32;
+    /// <summary>Depth bins within a cell, each twice as far as the one before: nearer than 2, 2 to 4, ... 32 and beyond.</summary>
+    const int DepthBins = 6;
+    Matrix4x4 placeProj;
+    int placeWidth, placeHeight;
+    int[] buckets = Array.Empty<int>();
+
     /// <summary>Far first; equal depths keep the order they were found in, so they do not swap from frame to frame.</summary>
     readonly record struct DepthKey(float Key, int Order) : IComparable<DepthKey>
     {
@@ -173,6 +190,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             flashNow = now;
             flashScale = look.HitFlash ? Math.Clamp(look.HitFlashStrength, 0f, 1f) : 0f;
             PrepareUniforms(world, look, cam, viewProj, Math.Max(width, height));
+            placeWidth = Math.Clamp(width, 1, 255 * Batch.PlaceStep); placeHeight = Math.Clamp(height, 1, 255 * Batch.PlaceStep);
+            placeProj = viewProj;
             Collect(world, cam, viewProj);
             Rlgl.DrawRenderBatchActive();
             UploadOpaque();
@@ -435,17 +454,45 @@ public sealed unsafe class SceneRenderer : IDisposable
     void Place(ref CachedRenderer e)
     {
         if (!frustum.Visible(e.Centre, e.Radius) && (!shadowsOn || e.Batch!.Transparent || !shadowFrustum.Visible(e.Centre, e.Radius))) return;
+        float depth = Vector3.Dot(e.Centre - camPos, camFwd);
         if (e.Batch!.Transparent)
         {
-            ref var item = ref AddTransparent(Vector3.Dot(e.Centre - camPos, camFwd));
+            ref var item = ref AddTransparent(depth);
             item.Batch = e.Batch;
             item.Data = e.Data;
         }
         else
         {
-            e.Batch.Append() = e.Data;
+            PlaceOnScreen(e.Centre, depth, out int x, out int y, out int bin);
+            e.Batch.Append(x, y, bin) = e.Data;
             if (e.Data.Flash != 0) e.Batch.AnyFlash = true;
         }
+    }
+
+    /// <summary>Where on the screen (in steps of <see cref="Batch.PlaceStep"/> pixels) and in which depth bin a point is drawn; the corner when behind the camera.</summary>
+    void PlaceOnScreen(Vector3 p, float depth, out int x, out int y, out int bin)
+    {
+        var c = Vector4.Transform(new Vector4(p, 1f), placeProj);
+        x = y = bin = 0;
+        if (!(c.W > 1e-6f)) return;
+        float inv = 0.5f / c.W;
+        x = (int)Math.Clamp((c.X * inv + 0.5f) * placeWidth, 0f, placeWidth - 1) / Batch.PlaceStep;
+        y = (int)Math.Clamp((c.Y * inv + 0.5f) * placeHeight, 0f, placeHeight - 1) / Batch.PlaceStep;
+        bin = Math.Clamp(MathF.ILogB(depth), 0, DepthBins - 1);
+    }
+
+    /// <summary>Orders a freshly filled batch by screen cell and depth where its instances crowd the screen enough to gain.</summary>
+    void Arrange(Batch b)
+    {
+        // The cells that hold a few each over the part of the screen the batch covers.
+        var (w, h) = b.PlaceExtent();
+        float cellSide = MathF.Sqrt((float)w * h * Batch.PlaceStep * Batch.PlaceStep * InstancesPerCell / b.Count);
+        int shift = Math.Max(0, (int)MathF.Round(MathF.Log2(cellSide / Batch.PlaceStep)));
+        int side = Batch.PlaceStep << shift;
+        if (side > MaxCellPixels) return;
+        int cellsX = (placeWidth + side - 1) / side, cells = cellsX * ((placeHeight + side - 1) / side);
+        if (buckets.Length < cells * DepthBins) buckets = new int[cells * DepthBins];
+        b.Arrange(shift, cellsX, cells, DepthBins, buckets);
     }
 
     /// <summary>Finds the batch and texture mapping for a mesh and material, leaving them in the memo.</summary>
@@ -632,7 +679,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.Count > 0 && !b.Transparent && (b.NeedsUpload || b.PerFrame)) b.Upload();
+            if (b.Count == 0 || b.Transparent || !(b.NeedsUpload || b.PerFrame)) continue;
+            if (!b.PerFrame && b.NeedsUpload && b.Count >= MinArrange) Arrange(b);
+            b.Upload();
         }
         var blocks = merger.Blocks;
         for (int i = 0; i < blocks.Count; i++)
