@@ -105,7 +105,15 @@ public sealed partial class PhysicsWorld
             spareBodies.RemoveAt(last);
             return spare.Body;
         }
-        return world!.CreateRigidBody();
+        // Bodies made with the scene (see Reserve) sleep from its first steps on; the newest is the last to fall asleep.
+        int fresh = freshBodies.Count - 1;
+        if (fresh >= 0 && (freshBodies[fresh].ParkedAt == stepCount || !freshBodies[fresh].Body.IsActive))
+        {
+            var body = freshBodies[fresh].Body;
+            freshBodies.RemoveAt(fresh);
+            return body;
+        }
+        return MakeBody();
     }
 
     /// <summary>Takes a shapeless body out of the simulation and keeps it for reuse.</summary>
@@ -215,13 +223,14 @@ public sealed partial class PhysicsWorld
             {
                 var b = TakeBody();
                 b.MotionType = MotionType.Static;
-                host = new StaticHost(c.SceneObject, c.LayerCache, b);
+                host = TakeHost();
+                host.Take(c.SceneObject, c.LayerCache, b);
                 b.Tag = host;
                 staticHosts.Add(key, host);
             }
             host.Members++;
             c.StaticHost = host;
-            body = host.Body;
+            body = host.Body!;
         }
         else
         {
@@ -290,8 +299,10 @@ public sealed partial class PhysicsWorld
         if (host == null) ParkBody(body);
         else if (--host.Members == 0)
         {
-            staticHosts.Remove((host.Owner, host.Layer));
+            staticHosts.Remove((host.Owner!, host.Layer));
             ParkBody(body);
+            host.Release();
+            spareHosts.Add(host);
         }
         c.StaticHost = null;
         int i = c.StaticIndex, last = statics.Count - 1;

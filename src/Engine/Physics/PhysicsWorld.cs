@@ -247,6 +247,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         groups.Clear();
         groupByRoot.Clear();
         staticHosts.Clear();
+        spareHosts.Clear();
+        freshBodies.Clear();
+        madeBodies = 0;
         homeless.Clear();
         dirty.Clear();
         shapeOwners.Clear();
