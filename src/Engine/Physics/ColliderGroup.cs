@@ -15,6 +15,13 @@ internal sealed class ColliderGroup
     public readonly int Layer;
     public readonly List<Collider> Members = new();
 
+    /// <summary>Colliders built under the root on the layer: room made for them with the scene.</summary>
+    public int Room;
+    /// <summary>A solver body made with the scene with room for every member's shape, for the group's first turn.</summary>
+    public JRigidBody? Reserved;
+    /// <summary>Whether the group is in the world's list of groups (it joins on its first member).</summary>
+    public bool Listed;
+
     /// <summary>Null while the group has no members.</summary>
     public JRigidBody? Body;
     public int SyncedVersion;

@@ -40,11 +40,15 @@ public sealed partial class PhysicsWorld
         {
             g = new ColliderGroup(root, c.LayerCache);
             groupByRoot.Add((root, c.LayerCache), g);
+        }
+        if (!g.Listed)
+        {
+            g.Listed = true;
             groups.Add(g);
         }
         if (g.Body == null)
         {
-            var body = TakeBody();
+            var body = TakeReserved(g) ?? TakeBody();
             body.Tag = g;
             body.MotionType = MotionType.Kinematic;
             body.AffectedByGravity = false;

@@ -53,6 +53,71 @@ public sealed partial class PhysicsWorld
         return body;
     }
 
+    // Groups noted since the last Reserve, to be sized once their members are counted.
+    readonly List<ColliderGroup> sizing = new();
+
+    /// <summary>
+    /// Room for the groups the scene's colliders may form: should a parent move the colliders under it, the group,
+    /// its member list and its body's shapes have room for them all. Taken once the scene's creation hooks have run.
+    /// </summary>
+    internal void ReserveGroups(IReadOnlyList<SceneObject> roots)
+    {
+        for (int i = 0; i < roots.Count; i++) NoteGroups(roots[i]);
+        SizeGroups();
+    }
+
+    void NoteGroups(SceneObject o)
+    {
+        var t = o.Transform;
+        if (t.Parent is { } parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Collider) NoteGroupMember(parent, o.Layer);
+        }
+        var ch = t.Children;
+        for (int i = 0; i < ch.Count; i++) NoteGroups(ch[i].SceneObject);
+    }
+
+    void NoteGroupMember(Transform parent, int layer)
+    {
+        if (!groupByRoot.TryGetValue((parent, layer), out var g))
+        {
+            g = new ColliderGroup(parent, layer);
+            groupByRoot.Add((parent, layer), g);
+        }
+        if (g.Room++ == 0) sizing.Add(g);
+    }
+
+    void SizeGroups()
+    {
+        if (sizing.Count == 0) return;
+        groups.EnsureCapacity(groupByRoot.Count);
+        EnsureWorld();
+        for (int i = 0; i < sizing.Count; i++)
+        {
+            var g = sizing[i];
+            g.Members.EnsureCapacity(g.Room);
+            if (g.Reserved == null && g.Body == null && g.Room > 1)
+            {
+                var body = MakeBody();
+                SolverLists.ReserveShapes(body, g.Room);
+                body.MotionType = MotionType.Static;
+                g.Reserved = body;
+            }
+        }
+        sizing.Clear();
+    }
+
+    /// <summary>The group's body made ahead, once asleep (see TakeBody); null when it has none left.</summary>
+    JRigidBody? TakeReserved(ColliderGroup g)
+    {
+        var body = g.Reserved;
+        if (body == null || body.IsActive) return null;
+        g.Reserved = null;
+        return body;
+    }
+
     StaticHost TakeHost()
     {
         int last = spareHosts.Count - 1;

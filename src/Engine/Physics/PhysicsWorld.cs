@@ -242,6 +242,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             members.Clear();
             groups[i].Body = null;
         }
+        sizing.Clear();
         bodies.Clear();
         statics.Clear();
         groups.Clear();
