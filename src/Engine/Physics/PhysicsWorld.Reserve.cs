@@ -15,6 +15,9 @@ public sealed partial class PhysicsWorld
     readonly List<Spare> freshBodies = new();
     readonly List<StaticHost> spareHosts = new();
 
+    /// <summary>Contact and trigger events of one step the world has room for from the start.</summary>
+    const int EventRoom = 1024;
+
     /// <summary>Room for <paramref name="colliders"/> more colliders and <paramref name="bodies"/> more rigid bodies.</summary>
     internal void Reserve(int colliders, int bodies)
     {
@@ -31,6 +34,15 @@ public sealed partial class PhysicsWorld
         spareBodies.EnsureCapacity(expectedColliders + expectedBodies);
         freshBodies.EnsureCapacity(expectedColliders + expectedBodies);
         spareHosts.EnsureCapacity(expectedColliders);
+        // A step's contacts and trigger overlaps: room for a burst's worth.
+        int pairs = Math.Min(expectedColliders + expectedBodies, EventRoom);
+        candidates.EnsureCapacity(pairs);
+        recentFires.EnsureCapacity(pairs);
+        events.EnsureCapacity(pairs);
+        firedThisStep.EnsureCapacity(pairs);
+        triggerHits.EnsureCapacity(pairs);
+        overlapsBefore.EnsureCapacity(pairs);
+        overlapsNow.EnsureCapacity(pairs);
 
         // A piece shown or knocked loose mid-level takes a body and a host made here.
         EnsureWorld();

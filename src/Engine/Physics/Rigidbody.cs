@@ -175,11 +175,23 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable() => Runtime.Physics.AddBody(this);
 
-    // The lists' first room, made with the body instead of when it first joins.
+    // The lists' room, made with the body instead of when it first joins: one place for each collider below it
+    // (a box of a hundred pieces joins with them all).
     internal override void Prepare()
     {
-        Colliders.EnsureCapacity(4);
-        Shapes.EnsureCapacity(4);
+        int n = IsAttached ? Math.Max(4, CollidersBelow(Transform)) : 4; // a reserved body: a piece of one collider
+        Colliders.EnsureCapacity(n);
+        Shapes.EnsureCapacity(n);
+    }
+
+    static int CollidersBelow(Transform t)
+    {
+        int n = 0;
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Collider) n++;
+        var ch = t.Children;
+        for (int i = 0; i < ch.Count; i++) n += CollidersBelow(ch[i]);
+        return n;
     }
 
     protected internal override void OnDisable() => Runtime.Physics.RemoveBody(this);
