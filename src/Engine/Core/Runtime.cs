@@ -152,8 +152,8 @@ public sealed class Runtime
             Preparation.Run(this, roots);
             for (int i = 0; i < roots.Count; i++)
                 if (roots[i].ActiveSelf) Lifecycle.Activate(roots[i]);
-            // Creation hooks may have moved colliders under other parents (pieces onto bones).
-            Physics.ReserveGroups(roots);
+            // Creation hooks may have moved colliders under other parents (pieces onto bones) and hidden pieces.
+            Physics.SceneCreated(roots);
             SceneLoaded?.Invoke(scene);
         }
         finally { current = prev; }

@@ -72,12 +72,14 @@ public sealed partial class PhysicsWorld
     {
         var min = new JVector(float.MaxValue);
         var max = new JVector(float.MinValue);
+        uint layers = 0;
         for (int i = 0; i < joined.Count; i++)
         {
             var body = joined[i].Body;
             if (body == null) continue;
             min = JVector.Min(min, body.Position);
             max = JVector.Max(max, body.Position);
+            layers |= 1u << joined[i].SceneObject.Layer;
         }
         if (min.X > max.X) return;
         // Where thrown pieces come down: a few units around, and anything below.
@@ -87,7 +89,7 @@ public sealed partial class PhysicsWorld
         {
             var c = statics[i];
             var body = c.StaticBody;
-            if (body == null || c.Shape == null || c.TriggerCache) continue;
+            if (body == null || c.Shape == null || c.TriggerCache || (collision.CollisionMask(c.LayerCache) & layers) == 0) continue;
             if (JBoundingBox.Disjoint(c.Shape.WorldBoundingBox, region)) continue;
             SolverLists.ReserveContacts(body, SolverLists.ContactCount(body) + joined.Count);
         }

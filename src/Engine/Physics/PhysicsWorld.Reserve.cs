@@ -1,4 +1,5 @@
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Cubeburst.Engine;
@@ -69,26 +70,55 @@ public sealed partial class PhysicsWorld
     readonly List<ColliderGroup> sizing = new();
 
     /// <summary>
-    /// Room for the groups the scene's colliders may form: should a parent move the colliders under it, the group,
-    /// its member list and its body's shapes have room for them all. Taken once the scene's creation hooks have run.
+    /// Room taken once a loaded scene's creation hooks have run. For the groups its colliders may form: should a
+    /// parent move the colliders under it, the group, its member list and its body's shapes have room for them all.
+    /// And for pieces landing: each static collider gets room for a contact from every rigid body (made or
+    /// reserved) that would come down on it (see ReserveLandingContacts), so a burst finds its floor ready.
     /// </summary>
-    internal void ReserveGroups(IReadOnlyList<SceneObject> roots)
+    internal void SceneCreated(IReadOnlyList<SceneObject> roots)
     {
-        for (int i = 0; i < roots.Count; i++) NoteGroups(roots[i]);
+        for (int i = 0; i < roots.Count; i++) NoteScene(roots[i]);
         SizeGroups();
+        if (landers.Count > 0 && world != null) ReserveLandings();
+        landers.Clear();
     }
 
-    void NoteGroups(SceneObject o)
+    // Where the scene's rigid bodies start, while the scene is looked through (solver units).
+    readonly List<JVector> landers = new();
+
+    void NoteScene(SceneObject o)
     {
         var t = o.Transform;
-        if (t.Parent is { } parent)
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            var comps = o.Components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Collider) NoteGroupMember(parent, o.Layer);
+            if (comps[i] is Collider) { if (t.Parent is { } parent) NoteGroupMember(parent, o.Layer); }
+            else if (comps[i] is Rigidbody) landers.Add(SolverUnits.ToSolver(t.Position));
         }
+        if (o.Reserved is Rigidbody) landers.Add(SolverUnits.ToSolver(t.Position));
         var ch = t.Children;
-        for (int i = 0; i < ch.Count; i++) NoteGroups(ch[i].SceneObject);
+        for (int i = 0; i < ch.Count; i++) NoteScene(ch[i].SceneObject);
+    }
+
+    void ReserveLandings()
+    {
+        float reach = LandingReach * WorldScale;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            var body = c.StaticBody;
+            // A piece waiting to be knocked loose is no floor.
+            if (body == null || c.Shape == null || c.TriggerCache || c.SceneObject.Reserved is Rigidbody) continue;
+            var box = c.Shape.WorldBoundingBox;
+            int n = 0;
+            for (int k = 0; k < landers.Count; k++)
+            {
+                var p = landers[k];
+                if (p.X >= box.Min.X - reach && p.X <= box.Max.X + reach && p.Z >= box.Min.Z - reach && p.Z <= box.Max.Z + reach
+                    && p.Y + reach >= box.Min.Y) n++;
+            }
+            if (n > 4) SolverLists.ReserveContacts(body, n);
+        }
     }
 
     void NoteGroupMember(Transform parent, int layer)
