@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
         bool threads = UseMultiThreading && w.RigidBodies.ActiveCount >= MultiThreadThreshold;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        lastBegun = null;
         w.Step(dt, threads);
         stepCount++;
         stats.Steps++;
