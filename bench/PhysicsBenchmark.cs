@@ -215,6 +215,7 @@ public sealed class PhysicsBenchmark : IBenchmark
             world.SubstepCount = probe.Substeps;
             world.SolverIterations = probe.SolverIterations;
             world.AllowDeactivation = probe.AllowSleeping;
+            world.CcdIterations = PhysicsWorld.CcdPasses;
         }
         world.Gravity = new JVector(0f, -9.81f * s, 0f);
         var floor = world.CreateRigidBody();
@@ -236,18 +237,17 @@ public sealed class PhysicsBenchmark : IBenchmark
         }
         var sw = new Stopwatch();
         double total = 0;
-        float limit = 0.2f * s * 0.2f * s;
         for (int step = 0; step < steps; step++)
         {
             sw.Restart();
             if (tuned)
             {
-                // The engine's rule: continuous collision only for steps longer than the piece.
+                // The engine's own rule for which bodies get continuous collision this step.
                 for (int i = 0; i < bodies.Length; i++)
                 {
                     var b = bodies[i];
                     if (!b.IsActive) continue;
-                    bool want = b.Velocity.LengthSquared() * Dt * Dt > limit;
+                    bool want = PhysicsWorld.NeedsSweep(b.Velocity, 0.2f * s, Dt * Dt);
                     if (b.EnableCcd != want) b.EnableCcd = want;
                 }
                 world.Step(Dt, false);

@@ -29,6 +29,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>Below this many awake bodies a step runs on the game thread alone; waking workers costs more than it saves.</summary>
     public const int MultiThreadThreshold = 64;
 
+    /// <summary>Continuous-collision passes a step: one sweeps a burst's fast debris against the ground once.</summary>
+    internal const int CcdPasses = 1;
+
     /// <summary>A kinematic body that jumps further than this in one step is teleported rather than swept.</summary>
     const float KinematicSweepLimit = 1f;
 
@@ -194,7 +197,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             // The regular solver takes contacts in the order the broad phase found them, and that order follows a
             // hash seeded afresh by every process: the same inputs would not give the same run twice.
             SolveMode = SolveMode.Deterministic,
-            CcdIterations = 1,
+            CcdIterations = CcdPasses,
         };
         // Pairs of layers that never meet are kept out of the broad phase's pair list altogether: thousands of
         // loose or attached pieces packed together would otherwise be tens of thousands of pairs tested every step.
