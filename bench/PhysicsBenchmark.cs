@@ -55,7 +55,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         // Each world is measured in a process of its own. The solver's broad phase calls a filter through a
         // delegate, the runtime's profile-guided tier specialises that call for the filter it saw most, and in one
         // process that is whichever world happened to run while it was profiling: 0.95 one run, 1.10 the next.
-        var layer = new List<double>(); var bare = new List<double>(); var plain = new List<double>();
+        var layer = new List<double>(); var bare = new List<double>(); var plain = new List<double>(); var ordered = new List<double>();
         long bytes = 0, solverBytes = 0;
         for (int r = 0; r < Processes; r++)
         {
@@ -66,11 +66,16 @@ public sealed class PhysicsBenchmark : IBenchmark
             var b = Child("bare");
             bare.Add(b["bare"]);
             plain.Add(b["default"]);
+            ordered.Add(b["deterministic"]);
         }
-        double layerMs = Median(layer), bareMs = Median(bare), defaultMs = Median(plain);
+        double layerMs = Median(layer), bareMs = Median(bare), defaultMs = Median(plain), orderedMs = Median(ordered);
         Console.WriteLine($"physics-layer-ms: {layerMs:F3} ms");
         Console.WriteLine($"physics-bare-ms: {bareMs:F3} ms");
         Console.WriteLine($"physics-overhead-ratio: {layerMs / bareMs:F3} x");
+        // The engine runs the solver in its deterministic mode (repeatable runs), which the bare world above does not:
+        // the same bare world in that mode tells the mode's own cost from the layer's.
+        Console.WriteLine($"physics-bare-deterministic-ms: {orderedMs:F3} ms");
+        Console.WriteLine($"physics-overhead-vs-deterministic-ratio: {layerMs / orderedMs:F3} x");
         Console.WriteLine($"physics-default-ms: {defaultMs:F3} ms");
         Console.WriteLine($"physics-vs-default-ratio: {layerMs / defaultMs:F3} x");
         Console.WriteLine($"raycast-1000-ms: {Raycasts():F3} ms");
@@ -78,7 +83,9 @@ public sealed class PhysicsBenchmark : IBenchmark
         Console.WriteLine($"physics-solver-bytes-per-step: {solverBytes} B");
     }
 
-    const int Processes = 3;
+    // Pairs of processes: which way the profile-guided tier goes differs from process to process by a few per cent,
+    // so the figures are medians over five of each.
+    const int Processes = 5;
 
     /// <summary>Runs "physics --part NAME" in a new process of this program and reads its "name: value" lines.</summary>
     static Dictionary<string, double> Child(string name)
@@ -106,7 +113,7 @@ public sealed class PhysicsBenchmark : IBenchmark
     static void RunPart(string name)
     {
         var pieces = Pieces();
-        var a = new List<double>(); var b = new List<double>();
+        var a = new List<double>(); var b = new List<double>(); var c = new List<double>();
         long bytes = 0, solverBytes = 0;
         for (int r = -2; r < Repeats; r++)
         {
@@ -125,9 +132,12 @@ public sealed class PhysicsBenchmark : IBenchmark
                 double tuned = Bare(pieces, Steps, tuned: true);
                 Settle();
                 double plainMs = Bare(pieces, Steps, tuned: false);
+                Settle();
+                double orderedMs = Bare(pieces, Steps, tuned: true, deterministic: true);
                 if (r < 0) continue;
                 a.Add(tuned);
                 b.Add(plainMs);
+                c.Add(orderedMs);
             }
         }
         var inv = System.Globalization.CultureInfo.InvariantCulture;
@@ -141,6 +151,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         {
             Console.WriteLine("bare: " + Median(a).ToString(inv));
             Console.WriteLine("default: " + Median(b).ToString(inv));
+            Console.WriteLine("deterministic: " + Median(c).ToString(inv));
         }
     }
 
@@ -204,8 +215,8 @@ public sealed class PhysicsBenchmark : IBenchmark
         return total / steps;
     }
 
-    /// <summary>The same bodies stepped directly: with the engine's settings, or at the solver's defaults on one thread.</summary>
-    static double Bare(Piece[] pieces, int steps, bool tuned)
+    /// <summary>The same bodies stepped directly: with the engine's settings (in the regular or the deterministic solve), or at the solver's defaults on one thread.</summary>
+    static double Bare(Piece[] pieces, int steps, bool tuned, bool deterministic = false)
     {
         float s = tuned ? PhysicsWorld.WorldScale : 1f;
         var probe = new PhysicsWorld(new Runtime());
@@ -215,6 +226,8 @@ public sealed class PhysicsBenchmark : IBenchmark
             world.SubstepCount = probe.Substeps;
             world.SolverIterations = probe.SolverIterations;
             world.AllowDeactivation = probe.AllowSleeping;
+            world.CcdIterations = PhysicsWorld.CcdPasses;
+            if (deterministic) world.SolveMode = SolveMode.Deterministic;
         }
         world.Gravity = new JVector(0f, -9.81f * s, 0f);
         var floor = world.CreateRigidBody();
@@ -236,18 +249,17 @@ public sealed class PhysicsBenchmark : IBenchmark
         }
         var sw = new Stopwatch();
         double total = 0;
-        float limit = 0.2f * s * 0.2f * s;
         for (int step = 0; step < steps; step++)
         {
             sw.Restart();
             if (tuned)
             {
-                // The engine's rule: continuous collision only for steps longer than the piece.
+                // The engine's own rule for which bodies get continuous collision this step.
                 for (int i = 0; i < bodies.Length; i++)
                 {
                     var b = bodies[i];
                     if (!b.IsActive) continue;
-                    bool want = b.Velocity.LengthSquared() * Dt * Dt > limit;
+                    bool want = PhysicsWorld.NeedsSweep(b.Velocity, 0.2f * s, Dt * Dt);
                     if (b.EnableCcd != want) b.EnableCcd = want;
                 }
                 world.Step(Dt, false);

@@ -40,8 +40,12 @@ public abstract class Collider : Component
     internal StaticHost? StaticHost;
     internal int StaticIndex = -1;
     internal int Id;
-    internal int LayerCache;
-    internal bool TriggerCache;
+    // Layer and trigger flag as the world last took them; the solver shapes carry copies, so the broad phase's
+    // filters, called for every pair it meets, read them off the shapes without visiting the collider.
+    internal int LayerCache { get => layerCache; set { layerCache = value; Stamp(ownShape); Stamp(offsetShape); } }
+    internal bool TriggerCache { get => triggerCache; set { triggerCache = value; Stamp(ownShape); Stamp(offsetShape); } }
+    int layerCache;
+    bool triggerCache;
     internal int SyncedVersion;
     internal int ListenCount = -1;
     internal bool Listening;
@@ -64,14 +68,23 @@ public abstract class Collider : Component
     OffsetPart? offsetShape;
 
     /// <summary>The collider's solver shape centred on the body origin, sized for the given world scale, in solver units.</summary>
-    internal RigidBodyShape ShapeFor(Vector3 worldScale) => ownShape = Fit(ownShape, worldScale);
+    internal RigidBodyShape ShapeFor(Vector3 worldScale)
+    {
+        var shape = Fit(ownShape, worldScale);
+        ownShape = shape;
+        Stamp(shape);
+        return shape;
+    }
 
     /// <summary>The collider's shape placed at an offset from the body's centre of mass (solver units).</summary>
     internal RigidBodyShape OffsetShapeFor(Vector3 worldScale, Jitter2.LinearMath.JVector translation, Jitter2.LinearMath.JMatrix rotation)
     {
         var inner = ShapeFor(worldScale);
         if (offsetShape == null || !ReferenceEquals(offsetShape.OriginalShape, inner))
+        {
             offsetShape = new OffsetPart(this, inner, translation, rotation);
+            Stamp(offsetShape);
+        }
         else
         {
             offsetShape.Translation = translation;
@@ -86,6 +99,18 @@ public abstract class Collider : Component
         if (offsetShape != null) return;
         ownShape = Fit(null, Transform.LossyScale);
         offsetShape = new OffsetPart(this, ownShape, Jitter2.LinearMath.JVector.Zero, Jitter2.LinearMath.JMatrix.Identity);
+        Stamp(ownShape);
+        Stamp(offsetShape);
+    }
+
+    void Stamp(RigidBodyShape? shape)
+    {
+        switch (shape)
+        {
+            case BoxPart b: b.Layer = layerCache; b.Trigger = triggerCache; break;
+            case SpherePart p: p.Layer = layerCache; p.Trigger = triggerCache; break;
+            case OffsetPart o: o.Layer = layerCache; o.Trigger = triggerCache; break;
+        }
     }
 
     /// <summary>Drops the kept shapes; the solver world they were made for has been cleared.</summary>

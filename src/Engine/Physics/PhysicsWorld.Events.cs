@@ -29,6 +29,10 @@ public sealed partial class PhysicsWorld
         // since (its shapes were taken off), so only the same record for the same pair is the other body's call.
         int n = candidates.Count;
         if (n > 0 && ReferenceEquals(candidates[n - 1].Arbiter, arbiter) && candidates[n - 1].Key1 == k1 && candidates[n - 1].Key2 == k2) return;
+        // Nor is a pair the first body's call just turned away (nothing listens to it): within one step no listener
+        // comes or goes, so the answer would be the same.
+        if (ReferenceEquals(lastBegun, arbiter) && lastBegunKey1 == k1 && lastBegunKey2 == k2) return;
+        lastBegun = arbiter; lastBegunKey1 = k1; lastBegunKey2 = k2;
         // Most debris has nobody listening; such pairs are not worth watching. A body of one collider, or a static
         // collider, names it without a look-up (debris begins thousands of contacts a second).
         var c1 = SoleCollider(arbiter.Body1, k1);
@@ -37,6 +41,10 @@ public sealed partial class PhysicsWorld
         if (!Listens(c1) && !Listens(c2)) return;
         candidates.Add(new Candidate(arbiter, k1, k2, PairKey.Of(c1.Id, c2.Id)));
     }
+
+    // The pair OnBeginCollide last looked at, forgotten before each step.
+    Arbiter? lastBegun;
+    ulong lastBegunKey1, lastBegunKey2;
 
     /// <summary>The collider whose shape <paramref name="shapeId"/> is, on the given solver body.</summary>
     Collider? SoleCollider(JRigidBody body, ulong shapeId)
@@ -49,6 +57,11 @@ public sealed partial class PhysicsWorld
                 break;
             case Collider c:
                 if (c.Shape != null && c.Shape.ShapeId == shapeId) return c;
+                break;
+            case StaticHost h:
+                // Mostly one collider, a floor or a wall that debris keeps landing on.
+                var last = h.LastJoined;
+                if (last != null && last.Shape != null && last.Shape.ShapeId == shapeId) return last;
                 break;
         }
         return shapeOwners.TryGetValue(shapeId, out var owner) ? owner : null;
@@ -205,10 +218,12 @@ public sealed partial class PhysicsWorld
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            var a = OwnerOf(proxyA);
-            var b = OwnerOf(proxyB);
             // The layers were matched by the tree's own filter, which every pair passes first.
-            if (a == null || b == null || (!a.TriggerCache && !b.TriggerCache)) return true;
+            int ta = TriggerOf(proxyA);
+            int tb = TriggerOf(proxyB);
+            if (ta < 0 || tb < 0 || (ta | tb) == 0) return true;
+            var a = OwnerOf(proxyA)!;
+            var b = OwnerOf(proxyB)!;
             if (Overlapping((RigidBodyShape)proxyA, (RigidBodyShape)proxyB, owner.stepDt))
             {
                 // Which proxy comes first is the tree's business; the event names the older collider first.

@@ -159,6 +159,7 @@ public sealed partial class PhysicsWorld
         c.Id = ++nextColliderId;
         c.LayerCache = c.SceneObject.Layer;
         c.TriggerCache = c.IsTrigger;
+        NoteTrigger(c);
         Rehome(c);
     }
 
@@ -229,6 +230,7 @@ public sealed partial class PhysicsWorld
                 staticHosts.Add(key, host);
             }
             host.Members++;
+            host.LastJoined = c;
             c.StaticHost = host;
             body = host.Body!;
         }
@@ -256,8 +258,9 @@ public sealed partial class PhysicsWorld
         var s = t.LossyScale;
         // Placed while shapeless: each pose change of a body with shapes is a broad-phase update.
         PlaceStatic(c, t, s);
-        // On a shared body the shape sits at the collider's centre in the object's frame.
-        var shape = c.StaticHost != null ? c.OffsetShapeFor(s, ToSolver(c.Center * s), JMatrix.Identity) : c.ShapeFor(s);
+        // On a shared body the shape sits at the collider's centre in the object's frame; one centred on the object
+        // is the plain shape, which spares every support point of every contact with it (a floor's, say) a detour.
+        var shape = c.StaticHost != null && c.Center != Vector3.Zero ? c.OffsetShapeFor(s, ToSolver(c.Center * s), JMatrix.Identity) : c.ShapeFor(s);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         shapeOwners[shape.ShapeId] = c;
@@ -449,6 +452,7 @@ public sealed partial class PhysicsWorld
     internal void ColliderTriggerChanged(Collider c)
     {
         c.TriggerCache = c.IsTrigger;
+        NoteTrigger(c);
         if (c.Group != null) { RegroupIfNeeded(c); return; }
         if (c.StaticBody != null && (c.StaticHost != null) != CanShareStatic(c)) { RemoveStatic(c); CreateStatic(c); return; }
         Disturb(c.Shape?.RigidBody, clearContacts: true);

@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
         bool threads = UseMultiThreading && w.RigidBodies.ActiveCount >= MultiThreadThreshold;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        lastBegun = null;
         w.Step(dt, threads);
         stepCount++;
         stats.Steps++;
@@ -195,7 +196,7 @@ public sealed partial class PhysicsWorld
     /// thrown up and out by a burst is swept only once it falls, so a burst's thousand pieces do not all switch to
     /// the costly sweep in the steps right after it.
     /// </summary>
-    static bool NeedsSweep(JVector v, float ext, float dt2)
+    internal static bool NeedsSweep(JVector v, float ext, float dt2)
     {
         float down = v.Y < 0f ? v.Y * v.Y : 0f;
         float side = v.X * v.X + v.Z * v.Z + (v.Y > 0f ? v.Y * v.Y : 0f);

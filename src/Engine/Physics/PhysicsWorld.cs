@@ -29,6 +29,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     /// <summary>Below this many awake bodies a step runs on the game thread alone; waking workers costs more than it saves.</summary>
     public const int MultiThreadThreshold = 64;
 
+    /// <summary>Continuous-collision passes a step: one sweeps a burst's fast debris against the ground once.</summary>
+    internal const int CcdPasses = 1;
+
     /// <summary>A kinematic body that jumps further than this in one step is teleported rather than swept.</summary>
     const float KinematicSweepLimit = 1f;
 
@@ -56,6 +59,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     readonly List<Collider> rescans = new();
     int joinTurn;
     long stepCount;
+    // Set once a trigger takes part, until the scene unloads: without triggers the broad phase passes every pair,
+    // and the solver then skips its call for each pair of each step (debris makes tens of thousands a second).
+    bool anyTrigger;
 
     readonly struct Spare
     {
@@ -187,11 +193,11 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
             SubstepCount = substeps,
             SolverIterations = iterations,
             AllowDeactivation = allowSleeping,
-            BroadPhaseFilter = broadPhase,
+            BroadPhaseFilter = anyTrigger ? broadPhase : null,
             // The regular solver takes contacts in the order the broad phase found them, and that order follows a
             // hash seeded afresh by every process: the same inputs would not give the same run twice.
             SolveMode = SolveMode.Deterministic,
-            CcdIterations = 1,
+            CcdIterations = CcdPasses,
         };
         // Pairs of layers that never meet are kept out of the broad phase's pair list altogether: thousands of
         // loose or attached pieces packed together would otherwise be tens of thousands of pairs tested every step.
@@ -200,16 +206,44 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         return w;
     }
 
+    /// <summary>A trigger takes part: from now on the broad phase hands trigger pairs to us instead of the solver.</summary>
+    void NoteTrigger(Collider c)
+    {
+        if (!c.TriggerCache || anyTrigger) return;
+        anyTrigger = true;
+        if (world != null) world.BroadPhaseFilter = broadPhase;
+    }
+
     bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        var ca = OwnerOf(a);
-        var cb = OwnerOf(b);
-        if (ca == null || cb == null) return World.DefaultDynamicTreeFilter(a, b);
+        int la = LayerOf(a);
+        int lb = LayerOf(b);
+        if (la < 0 || lb < 0) return World.DefaultDynamicTreeFilter(a, b);
         // Both are our shapes, so both are solver shapes: two of one body never meet.
         if (ReferenceEquals(System.Runtime.CompilerServices.Unsafe.As<RigidBodyShape>(a).RigidBody,
                 System.Runtime.CompilerServices.Unsafe.As<RigidBodyShape>(b).RigidBody)) return false;
-        return collision.Collides(ca.LayerCache, cb.LayerCache);
+        return collision.Collides(la, lb);
     }
+
+    /// <summary>The layer of the collider owning one of our shapes; -1 for anything else.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static int LayerOf(IDynamicTreeProxy proxy) => proxy switch
+    {
+        BoxPart b => b.Layer,
+        SpherePart s => s.Layer,
+        OffsetPart o => o.Layer,
+        _ => -1,
+    };
+
+    /// <summary>1 for a trigger's shape, 0 for a solid collider's, -1 for anything not ours.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static int TriggerOf(IDynamicTreeProxy proxy) => proxy switch
+    {
+        BoxPart b => b.Trigger ? 1 : 0,
+        SpherePart s => s.Trigger ? 1 : 0,
+        OffsetPart o => o.Trigger ? 1 : 0,
+        _ => -1,
+    };
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static Collider? OwnerOf(IDynamicTreeProxy? proxy) => proxy switch
@@ -264,7 +298,8 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         expectedColliders = expectedBodies = 0;
         for (int i = 0; i < rescans.Count; i++) rescans[i].RescanPending = false;
         rescans.Clear();
-        world?.Clear();
+        anyTrigger = false;
+        if (world != null) { world.Clear(); world.BroadPhaseFilter = null; }
     }
 
     static void Reset(Collider c)

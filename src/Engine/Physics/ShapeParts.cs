@@ -25,6 +25,9 @@ internal static class SweptBox
 internal sealed class BoxPart : BoxShape, ISweptPart
 {
     public readonly Collider Owner;
+    /// <summary>The owner's layer and trigger flag, for the broad phase's filters.</summary>
+    public int Layer;
+    public bool Trigger;
     public BoxPart(Collider owner, JVector size) : base(size) => Owner = owner;
 
     public JVector Sweep { get; set; }
@@ -39,6 +42,9 @@ internal sealed class BoxPart : BoxShape, ISweptPart
 internal sealed class SpherePart : SphereShape, ISweptPart
 {
     public readonly Collider Owner;
+    /// <summary>The owner's layer and trigger flag, for the broad phase's filters.</summary>
+    public int Layer;
+    public bool Trigger;
     public SpherePart(Collider owner, float radius) : base(radius) => Owner = owner;
 
     public JVector Sweep { get; set; }
@@ -53,6 +59,9 @@ internal sealed class SpherePart : SphereShape, ISweptPart
 internal sealed class OffsetPart : TransformedShape
 {
     public readonly Collider Owner;
+    /// <summary>The owner's layer and trigger flag, for the broad phase's filters.</summary>
+    public int Layer;
+    public bool Trigger;
     public OffsetPart(Collider owner, RigidBodyShape inner, JVector translation, JMatrix rotation)
         : base(inner, translation, rotation) => Owner = owner;
 }

@@ -14,6 +14,8 @@ internal sealed class StaticHost
     public int Layer;
     public JRigidBody? Body;
     public int Members;
+    /// <summary>The collider that joined last, perhaps gone since: a contact's shape is checked against its own first.</summary>
+    public Collider? LastJoined;
     /// <summary>The transform version the body's pose was last set from (the object's pose, not a collider's centre).</summary>
     public int SyncedVersion = -1;
 

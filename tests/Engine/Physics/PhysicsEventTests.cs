@@ -74,6 +74,31 @@ public class PhysicsEventTests
         Assert.InRange(ball.Transform.Position.Y, 0.09f, 0.11f);
     }
 
+    [Theory]
+    [InlineData(true)]  // a solid box the ball rests on is made a trigger
+    [InlineData(false)] // a trigger appears under the falling ball
+    public void TheFirstTriggerOfASceneThatHadNoneReportsAndLetsThrough(bool madeTrigger)
+    {
+        var rt = NewRuntime();
+        var zoneProbe = new EventProbe();
+        var zone = Obj("Zone", Bodies.Box(1f, trigger: !madeTrigger), zoneProbe).At(0f, 2f, 0f);
+        if (!madeTrigger) zone.SetActive(false);
+        var ballProbe = new EventProbe();
+        var ball = Obj("Ball", new Rigidbody(), Bodies.Ball(0.1f), ballProbe).At(0f, madeTrigger ? 2.6f : 4f, 0f);
+        rt.Load("S", Bodies.Floor(), zone, ball);
+        rt.Frames(madeTrigger ? 60 : 10);
+        if (madeTrigger)
+        {
+            Assert.InRange(ball.Transform.Position.Y, 2.55f, 2.65f); // resting on it
+            zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        }
+        else zone.SetActive(true);
+        rt.Frames(120);
+        Assert.Same(ball, Assert.Single(zoneProbe.Triggers).OtherObject);
+        Assert.Same(zone, Assert.Single(ballProbe.Triggers).OtherObject);
+        Assert.InRange(ball.Transform.Position.Y, 0.09f, 0.11f); // on the floor, through the zone
+    }
+
     [Fact]
     public void Resting_inside_a_trigger_does_not_repeat_the_event_while_asleep()
     {
