@@ -21,8 +21,8 @@ internal sealed class StaticHost
 
     public void Take(SceneObject owner, int layer, JRigidBody body)
     {
-        Owner = owner; Layer = layer; Body = body; Members = 0; SyncedVersion = -1;
+        Owner = owner; Layer = layer; Body = body; Members = 0; LastJoined = null; SyncedVersion = -1;
     }
 
-    public void Release() { Owner = null; Body = null; Members = 0; }
+    public void Release() { Owner = null; Body = null; Members = 0; LastJoined = null; }
 }
