@@ -159,4 +159,55 @@ public class PhysicsAllocationTests
         Assert.True(driver.WallHits > 0);
         Assert.Equal(0, ours);
     }
+    /// <summary>
+    /// Hidden pieces on bones, as an enemy holds them: shown, carried by a moving bone (its colliders become one
+    /// group), then knocked loose onto the floor with the bodies reserved for them. All of it happens for the first
+    /// time mid-level, so the bodies, hosts, groups and contact room it needs must have been made with the scene.
+    /// </summary>
+    [Fact]
+    public void PiecesShownCarriedAndKnockedLooseForTheFirstTimeAllocateNothingInThePhysicsWorld()
+    {
+        var rt = NewRuntime();
+        const int Bones = 4, PerBone = 24;
+        var bones = new SceneObject[Bones];
+        var pieces = new SceneObject[Bones][];
+        var rig = Obj("Rig");
+        for (int b = 0; b < Bones; b++)
+        {
+            bones[b] = Obj("Bone" + b).At(b * 2f - 3f, 1f, 0f);
+            bones[b].Transform.SetParent(rig.Transform, keepWorldPose: false);
+            pieces[b] = new SceneObject[PerBone];
+            for (int k = 0; k < PerBone; k++)
+            {
+                var piece = Obj("Piece" + k, Bodies.Box(0.2f), false).At(k % 4 * 0.2f, k / 4 * 0.2f, 0f);
+                piece.Reserve<Rigidbody>();
+                piece.Transform.SetParent(bones[b].Transform, keepWorldPose: false);
+                pieces[b][k] = piece;
+            }
+        }
+        var floorCounter = new Counter();
+        rt.Load("S", Obj("Floor", Bodies.Box(new Vector3(20f, 1f, 20f)), floorCounter).At(0f, -0.5f, 0f), rig);
+        rt.Frames(10);
+
+        int next = 0;
+        void Play()
+        {
+            var bone = bones[next];
+            var batch = pieces[next++];
+            foreach (var p in batch) p.SetActive(true);
+            rt.Frames(5);
+            for (int f = 0; f < 20; f++) { bone.Transform.Position += new Vector3(0f, 0.01f, 0f); rt.Step(1f / 60f); }
+            for (int k = 0; k < batch.Length; k += 2) batch[k].AddComponent<Rigidbody>();
+            rt.Frames(90);
+        }
+
+        Play(); // the first batch warms up the code paths
+        int groupsBefore = rt.Physics.ColliderGroupCount, landingsBefore = floorCounter.Contacts;
+        long ours = Allocations.Least(Play, () => rt.Physics.SolverBytes);
+
+        // The measured batches really were carried as groups and came down on the floor.
+        Assert.True(rt.Physics.ColliderGroupCount > groupsBefore);
+        Assert.True(floorCounter.Contacts > landingsBefore);
+        Assert.Equal(0, ours);
+    }
 }
