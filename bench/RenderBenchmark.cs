@@ -180,17 +180,7 @@ public sealed class RenderBenchmark : IBenchmark
         var flashing = RenderWorld.Of(on).Renderers;
         for (int i = 0; i < 100; i++) flashing[i * 97 % flashing.Count].Flash(1000f, 1f);
         for (int i = 0; i < 10; i++) { on.Step(1f / 60f); Frame(() => rOn.Render(on, Width, Height)); }
-        long allocated = 0;
-        for (int i = 0; i < 60; i++)
-        {
-            on.Step(1f / 60f);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Raylib.BeginDrawing();
-            rOn.Render(on, Width, Height);
-            Raylib.EndDrawing();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Console.WriteLine($"render-look-alloc-{n}: {allocated / 60.0:F0} bytes/frame");
+        Console.WriteLine($"render-look-alloc-{n}: {BytesPerFrame(() => on.Step(1f / 60f), () => rOn.Render(on, Width, Height)):F0} bytes/frame");
     }
 
     /// <summary>
@@ -260,17 +250,23 @@ public sealed class RenderBenchmark : IBenchmark
         var (sBlocks, sApart) = MeasurePair(seconds, () => blocks.Render(rt, Width, Height), () => apart.Render(rt, Width, Height));
         Console.WriteLine($"render-voxel-models-still-ratio: {sBlocks / sApart:F3} x");
         for (int i = 0; i < 10; i++) { Sway(); Frame(() => blocks.Render(rt, Width, Height)); }
+        Console.WriteLine($"render-voxel-models-alloc: {BytesPerFrame(Sway, () => blocks.Render(rt, Width, Height)):F0} bytes/frame");
+    }
+
+    /// <summary>Bytes a frame of <paramref name="draw"/> allocates over 60 frames, <paramref name="before"/> each run outside the count.</summary>
+    static double BytesPerFrame(Action before, Action draw)
+    {
         long allocated = 0;
         for (int i = 0; i < 60; i++)
         {
-            Sway();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            before();
+            long at = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
-            blocks.Render(rt, Width, Height);
+            draw();
             Raylib.EndDrawing();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - at;
         }
-        Console.WriteLine($"render-voxel-models-alloc: {allocated / 60.0:F0} bytes/frame");
+        return allocated / 60.0;
     }
 
     /// <summary>Milliseconds of each frame's drawing to the GPU's finish (without clearing and showing the window), in alternating slices.</summary>

@@ -40,19 +40,16 @@ public sealed class CameraClipWatch
             var t = r.Transform;
             var (centre, radius) = mesh.Bounds;
             var m = t.LocalToWorld;
-            float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
-                MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
-            float reach = radius * scale + margin;
+            // The length of each local axis in the world.
+            var axes = new Vector3(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length());
+            float reach = radius * MathF.Max(axes.X, MathF.Max(axes.Y, axes.Z)) + margin;
             if (Vector3.DistanceSquared(Vector3.Transform(centre, m), p) > reach * reach) continue;
             if (Under(t, hero) || Pushed(t) || !Matrix4x4.Invert(m, out var inverse)) continue;
             var local = Vector3.Transform(p, inverse);
             var (min, max) = mesh.Box;
             // The near plane's reach, in the mesh's own units along each axis.
-            var pad = new Vector3(margin / MathF.Max(1e-6f, new Vector3(m.M11, m.M12, m.M13).Length()),
-                margin / MathF.Max(1e-6f, new Vector3(m.M21, m.M22, m.M23).Length()),
-                margin / MathF.Max(1e-6f, new Vector3(m.M31, m.M32, m.M33).Length()));
-            if (local.X < min.X - pad.X || local.Y < min.Y - pad.Y || local.Z < min.Z - pad.Z
-                || local.X > max.X + pad.X || local.Y > max.Y + pad.Y || local.Z > max.Z + pad.Z) continue;
+            var pad = new Vector3(margin) / Vector3.Max(axes, new Vector3(1e-6f));
+            if (Vector3.Clamp(local, min - pad, max + pad) != local) continue;
             var key = (runtime.ActiveSceneName ?? "", r.SceneObject.Path);
             if (frames.TryGetValue(key, out int n)) frames[key] = n + 1;
             else { frames[key] = 1; order.Add(key); }

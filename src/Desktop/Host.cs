@@ -156,7 +156,7 @@ public abstract class Host
     {
         float? fixedDelta = Options.FixedDelta;
         var bot = Options.Autoplay ? new Autoplay.PointerBot(runtime, Options.Seed) : null;
-        var tally = Tally = new PlayTally(runtime);
+        var tally = Tally = new PlayTally(runtime, watchCamera: Options.ReportFile != null);
         clock.Restart();
         lastFrameAt = 0;
         long? end = Options.Frames ?? Script?.EndFrame;

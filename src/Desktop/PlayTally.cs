@@ -21,13 +21,18 @@ public sealed class PlayTally
     float startedAt = float.NaN;
     float[] left1 = Array.Empty<float>(), left2 = Array.Empty<float>();
 
-    public PlayTally(Runtime runtime)
+    /// <param name="watchCamera">Also note what the camera goes into while the hero walks: a look at every renderer
+    /// each walking frame, so only runs that report it pay for it.</param>
+    public PlayTally(Runtime runtime, bool watchCamera = false)
     {
         this.runtime = runtime;
+        this.watchCamera = watchCamera;
         CameraClips = new CameraClipWatch(runtime);
     }
 
-    /// <summary>What the camera went into while the hero walked.</summary>
+    readonly bool watchCamera;
+
+    /// <summary>What the camera went into while the hero walked (nothing unless watched).</summary>
     public CameraClipWatch CameraClips { get; }
 
     public int LevelsCompleted { get; private set; }
@@ -75,7 +80,7 @@ public sealed class PlayTally
             }
             seenState = game.state;
         }
-        if ((game.state == State.MovingToFirstCheckpoint || game.state == State.MovingToNextCheckpoint) && game.hero != null)
+        if (watchCamera && (game.state == State.MovingToFirstCheckpoint || game.state == State.MovingToNextCheckpoint) && game.hero != null)
             CameraClips.Observe(game.hero.Transform);
         // The pools are built at the lobby, after the scene's first frame.
         if (left1.Length != game.bullets1.Count) left1 = new float[game.bullets1.Count];

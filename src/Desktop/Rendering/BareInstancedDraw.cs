@@ -38,7 +38,10 @@ public sealed unsafe class BareInstancedDraw : IDisposable
     }
 
     /// <summary>What a raylib user would write: DrawMeshInstanced with raylib's default material (and its default shader).</summary>
-    public void DrawDefault(Camera cam, Matrix4x4[] transforms)
+    public void DrawDefault(Camera cam, Matrix4x4[] transforms) => DrawWith(defaultMesh, defaultMaterial, cam, transforms);
+
+    /// <summary>Clears, sets the camera's matrices, and draws every transform of <paramref name="m"/> with <paramref name="mat"/>.</summary>
+    void DrawWith(Raylib_cs.Mesh m, Raylib_cs.Material mat, Camera cam, Matrix4x4[] transforms)
     {
         Raylib.ClearBackground(new Raylib_cs.Color(48, 76, 120, 255));
         Rlgl.DrawRenderBatchActive();
@@ -46,7 +49,7 @@ public sealed unsafe class BareInstancedDraw : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix(aspect)));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
         Rlgl.EnableDepthTest();
-        fixed (Matrix4x4* p = transforms) Raylib.DrawMeshInstanced(defaultMesh, defaultMaterial, p, transforms.Length);
+        fixed (Matrix4x4* p = transforms) Raylib.DrawMeshInstanced(m, mat, p, transforms.Length);
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(saveP); Rlgl.SetMatrixModelView(saveM);
     }
@@ -65,12 +68,7 @@ public sealed unsafe class BareInstancedDraw : IDisposable
 
     public void Draw(Camera cam, Matrix4x4[] transforms)
     {
-        Raylib.ClearBackground(new Raylib_cs.Color(48, 76, 120, 255));
-        Rlgl.DrawRenderBatchActive();
-        var saveP = Rlgl.GetMatrixProjection(); var saveM = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix(aspect)));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
-        Rlgl.EnableDepthTest();
+        // Uniforms go to the shader's program, which keeps them until the draw binds it.
         var dir = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
         var lc = Vector3.One; var amb = new Vector3(0.42f, 0.44f, 0.5f);
         Raylib.SetShaderValue(shader, locLightDir, &dir, ShaderUniformDataType.Vec3);
@@ -78,9 +76,7 @@ public sealed unsafe class BareInstancedDraw : IDisposable
         Raylib.SetShaderValue(shader, locAmbient, &amb, ShaderUniformDataType.Vec3);
         float emissive = 0;
         Raylib.SetShaderValue(shader, locEmissive, &emissive, ShaderUniformDataType.Float);
-        fixed (Matrix4x4* p = transforms) Raylib.DrawMeshInstanced(mesh, material, p, transforms.Length);
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(saveP); Rlgl.SetMatrixModelView(saveM);
+        DrawWith(mesh, material, cam, transforms);
     }
 
     public void Dispose()
