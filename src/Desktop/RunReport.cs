@@ -85,7 +85,7 @@ public static class RunReport
     {
         var path = prefs.FilePath;
         if (path == null || !File.Exists(path)) return new Dictionary<string, int>();
-        try { return PreferencesStore.Read(File.ReadAllBytes(path), new List<string>()); }
+        try { return PreferencesStore.Read(PreferencesStore.ReadLimited(path), new List<string>()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException) { return null; }
     }
 }

@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
+using Cubeburst.Engine;
 
 namespace Cubeburst.Tests.Desktop;
 
@@ -34,6 +36,27 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(0, r.GetProperty("levelTimes").GetArrayLength());
         Assert.Equal(JsonValueKind.Object, r.GetProperty("store").ValueKind);
         Assert.Contains("analytics: initialize", run.StdOut);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
+    [InlineData("link to /dev/zero")]
+    [InlineData("named pipe")]
+    public void AStoreThatIsNotAPlainFileNeitherBlocksTheStartNorFillsTheReport(string how)
+    {
+        if (!OperatingSystem.IsLinux()) return; // pipes and /dev/zero as the game's own systems have them
+        Directory.CreateDirectory(Data);
+        var store = Path.Combine(Data, PreferencesStore.FileName);
+        if (how == "named pipe") Assert.Equal(0, mkfifo(store, 420));
+        else File.CreateSymbolicLink(store, "/dev/zero");
+        var run = HostProcess.Run("--headless", "--frames", "30", "--data-dir", Data, "--report", Report);
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        var r = HostProcess.ReadReport(Report);
+        Assert.Equal("Lobby", r.GetProperty("state").GetString());
+        // The store on disk could not be read: the report says so rather than what it would have held.
+        Assert.Equal(JsonValueKind.Null, r.GetProperty("store").ValueKind);
     }
 
     [Fact]

@@ -24,9 +24,10 @@ public sealed class HostProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(); throw new TimeoutException("the host did not exit"); }
-        return new HostProcess { ExitCode = p.ExitCode, StdOut = output, StdErr = err.Result };
+        // Read in the background: a host that hangs keeps its output open, and the wait below must still end.
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); throw new TimeoutException("the host did not exit"); }
+        return new HostProcess { ExitCode = p.ExitCode, StdOut = output.Result, StdErr = err.Result };
     }
 
     public static JsonElement ReadReport(string file) => JsonDocument.Parse(File.ReadAllText(file)).RootElement;

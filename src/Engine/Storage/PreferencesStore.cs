@@ -109,14 +109,35 @@ public sealed class PreferencesStore
     // A store is a handful of numbers; anything much larger is not one (a link to a device, say) and is not read whole.
     const int MaxStoreBytes = 1 << 20;
 
-    static byte[] ReadLimited(string path)
+    /// <summary>
+    /// The bytes of a store file. Only a regular file of at most a megabyte is read: a link to a device or a pipe is not a
+    /// store, and reading one would never end (or, for a pipe, never begin). Throws <see cref="IOException"/> otherwise.
+    /// </summary>
+    public static byte[] ReadLimited(string path)
     {
+        if (!IsRegularFile(path)) throw new IOException("it is not a regular file, which every store is");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         var buffer = new byte[MaxStoreBytes + 1];
-        int total = 0, n;
-        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
+        int total = 0;
+        while (total < buffer.Length)
+        {
+            int n = stream.Read(buffer, total, buffer.Length - total);
+            if (n == 0) break;
+            total += n;
+        }
         if (total > MaxStoreBytes) throw new IOException($"it is larger than {MaxStoreBytes >> 20} MB, which no store is");
         return buffer[..total];
+    }
+
+    /// <summary>Whether <paramref name="path"/>, links followed, is a plain file; true where the system cannot say.</summary>
+    static unsafe bool IsRegularFile(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        var info = stackalloc byte[Posix.StatxSize];
+        if (Posix.statx(Posix.AtCurrentFolder, path, 0, Posix.StatxType, info) != 0) return true;
+        if ((*(uint*)info & Posix.StatxType) == 0) return true;
+        int type = *(ushort*)(info + Posix.StatxModeOffset) & Posix.FileTypeMask;
+        return type == Posix.RegularFile;
     }
 
     /// <summary>Reads a store file; throws on anything that is not a flat object of 32-bit integers.</summary>
@@ -134,22 +155,39 @@ public sealed class PreferencesStore
     /// </summary>
     public static Dictionary<string, int> Read(byte[] bytes, List<string> problems)
     {
-        var text = new ReadOnlyMemory<byte>(bytes);
         // Editors on some systems start UTF-8 files with a byte-order mark.
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) text = text.Slice(3);
-        using var doc = JsonDocument.Parse(text);
+        int start = HasByteOrderMark(bytes) ? 3 : 0;
+        using var doc = JsonDocument.Parse(new ReadOnlyMemory<byte>(bytes, start, bytes.Length - start));
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the store is not a JSON object");
         var result = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var p in doc.RootElement.EnumerateObject())
         {
-            string name;
-            try { name = p.Name; }
-            catch (InvalidOperationException) { problems.Add("a key is not valid text"); continue; }
-            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                problems.Add($"the value of '{name}' is not a 32-bit integer");
-            else result[name] = v;
+            var name = KeyName(p);
+            if (name == null)
+            {
+                problems.Add("a key is not valid text");
+                continue;
+            }
+            var value = IntValue(p.Value);
+            if (value == null) problems.Add($"the value of '{name}' is not a 32-bit integer");
+            else result[name] = value.Value;
         }
         return result;
+    }
+
+    static bool HasByteOrderMark(byte[] bytes) => bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF;
+
+    static string? KeyName(JsonProperty p)
+    {
+        try { return p.Name; }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    static int? IntValue(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Number) return null;
+        bool fits = e.TryGetInt32(out int v);
+        return fits ? v : null;
     }
 
     ReadOnlySpan<byte> Serialize()
@@ -233,6 +271,13 @@ public sealed class PreferencesStore
         [DllImport("libc", SetLastError = true)] public static extern nint write(int fd, byte* buffer, nint count);
         [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
         [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
+
+        // statx keeps one layout on every Linux architecture: the mask first, the mode's 16 bits at 28, 256 bytes in all.
+        public const int AtCurrentFolder = -100, StatxSize = 256, StatxModeOffset = 28;
+        public const uint StatxType = 0x1;
+        public const int FileTypeMask = 0xF000, RegularFile = 0x8000;
+        [DllImport("libc", SetLastError = true)]
+        public static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
     }
 
     public override string ToString() => Encoding.UTF8.GetString(Serialize());

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Cubeburst.Engine;
 
@@ -88,6 +89,47 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal(1, store.GetInt("coins"));
         Assert.Contains("it is left where it is and not overwritten", Assert.Single(lines));
         Assert.Equal(text, File.ReadAllText(Store));
+        Assert.Empty(Directory.GetFiles(dir, "*.unreadable-*"));
+        Assert.False(File.Exists(Store + ".tmp"));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    /// <summary>Puts something that is not a plain file where the store goes; each would be read for ever, or block the start.</summary>
+    string SpoilWithSpecialFile(string how)
+    {
+        switch (how)
+        {
+            case "link to an endless device": File.CreateSymbolicLink(Store, "/dev/zero"); return "/dev/zero";
+            case "named pipe": Assert.Equal(0, mkfifo(Store, 420)); return "";
+            default: throw new ArgumentException(how);
+        }
+    }
+
+    [Theory]
+    [InlineData("link to an endless device")]
+    [InlineData("named pipe")]
+    public async Task AStoreThatIsNotAPlainFileIsNotReadAndNeverReplaced(string how)
+    {
+        if (!OperatingSystem.IsLinux()) return; // pipes and /dev/zero as the game's own systems have them
+        var target = SpoilWithSpecialFile(how);
+        // A read that blocks stays blocked: wait a generous while, and open the pipe's other end to free the thread if it did.
+        var load = Task.Run(() => new PreferencesStore(dir, log));
+        bool done = await Task.WhenAny(load, Task.Delay(TimeSpan.FromMinutes(1))) == load;
+        if (!done && how == "named pipe") using (File.OpenWrite(Store)) { }
+        Assert.True(done, "the store's load never returned");
+        var store = await load;
+        Assert.NotNull(store.SavesOff);
+        Assert.Contains("it is not a regular file", Assert.Single(lines));
+        store.SetInt("coins", 3);
+        store.Save();
+        Assert.Equal(3, store.GetInt("coins"));
+        // What was there is still there, as it was.
+        var info = new FileInfo(Store);
+        if (how == "named pipe") Assert.Equal(0, info.Length); // a save would have put a file of keys in its place
+        else Assert.Equal(target, info.LinkTarget);
+        Assert.Throws<IOException>(() => PreferencesStore.ReadLimited(Store));
         Assert.Empty(Directory.GetFiles(dir, "*.unreadable-*"));
         Assert.False(File.Exists(Store + ".tmp"));
     }

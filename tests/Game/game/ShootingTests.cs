@@ -64,6 +64,8 @@ public class ShootingTests
         var r = new Range();
         var at = r.Pixel(new Vector3(0, 1.6f, 10));
         var muzzle = r.S.Gun.bulletStartPoint!.Position;
+        // The flash plays on awake; stopped here, only the shot can start it again.
+        r.S.Gun.muzzlePS!.Stop();
         r.S.Tap(at.X, at.Y);
         r.S.Frame(2);
         var b = Assert.Single(r.Flying(r.S.Game.bullets1));
@@ -127,10 +129,13 @@ public class ShootingTests
         }
         var target = atPiece ? r.Chest.voxelsContainer!.Transform.GetChild(1).Position : new Vector3(0, 1.6f, 10);
         var at = r.Pixel(target);
+        r.S.Gun.muzzlePS!.Stop();
         r.S.Tap(at.X, at.Y);
         r.S.Frame(2);
         Assert.Equal(pool == 1 ? 1 : 0, r.Flying(r.S.Game.bullets1).Count);
         Assert.Equal(pool == 2 ? 1 : 0, r.Flying(r.S.Game.bullets2).Count);
+        // A gun flashes at its muzzle; a thrown pickaxe does not.
+        Assert.Equal(!pickaxe, r.S.Gun.muzzlePS.IsPlaying);
         if (atPiece) Assert.Contains("raycast hit 2: Voxel1", r.S.Log);
     }
 
