@@ -16,12 +16,12 @@ public class FinalSequenceTests
         public readonly PreferencesStore Prefs = new();
 
         /// <summary>A single-stop level whose figure of <paramref name="cubes"/> cubes starts at <paramref name="p0"/> percent.</summary>
-        public Final(int cubes, int voxelsToReveal, int p0, int collected, int index = 0)
+        public Final(int cubes, int voxelsToReveal, int p0, int collected, int index = 0, Material[]? palette = null)
         {
             Prefs.SetInt("finalItemIndex", index);
             Prefs.SetInt("finalItemProgress" + index, p0);
             S = new PlayStage(Prefs);
-            var (items, _) = PlayStage.FinalItems(cubes, voxelsToReveal);
+            var (items, _) = PlayStage.FinalItems(cubes, voxelsToReveal, palette);
             Camera = Obj("FinalCamera");
             var cp = S.Stop(6, items, Camera);
             cp.finalItems = items;
@@ -29,6 +29,7 @@ public class FinalSequenceTests
             S.Load();
             Item = cp.finalItem!;
             S.Game.voxelsCollected = collected;
+            S.Voxels.SetValue(collected);
             S.Tap();
             Assert.True(S.RunUntil(() => S.State == State.Final1));
         }
@@ -133,6 +134,83 @@ public class FinalSequenceTests
         Assert.InRange(frames, 179, 182);
         Assert.Equal(State.LevelCompleted, f.S.State);
         Assert.False(f.Item.percent.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ThePourCountsThePercentUpAndTheCounterDownOverItsTimeWithOneDeployVoxelAnIntervalInTheFiguresColours()
+    {
+        var palette = new[] { new Material { color = new Color(1, 0, 0) }, new Material { color = new Color(0, 0, 1) } };
+        var f = new Final(500, 100, 40, 25, palette: palette);
+        var g = f.S.Game;
+        // 125 cubes, two a launch, a launch every 0.02 s, then the tail.
+        float pour = 63 * Cubeburst.Game.Game.DeployVoxelInterval + Cubeburst.Game.Game.FinalPourTail;
+        var label = f.Item.percent!.text!;
+        Assert.Equal("40%", label.Text);
+        Assert.Equal("25", f.S.VoxelsText.Text);
+        var percent = new List<int>();
+        var counter = new List<int>();
+        int launching = 0;
+        for (int i = 0; i < 140; i++)
+        {
+            if (g.deployVoxelsStarted) launching++;
+            f.S.Frame();
+            percent.Add(int.Parse(label.Text.TrimEnd('%')));
+            counter.Add(int.Parse(f.S.VoxelsText.Text));
+        }
+        Assert.Equal(State.Final1, f.S.State);
+        // A launch each interval, not each frame: 63 launches take 1.26 s.
+        Assert.InRange(launching * PlayStage.Dt, 62 * Cubeburst.Game.Game.DeployVoxelInterval, 64 * Cubeburst.Game.Game.DeployVoxelInterval);
+        int PourFrame(float fraction) => (int)(pour * fraction / PlayStage.Dt);
+        // The label counts from the old progress to the new one, the counter from the level's points to none, both over the pour.
+        Assert.Equal(percent.Order(), percent);
+        Assert.Equal(counter.OrderDescending(), counter);
+        Assert.InRange(percent[PourFrame(0.5f)], 48, 57);
+        Assert.InRange(counter[PourFrame(0.5f)], 9, 16);
+        Assert.True(percent[PourFrame(0.9f)] < 65 && counter[PourFrame(0.9f)] > 0, "still counting near the end of the pour");
+        Assert.Equal(65, percent[PourFrame(1f) + 2]);
+        Assert.Equal(0, counter[PourFrame(1f) + 2]);
+        // Every deploy voxel wears one of the figure's palette colours, and both colours come up.
+        var worn = g.deployVoxels.Select(d => d.GetComponent<MeshRenderer>()!.SharedMaterial).ToList();
+        Assert.All(worn, m => Assert.Contains(m, palette));
+        Assert.Equal(2, worn.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(2, 3)]
+    [InlineData(3, 4)]
+    [InlineData(4, 0)]
+    public void ARevealMovesOnToTheNextFigureAndStartsItAtNothing(int index, int next)
+    {
+        var f = new Final(100, 100, 90, 10, index);
+        f.Prefs.SetInt("finalItemProgress" + next, 30);
+        Assert.True(f.S.RunUntil(() => f.S.State == State.Final2, 300));
+        Assert.Equal(next, f.S.Game.finalItemIndex);
+        Assert.Equal(next, f.Prefs.GetInt("finalItemIndex", -1));
+        Assert.Equal(0, f.Prefs.GetInt("finalItemProgress" + next, -1));
+        Assert.Equal(100, f.Prefs.GetInt("finalItemProgress" + index, -1));
+    }
+
+    [Fact]
+    public void TheRevealThrowsItsCoinsFromTheFigureAndPlaysTheConfetti()
+    {
+        var f = new Final(100, 100, 90, 10);
+        // Confetti plays on awake: stopped here, only the reveal can start it again.
+        f.S.Ui.confetti1!.Stop();
+        f.S.Ui.confetti2!.Stop();
+        Assert.True(f.S.RunUntil(() => f.S.State == State.Final2, 300));
+        Assert.True(f.S.Ui.confetti1.IsPlaying);
+        Assert.True(f.S.Ui.confetti2.IsPlaying);
+        var glass = f.Item.glassCube!.Transform.Position;
+        var thrown = f.S.Game.coins2.Where(c => c.SceneObject.ActiveSelf).ToList();
+        Assert.Equal(Cubeburst.Game.Game.RevealCoins, thrown.Count);
+        Assert.All(thrown, c => Assert.Equal(5, c.CoinValue));
+        f.S.Frame(10);
+        // Out of the figure and up, fanned round it.
+        Assert.All(thrown, c => Assert.True(c.Transform.Position.Y > glass.Y + 0.1f, "thrown up"));
+        var headings = thrown.Select(c => MathF.Round(MathF.Atan2(c.Transform.Position.X - glass.X, c.Transform.Position.Z - glass.Z), 1)).Distinct().Count();
+        Assert.True(headings > 10, $"fanned out, {headings} directions");
     }
 
     [Fact]

@@ -54,7 +54,7 @@ sealed class PlayStage
 
         var samples = Obj("Samples", BulletSample("Bullet1"), BulletSample("Bullet2"),
             Obj("Coin", new Coin(), new Rigidbody { UseGravity = false, IsKinematic = true }, new SphereCollider { Radius = 0.1f }),
-            Obj("DeployVoxel", new DeployVoxel()), Obj("Splat", new ParticleEffect()));
+            Obj("DeployVoxel", new DeployVoxel(), new MeshRenderer()), Obj("Splat", new ParticleEffect()));
         samples.Transform.LocalPosition = new Vector3(0, -50, 0);
         var s = samples.Transform;
         Game = new Cubeburst.Game.Game
@@ -134,8 +134,11 @@ sealed class PlayStage
         return (o, chest);
     }
 
-    /// <summary>A reward figure of <paramref name="cubes"/> cubes that fill at <paramref name="voxelsToReveal"/> points, under a last stop's figure list.</summary>
-    public static (SceneObject Items, FinalItem Item) FinalItems(int cubes, int voxelsToReveal)
+    /// <summary>
+    /// A reward figure of <paramref name="cubes"/> cubes that fill at <paramref name="voxelsToReveal"/> points, under a last stop's
+    /// figure list. The first cube is the palette's; with <paramref name="palette"/>, one palette cube wears each of its materials.
+    /// </summary>
+    public static (SceneObject Items, FinalItem Item) FinalItems(int cubes, int voxelsToReveal, Material[]? palette = null)
     {
         FinalItem? first = null;
         var items = Obj("FinalItems");
@@ -144,7 +147,10 @@ sealed class PlayStage
             var container = Obj("Voxels");
             for (int i = 0; i < cubes; i++)
             {
-                var v = Obj(i == 0 ? FinalItem.PaletteCubeName : "Cube" + i, new FinalVoxel());
+                bool sample = palette == null ? i == 0 : i < palette.Length;
+                var v = sample && palette != null
+                    ? Obj(FinalItem.PaletteCubeName, new FinalVoxel(), new MeshRenderer { SharedMaterial = palette[i] })
+                    : Obj(sample ? FinalItem.PaletteCubeName : "Cube" + i, new FinalVoxel());
                 v.Transform.LocalPosition = new Vector3(0, i * 0.01f, 0);
                 v.Transform.SetParent(container.Transform, keepWorldPose: false);
             }
