@@ -171,6 +171,64 @@ public class PlayLoopTests
         Assert.Equal("25", s.VoxelsText.Text);
     }
 
+    [Theory]
+    [InlineData("chest", 8)]
+    [InlineData("tree", 4)]
+    [InlineData("box", 3)]
+    public void APropIsPaidOnlyOnceItIsDestroyedAndOnlyOnce(string kind, int reward)
+    {
+        var s = new PlayStage();
+        s.Stop(4);
+        s.Load();
+        DestructibleProp prop = kind switch { "chest" => new Chest(), "tree" => new Tree(), _ => new Box() };
+        Voxel3 Piece() => new Voxel3 { chest = prop as Chest, tree = prop as Tree, box = prop as Box };
+        // A piece knocked off a prop still standing pays nothing and keeps the reward for later.
+        s.Game.OnVoxelCollected(Piece());
+        Assert.Equal(0, s.Game.voxelsCollected);
+        Assert.False(prop.destructionRewarded);
+        prop.isDestroyed = true;
+        s.Game.OnVoxelCollected(Piece());
+        s.Game.OnVoxelCollected(Piece());
+        Assert.Equal(reward, s.Game.voxelsCollected);
+        Assert.True(prop.destructionRewarded);
+    }
+
+    [Fact]
+    public void ALastStopWithoutAFinalItemWarnsAndCompletesTheLevel()
+    {
+        var s = new PlayStage();
+        s.Stop(6);
+        s.Load();
+        s.Tap();
+        Assert.True(s.RunUntil(() => s.State is State.Final1 or State.Final2 or State.LevelCompleted, 600));
+        // At once: there is nothing to pour nor to show.
+        s.Frame(2);
+        Assert.Equal(State.LevelCompleted, s.State);
+        Assert.Contains("WARNING: Game.Final1 - the last checkpoint has no final item: Checkpoint1", s.Warnings);
+        Assert.Equal(State.Final2, s.Game.prevState);
+    }
+
+    [Fact]
+    public void TheWalkToTheLastStopShowsTheCubesEarnedInEarlierLevels()
+    {
+        var prefs = new PreferencesStore();
+        prefs.SetInt("finalItemIndex", 0);
+        prefs.SetInt("finalItemProgress0", 30);
+        var s = new PlayStage(prefs);
+        s.Stop(4);
+        var (items, _) = PlayStage.FinalItems(10, 100);
+        var last = s.Stop(12, items);
+        last.finalItems = items;
+        s.Load();
+        var figure = last.finalItem!;
+        Assert.False(figure.voxelsContainer!.ActiveSelf);
+        s.Tap();
+        Assert.True(s.RunUntil(() => s.State == State.MovingToNextCheckpoint));
+        Assert.True(figure.voxelsContainer.ActiveSelf);
+        // 30 percent of ten cubes, bottom first.
+        Assert.Equal(new[] { true, true, true, false, false, false, false, false, false, false }, figure.voxels.Select(v => v.isVisible));
+    }
+
     [Fact]
     public void AnEnemyTooCloseFailsTheStopButAStopSolvedInTheSameCallCountsAsWon()
     {

@@ -111,6 +111,23 @@ public class ShootingTests
         Assert.False(r.S.Gun.isCharged);
     }
 
+    [Fact]
+    public void AReleaseEndsTheAimSoTheNextTapIsNotChargedHoweverLongThePause()
+    {
+        var r = new Range();
+        var at = r.Pixel(new Vector3(0, 1.6f, 10));
+        r.S.Tap(at.X, at.Y);
+        r.S.Frame(2);
+        Assert.False(r.S.Game.touchStarted);
+        // Well past the charge time with no finger down.
+        r.S.Frame(60);
+        Assert.False(r.S.Gun.isCharged);
+        r.S.Tap(at.X, at.Y);
+        r.S.Frame(2);
+        Assert.Equal(2, r.Flying(r.S.Game.bullets1).Count);
+        Assert.All(r.Flying(r.S.Game.bullets1), b => Assert.False(b.isCharged));
+    }
+
     [Theory]
     [InlineData(false, false, 1)] // a solid block: the first pool
     [InlineData(false, true, 2)]  // an attached piece: the second pool
