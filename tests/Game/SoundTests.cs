@@ -165,4 +165,21 @@ public class SoundTests
         Assert.Equal(full, rt.Audio.MusicGain, 3);
         Assert.Equal(position + 1.5f, rt.Audio.MusicPosition, 2);
     }
+
+    [Fact]
+    public void AnEnemyBurstsWithItsOwnSoundOnceWhenItsLastNeededPieceComesLoose()
+    {
+        var e = new Cubeburst.Tests.Game.VoxelTargets.EnemyFixture(Cubeburst.Tests.Game.VoxelTargets.EnemyFixture.Body200, en => en.voxelsPercentToKill = 5);
+        var w = new Cubeburst.Tests.Game.VoxelTargets.VoxelWorld(null, e.Root);
+        ShippedClips(w.Rt);
+        e.Enemy.Voxelize();
+        w.Frames(30);
+        var pieces = e.Enemy.Voxels;
+        for (int i = 0; i < 9; i++) pieces[i].Detach();
+        Assert.False(e.Enemy.isDead);
+        Assert.DoesNotContain(w.Rt.Audio.Played, p => p.Name == "burst");
+        pieces[9].Detach();
+        Assert.True(e.Enemy.isDead);
+        Assert.Equal(w.Rt.Time.FrameCount, Assert.Single(w.Rt.Audio.Played, p => p.Name == "burst").Frame);
+    }
 }

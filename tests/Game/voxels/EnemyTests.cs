@@ -262,4 +262,64 @@ public class EnemyTests
         Assert.All(en.Voxels, v => Assert.True(v.isDetached));
         Assert.All(en.Voxels, v => Assert.True(Vector3.Dot(v.rigidbody!.Velocity, v.Transform.Position - centre) > 0f));
     }
+
+    [Fact]
+    public void AChargedHitKnocksLooseAWiderRingOfPiecesAndThrowsThemHarder()
+    {
+        // Pieces 0.14 apart: a radius of 0.2 reaches one either side of the hit piece, 0.4 two.
+        (int loose, float speed) Strike(bool charged)
+        {
+            var (w, e) = Level(EnemyFixture.Body200, en => en.voxelsPercentToKill = 100);
+            e.Enemy.Voxelize();
+            w.Frames(30);
+            e.Enemy.Hit(e["chestTop"][10].Transform.Position, charged);
+            w.Frames(1);
+            return (e.Enemy.Voxels.Count(v => v.isDetached), e["chestTop"][11].GetComponent<Rigidbody>()!.Velocity.Length());
+        }
+        var normal = Strike(false);
+        var charged = Strike(true);
+        Assert.Equal(3, normal.loose);
+        Assert.Equal(5, charged.loose);
+        Assert.True(charged.speed > normal.speed * 1.5f, $"charged {charged.speed}, normal {normal.speed}");
+    }
+
+    [Fact]
+    public void TheAngryFaceComesBackOnTheHeadPieceASecondAfterEachSurprise()
+    {
+        var (w, e) = Level(EnemyFixture.Body200, en => en.voxelsPercentToKill = 100);
+        var en = e.Enemy;
+        var head = e["head"][0].Transform;
+        en.Voxelize();
+        w.Frames(30);
+        // Grown: both faces now ride the head piece nearest to them.
+        Assert.Same(head, en.angryFace!.Transform.Parent);
+        Assert.Same(head, en.surprisedFace!.Transform.Parent);
+        w.Frames(40);
+        Assert.True(en.angryFace.ActiveSelf);
+        Assert.False(en.surprisedFace.ActiveSelf);
+        en.Hit(e["chestTop"][0].Transform.Position, isCharged: false);
+        Assert.False(en.angryFace.ActiveSelf);
+        Assert.True(en.surprisedFace.ActiveSelf);
+        w.Frames(50);
+        Assert.False(en.angryFace.ActiveSelf);
+        w.Frames(20);
+        Assert.True(en.angryFace.ActiveSelf);
+        Assert.False(en.surprisedFace.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true, false, 3, 1.3f)]
+    [InlineData(false, true, 4, 0.7f)]
+    public void AnEnemyThatLimpsKeepsItsGaitAtHalfSpeedWhenTheStopEnds(bool jumping, bool crawling, int state, float speed)
+    {
+        var (_, e) = Level(EnemyFixture.Body200);
+        var en = e.Enemy;
+        en.StartAnimation();
+        if (jumping) en.StartJumping();
+        if (crawling) en.StartCrawling();
+        en.StopAnimation();
+        Assert.Equal(state, e.Animator.GetInteger("state"));
+        Assert.Equal(speed / 2f, e.Animator.Speed, 5);
+        Assert.False(en.AnimationStarted);
+    }
 }
