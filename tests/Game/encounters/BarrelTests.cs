@@ -93,4 +93,56 @@ public class BarrelTests
         w.Frames(90);
         Assert.True(next.Transform.Position.Z > 4.6f);
     }
+
+    [Fact]
+    public void ABlastBreaksABrokenTreeAndPushesAStandingOne()
+    {
+        var (b, barrel) = BarrelAt("Barrel", 0, 4);
+        var brokenTree = VoxelWorld.Prop<Tree>("BrokenTree", new Vector3(8, 0.5f, 8));
+        var nearTree = VoxelWorld.Prop<Tree>("NearTree", new Vector3(1.2f, 0.5f, 4.5f));
+        var w = new VoxelWorld(null, Stop("Stop", b, brokenTree, nearTree));
+        var broken = brokenTree.GetComponent<Tree>()!;
+        var near = nearTree.GetComponent<Tree>()!;
+        broken.Voxelize();
+        w.Frames(30);
+        Barrel.Blast(barrel.checkpoint, barrel);
+        w.Frames(2);
+        Assert.True(broken.isDestroyed, "a broken tree is finished however far it stands");
+        Assert.False(near.isVoxelized);
+        Assert.True(near.rigidbody!.Velocity.Length() > 0.5f, "a standing tree in the radius is pushed");
+    }
+
+    public static TheoryData<string> Targets => new() { "enemy", "barrel", "piece" };
+
+    /// <summary>
+    /// A bullet that two targets meet in one physics step stops at the first; the second's event still comes, naming a
+    /// collider already switched off. The event is handed over directly here, since which target the solver reports
+    /// first is its own business.
+    /// </summary>
+    [Theory, MemberData(nameof(Targets))]
+    public void ABulletAlreadyStoppedThisStepStrikesNothingMore(string kind)
+    {
+        var standing = new EnemyFixture(new[] { ("head", 2), ("hips", 2) }, at: new Vector3(-2, 0, 4));
+        var broken = new EnemyFixture(new[] { ("head", 2), ("hips", 2) }, at: new Vector3(4, 0, 4));
+        var (barrelObj, barrel) = BarrelAt("Barrel", 2, 4);
+        var w = new VoxelWorld(null, Stop("Stop", standing.Root, broken.Root, barrelObj));
+        broken.Enemy.Voxelize();
+        w.Frames(30);
+        var bullet = w.Fire(new Vector3(0, 0.6f, 0), new Vector3(0, 0.6f, 1));
+        bullet.Hit();
+        var stopped = bullet.GetComponent<SphereCollider>()!;
+        Assert.False(stopped.Enabled);
+        var piece = broken.Enemy.Voxels[0];
+        (Component target, Collider own, bool trigger) = kind switch
+        {
+            "enemy" => ((Component)standing.Enemy, (Collider)standing.Root.GetComponent<BoxCollider>()!, false),
+            "barrel" => (barrel, barrelObj.GetComponent<BoxCollider>()!, false),
+            _ => (piece, piece.GetComponent<BoxCollider>()!, true),
+        };
+        Lifecycle.SendContact(target, new Contact(own, stopped, own.Transform.Position, Vector3.UnitZ), trigger);
+        Assert.False(standing.Enemy.isVoxelized);
+        Assert.False(barrel.isDestroyed);
+        Assert.False(piece.isDetached);
+        Assert.Equal(0, broken.Enemy.nDetachedVoxels);
+    }
 }
