@@ -49,6 +49,8 @@ public class DiscoBallTests
     {
         var f = new Floor();
         var g = f.W.Game;
+        // The splash plays on awake: stopped here, only the strike can start it again.
+        f.Ball.bulletSplashPS!.Stop();
         var shot = f.HeroShot();
         int b1 = g.bullet1Index, b2 = g.bullet2Index;
         var p = shot.Transform.Position;
@@ -112,5 +114,39 @@ public class DiscoBallTests
         Assert.True(b.LifeTimer > 0f);
         w.Frames(15);
         Assert.True(b.LifeTimer <= 0f, "stops by itself when its time is up");
+    }
+
+    [Fact]
+    public void TheSprayAlsoTakesInStandingBarrelsBoxesAndTreesInThatOrderBrokenPropsFromTheSecondPool()
+    {
+        var model = Obj("Model");
+        var ball = new DiscoBall { model = model };
+        var ballObj = Obj("DiscoBall", ball, new SphereCollider { Radius = 0.5f, IsTrigger = true }, model);
+        ballObj.Transform.LocalPosition = new Vector3(0, 2, 3);
+        var (barrelObj, _) = BarrelTests.BarrelAt("Barrel", 4, 8);
+        var boxObj = VoxelWorld.Prop<Box>("Box", new Vector3(-2, 0.5f, 9));
+        var treeObj = VoxelWorld.Prop<Tree>("Tree", new Vector3(2, 0.5f, 9));
+        var w = new VoxelWorld(null, BarrelTests.Stop("Stop", ballObj, barrelObj, boxObj, treeObj));
+        var tree = treeObj.GetComponent<Tree>()!;
+        tree.Voxelize();
+        w.Frames(30);
+        var g = w.Game;
+        var shot = g.GetBullet1()!;
+        shot.Shoot(new Vector3(0, 2, 2.2f), new Vector3(0, 2, 3));
+        shot.isFromHero = true;
+        int b1 = g.bullet1Index, b2 = g.bullet2Index;
+        w.FlyUntilStopped(shot, 30);
+        Assert.True(ball.cheerHappened);
+        // The barrel and the box from the first pool, the broken tree from the second.
+        Assert.Equal(2, (g.bullet1Index - b1 + g.bullets1.Count) % g.bullets1.Count);
+        Assert.Equal(1, (g.bullet2Index - b2 + g.bullets2.Count) % g.bullets2.Count);
+        void AimedAt(Bullet b, SceneObject target)
+        {
+            var to = Vector3.Normalize(target.Transform.Position - b.Transform.Position);
+            Assert.True(Vector3.Dot(b.Transform.Forward, to) > 0.99f, $"{b.SceneObject.Name} aimed along {b.Transform.Forward}, not at {target.Name}");
+        }
+        AimedAt(g.bullets1[b1], barrelObj);
+        AimedAt(g.bullets1[(b1 + 1) % g.bullets1.Count], boxObj);
+        AimedAt(g.bullets2[b2], treeObj);
     }
 }

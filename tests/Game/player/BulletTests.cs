@@ -20,7 +20,8 @@ public class BulletTests
         var hero = new Hero { camera = camera };
         SceneObject Sample(string name)
         {
-            var bullet = new Bullet { projectilePS = new ParticleEffect(), impactPS = new ParticleEffect() };
+            // As the shipped samples have them: the bullet itself starts its effects.
+            var bullet = new Bullet { projectilePS = new ParticleEffect { PlayOnAwake = false }, impactPS = new ParticleEffect { PlayOnAwake = false } };
             var o = Obj(name, bullet, new Rigidbody { Mass = mass, UseGravity = false }, new SphereCollider { Radius = 0.1f },
                 Obj("Trail", bullet.projectilePS), Obj("Impact", bullet.impactPS));
             o.Tag = "Bullet";
