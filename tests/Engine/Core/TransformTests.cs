@@ -90,4 +90,50 @@ public class TransformTests
             }
         }
     }
+
+    [Fact]
+    public void TurningATransformLocallyTurnsItInTheWorldAndCarriesItsChildrenRoundItEvenAfterTheyWereRead()
+    {
+        NewRuntime();
+        var parent = new SceneObject("parent").Transform;
+        var child = new SceneObject("child").Transform;
+        child.SetParent(parent, keepWorldPose: false);
+        child.LocalPosition = new Vector3(0, 0, 2);
+        // Read, so that every world value is up to date before the turn.
+        Assert.Equal(new Vector3(0, 0, 2), child.Position);
+        Assert.Equal(Quaternion.Identity, child.Rotation);
+        int version = child.Version;
+        parent.LocalRotation = Mathx.AngleAxis(90f, Vector3.UnitY);
+        Assert.Equal(90f, Mathx.Angle(Quaternion.Identity, parent.Rotation), 2);
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 0), child.Position) < 1e-4f, $"child at {child.Position}");
+        Assert.Equal(90f, Mathx.Angle(Quaternion.Identity, child.Rotation), 2);
+        Assert.NotEqual(version, child.Version);
+        parent.LocalEulerAngles = new Vector3(0, 180, 0);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -2), child.Position) < 1e-4f, $"child at {child.Position}");
+    }
+
+    sealed class Switches : Component
+    {
+        public int Enables, Disables;
+        protected internal override void OnEnable() => Enables++;
+        protected internal override void OnDisable() => Disables++;
+    }
+
+    [Fact]
+    public void MovingAnObjectUnderAnInactiveParentSwitchesItOffAndMovingItOutSwitchesItOn()
+    {
+        var rt = NewRuntime();
+        var switches = new Switches();
+        var o = Obj("Mover", switches);
+        var off = Obj("Off");
+        off.SetActive(false);
+        rt.Load("L", o, off);
+        Assert.Equal((1, 0), (switches.Enables, switches.Disables));
+        o.Transform.SetParent(off.Transform);
+        Assert.False(o.ActiveInHierarchy);
+        Assert.Equal((1, 1), (switches.Enables, switches.Disables));
+        o.Transform.SetParent(null);
+        Assert.True(o.ActiveInHierarchy);
+        Assert.Equal((2, 1), (switches.Enables, switches.Disables));
+    }
 }

@@ -104,4 +104,24 @@ public sealed class PreferencesStoreTests : IDisposable
             last = counter;
         }
     }
+
+    [Fact]
+    public void ADeletedKeyStaysGoneAfterASaveAndTheOthersStay()
+    {
+        var a = new PreferencesStore(dir);
+        a.SetInt("finalItemProgress0", 40);
+        a.SetInt("coins", 12);
+        a.SetInt("level", 3);
+        a.Save();
+        a.DeleteKey("coins");
+        a.DeleteKey("missing");
+        Assert.False(a.HasKey("coins"));
+        a.SetInt("level", 4);
+        a.Save();
+        var b = new PreferencesStore(dir);
+        Assert.False(b.HasKey("coins"));
+        Assert.Equal(4, b.GetInt("level"));
+        Assert.Equal(40, b.GetInt("finalItemProgress0"));
+        Assert.Equal(new[] { "finalItemProgress0", "level" }, b.Snapshot().Keys.Order(StringComparer.Ordinal));
+    }
 }
