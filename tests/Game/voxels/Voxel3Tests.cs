@@ -30,6 +30,7 @@ public class Voxel3Tests
         var sizes = pieces.Select(v => v.Transform.LocalScale).ToArray();
         var flew = new bool[pieces.Count];
         var shrank = new bool[pieces.Count];
+        int mostInFlight = 0;
         for (int f = 0; f < 200; f++)
         {
             w.Frames(1);
@@ -38,15 +39,22 @@ public class Voxel3Tests
                 flew[i] |= pieces[i].IsCollecting;
                 shrank[i] |= pieces[i].IsScalingDown;
             }
+            // The stop waits on this count: each piece in the air is in it, and only until it lands.
+            Assert.Equal(pieces.Count(v => v.IsCollecting), w.Game.collectingVoxelsCountdown);
+            mostInFlight = Math.Max(mostInFlight, w.Game.collectingVoxelsCountdown);
         }
         Assert.All(pieces, v => Assert.False(v.SceneObject.ActiveSelf));
         Assert.All(flew, b => Assert.Equal(percent == 100, b));
         Assert.All(shrank, b => Assert.Equal(percent == 0, b));
+        Assert.Equal(0, w.Game.collectingVoxelsCountdown);
+        // The broken box pays when its first piece lands in the counter; shrinking pieces land nowhere.
+        Assert.Equal(percent == 100 ? w.Settings.voxelsRewardPerBox : 0, w.Game.voxelsCollected);
         if (percent == 0)
         {
             Assert.All(pieces, v => Assert.Equal(Vector3.Zero, v.Transform.LocalScale));
             return;
         }
+        Assert.True(mostInFlight > 1);
         // The last frame of the flight lands on the point below the camera at 0.3 of the size.
         var c = w.Camera.Transform.Position;
         var target = new Vector3(c.X, c.Y - 1.5f, c.Z);
