@@ -55,6 +55,9 @@ public class FinalSequenceTests
     {
         var f = new Final(500, 100, 40, 25);
         var g = f.S.Game;
+        // Confetti plays on awake: stopped here, only the end of the final can start it again.
+        f.S.Ui.confetti1!.Stop();
+        f.S.Ui.confetti2!.Stop();
         Assert.Equal(2, g.nFinalVoxelsPerDeployVoxel);
         Assert.Equal(325, g.finalVoxelLastIndex);
         Assert.Equal(Cubeburst.Game.Game.DeployVoxelsSize, g.deployVoxels.Count);

@@ -36,7 +36,8 @@ sealed class PlayStage
         muzzle.Transform.LocalPosition = new Vector3(0, 0, 0.3f);
         Gun.bulletStartPoint = muzzle.Transform;
         Gun.muzzlePS = new ParticleEffect();
-        var gun = Obj("Gun", Gun, muzzle, Obj("Flash", Gun.muzzlePS));
+        Gun.chargePS = new ParticleEffect { PlayOnAwake = false };
+        var gun = Obj("Gun", Gun, muzzle, Obj("Flash", Gun.muzzlePS), Obj("Glow", Gun.chargePS));
         gun.Transform.LocalPosition = new Vector3(0.1f, -0.2f, 0.5f);
         var cam = Obj("Camera", Camera, gun);
         cam.Transform.LocalPosition = new Vector3(0, 1.6f, 0);

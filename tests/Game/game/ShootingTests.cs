@@ -101,7 +101,7 @@ public class ShootingTests
         }
         Assert.True(r.S.Runtime.Time.Now - r.S.Game.touchStartTime > hold);
         Assert.True(held > hold - 0.02f, "and no later than the first frame past it");
-        Assert.True(r.S.Gun.chargePS == null || r.S.Gun.chargePS.IsPlaying);
+        Assert.True(r.S.Gun.chargePS!.IsPlaying);
         r.S.Frame(20);
         r.S.Release(at.X, at.Y);
         r.S.Frame();
