@@ -135,5 +135,56 @@ public class TransformTests
         o.Transform.SetParent(null);
         Assert.True(o.ActiveInHierarchy);
         Assert.Equal((2, 1), (switches.Enables, switches.Disables));
+        Assert.Contains(o, rt.ActiveScene.Roots);
+    }
+
+    [Fact]
+    public void AnObjectMadeDuringPlayJoinsTheSceneOfTheParentItIsPutUnderAndKeepsItsPlaceAmongSiblings()
+    {
+        var rt = NewRuntime();
+        var holder = Obj("Holder", Obj("First"), Obj("Second"));
+        rt.Load("L", holder);
+        var late = new SceneObject("Late");
+        Assert.Null(late.Scene);
+        late.Transform.SetParent(holder.Transform);
+        Assert.Same(rt.ActiveScene, late.Scene);
+        // Put again under the parent it has: nothing moves.
+        var first = holder.Transform.GetChild(0);
+        first.SetParent(holder.Transform);
+        Assert.Same(first, holder.Transform.GetChild(0));
+        Assert.Equal(new[] { "First", "Second", "Late" }, holder.Transform.Children.Select(c => c.SceneObject.Name));
+    }
+
+    [Fact]
+    public void AChildKeepsAFiniteWorldPoseUnderAParentShrunkToNothing()
+    {
+        NewRuntime();
+        // A piece grows from a scale of zero; whatever is put under it then must not turn into not-a-number.
+        var piece = new SceneObject("piece").Transform;
+        piece.LocalPosition = new Vector3(1, 2, 3);
+        piece.LocalScale = Vector3.Zero;
+        var face = new SceneObject("face").Transform;
+        face.LocalPosition = new Vector3(1, 2.5f, 3);
+        face.SetParent(piece, keepWorldPose: true);
+        Assert.True(float.IsFinite(face.LocalPosition.X + face.LocalPosition.Y + face.LocalPosition.Z), $"local {face.LocalPosition}");
+        Assert.True(float.IsFinite(face.LocalScale.X + face.LocalScale.Y + face.LocalScale.Z), $"scale {face.LocalScale}");
+        piece.LocalScale = Vector3.One;
+        Assert.True(float.IsFinite(face.Position.X + face.Position.Y + face.Position.Z), $"world {face.Position}");
+    }
+
+    [Fact]
+    public void ATurnInWorldSpaceIsAboutTheWorldsAxisWhateverTheParentsTurn()
+    {
+        NewRuntime();
+        var parent = new SceneObject("parent").Transform;
+        parent.LocalRotation = Mathx.AngleAxis(90f, Vector3.UnitX);
+        var child = new SceneObject("child").Transform;
+        child.SetParent(parent, keepWorldPose: false);
+        var before = child.Forward;
+        child.Rotate(Vector3.UnitY, 90f, worldSpace: true);
+        // Turning about the world's up leaves a direction along it where it was; the child faced straight down.
+        Assert.True(Vector3.Distance(before, child.Forward) < 1e-4f, $"{before} then {child.Forward}");
+        child.Rotate(Vector3.UnitZ, 90f, worldSpace: true);
+        Assert.True(Vector3.Distance(Vector3.Transform(before, Mathx.AngleAxis(90f, Vector3.UnitZ)), child.Forward) < 1e-4f, $"facing {child.Forward}");
     }
 }

@@ -124,4 +124,21 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(40, b.GetInt("finalItemProgress0"));
         Assert.Equal(new[] { "finalItemProgress0", "level" }, b.Snapshot().Keys.Order(StringComparer.Ordinal));
     }
+
+    [Fact]
+    public void SavesAndLoadsLeaveNoFileOfTheStoreOpen()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the open files are read from /proc
+        // A save at every coin: a handle left open each time would run the process out of them in a long session.
+        var a = new PreferencesStore(dir);
+        for (int i = 0; i < 20; i++)
+        {
+            a.SetInt("coins", i);
+            a.Save();
+        }
+        _ = new PreferencesStore(dir);
+        static string? Target(string fd) { try { return new FileInfo(fd).LinkTarget; } catch (IOException) { return null; } }
+        var open = Directory.GetFiles("/proc/self/fd").Select(Target).Where(t => t != null && t.StartsWith(dir, StringComparison.Ordinal)).ToList();
+        Assert.Empty(open);
+    }
 }
