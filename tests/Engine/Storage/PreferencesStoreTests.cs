@@ -31,6 +31,8 @@ public sealed class PreferencesStoreTests : IDisposable
     [InlineData("{ \"level\": \"three\" }")]
     [InlineData("{ \"level\": 99999999999 }")]
     [InlineData("\0\0\0\0")]
+    [InlineData("")]
+    [InlineData("{")]
     public void AnUnreadableStoreIsSetAsideReportedOnceAndDefaultsServe(string content)
     {
         File.WriteAllText(Path.Combine(dir, PreferencesStore.FileName), content);

@@ -162,4 +162,17 @@ public sealed class StoreFaultTests : IDisposable
         store.Save();
         Assert.Equal(3, new PreferencesStore(dir).GetInt("level"));
     }
+
+    [Fact]
+    public void AKeyThatIsNotTextCostsOnlyItselfAndTheFileIsKeptAside()
+    {
+        byte[] bytes = [.. Encoding.UTF8.GetBytes("{ \"level\": 3, \""), 0xFF, 0xFE, .. Encoding.UTF8.GetBytes("\": 5, \"finalItemIndex\": 1 }")];
+        File.WriteAllBytes(Store, bytes);
+        var store = new PreferencesStore(dir, log);
+        Assert.Equal(3, store.GetInt("level"));
+        Assert.Equal(1, store.GetInt("finalItemIndex"));
+        Assert.Equal(2, store.Snapshot().Count);
+        Assert.Contains("a key is not valid text", Assert.Single(lines));
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir, "*.unreadable-*"))));
+    }
 }
