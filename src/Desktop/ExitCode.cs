@@ -17,4 +17,6 @@ public static class ExitCode
     public const int ScreenshotNotWritten = 7;
     /// <summary>The frames ran out before the levels asked by --levels were completed.</summary>
     public const int LevelsNotCompleted = 8;
+    /// <summary>The file asked by --record could not be written (a folder, say); checked before the game starts.</summary>
+    public const int RecordingNotWritten = 9;
 }

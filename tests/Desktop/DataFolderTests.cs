@@ -74,6 +74,23 @@ public sealed class DataFolderTests : IDisposable
         Assert.StartsWith("cubeburst: cannot write the report " + report + ": ", line);
     }
 
+    public static TheoryData<string> UnwritableRecordings => new() { "a folder", "under a file", "a full disk" };
+
+    [Theory, MemberData(nameof(UnwritableRecordings))]
+    public void ARecordingThatCannotBeWrittenSaysWhyInOneLineAndExitsNine(string where)
+    {
+        var blocker = Path.Combine(temp, "blocker");
+        string record = "/dev/full"; // opens, and every write to it fails as on a full disk
+        if (where == "a folder") { Directory.CreateDirectory(blocker); record = blocker; }
+        else if (where == "under a file") { File.WriteAllText(blocker, "x"); record = Path.Combine(blocker, "r.txt"); }
+        var run = HostProcess.Run("--headless", "--frames", "200", "--data-dir", Path.Combine(temp, "data"), "--record", record);
+        Assert.Equal(9, run.ExitCode);
+        var line = Assert.Single(run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("cubeburst: cannot write the recording " + record + ": ", line);
+        if (where == "a folder") Assert.EndsWith("it is a folder; give the name of a file to write", line);
+        Assert.DoesNotContain("Exception", line);
+    }
+
     [WindowFact]
     public void AScreenshotThatCannotBeWrittenSaysWhyAndExitsSeven()
     {
