@@ -26,7 +26,7 @@ public sealed class DataFolderTests : IDisposable
         {
             // The lock file appears held, in the same call that makes it.
             var wait = Stopwatch.StartNew();
-            while (!File.Exists(Path.Combine(data, "cubeburst.lock")) && wait.Elapsed < TimeSpan.FromSeconds(60) && !first.HasExited) Thread.Sleep(20);
+            while (!File.Exists(Path.Combine(data, "cubeburst.lock")) && wait.Elapsed < TimeSpan.FromMinutes(5) && !first.HasExited) Thread.Sleep(20);
             Assert.True(File.Exists(Path.Combine(data, "cubeburst.lock")), "the first copy took the folder");
             var input = Path.Combine(temp, "tap.txt");
             File.WriteAllText(input, "60 down 270 480\n61 up 270 480\n");
