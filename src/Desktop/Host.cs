@@ -56,6 +56,19 @@ public abstract class Host
     /// <summary>Exit code of the run once the loop has stopped of its own accord (a failed screenshot, say).</summary>
     protected int StopCode { get; set; } = ExitCode.Ok;
 
+    int stopAsked;
+    string? stopWhy;
+
+    /// <summary>
+    /// Asks the run to end before its next frame as Esc ends it (the report and the settings written), with
+    /// <paramref name="exitCode"/>. Safe from any thread, a signal handler's say: the frame loop does the ending.
+    /// </summary>
+    public void RequestStop(int exitCode, string why)
+    {
+        stopWhy = why;
+        Volatile.Write(ref stopAsked, exitCode);
+    }
+
     /// <summary>Prepares the host (opens the window); a code other than 0 ends the run before the game starts.</summary>
     protected virtual int Open() => ExitCode.Ok;
 
@@ -184,6 +197,12 @@ public abstract class Host
         while (end is not long n || Frame < n)
         {
             if (!KeepRunning) return StopCode;
+            if (Volatile.Read(ref stopAsked) is int asked and not 0)
+            {
+                LogUrgent($"stopped by {stopWhy} after {Frame} frames");
+                Error.WriteLine($"cubeburst: stopped by {stopWhy}");
+                return asked;
+            }
             Script?.Feed(Frame, runtime.Input);
             Script?.ApplyScreen(Frame, runtime.Screen);
             if (Script != null) foreach (var k in Script.KeysAt(Frame)) keys.Enqueue(k);
