@@ -72,6 +72,7 @@ public sealed class SceneLoadBenchmark : IBenchmark
             Console.WriteLine($"scene-load-ratio: {load / parse:F2} x");
             Console.WriteLine($"clone-{cloneSize}-ms: {clone:F3} ms");
             ModelPieces(root);
+            EnemyPieceBytes();
         }
         finally
         {
@@ -115,6 +116,26 @@ public sealed class SceneLoadBenchmark : IBenchmark
         foreach (var r in scene!.Roots) pieces += r.GetComponentsInChildren<BoxCollider>(includeInactive: true).Count;
         Console.WriteLine($"stop-pieces: {pieces} count");
         Console.WriteLine($"stop-load-ms: {load:F2} ms");
+    }
+
+    /// <summary>
+    /// What one of the game's pieces costs held in a live scene: ten shipped enemies (each piece a Voxel3 and a
+    /// trigger box) loaded from the shipped content, the memory they hold over their pieces, model and meshes included.
+    /// </summary>
+    static void EnemyPieceBytes()
+    {
+        using var crowd = new EnemyCrowd();
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        var rt = new Runtime(settings: ContentSceneSource.LoadProjectSettings(shipped), seed: 1);
+        rt.MakeCurrent();
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        var scene = new Scene(rt, "Pieces");
+        int pieces = crowd.Build(scene, 10);
+        rt.SetScene(scene);
+        long after = GC.GetTotalMemory(forceFullCollection: true);
+        GC.KeepAlive(rt);
+        Console.WriteLine($"enemy-pieces: {pieces} count");
+        Console.WriteLine($"enemy-bytes-per-piece: {(after - before) / pieces} B");
     }
 
     static string RepoRoot()
