@@ -132,6 +132,10 @@ public sealed class VoxModelAsset
         }
     }
 
+    /// <summary>A model file by itself, outside any content folder and without regions: what a designer inspects.</summary>
+    public static VoxModelAsset Open(string path, string name) =>
+        new(Path.GetFileNameWithoutExtension(path), VoxModel.Load(path, name), new List<VoxRegion>(), new Mesh());
+
     /// <summary>Reads "models/NAME.vox" and "models/NAME.json" of a content folder.</summary>
     internal static VoxModelAsset Load(string contentFolder, string name, Mesh cubeShape)
     {

@@ -15,8 +15,8 @@ public static class VoxelPieceBudget
     public const int MaxPiecesPerScene = 16384;
 
     /// <summary>
-    /// Managed memory one piece costs in a scene with the enemy's template (its Voxel3 and trigger box collider),
-    /// measured by the voxel-pieces benchmark; a template with more components costs more.
+    /// Managed memory one piece holds in a live scene with the enemy's template (its Voxel3 and trigger box collider):
+    /// the scene-load benchmark's "enemy-bytes-per-piece"; a template with more components costs more.
     /// </summary>
-    public const int BytesPerPiece = 6000;
+    public const int BytesPerPiece = 4100;
 }
