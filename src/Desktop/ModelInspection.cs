@@ -5,21 +5,22 @@ namespace Cubeburst.Desktop;
 
 /// <summary>
 /// --inspect FILE.vox: what a voxel model is and what it would cost, one "name: value" fact a line, for a designer
-/// deciding between pieces and scenery. A file that does not read is its one content error and exit 3.
+/// deciding between pieces and scenery. A file that does not read is its one content error (on standard error) and exit 3.
 /// </summary>
 public static class ModelInspection
 {
     // What a solid mesh holds a vertex (position, normal, uv, occlusion) and an index, in memory and on the GPU.
     const int VertexBytes = 12 + 12 + 8 + 4, IndexBytes = 4, GpuIndexBytes = 2;
 
-    public static int Run(string path, TextWriter output)
+    /// <summary>The facts on <paramref name="output"/> and 0, or the content error on <paramref name="error"/> and 3.</summary>
+    public static int Run(string path, TextWriter output, TextWriter error)
     {
         VoxModelAsset asset;
         try { asset = VoxModelAsset.Open(path, path); }
         catch (ContentException e)
         {
-            output.WriteLine(e.Message);
-            output.Flush();
+            error.WriteLine(e.Message);
+            error.Flush();
             return ExitCode.ContentError;
         }
         foreach (var line in Facts(asset, path)) output.WriteLine(line);

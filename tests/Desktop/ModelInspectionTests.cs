@@ -29,7 +29,7 @@ public class ModelInspectionTests
         try
         {
             var output = new StringWriter();
-            int code = ModelInspection.Run(path, output);
+            int code = ModelInspection.Run(path, output, TextWriter.Null);
             return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Replace(path, "FILE")).ToList());
         }
         finally { File.Delete(path); }
@@ -64,7 +64,7 @@ public class ModelInspectionTests
     }
 
     [Fact]
-    public void The_command_line_exits_0_with_the_facts_or_3_with_the_content_error()
+    public void The_command_line_exits_0_with_the_facts_or_3_with_the_content_error_on_standard_error()
     {
         var good = HostProcess.Run("--inspect", Path.Combine(HostProcess.ShippedContent, "models", "Enemy.vox"));
         Assert.Equal(ExitCode.Ok, good.ExitCode);
@@ -76,7 +76,8 @@ public class ModelInspectionTests
         {
             var bad = HostProcess.Run("--inspect", path);
             Assert.Equal(ExitCode.ContentError, bad.ExitCode);
-            Assert.StartsWith(path + ": truncated: the MAIN chunk says", bad.StdOut.Trim());
+            Assert.StartsWith(path + ": truncated: the MAIN chunk says", bad.StdErr.Trim());
+            Assert.Equal("", bad.StdOut);
         }
         finally { File.Delete(path); }
     }

@@ -109,7 +109,13 @@ public sealed class VoxModelAsset
     {
         if (blocks != null) return blocks;
         blocks = new List<Mesh>();
-        var whole = Solid(null);
+        // The whole surface is kept as the model's solid mesh only when it can be drawn.
+        if (!solids.TryGetValue("", out var whole))
+        {
+            whole = VoxMesher.Build(this, null, Pivot);
+            whole.Name = Name + ".vox";
+            if (whole.VertexCount <= MaxMeshVertices) solids[""] = whole;
+        }
         if (whole.VertexCount <= MaxMeshVertices) blocks.Add(whole);
         else Split((0, 0, 0), (Width - 1, Height - 1, Depth - 1));
         return blocks;
