@@ -31,12 +31,15 @@ internal static class VoxSceneBuilder
         if (!nodes.TryGetValue(0, out var root)) throw Bad("the scene graph has no node 0, its root");
         var placements = new List<Placement>();
         var onPath = new HashSet<int>();
+        var visited = new HashSet<int>();
         var used = new bool[models.Count];
         Walk(root, (0, 0, 0), VoxRotation.Identity, -1, null);
 
         void Walk(VoxNode node, (int X, int Y, int Z) t, VoxRotation r, int layer, string? leftOut)
         {
             if (!onPath.Add(node.Id)) throw Bad($"node {node.Id} (chunk at byte {node.At}) lies below itself in the scene graph");
+            // A node reached twice would be placed twice, and shared nodes could multiply into billions of placements.
+            if (!visited.Add(node.Id)) throw Bad($"node {node.Id} (chunk at byte {node.At}) is the child of two nodes; the scene graph is a tree");
             if (onPath.Count > 1024) throw Bad($"the scene graph is more than 1024 nodes deep at node {node.Id} (chunk at byte {node.At})");
             if (leftOut == null && node.Hidden) leftOut = $"hidden node {node.Id}";
             if (node.Kind == 'T')

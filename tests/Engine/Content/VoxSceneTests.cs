@@ -213,6 +213,7 @@ public class VoxSceneTests
         { "no root", "no node 0" },
         { "a cut material", "chunk 'MATL' at byte" },
         { "two nodes of one id", "node 0 is also the node at byte" },
+        { "a node with two parents", "is the child of two nodes" },
     };
 
     [Theory]
@@ -247,6 +248,8 @@ public class VoxSceneTests
             case "a node that holds itself": Int(grp + 12 + 12, 1); break;
             case "no root": Int(trn + 12, 50); at = -1; break;
             case "a cut material": Int(Find(f, "MATL") + 4 + 8 + 8, 1000); at = Find(f, "MATL"); break;
+            // The group lists its first child twice.
+            case "a node with two parents": Int(grp + 12 + 12 + 4, BinaryPrimitives.ReadInt32LittleEndian(f.AsSpan(grp + 12 + 12))); at = -1; break;
             case "two nodes of one id": Int(Find(f, "nTRN", 1) + 12, 0); at = Find(f, "nTRN", 1); break;
         }
         var ex = Assert.Throws<ContentException>(() => VoxModel.Read(f, "models/Bad.vox"));
