@@ -81,4 +81,21 @@ public class ModelInspectionTests
         }
         finally { File.Delete(path); }
     }
+
+    [Fact]
+    public void The_readme_shows_what_inspect_says_of_every_shipped_model()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Cubeburst.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md")).Replace("\r", "");
+        var models = Directory.EnumerateFiles(Path.Combine(dir.FullName, "content", "models"), "*.vox").Order(StringComparer.Ordinal).ToList();
+        Assert.NotEmpty(models);
+        var expected = string.Join("\n", models.SelectMany(f =>
+        {
+            var rel = "content/models/" + Path.GetFileName(f);
+            return ModelInspection.Facts(VoxModelAsset.Open(f, rel), rel);
+        }));
+        Assert.Contains("```\n" + expected + "\n```", readme);
+    }
 }
