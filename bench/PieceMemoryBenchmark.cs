@@ -3,9 +3,9 @@ using Cubeburst.Engine;
 namespace Cubeburst.Bench;
 
 /// <summary>
-/// What a voxel piece costs in memory: a scene of shipped enemies (about 500 pieces each, a trigger box and a piece
-/// behaviour on every one) built as a level load builds it, then made live (creation hooks, physics). Prints the
-/// managed bytes a piece holds after each step and the bytes allocated a piece while building.
+/// What a voxel piece costs in memory, step by step: forty shipped enemies (about 15,000 pieces, a trigger box and a
+/// Voxel3 on every one) built as a level load builds them, then made live (creation hooks, physics). Prints the managed
+/// bytes a piece holds after each step and the bytes allocated a piece while building.
 /// </summary>
 public sealed class PieceMemoryBenchmark : IBenchmark
 {
@@ -15,45 +15,33 @@ public sealed class PieceMemoryBenchmark : IBenchmark
 
     public void Run(string[] args)
     {
-        var root = Path.Combine(Path.GetTempPath(), "cubeburst-bench-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Copy(Path.Combine(RepoRoot(), "content"), root);
-            var enemies = string.Join(", ", Enumerable.Range(0, Enemies).Select(i => $$"""{ "prefab": "Enemy", "name": "Enemy{{i}}", "position": [{{i % 8 * 1.5f}}, 0, {{i / 8 * 2f}}] }"""));
-            File.WriteAllText(Path.Combine(root, "scenes", "PieceMemory.json"), $$"""{ "objects": [ {{enemies}} ] }""");
-            var source = new ContentSceneSource(root, typeof(Cubeburst.Game.Game).Assembly);
+        using var crowd = new EnemyCrowd();
+        // Once to warm the code; then one enemy on the runtime measured, so that the content source holds it (and no
+        // longer the first) and its model is read and meshed before the count starts.
+        crowd.Build(new Scene(NewRuntime(), "Warm"), Enemies);
+        var rt = NewRuntime();
+        crowd.Build(new Scene(rt, "Install"), 1);
+        var scene = new Scene(rt, "Pieces");
+        long before = Settled();
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        int pieces = crowd.Build(scene, Enemies);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        long built = Settled() - before;
+        rt.SetScene(scene);
+        long live = Settled() - before;
+        GC.KeepAlive(rt);
 
-            // Once to read and mesh the model and warm the code; the figures come from a second runtime's build.
-            Build(source, root, out _);
-            long before = Settled();
-            long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
-            var (rt, scene) = Build(source, root, out int pieces);
-            long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
-            long built = Settled() - before;
-            rt.SetScene(scene);
-            long live = Settled() - before;
-            GC.KeepAlive(rt);
-
-            Console.WriteLine($"piece-count: {pieces} count");
-            Console.WriteLine($"piece-bytes-built: {built / pieces} B");
-            Console.WriteLine($"piece-bytes-live: {live / pieces} B");
-            Console.WriteLine($"piece-bytes-allocated: {allocated / pieces} B");
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        Console.WriteLine($"piece-count: {pieces} count");
+        Console.WriteLine($"piece-bytes-built: {built / pieces} B");
+        Console.WriteLine($"piece-bytes-live: {live / pieces} B");
+        Console.WriteLine($"piece-bytes-allocated: {allocated / pieces} B");
     }
 
-    static (Runtime, Scene) Build(ContentSceneSource source, string root, out int pieces)
+    static Runtime NewRuntime()
     {
-        var rt = new Runtime(settings: ContentSceneSource.LoadProjectSettings(root), seed: 1);
+        var rt = new Runtime(settings: ContentSceneSource.LoadProjectSettings(Path.Combine(AppContext.BaseDirectory, "content")), seed: 1);
         rt.MakeCurrent();
-        source.Install(rt);
-        var scene = source.Build(rt, "PieceMemory");
-        pieces = 0;
-        foreach (var r in scene.Roots) pieces += r.GetComponentsInChildren<BoxCollider>(includeInactive: true).Count(c => c.IsTrigger);
-        return (rt, scene);
+        return rt;
     }
 
     static long Settled()
@@ -62,21 +50,5 @@ public sealed class PieceMemoryBenchmark : IBenchmark
         GC.WaitForPendingFinalizers();
         GC.Collect();
         return GC.GetTotalMemory(forceFullCollection: true);
-    }
-
-    static void Copy(string from, string to)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
-    }
-
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Cubeburst.slnx"))) return d.FullName;
-        throw new InvalidOperationException("run the benchmark inside the repository");
     }
 }
