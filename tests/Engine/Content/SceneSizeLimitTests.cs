@@ -8,30 +8,29 @@ namespace Cubeburst.Tests.Engine.Content;
 /// </summary>
 public class SceneSizeLimitTests
 {
-    // A stop's worth of children: 99 plain objects, or a 10x10x10 block of voxel pieces, under one root.
-    const string Plain = """{ "name": "Stop", "children": [ OBJECTS ] }""";
-    const string Pieces = """{ "name": "Stop", "children": [ { "name": "Crate", "voxels": { "model": "Block" } } ] }""";
+    // A stop's worth of children under one root: plain objects, and a crate of ten voxel pieces.
+    static string Stop(int plain, bool crate) =>
+        """{ "name": "Stop", "children": [ """
+        + string.Join(", ", Enumerable.Range(0, plain).Select(i => $$"""{ "name": "Thing{{i}}" }"""))
+        + (crate ? """, { "name": "Crate", "voxels": { "model": "Slab" } }""" : "") + " ] }";
 
     static string Copies(int n) =>
         "{ \"objects\": [ " + string.Join(", ", Enumerable.Range(0, n).Select(i => $$"""{ "prefab": "Stop", "name": "Stop{{i}}" }""")) + " ] }";
 
-    static byte[] Block()
+    static byte[] Slab()
     {
         var cells = new List<VoxVoxel>();
-        for (int x = 0; x < 10; x++) for (int y = 0; y < 10; y++) for (int z = 0; z < 10; z++) cells.Add(new VoxVoxel((byte)x, (byte)y, (byte)z, 1));
-        return new VoxModel(10, 10, 10, cells.ToArray(), new uint[256]).Write();
+        for (int x = 0; x < 5; x++) for (int y = 0; y < 2; y++) cells.Add(new VoxVoxel((byte)x, (byte)y, 0, 1));
+        return new VoxModel(5, 2, 1, cells.ToArray(), new uint[256]).Write();
     }
 
     [Theory]
     // Twice the limit, so that a build without it still fits in a test's memory and fails on the assertion.
-    [InlineData("plain", 2_000, 1_000)] // 100 objects a copy: the 100,001st is in the 1,001st copy
-    [InlineData("pieces", 200, 99)] // 1,002 a copy: root, crate and 1,000 pieces
-    public void AScenePastTheObjectLimitIsRefusedAtTheEntryThatPassesIt(string kind, int copies, int entry)
+    [InlineData(99, false, 1_000)] // 100 objects a copy: the 100,001st is in the 1,001st copy
+    [InlineData(89, true, 990)] // 101 a copy, ten of them pieces (fewer than the pieces' own budget allows)
+    public void AScenePastTheObjectLimitIsRefusedAtTheEntryThatPassesIt(int plain, bool crate, int entry)
     {
-        var prefab = kind == "plain"
-            ? Plain.Replace("OBJECTS", string.Join(", ", Enumerable.Range(0, 99).Select(i => $$"""{ "name": "Thing{{i}}" }""")))
-            : Pieces;
-        using var folder = new ContentFolder().Prefab("Stop", prefab).Model("Block", Block()).Scene("Big", Copies(copies));
+        using var folder = new ContentFolder().Prefab("Stop", Stop(plain, crate)).Model("Slab", Slab()).Scene("Big", Copies(2_000));
         var rt = folder.Runtime();
 
         var e = Assert.Throws<ContentException>(() => rt.SceneSource!.Build(rt, "Big"));
@@ -44,8 +43,7 @@ public class SceneSizeLimitTests
     public void ASceneUpToTheLimitLoads()
     {
         // 1,000 copies of 100 objects: exactly the limit.
-        var prefab = Plain.Replace("OBJECTS", string.Join(", ", Enumerable.Range(0, 99).Select(i => $$"""{ "name": "Thing{{i}}" }""")));
-        using var folder = new ContentFolder().Prefab("Stop", prefab).Scene("Full", Copies(ContentSceneSource.MaxSceneObjects / 100));
+        using var folder = new ContentFolder().Prefab("Stop", Stop(99, false)).Scene("Full", Copies(ContentSceneSource.MaxSceneObjects / 100));
         var rt = folder.Runtime();
         var scene = rt.SceneSource!.Build(rt, "Full");
         Assert.Equal(ContentSceneSource.MaxSceneObjects / 100, scene.Roots.Count);
