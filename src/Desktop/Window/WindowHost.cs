@@ -91,7 +91,11 @@ public sealed unsafe class WindowHost : Host
         log.WriteLine("gl renderer: " + GlInfo.Renderer);
         // The host waits out a frame cap itself, reading input as it waits (see EndFrame).
         capFps = Options.Fps ?? 0;
-        if (vsync) vsyncCheck = new VsyncCheck(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        if (vsync)
+        {
+            vsyncCheck = new VsyncCheck(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+            log.WriteLine($"vsync asked; the display refreshes at {vsyncCheck.RefreshHz} Hz");
+        }
         return ExitCode.Ok;
     }
 
