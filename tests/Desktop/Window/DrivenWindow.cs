@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Cubeburst.Tests.Desktop;
 
 /// <summary>
-/// Runs the game in a window (under Xvfb when there is no display) beside a shell script that drives it with
+/// Runs the game in a window (under an Xvfb of its own where there is one) beside a shell script that drives it with
 /// xdotool once the window is up; the script's $WIN is the game's window and $DATA its data folder.
 /// </summary>
 public static class DrivenWindow
@@ -37,9 +37,11 @@ public static class DrivenWindow
 
     static (int code, string output) RunOnce(string script)
     {
-        var psi = WindowTests.HaveDisplay
-            ? new ProcessStartInfo("bash") { ArgumentList = { script } }
-            : new ProcessStartInfo(WindowTests.XvfbRun!) { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", "bash", script } };
+        // A display of its own where it can: presses go to whatever window is under the pointer, and other window
+        // tests (or the desktop's own windows) may be there.
+        var psi = WindowTests.XvfbRun != null
+            ? new ProcessStartInfo(WindowTests.XvfbRun) { ArgumentList = { "-a", "-s", "-screen 0 1280x1024x24", "bash", script } }
+            : new ProcessStartInfo("bash") { ArgumentList = { script } };
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         using var p = Process.Start(psi)!;
