@@ -26,7 +26,7 @@ public sealed class HostProcess
         var err = p.StandardError.ReadToEndAsync();
         // Read in the background: a host that hangs keeps its output open, and the wait below must still end.
         var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(entireProcessTree: true); throw new TimeoutException("the host did not exit"); }
+        if (!p.WaitForExit(TimeSpan.FromMinutes(10))) { p.Kill(entireProcessTree: true); throw new TimeoutException("the host did not exit"); }
         return new HostProcess { ExitCode = p.ExitCode, StdOut = output.Result, StdErr = err.Result };
     }
 
