@@ -217,6 +217,26 @@ public class FinalSequenceTests
     }
 
     [Fact]
+    public void ADeployVoxelFliesFromBelowTheHerosCameraToTheCubeItLights()
+    {
+        // 10 cubes, 40 to 41 percent: one launch, at the fourth cube.
+        var f = new Final(10, 100, 40, 1);
+        var g = f.S.Game;
+        var from = f.S.Camera.Transform.Position - new Vector3(0, Cubeburst.Game.Game.DeployVoxelDrop, 0);
+        var to = f.Item.voxels[3].Transform.Position;
+        var path = new List<Vector3>();
+        for (int i = 0; i < 90; i++)
+        {
+            f.S.Frame();
+            var flying = g.deployVoxels.SingleOrDefault(d => d.IsFlying);
+            if (flying != null) path.Add(flying.Transform.Position);
+        }
+        Assert.True(path.Count > 20, $"flew for {path.Count} frames");
+        Assert.True(Vector3.Distance(from, path[0]) < 0.2f, $"left from {path[0]}, not {from}");
+        Assert.True(Vector3.Distance(to, path[^1]) < 0.2f, $"ended at {path[^1]}, not {to}");
+    }
+
+    [Fact]
     public void WithNoCubeToLightTheFinalSendsNothingAndStillCompletesTheLevel()
     {
         var f = new Final(10, 100, 0, 0);

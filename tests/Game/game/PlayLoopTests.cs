@@ -230,6 +230,40 @@ public class PlayLoopTests
     }
 
     [Fact]
+    public void AStopsEnemiesComeToLifeOnlyWhenTheHeroArrivesThere()
+    {
+        var s = new PlayStage();
+        var enemy = EnemyAt(s, out var eo);
+        var later = EnemyAt(s, out var lo);
+        s.Stop(4, eo);
+        s.Stop(10, lo);
+        var (items, _) = PlayStage.FinalItems(10, 100);
+        s.Stop(16, items).finalItems = items;
+        s.Load();
+        s.Tap();
+        Assert.True(s.RunUntil(() => s.State == State.MovingToFirstCheckpoint));
+        Assert.False(enemy.AnimationStarted);
+        Assert.True(s.RunUntil(() => s.State == State.SolvingCheckpoint));
+        Assert.True(enemy.AnimationStarted);
+        Assert.False(later.AnimationStarted, "the next stop's enemies wait for the hero");
+        enemy.isDead = true;
+        Assert.True(s.RunUntil(() => s.State == State.MovingToNextCheckpoint, 300));
+        Assert.True(s.RunUntil(() => s.State == State.SolvingCheckpoint));
+        Assert.True(later.AnimationStarted);
+    }
+
+    [Fact]
+    public void ALevelWithoutStopsWarnsOnceAndWaitsWithoutFailing()
+    {
+        var s = new PlayStage();
+        s.Load();
+        s.Tap();
+        s.Frame(120);
+        Assert.Equal(State.MovingToFirstCheckpoint, s.State);
+        Assert.Single(s.Warnings, w => w == "WARNING: Game.MovingToFirstCheckpoint - the level has no checkpoints: Game");
+    }
+
+    [Fact]
     public void AnEnemyTooCloseFailsTheStopButAStopSolvedInTheSameCallCountsAsWon()
     {
         var s = new PlayStage();
