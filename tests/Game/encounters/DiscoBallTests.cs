@@ -120,8 +120,9 @@ public class DiscoBallTests
     public void TheSprayAlsoTakesInStandingBarrelsBoxesAndTreesInThatOrderBrokenPropsFromTheSecondPool()
     {
         var model = Obj("Model");
-        var ball = new DiscoBall { model = model };
-        var ballObj = Obj("DiscoBall", ball, new SphereCollider { Radius = 0.5f, IsTrigger = true }, model);
+        var splash = new ParticleEffect { PlayOnAwake = false };
+        var ball = new DiscoBall { model = model, bulletSplashPS = splash };
+        var ballObj = Obj("DiscoBall", ball, new SphereCollider { Radius = 0.5f, IsTrigger = true }, model, Obj("Splash", splash));
         ballObj.Transform.LocalPosition = new Vector3(0, 2, 3);
         var (barrelObj, _) = BarrelTests.BarrelAt("Barrel", 4, 8);
         var boxObj = VoxelWorld.Prop<Box>("Box", new Vector3(-2, 0.5f, 9));
@@ -148,5 +149,9 @@ public class DiscoBallTests
         AimedAt(g.bullets1[b1], barrelObj);
         AimedAt(g.bullets1[(b1 + 1) % g.bullets1.Count], boxObj);
         AimedAt(g.bullets2[b2], treeObj);
+        // The splash (and the spray) start a little back along the strike, on the hero's side of the ball.
+        var p0 = shot.Transform.Position - DiscoBall.SprayBackDistance * shot.Transform.Forward;
+        Assert.True(Vector3.Distance(p0, splash.Transform.Position) < 1e-3f, $"splash at {splash.Transform.Position}, not {p0}");
+        Assert.True(splash.IsPlaying);
     }
 }
