@@ -196,15 +196,19 @@ public class FinalSequenceTests
     }
 
     [Fact]
-    public void TheRevealThrowsItsCoinsFromTheFigureAndPlaysTheConfetti()
+    public void TheRevealSoundsThrowsItsCoinsFromTheFigureAndPlaysTheConfetti()
     {
         var f = new Final(100, 100, 90, 10);
+        var audio = f.S.Runtime.Audio;
+        foreach (var c in SoundFolder.Load(Cubeburst.Tests.Desktop.HostProcess.ShippedContent)) audio.AddClip(c);
+        audio.Recording = true;
         // Confetti plays on awake: stopped here, only the reveal can start it again.
         f.S.Ui.confetti1!.Stop();
         f.S.Ui.confetti2!.Stop();
         Assert.True(f.S.RunUntil(() => f.S.State == State.Final2, 300));
         Assert.True(f.S.Ui.confetti1.IsPlaying);
         Assert.True(f.S.Ui.confetti2.IsPlaying);
+        Assert.Single(audio.Played, p => p.Name == "reveal");
         var glass = f.Item.glassCube!.Transform.Position;
         var thrown = f.S.Game.coins2.Where(c => c.SceneObject.ActiveSelf).ToList();
         Assert.Equal(Cubeburst.Game.Game.RevealCoins, thrown.Count);
