@@ -153,5 +153,6 @@ public class DiscoBallTests
         var p0 = shot.Transform.Position - DiscoBall.SprayBackDistance * shot.Transform.Forward;
         Assert.True(Vector3.Distance(p0, splash.Transform.Position) < 1e-3f, $"splash at {splash.Transform.Position}, not {p0}");
         Assert.True(splash.IsPlaying);
+        Assert.True(Vector3.Dot(splash.Transform.Forward, Vector3.Normalize(w.Camera.Transform.Position - p0)) > 0.999f, "the splash faces the camera");
     }
 }
