@@ -112,37 +112,51 @@ public class BarrelTests
         Assert.True(near.rigidbody!.Velocity.Length() > 0.5f, "a standing tree in the radius is pushed");
     }
 
-    public static TheoryData<string> Targets => new() { "enemy", "barrel", "piece" };
+    public static TheoryData<string, bool> Touches => new()
+    {
+        { "enemy", true }, { "barrel", true }, { "piece", true }, { "ball", true },
+        { "enemy", false }, { "barrel", false }, { "ball", false },
+    };
 
     /// <summary>
     /// A bullet that two targets meet in one physics step stops at the first; the second's event still comes, naming a
-    /// collider already switched off. The event is handed over directly here, since which target the solver reports
-    /// first is its own business.
+    /// collider already switched off. And what touches a target without being a bullet (a prop knocked over, a loose
+    /// piece) strikes nothing. The event is handed over directly here, since which target the solver reports first is
+    /// its own business.
     /// </summary>
-    [Theory, MemberData(nameof(Targets))]
-    public void ABulletAlreadyStoppedThisStepStrikesNothingMore(string kind)
+    [Theory, MemberData(nameof(Touches))]
+    public void OnlyABulletInFlightStrikesATarget(string kind, bool stoppedBullet)
     {
         var standing = new EnemyFixture(new[] { ("head", 2), ("hips", 2) }, at: new Vector3(-2, 0, 4));
         var broken = new EnemyFixture(new[] { ("head", 2), ("hips", 2) }, at: new Vector3(4, 0, 4));
         var (barrelObj, barrel) = BarrelAt("Barrel", 2, 4);
-        var w = new VoxelWorld(null, Stop("Stop", standing.Root, broken.Root, barrelObj));
+        var ball = new DiscoBall();
+        var ballObj = Obj("DiscoBall", ball, new SphereCollider { Radius = 0.5f, IsTrigger = true });
+        ballObj.Transform.LocalPosition = new Vector3(0, 2, 6);
+        var crate = VoxelWorld.Prop<Box>("Crate", new Vector3(0, 0.5f, 8));
+        var w = new VoxelWorld(null, Stop("Stop", standing.Root, broken.Root, barrelObj, ballObj, crate));
         broken.Enemy.Voxelize();
         w.Frames(30);
         var bullet = w.Fire(new Vector3(0, 0.6f, 0), new Vector3(0, 0.6f, 1));
+        bullet.isFromHero = true;
         bullet.Hit();
-        var stopped = bullet.GetComponent<SphereCollider>()!;
-        Assert.False(stopped.Enabled);
+        Collider toucher = stoppedBullet ? bullet.GetComponent<SphereCollider>()! : crate.GetComponent<BoxCollider>()!;
+        Assert.Equal(!stoppedBullet, toucher.Enabled);
         var piece = broken.Enemy.Voxels[0];
+        int fired = w.Game.bullet1Index;
         (Component target, Collider own, bool trigger) = kind switch
         {
             "enemy" => ((Component)standing.Enemy, (Collider)standing.Root.GetComponent<BoxCollider>()!, false),
             "barrel" => (barrel, barrelObj.GetComponent<BoxCollider>()!, false),
+            "ball" => (ball, ballObj.GetComponent<SphereCollider>()!, true),
             _ => (piece, piece.GetComponent<BoxCollider>()!, true),
         };
-        Lifecycle.SendContact(target, new Contact(own, stopped, own.Transform.Position, Vector3.UnitZ), trigger);
+        Lifecycle.SendContact(target, new Contact(own, toucher, own.Transform.Position, Vector3.UnitZ), trigger);
         Assert.False(standing.Enemy.isVoxelized);
         Assert.False(barrel.isDestroyed);
         Assert.False(piece.isDetached);
         Assert.Equal(0, broken.Enemy.nDetachedVoxels);
+        Assert.False(ball.cheerHappened);
+        Assert.Equal(fired, w.Game.bullet1Index);
     }
 }
