@@ -13,11 +13,12 @@ public class FinalSequenceTests
         public readonly PlayStage S;
         public readonly FinalItem Item;
         public readonly SceneObject Camera;
-        public readonly PreferencesStore Prefs = new();
+        public readonly PreferencesStore Prefs;
 
         /// <summary>A single-stop level whose figure of <paramref name="cubes"/> cubes starts at <paramref name="p0"/> percent.</summary>
-        public Final(int cubes, int voxelsToReveal, int p0, int collected, int index = 0, Material[]? palette = null)
+        public Final(int cubes, int voxelsToReveal, int p0, int collected, int index = 0, Material[]? palette = null, PreferencesStore? prefs = null)
         {
+            Prefs = prefs ?? new PreferencesStore();
             Prefs.SetInt("finalItemIndex", index);
             Prefs.SetInt("finalItemProgress" + index, p0);
             S = new PlayStage(Prefs);
@@ -238,6 +239,33 @@ public class FinalSequenceTests
         Assert.True(path.Count > 20, $"flew for {path.Count} frames");
         Assert.True(Vector3.Distance(from, path[0]) < 0.2f, $"left from {path[0]}, not {from}");
         Assert.True(Vector3.Distance(to, path[^1]) < 0.2f, $"ended at {path[^1]}, not {to}");
+    }
+
+    [Fact]
+    public void TheNewProgressIsOnDiskAsThePourStartsAndTheNextFigureAsTheRevealShows()
+    {
+        var dir = Directory.CreateTempSubdirectory("final-").FullName;
+        try
+        {
+            // A run ended mid-final (a crash, a closed window) keeps what the level earned.
+            var f = new Final(100, 100, 90, 10, index: 2, prefs: new PreferencesStore(dir));
+            Assert.Equal(100, new PreferencesStore(dir).GetInt("finalItemProgress2", -1));
+            Assert.True(f.S.RunUntil(() => f.S.State == State.Final2, 300));
+            var disk = new PreferencesStore(dir);
+            Assert.Equal(3, disk.GetInt("finalItemIndex", -1));
+            Assert.Equal(0, disk.GetInt("finalItemProgress3", -1));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void AFigureWithNothingToRevealWarnsAddsNoProgressAndStillCompletesTheLevel()
+    {
+        var f = new Final(10, 0, 40, 25);
+        Assert.Contains(f.S.Warnings, w => w.StartsWith("WARNING: Game.Final1 - voxelsToReveal is not positive, no progress: "));
+        Assert.Equal(40, f.Prefs.GetInt("finalItemProgress0"));
+        Assert.False(f.S.Game.shouldRevealFinalItem);
+        Assert.True(f.S.RunUntil(() => f.S.State == State.LevelCompleted, 300));
     }
 
     [Fact]
