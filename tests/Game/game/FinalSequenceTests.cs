@@ -230,12 +230,19 @@ public class FinalSequenceTests
         var from = f.S.Camera.Transform.Position - new Vector3(0, Cubeburst.Game.Game.DeployVoxelDrop, 0);
         var to = f.Item.voxels[3].Transform.Position;
         var path = new List<Vector3>();
+        var shown = new List<bool>();
         for (int i = 0; i < 90; i++)
         {
             f.S.Frame();
             var flying = g.deployVoxels.SingleOrDefault(d => d.IsFlying);
-            if (flying != null) path.Add(flying.Transform.Position);
+            if (flying == null) continue;
+            path.Add(flying.Transform.Position);
+            shown.Add(f.Item.voxels[3].isVisible);
         }
+        // The cube pops up a tenth of a second before its deploy voxel lands on it.
+        int shownFor = shown.Count(x => x);
+        Assert.InRange(shownFor, 4, 7);
+        Assert.True(shown.Skip(shown.Count - shownFor).All(x => x));
         Assert.True(path.Count > 20, $"flew for {path.Count} frames");
         Assert.True(Vector3.Distance(from, path[0]) < 0.2f, $"left from {path[0]}, not {from}");
         Assert.True(Vector3.Distance(to, path[^1]) < 0.2f, $"ended at {path[^1]}, not {to}");

@@ -62,6 +62,21 @@ public class EnemyTests
     }
 
     [Fact]
+    public void TheSeventhPieceOfEitherLegStartsJumping()
+    {
+        foreach (var leg in new[] { new[] { "legL1", "legL2" }, new[] { "legR1", "legR2" } })
+        {
+            var (_, e) = Level(EnemyFixture.Body200);
+            var pieces = e[leg[0]].Concat(e[leg[1]]).ToList();
+            for (int i = 0; i < 6; i++) V(pieces[i]).Detach();
+            Assert.False(e.Enemy.IsJumping);
+            V(pieces[6]).Detach();
+            Assert.True(e.Enemy.IsJumping, leg[0]);
+            Assert.False(e.Enemy.IsCrawling);
+        }
+    }
+
+    [Fact]
     public void TheSeventhPieceOfOneLegStartsJumpingAndOfTheOtherCrawling()
     {
         var (w, e) = Level(EnemyFixture.Body200);
@@ -289,11 +304,14 @@ public class EnemyTests
         var (w, e) = Level(EnemyFixture.Body200, en => en.voxelsPercentToKill = 100);
         var en = e.Enemy;
         var head = e["head"][0].Transform;
+        var faceAt = en.surprisedFace!.Transform.Position;
         en.Voxelize();
         w.Frames(30);
-        // Grown: both faces now ride the head piece nearest to them.
+        // Grown: both faces now ride the head piece nearest to them, where they were.
         Assert.Same(head, en.angryFace!.Transform.Parent);
-        Assert.Same(head, en.surprisedFace!.Transform.Parent);
+        Assert.Same(head, en.surprisedFace.Transform.Parent);
+        Assert.True(Vector3.Distance(faceAt, en.surprisedFace.Transform.Position) < 1e-4f, $"the face moved to {en.surprisedFace.Transform.Position}");
+        Assert.True(Vector3.Distance(faceAt, en.angryFace.Transform.Position) < 1e-4f, $"the face moved to {en.angryFace.Transform.Position}");
         w.Frames(40);
         Assert.True(en.angryFace.ActiveSelf);
         Assert.False(en.surprisedFace.ActiveSelf);

@@ -117,6 +117,7 @@ public class Voxel3Tests
         var target = new Vector3(c.X, c.Y - 1.5f, c.Z);
         float elapsed = 1f / 60f; // the frame that started the flight moved it too
         bool offLine = false;
+        float rose = 0f;
         float turned = 0f;
         while (v.SceneObject.ActiveSelf)
         {
@@ -125,9 +126,11 @@ public class Voxel3Tests
             elapsed += 1f / 60f;
             var straight = Vector3.Lerp(start, target, MathF.Min(1f, elapsed / v.CollectDuration));
             offLine |= Vector3.Distance(straight, v.Transform.Position) > 0.1f;
+            rose = MathF.Max(rose, v.Transform.Position.Y - straight.Y);
             if (v.SceneObject.ActiveSelf) turned = MathF.Max(turned, Mathx.Angle(before, v.Transform.Rotation));
         }
         Assert.True(offLine, "the flight bulges off the straight line");
+        Assert.True(rose > 0.1f, $"and upwards, by {rose} at most");
         // And it spins on the way, at 180 to 360 degrees a second.
         Assert.InRange(turned, 180f / 60f * 0.95f, 360f / 60f * 1.05f);
         Assert.InRange(elapsed, v.CollectDuration, v.CollectDuration + 1.5f / 60f);
