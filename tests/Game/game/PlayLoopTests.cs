@@ -264,6 +264,20 @@ public class PlayLoopTests
     }
 
     [Fact]
+    public void AHeroWithoutAWorkingNavigationAgentIsPutAtEachStandPointWithAWarning()
+    {
+        var s = new PlayStage();
+        s.Stop(6);
+        s.Stop(14);
+        s.Load();
+        s.Agent.Enabled = false;
+        s.Tap();
+        Assert.True(s.RunUntil(() => s.State == State.AfterCheckpointSolved, 30));
+        Assert.Equal(new Vector3(0, 0, 6), s.HeroObject.Transform.Position);
+        Assert.Contains(s.Warnings, w => w.StartsWith("WARNING: Game.MovingToFirstCheckpoint - the hero has no navigation agent, placing it at the stand point: "));
+    }
+
+    [Fact]
     public void AnEnemyTooCloseFailsTheStopButAStopSolvedInTheSameCallCountsAsWon()
     {
         var s = new PlayStage();
