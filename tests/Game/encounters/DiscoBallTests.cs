@@ -127,7 +127,9 @@ public class DiscoBallTests
         var (barrelObj, _) = BarrelTests.BarrelAt("Barrel", 4, 8);
         var boxObj = VoxelWorld.Prop<Box>("Box", new Vector3(-2, 0.5f, 9));
         var treeObj = VoxelWorld.Prop<Tree>("Tree", new Vector3(2, 0.5f, 9));
-        var w = new VoxelWorld(null, BarrelTests.Stop("Stop", ballObj, barrelObj, boxObj, treeObj));
+        var dead = new EnemyFixture(EnemyFixture.Body200, at: new Vector3(-4, 0, 8));
+        var w = new VoxelWorld(null, BarrelTests.Stop("Stop", ballObj, dead.Root, barrelObj, boxObj, treeObj));
+        dead.Enemy.isDead = true;
         var tree = treeObj.GetComponent<Tree>()!;
         tree.Voxelize();
         w.Frames(30);
@@ -138,7 +140,7 @@ public class DiscoBallTests
         int b1 = g.bullet1Index, b2 = g.bullet2Index;
         w.FlyUntilStopped(shot, 30);
         Assert.True(ball.cheerHappened);
-        // The barrel and the box from the first pool, the broken tree from the second.
+        // The barrel and the box from the first pool, the broken tree from the second; the dead enemy takes none.
         Assert.Equal(2, (g.bullet1Index - b1 + g.bullets1.Count) % g.bullets1.Count);
         Assert.Equal(1, (g.bullet2Index - b2 + g.bullets2.Count) % g.bullets2.Count);
         void AimedAt(Bullet b, SceneObject target)
