@@ -43,7 +43,7 @@ public sealed class LevelCompletedTests : IDisposable
         int reward = game.globalSettings!.levelCompletedReward;
         Assert.Equal(reward.ToString(), panel.rewardText!.Text);
 
-        rt.Step(1f / 60f);
+        for (int i = 0; i < 31; i++) rt.Step(1f / 60f); // a tap counts once the panel has shown for half a second
         Assert.Equal(-1, Stored("coins"));
         rt.Input.Push(PointerEventKind.Down, 100, 100);
         rt.Step(1f / 60f);
