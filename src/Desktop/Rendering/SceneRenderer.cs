@@ -152,6 +152,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public TextRenderer Text => text;
 
+    /// <summary>The captions the last frame drew, world ones kept in view first, then the HUD's.</summary>
+    public IEnumerable<DrawnCaption> Captions => labels.Captions.Concat(hud.Captions);
+
     /// <summary>Instanced draw calls issued by the last frame.</summary>
     public int DrawCalls { get; private set; }
 
@@ -176,6 +179,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var look = world.Look;
         Raylib.ClearBackground(cam != null ? ToRaylib(cam.ClearColor) : new RColor(0, 0, 0, 255));
         DrawCalls = 0; InstancesDrawn = 0;
+        hud.Captions.Clear();
+        labels.Captions.Clear();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
         SetMultisampling(look.Antialiasing);
@@ -208,7 +213,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             DrawTransparent();
             EndSurfaces();
-            labels.Draw(world, cam, view, proj);
+            labels.Draw(world, cam, view, proj, width, height);
             Rlgl.DisableDepthTest();
             Rlgl.EnableDepthMask();
         }

@@ -125,6 +125,7 @@ public sealed unsafe class WindowHost : Host
         {
             bool ok = Screenshot.Save(Options.ScreenshotFile, log!, out var problem);
             log!.WriteLine($"screenshot frame: {renderer.DrawCalls} draw calls, {renderer.InstancesDrawn} instances, {renderer.PiecesMerged} voxel pieces in {renderer.PieceBlocks} blocks");
+            foreach (var c in renderer.Captions) log.WriteLine(CaptionLine(c, w, h));
             Raylib.EndDrawing();
             log!.Flush();
             if (!ok) Error.WriteLine($"cubeburst: cannot write the screenshot {Options.ScreenshotFile}: {problem}");
@@ -147,6 +148,10 @@ public sealed unsafe class WindowHost : Host
         log!.Flush();
         return true;
     }
+
+    /// <summary>Where a caption's glyphs went in the screenshot, for a check that none runs off the view.</summary>
+    internal static string CaptionLine(DrawnCaption c, int w, int h) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"caption \"{c.Text.Replace('\n', '|')}\" at {c.Bounds.X:0.#} {c.Bounds.Y:0.#} size {c.Bounds.Width:0.#} {c.Bounds.Height:0.#} in {w} {h}");
 
     /// <summary>A short line at the foot of the window, after the screenshot was taken so it is not in it.</summary>
     void DrawNotice(int w, int h)
