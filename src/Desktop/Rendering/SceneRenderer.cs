@@ -28,6 +28,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     readonly Action<string> log;
     readonly TextureCache textures;
+    // Glowing particles without a picture of their own (sparks, trails, the charge glow) are soft round dots: a
+    // square of flat colour reads as a pale box, worst on a bullet's trail right in front of the camera.
+    readonly Texture2D softDot;
     readonly TextRenderer text;
     readonly HudPainter hud;
     readonly WorldLabelPainter labels;
@@ -141,6 +144,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         pieceLook = mat => (textures.Get(mat.texture, smooth: false).Id, Pack(mat.color));
         merger = new PieceMerger(UploadBlock);
         labels = new WorldLabelPainter(text);
+        var dot = Raylib.GenImageGradientRadial(64, 64, 0.25f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        softDot = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(softDot, TextureFilter.Bilinear);
         // The plain ones at once, so that a shader this GPU cannot build fails here rather than in a frame.
         foreach (int extra in stackalloc[] { 0, 16, 32, 48, 64 }) for (int j = 0; j < 4; j++) Surface(extra | j);
         Samples = GlDirect.GetInteger(GlDirect.Samples);
@@ -176,6 +183,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var world = RenderWorld.Of(runtime);
         var cam = world.MainCamera;
+        bulletLayer = runtime.Settings.LayerIndex("Bullet");
         var look = world.Look;
         Raylib.ClearBackground(cam != null ? ToRaylib(cam.ClearColor) : new RColor(0, 0, 0, 255));
         DrawCalls = 0; InstancesDrawn = 0;
@@ -443,6 +451,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var m = t.LocalToWorld;
         var row0 = new Vector3(m.M11, m.M12, m.M13); var row1 = new Vector3(m.M21, m.M22, m.M23); var row2 = new Vector3(m.M31, m.M32, m.M33);
         var pos = new Vector3(m.M41, m.M42, m.M43);
+        if (r.SceneObject.Layer == bulletLayer && bulletLayer >= 0) ShapeBullet(ref row0, ref row1, ref row2, pos);
         e.Centre = memoCenter.X * row0 + memoCenter.Y * row1 + memoCenter.Z * row2 + pos;
         float scale = MathF.Sqrt(MathF.Max(row0.LengthSquared(), MathF.Max(row1.LengthSquared(), row2.LengthSquared())));
         e.Radius = memoRadius * scale;
@@ -516,6 +525,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
+    const float NearGlow = 1.5f;
+    /// <summary>
+    /// The widest a bullet is drawn, as its size over its distance (about 3 degrees): one leaving the muzzle right
+    /// in front of the camera is a bright slug, not a disc over the view.
+    /// </summary>
+    const float BulletMaxAngle = 0.05f;
+    /// <summary>How much longer than wide a bullet is drawn along its flight: a slug with a streak, not a ball.</summary>
+    const float BulletStretch = 2.2f;
+    int bulletLayer = -1;
+
+    void ShapeBullet(ref Vector3 row0, ref Vector3 row1, ref Vector3 row2, Vector3 pos)
+    {
+        float d = MathF.Max(0f, Vector3.Dot(pos - camPos, camFwd));
+        float size = MathF.Sqrt(MathF.Max(row0.LengthSquared(), row1.LengthSquared()));
+        float k = size > 1e-6f ? MathF.Min(1f, BulletMaxAngle * d / size) : 1f;
+        row0 *= k; row1 *= k; row2 *= k * BulletStretch;
+    }
+
     void CollectParticles(IParticleRenderSource src, Vector3 right, Vector3 up, Vector3 fwd, Vector3 camPos)
     {
         var mat = src.SharedMaterial;
@@ -525,13 +552,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (n == 0) return;
         var gpu = GetGpuMesh(quad);
         if (gpu == null) return;
-        var batch = GetBatch(gpu, textures.Get(mat.particleColor == null ? mat.texture : null, smooth: true).Id, mat.transparent, mat.emissive, perFrame: true, 0);
+        string? picture = mat.particleColor == null ? mat.texture : null;
+        bool glow = picture == null && mat.transparent && mat.emissive;
+        var batch = GetBatch(gpu, glow ? softDot.Id : textures.Get(picture, smooth: true).Id, mat.transparent, mat.emissive, perFrame: true, 0);
         var mc = mat.particleColor ?? mat.color;
         for (int i = 0; i < n; i++)
         {
             float s = sizes[i];
             var p = positions[i];
             if (s <= 0 || !frustum.Visible(p, s)) continue;
+            if (glow)
+            {
+                // A spark right at the lens would fill the view: nearer than NearGlow it shrinks with its distance.
+                float d = Vector3.Dot(p - camPos, fwd);
+                if (d < NearGlow) s *= MathF.Max(0f, d) / NearGlow;
+                if (s <= 0) continue;
+            }
             var c = colors[i];
             var data = new InstanceData
             {
@@ -819,6 +855,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         shadow.Dispose();
         sky.Dispose();
         text.Dispose();
+        Raylib.UnloadTexture(softDot);
         textures.Dispose();
     }
 }
