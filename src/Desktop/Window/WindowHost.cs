@@ -84,6 +84,8 @@ public sealed unsafe class WindowHost : Host
             return ExitCode.NoDisplay;
         }
         windowOpen = true;
+        // The content takes a moment to load: the window shows the title from its first frame, not a blank.
+        for (int i = 0; i < 2; i++) { Raylib.BeginDrawing(); HostOverlay.DrawTitle(null, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()); Raylib.EndDrawing(); }
         Raylib.SetExitKey(KeyboardKey.Escape);
         Raylib.SetWindowMinSize(90, 160);
         if (place is WindowPlacement p && OnSomeMonitor(p)) Raylib.SetWindowPosition(p.X, p.Y);
@@ -99,6 +101,7 @@ public sealed unsafe class WindowHost : Host
     {
         renderer = new SceneRenderer(Options.ContentDir, log!.WriteLine) { MergePieces = !Options.PiecesApart };
         debug = new DebugOverlay();
+        for (int i = 0; i < 2; i++) { Raylib.BeginDrawing(); HostOverlay.DrawTitle(renderer.Text, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()); Raylib.EndDrawing(); }
         if (!ScreenshotRun) session.Runtime.Audio.Output = audio = RaylibAudio.TryOpen(log.WriteLine, Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
     }
 
@@ -117,6 +120,8 @@ public sealed unsafe class WindowHost : Host
         int w = runtime.Screen.Width, h = runtime.Screen.Height;
         Raylib.BeginDrawing();
         renderer!.Render(runtime, w, h);
+        // Until a level's camera draws, the entry scene shows the title while the level loads.
+        if (RenderWorld.Of(runtime).MainCamera == null || runtime.ActiveSceneName == "Entry") HostOverlay.DrawTitle(renderer.Text, w, h);
         debug!.Tick();
         if (DebugOverlay) debug.Draw(runtime, renderer, w, h);
         if (runtime.Paused) HostOverlay.DrawPause(renderer.Text, w, h);
@@ -138,8 +143,7 @@ public sealed unsafe class WindowHost : Host
             var file = Path.Combine(Options.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
             bool ok = Screenshot.Save(file, log!, out _);
             Console.WriteLine(ok ? "screenshot written: " + Path.GetFullPath(file) : "cubeburst: cannot write the screenshot " + file);
-            notice = ok ? "Screenshot saved: " + Path.GetFileName(file) : "Screenshot failed (see the log)";
-            noticeUntil = wall.Elapsed.TotalSeconds + NoticeSeconds;
+            Notify(ok ? "Screenshot saved: " + Path.GetFileName(file) : "Screenshot failed (see the log)");
         }
         if (notice != null) DrawNotice(w, h);
         Raylib.EndDrawing();
@@ -147,6 +151,12 @@ public sealed unsafe class WindowHost : Host
         Screenshot.RemoveRaylibsOwn();
         log!.Flush();
         return true;
+    }
+
+    protected override void Notify(string text)
+    {
+        notice = text;
+        noticeUntil = wall.Elapsed.TotalSeconds + NoticeSeconds;
     }
 
     /// <summary>Where a caption's glyphs went in the screenshot, for a check that none runs off the view.</summary>
