@@ -6,6 +6,8 @@ namespace Cubeburst.Desktop;
 /// The desktop's log file: lines appended to FILE; when it would pass <c>maxBytes</c> it becomes FILE.1
 /// (FILE.1 becomes FILE.2 and so on), keeping <c>keep</c> old files. Lines can also be echoed to standard output.
 /// Buffered: call <see cref="Flush"/> once a frame; a line flagged urgent is flushed at once.
+/// A line that repeats unchanged is written once; its repeats are counted and folded into one line when the next
+/// different line comes (or the log closes), so a line written every frame does not bury the rest.
 /// </summary>
 public sealed class RotatingLogFile : IDisposable
 {
@@ -14,6 +16,8 @@ public sealed class RotatingLogFile : IDisposable
     readonly int keep;
     StreamWriter? writer;
     long size;
+    string? last;
+    int repeats;
 
     public RotatingLogFile(string path, long maxBytes = 1 << 20, int keep = 3, bool echo = false)
     {
@@ -36,9 +40,31 @@ public sealed class RotatingLogFile : IDisposable
     /// <summary>Writes and flushes at once (errors, the last words before exiting).</summary>
     public void WriteUrgent(string line) => Write(line, urgent: true);
 
+    /// <summary>The line that stands for a run of repeats of the line before it.</summary>
+    public static string RepeatedLine(int times) => times == 1 ? "(the line above repeated once more)" : $"(the line above repeated {times} more times)";
+
     void Write(string line, bool urgent)
     {
         lock (gate)
+        {
+            if (!urgent && string.Equals(line, last, StringComparison.Ordinal)) { repeats++; return; }
+            EndRun();
+            last = urgent ? null : line;
+            Put(line, urgent);
+        }
+    }
+
+    /// <summary>Writes the count of the run of repeats that just ended, if any.</summary>
+    void EndRun()
+    {
+        if (repeats == 0) return;
+        int n = repeats;
+        repeats = 0;
+        Put(RepeatedLine(n), urgent: false);
+    }
+
+    void Put(string line, bool urgent)
+    {
         {
             if (Echo) Console.Out.WriteLine(line);
             if (writer == null) return;
@@ -91,6 +117,8 @@ public sealed class RotatingLogFile : IDisposable
     {
         lock (gate)
         {
+            EndRun();
+            last = null;
             writer?.Dispose();
             writer = null;
         }
