@@ -48,7 +48,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     int multisampleOn = -1;
     SurfaceShader? active;
     readonly Dictionary<Mesh, GpuMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<(GpuMesh, uint, bool, bool, bool, uint), Batch> batchIndex = new();
+    readonly Dictionary<(GpuMesh, uint, bool, bool, bool, uint, bool), Batch> batchIndex = new();
     readonly List<Batch> batches = new();
     readonly Mesh quad = Mesh.CreateQuad();
     readonly HashSet<Mesh> warnedMeshes = new(ReferenceEqualityComparer.Instance);
@@ -60,7 +60,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<(Batch batch, int start, int count)> runs = new();
 
     // The last renderer's look, reused by the next when it is the same (runs of voxel pieces).
-    Mesh? memoMesh; int memoMeshVersion; Material? memoMaterial; string? memoTexture; bool memoTransparent, memoEmissive; EColor memoColor;
+    Mesh? memoMesh; int memoMeshVersion; Material? memoMaterial; string? memoTexture; bool memoTransparent, memoEmissive, memoShade; EColor memoColor;
     Batch? memoBatch; Vector4 memoUv; float memoRadius; Vector3 memoCenter;
 
     Frustum frustum;
@@ -441,11 +441,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (mesh == null || mat == null) return;
         e.MeshVersion = mesh.Version; e.ShapeVersion = mesh.Shape.Version;
         e.Color = mat.color; e.Texture = mat.texture; e.Transparent = mat.transparent; e.Emissive = mat.emissive;
+        // Bullets throw none either: a shadow under a shot reads as a smudge, not as a bullet.
+        bool shade = r.CastShadows && !(bulletLayer >= 0 && r.SceneObject.Layer == bulletLayer);
         if (!ReferenceEquals(mesh, memoMesh) || mesh.Version != memoMeshVersion || !ReferenceEquals(mat, memoMaterial)
             || !ReferenceEquals(mat.texture, memoTexture) || mat.transparent != memoTransparent || mat.emissive != memoEmissive
-            || !SameColor(mat.color, memoColor))
+            || !SameColor(mat.color, memoColor) || shade != memoShade)
         {
-            if (!Resolve(mesh, mat)) { memoMesh = null; return; }
+            if (!Resolve(mesh, mat, shade)) { memoMesh = null; return; }
         }
         e.Batch = memoBatch;
         var m = t.LocalToWorld;
@@ -510,15 +512,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Finds the batch and texture mapping for a mesh and material, leaving them in the memo.</summary>
-    bool Resolve(Mesh mesh, Material mat)
+    bool Resolve(Mesh mesh, Material mat, bool shade)
     {
         var shape = mesh.TryGetUvTransform(out var uv) ? mesh.Shape : mesh;
         if (ReferenceEquals(shape, mesh)) uv = new Vector4(1, 1, 0, 0);
         var gpu = GetGpuMesh(shape);
         if (gpu == null) return false;
         var tex = textures.Get(mat.texture, smooth: false);
-        var batch = GetBatch(gpu, tex.Id, mat.transparent, mat.emissive, perFrame: false, Pack(mat.color));
+        var batch = GetBatch(gpu, tex.Id, mat.transparent, mat.emissive, perFrame: false, Pack(mat.color), shade);
         var bounds = shape.Bounds;
+        memoShade = shade;
         memoMesh = mesh; memoMeshVersion = mesh.Version; memoMaterial = mat; memoTexture = mat.texture;
         memoTransparent = mat.transparent; memoEmissive = mat.emissive; memoColor = mat.color;
         memoBatch = batch; memoUv = uv; memoCenter = bounds.Center; memoRadius = bounds.Radius;
@@ -647,7 +650,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.Count == 0 || b.Transparent || b.PerFrame) continue;
+            if (b.Count == 0 || b.Transparent || b.PerFrame || !b.CastsShadows) continue;
             b.Draw(0, b.Count);
             DrawCalls++;
         }
@@ -818,12 +821,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <param name="perFrame">Filled anew every frame (particles) rather than kept while its renderers stay put.</param>
     /// <param name="color">The colour of every instance of a kept batch; particles bring their own.</param>
-    Batch GetBatch(GpuMesh mesh, uint textureId, bool transparentBatch, bool emissive, bool perFrame, uint color)
+    Batch GetBatch(GpuMesh mesh, uint textureId, bool transparentBatch, bool emissive, bool perFrame, uint color, bool castsShadows = true)
     {
-        var key = (mesh, textureId, transparentBatch, emissive, perFrame, perFrame ? 0u : color);
+        var key = (mesh, textureId, transparentBatch, emissive, perFrame, perFrame ? 0u : color, castsShadows || perFrame);
         if (!batchIndex.TryGetValue(key, out var b))
         {
-            b = new Batch(mesh, textureId, transparentBatch, emissive, perFrame, perFrame ? 0u : color);
+            b = new Batch(mesh, textureId, transparentBatch, emissive, perFrame, perFrame ? 0u : color, castsShadows || perFrame);
             batchIndex[key] = b;
             batches.Add(b);
         }
