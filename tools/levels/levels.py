@@ -9,9 +9,11 @@ def Tutorial1():
     P = Path([(0, -9), (0, 0), (0, 4), (-3, 10), (-3, 16), (-3, 20), (0, 26), (0, 32), (0, 36), (3, 42), (3, 46)], 2.4)
     L = Level("Tutorial1", "Tutorial 1, the garden: tap to shoot. One guard close ahead, then two, then one more behind a chest; nothing else to learn.", P, sky_top="#5FA8E8",
               sky="#A8DBFF", ambient="#8A94A8", ground="Grass")
-    L.stop(1, [enemy(0, 5)], wall_dist=8.5, comment="One guard straight ahead: a tap turns it to cubes, a few more finish it.")
-    L.stop(5, [enemy(-0.9, 6), enemy(1.1, 6.8), prop("Box", -2.5, 8.2, 20)], wall_dist=9.5)
-    L.stop(7, [enemy(0.3, 6.6), prop("Chest", -0.2, 4.6), prop("Box", -2.6, 4.4, 10), prop("Tree", -2.6, 8.6, 0)], wall_dist=9.5,
+    # A low kill share: the tap that breaks a guard into cubes and one more finish it, so the first taps visibly win.
+    K = 12
+    L.stop(1, [enemy(0, 5, kill=K)], wall_dist=8.5, comment="One guard straight ahead: a tap turns it to cubes, the next one finishes it.")
+    L.stop(5, [enemy(-0.9, 6, kill=K), enemy(1.1, 6.8, kill=K), prop("Box", -2.5, 8.2, 20)], wall_dist=9.5)
+    L.stop(7, [enemy(0.3, 6.6, kill=K), prop("Chest", -0.2, 4.6), prop("Box", -2.6, 4.4, 10), prop("Tree", -2.6, 8.6, 0)], wall_dist=9.5,
            comment="A guard behind a chest of gold: break the chest too, for its coins.")
     L.final(10)
     L.scatter(mixer([(tree, 3), (bush, 2), (flowers, 3), (rock, 1)]), 50, 11)
@@ -42,10 +44,12 @@ def Tutorial2():
     P = Path([(0, -10), (0, 0), (3, 6), (5, 12), (5, 18), (5, 22), (2, 28), (2, 35), (2, 39), (-2, 45), (-2, 49)], 2.4)
     L = Level("Tutorial2", "Tutorial 2, the orchard: hold to charge. A long hold swings a bigger, harder shot that tears more cubes loose: chests and guards in three stops.", P, sky_top="#6AB0EC",
               sky="#B5E0FF", ambient="#8A90A8", sun_rot=(45, 20, 0), ground="Grass")
-    L.stop(1, [prop("Chest", 0, 5), enemy(0.2, 7.4), sign("HOLD TO CHARGE\nLET GO: BIG HIT", 0, 3.0, 9, size=30, color="#FFE14D")],
+    # Tougher than the first tutorial's guards: taps only chip at them, a held shot (twice the hole) finishes one in two.
+    K = 50
+    L.stop(1, [prop("Chest", 0, 5), enemy(0.2, 7.4, kill=K), sign("HOLD TO CHARGE\nLET GO: BIG HIT", 0, 3.0, 9, size=30, color="#FFE14D")],
            wall_dist=9.5, comment="A chest in front of a guard, and the sign: held shots break them in fewer hits.")
-    L.stop(5, [enemy(-1.1, 7), enemy(1.2, 7.6), prop("Chest", 0, 5.4), prop("Tree", 2.4, 9, 0)], wall_dist=10.5)
-    L.stop(7, [enemy(0, 7.8), prop("Chest", -0.8, 5.2), prop("Chest", 0.9, 5.6)], wall_dist=10.5, comment="Two chests: a held shot breaks each in one or two hits.")
+    L.stop(5, [enemy(-1.1, 7, kill=K), enemy(1.2, 7.6, kill=K), prop("Chest", 0, 5.4), prop("Tree", 2.4, 9, 0)], wall_dist=10.5)
+    L.stop(7, [enemy(0, 7.8, kill=K), prop("Chest", -0.8, 5.2), prop("Chest", 0.9, 5.6)], wall_dist=10.5, comment="Two chests: a held shot breaks each in one or two hits.")
     L.final(10)
     L.scatter(mixer([(tree, 5), (flowers, 2), (bush, 1)]), 50, 12)
     L.scatter(lambda i, x, z, rnd: hill(i, x, z, rnd, "Grass", "Hedge"), 10, 121, margin=30, path_clear=12)
@@ -56,11 +60,13 @@ def Tutorial3():
     P = Path([(0, -10), (0, 0), (-3, 6), (-6, 12), (-6, 19), (-6, 23), (-2, 29), (-2, 34), (-2, 38), (2, 44), (2, 48)], 2.4)
     L = Level("Tutorial3", "Tutorial 3, the yard: aim at a barrel. Break the guards once, then one shot at the barrel finishes them all.", P, sky_top="#5A9FE0",
               sky="#A3D5F7", ambient="#8590A4", sun_rot=(55, -60, 0), ground="Grass")
-    L.stop(1, [enemy(-1.2, 6.6), enemy(1.2, 7), prop("Barrel", 0, 5.6), sign("HIT EACH ONCE,\nTHEN THE BARREL!", 0, 3.0, 9, size=30, color="#FF8A3D")],
+    # As tough as the second tutorial's, short of the loop levels' 60; the barrel's blast finishes any broken guard.
+    K = 50
+    L.stop(1, [enemy(-1.2, 6.6, kill=K), enemy(1.2, 7, kill=K), prop("Barrel", 0, 5.6), sign("HIT EACH ONCE,\nTHEN THE BARREL!", 0, 3.0, 9, size=30, color="#FF8A3D")],
            wall_dist=9.5, comment="Two guards beside a barrel: its blast finishes every broken guard of the stop.")
-    L.stop(4, [enemy(-1.5, 7.8), enemy(0, 8.6), enemy(1.5, 8), prop("BarrelChain", 0, 6.2, 0), prop("Box", -2.4, 9.4, 10)], wall_dist=10.5,
+    L.stop(4, [enemy(-1.5, 7.8, kill=K), enemy(0, 8.6, kill=K), enemy(1.5, 8, kill=K), prop("BarrelChain", 0, 6.2, 0), prop("Box", -2.4, 9.4, 10)], wall_dist=10.5,
            comment="Three guards behind a chain of three barrels: one shot sets off all three.")
-    L.stop(7, [enemy(-1.8, 10.8, walk=True), enemy(1.8, 11.2, walk=True), prop("Barrel", 0, 10), prop("Chest", 0, 5)], wall_dist=11.8,
+    L.stop(7, [enemy(-1.8, 10.8, walk=True, kill=K), enemy(1.8, 11.2, walk=True, kill=K), prop("Barrel", 0, 10), prop("Chest", 0, 5)], wall_dist=11.8,
            comment="Two guards walk in past a barrel: break them, then the barrel. The chest stands out of the blast's reach, which would fling it away whole.")
     L.final(10)
     L.scatter(mixer([(tree, 2), (crates, 2), (rock, 2), (bush, 2)]), 50, 13)

@@ -47,11 +47,13 @@ def rot2(x, z, yaw):
 def yaw_of(dx, dz): return math.degrees(math.atan2(dx, dz))
 
 # ---- targets, in a stop's own axes (x right, z ahead of the stand point)
-def enemy(x, z, kind="Enemy", walk=False, name=None, speed=None):
+def enemy(x, z, kind="Enemy", walk=False, name=None, speed=None, kill=None):
     ov = {}
     e = {}
     if walk: e["type"] = "Walking"
     if speed: e["walkingSpeed"] = speed
+    # The share of its cubes knocked loose that kills it (the prefab's 60 unless given): the tutorials start low.
+    if kill is not None: e["voxelsPercentToKill"] = kill
     if e: ov[":Enemy"] = e
     return obj(name, [x, 0, z], None, None, prefab=kind, overrides=ov or None)
 
