@@ -5,7 +5,7 @@ namespace Cubeburst.Game;
 
 /// <summary>
 /// Warns of a walking enemy closing in on the hero or the hostage: a marker over the nearest one, the screen's edges
-/// pulsing red faster and stronger as it nears, and a tick at each pulse. It reads the stop's enemies; an enemy that
+/// pulsing red faster and stronger as it nears, and a beep at each pulse. It reads the stop's enemies; an enemy that
 /// comes within <see cref="TooCloseDistance"/> of the hero ends the level, and the player should see that coming.
 /// </summary>
 public sealed class DangerCue : Component
@@ -55,7 +55,7 @@ public sealed class DangerCue : Component
         // Faster as it nears: about one pulse a second far off, three at the hero.
         float before = phase;
         phase += Time.Delta * (1f + 2f * danger);
-        if (MathF.Floor(phase) != MathF.Floor(before)) Audio.Play("tick");
+        if (MathF.Floor(phase) != MathF.Floor(before)) Audio.Play("danger");
         float pulse = 0.5f + 0.5f * MathF.Cos(phase * MathF.Tau);
         SetEdges((0.25f + 0.75f * danger) * (0.35f + 0.65f * pulse));
         PlaceMarker(g!, nearest, pulse);
