@@ -17,8 +17,8 @@ public sealed class ContentValidatorTests : IDisposable
     /// <summary>Each way of breaking the sound copy, and what the line that names the fault must say.</summary>
     static readonly Dictionary<string, (Action<ValidContent> Break, string[] Line)> Faults = new()
     {
-        ["a listed level has no scene"] = (c => c.Edit("prefabs/Settings.json", @"\[""Level1""\]", @"[""Level1"", ""Levle2""]"),
-            new[] { "prefabs/Settings.json: object /Settings: field GlobalSettings.tutorialLevels[1]: no level scene 'Levle2'", "did you mean 'Level2'?" }),
+        ["a listed level has no scene"] = (c => c.Edit("prefabs/Settings.json", @"\[""Level1""\]", @"[""Level1"", ""Tutorail2""]"),
+            new[] { "prefabs/Settings.json: object /Settings: field GlobalSettings.tutorialLevels[1]: no level scene 'Tutorail2'", "did you mean 'Tutorial2'?" }),
         ["two root objects named Game"] = (c => c.Write("scenes/Level1.json", Level1("{ \"prefab\": \"Settings\" },", "{ \"prefab\": \"Settings\" }, { \"name\": \"Game\" },")),
             new[] { "scenes/Level1.json: object /Game: 2 root objects are named \"Game\"" }),
         ["no root object named Game"] = (c => c.Write("scenes/Level1.json", Level1("{ \"name\": \"Game\",", "{ \"name\": \"Controller\",")),
