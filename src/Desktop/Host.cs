@@ -16,6 +16,8 @@ public abstract class Host
     readonly Queue<HostKey> keys = new();
     double lastFrameAt;
     InputRecorder? recorder;
+    ContentWatch? watch;
+    long reloadSavedAt;
 
     protected Host(HostOptions options, InputScript? script)
     {
@@ -47,6 +49,9 @@ public abstract class Host
     /// <summary>The one-line message of the last failed F5 reload, shown over the scene that kept running; null when none.</summary>
     public string? ContentProblem { get; private set; }
 
+    /// <summary>Whether a saved change to the scene's files reloads it by itself (--watch, or a window run from a checkout).</summary>
+    public bool Watching => watch != null;
+
     /// <summary>Whether <see cref="UserSettings"/> are saved when the player changes them (not in headless or screenshot runs).</summary>
     protected virtual bool KeepsSettings => false;
 
@@ -55,6 +60,9 @@ public abstract class Host
 
     /// <summary>Exit code of the run once the loop has stopped of its own accord (a failed screenshot, say).</summary>
     protected int StopCode { get; set; } = ExitCode.Ok;
+
+    /// <summary>The log's word on which content folder this run plays and why; among the first lines of every run.</summary>
+    protected string ContentLine => $"content: {Options.ContentDir} ({DefaultContent.Describe(Options.ContentOrigin)})";
 
     /// <summary>Prepares the host (opens the window); a code other than 0 ends the run before the game starts.</summary>
     protected virtual int Open() => ExitCode.Ok;
@@ -112,6 +120,11 @@ public abstract class Host
             runtime.Audio.MusicOff = !UserSettings.Music;
             Prepare(Session);
             Session.Start(Options.Scene);
+            if (Options.WatchesContent)
+            {
+                watch = ContentWatch.TryStart(Options.ContentDir, Log);
+                if (watch != null) Log($"watch: saving the scene or a file it uses reloads it, as F5 does ({Options.ContentDir})");
+            }
             code = Loop(runtime);
         }
         catch (ContentException e)
@@ -147,6 +160,8 @@ public abstract class Host
                 if (code == ExitCode.Ok) code = ExitCode.Failed;
             }
             recorder = null;
+            watch?.Dispose();
+            watch = null;
             Close();
         }
         return code;
@@ -170,6 +185,7 @@ public abstract class Host
             bot?.Feed(Frame);
             FeedInput(runtime);
             while (keys.Count > 0) Answer(keys.Dequeue(), runtime);
+            if (watch != null) ReloadOnSave(runtime);
             double now = clock.Elapsed.TotalSeconds;
             float dt = Script?.FrameTime(Frame) ?? fixedDelta ?? (float)(now - lastFrameAt);
             lastFrameAt = now;
@@ -182,6 +198,11 @@ public abstract class Host
             // Done once the store holds the level after the last one asked.
             bool done = goal is int want && tally.LevelsCompleted >= want && tally.MovedOn;
             if (!Draw(runtime, done || end is long m && Frame >= m)) return StopCode;
+            if (reloadSavedAt != 0)
+            {
+                Log($"watch: {Stopwatch.GetElapsedTime(reloadSavedAt).TotalMilliseconds:0} ms from the save to the frame showing it");
+                reloadSavedAt = 0;
+            }
             EndFrame();
             if (done)
             {
@@ -242,10 +263,33 @@ public abstract class Host
     }
 
     /// <summary>
+    /// A settled batch of saved files: when the scene uses one of them, reloads it as F5 does (recorded as F5, so a
+    /// replay reloads on the same frame). A file read only at start is named in the log instead.
+    /// </summary>
+    void ReloadOnSave(Runtime runtime)
+    {
+        var files = watch!.TakeSettled(out long savedAt);
+        if (files == null) return;
+        var used = ContentUse.FilesOfActiveScene(runtime, Options.ContentDir);
+        string? hit = files.Contains("*") ? "*" : files.FirstOrDefault(used.Contains);
+        if (hit == null)
+        {
+            foreach (var f in files.Distinct())
+                if (f == "project.json" || f.StartsWith("sounds/", StringComparison.Ordinal) || f.StartsWith("fonts/", StringComparison.Ordinal)
+                    || f.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    Log($"watch: {f} saved; project.json, the sounds, texture images and the font are read once, at start: restart to see it");
+            return;
+        }
+        recorder?.Key(Frame, HostKey.Reload);
+        ReloadScene(hit == "*" ? "content changed" : hit + " saved");
+        reloadSavedAt = savedAt;
+    }
+
+    /// <summary>
     /// Builds the current scene again from the content folder, keeping the store and process-wide values. Bad
     /// content leaves the old scene running and its message in <see cref="ContentProblem"/>; false then.
     /// </summary>
-    public bool ReloadScene()
+    public bool ReloadScene(string why = "F5")
     {
         var runtime = Session?.Runtime;
         if (runtime == null) return false;
@@ -260,7 +304,7 @@ public abstract class Host
             return false;
         }
         ContentProblem = null;
-        Log($"scene {name} reloaded (F5)");
+        Log($"scene {name} reloaded ({why})");
         return true;
     }
 

@@ -50,7 +50,21 @@ public class WindowTests
 
     static (int code, string stdout, string stderr) RunHostOnce(IEnumerable<string> args, bool noDisplay)
     {
-        var host = Path.Combine(AppContext.BaseDirectory, "cubeburst.dll");
+        using var p = Process.Start(HostStart(args, noDisplay))!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the window host did not finish");
+        }
+        return (p.ExitCode, outTask.Result, errTask.Result);
+    }
+
+    /// <summary>How to start the window host (under xvfb-run where there is no display); <paramref name="program"/> another copy of it.</summary>
+    internal static ProcessStartInfo HostStart(IEnumerable<string> args, bool noDisplay = false, string? program = null)
+    {
+        var host = program ?? Path.Combine(AppContext.BaseDirectory, "cubeburst.dll");
         ProcessStartInfo psi;
         if (!noDisplay && !HaveDisplay)
         {
@@ -65,15 +79,7 @@ public class WindowTests
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        using var p = Process.Start(psi)!;
-        var outTask = p.StandardOutput.ReadToEndAsync();
-        var errTask = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the window host did not finish");
-        }
-        return (p.ExitCode, outTask.Result, errTask.Result);
+        return psi;
     }
 
     internal static bool Near((int R, int G, int B) c, (int R, int G, int B) e, int tol) =>

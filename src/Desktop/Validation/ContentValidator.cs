@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text.Json;
 using Cubeburst.Engine;
 using Cubeburst.Game;
 
@@ -12,8 +11,6 @@ namespace Cubeburst.Desktop;
 /// </summary>
 public sealed class ContentValidator
 {
-    static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-
     readonly ContentSceneSource source;
     readonly TextWriter output;
     readonly HashSet<string> said = new(StringComparer.Ordinal);
@@ -253,7 +250,7 @@ public sealed class ContentValidator
             Warning("prefabs and assets nothing uses are not listed while a level fails to load");
             return;
         }
-        var prefabs = PrefabsUsedBy(scenes);
+        var prefabs = ContentUse.PrefabsUsedBy(source.ContentFolder, scenes.Select(s => "scenes/" + s + ".json"));
         foreach (var p in source.FileNames("prefabs"))
             if (!prefabs.Contains(p)) Warning($"prefabs/{p}.json: no listed scene uses it");
 
@@ -283,41 +280,5 @@ public sealed class ContentValidator
         var used = Used(type);
         foreach (var name in source.FileNames(folder))
             if (!used.Contains(name)) Warning($"{folder}/{name}.json: no listed scene uses this {type.Name}");
-    }
-
-    /// <summary>The prefabs the given scenes instantiate, through other prefabs too.</summary>
-    HashSet<string> PrefabsUsedBy(IEnumerable<string> scenes)
-    {
-        var used = new HashSet<string>(StringComparer.Ordinal);
-        var todo = new Stack<string>();
-        foreach (var s in scenes) Collect("scenes/" + s + ".json", todo);
-        while (todo.Count > 0)
-        {
-            var p = todo.Pop();
-            if (used.Add(p)) Collect("prefabs/" + p + ".json", todo);
-        }
-        return used;
-    }
-
-    void Collect(string file, Stack<string> into)
-    {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(source.ContentFolder, file)), JsonOptions); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return; } // loading reports it
-        using (doc) Collect(doc.RootElement, into);
-    }
-
-    static void Collect(JsonElement e, Stack<string> into)
-    {
-        if (e.ValueKind == JsonValueKind.Object)
-        {
-            foreach (var p in e.EnumerateObject())
-            {
-                if (p.NameEquals("prefab") && p.Value.ValueKind == JsonValueKind.String) into.Push(p.Value.GetString()!);
-                else Collect(p.Value, into);
-            }
-        }
-        else if (e.ValueKind == JsonValueKind.Array)
-            foreach (var x in e.EnumerateArray()) Collect(x, into);
     }
 }

@@ -56,6 +56,7 @@ public sealed unsafe class WindowHost : Host
     {
         log = new RotatingLogFile(Path.Combine(Options.DataDir, "cubeburst.log"), echo: Options.Verbose);
         log.WriteLine($"--- {DateTime.Now:yyyy-MM-dd HH:mm:ss} cubeburst starting");
+        log.WriteLine(ContentLine);
 
         if (!DisplayProbe.TryOpen(out var problem))
         {
@@ -120,7 +121,7 @@ public sealed unsafe class WindowHost : Host
         debug!.Tick();
         if (DebugOverlay) debug.Draw(runtime, renderer, w, h);
         if (runtime.Paused) HostOverlay.DrawPause(renderer.Text, w, h);
-        if (ContentProblem != null) HostOverlay.DrawProblem(ContentProblem, w, h);
+        if (ContentProblem != null) HostOverlay.DrawProblem(ContentProblem, w, h, Watching);
         if (Options.ScreenshotFile != null && lastFrame)
         {
             bool ok = Screenshot.Save(Options.ScreenshotFile, log!, out var problem);
