@@ -58,6 +58,9 @@ public abstract class Host
     /// <summary>A host key pressed since the last frame; answered before the next frame is stepped.</summary>
     protected void Press(HostKey key) => keys.Enqueue(key);
 
+    /// <summary>Why <see cref="Open"/> refused to start, for the report of a run that never began.</summary>
+    protected string? OpenProblem { get; set; }
+
     /// <summary>Exit code of the run once the loop has stopped of its own accord (a failed screenshot, say).</summary>
     protected int StopCode { get; set; } = ExitCode.Ok;
 
@@ -98,11 +101,19 @@ public abstract class Host
         using var folderLock = DataFolderLock.Take(Options.DataDir);
         if (folderLock == null)
         {
-            Error.WriteLine($"cubeburst: another copy of the game is using the data folder {Options.DataDir}; close it first, or give this one its own --data-dir");
+            var why = $"another copy of the game is using the data folder {Options.DataDir}; close it first, or give this one its own --data-dir";
+            Error.WriteLine("cubeburst: " + why);
+            ReportNotStarted(ExitCode.DataFolderInUse, why);
             return ExitCode.DataFolderInUse;
         }
         int code = Open();
-        if (code != ExitCode.Ok) { Close(); return code; }
+        if (code != ExitCode.Ok)
+        {
+            Close();
+            ReportNotStarted(code, OpenProblem ?? "the host could not start");
+            return code;
+        }
+        string? failure = null;
         try
         {
             Session = GameSession.Create(Options.ContentDir, Options.DataDir, Options.Seed, Log, Behaviours);
@@ -132,6 +143,7 @@ public abstract class Host
             LogUrgent("content error: " + e.Message);
             Error.WriteLine(e.Message);
             code = ExitCode.ContentError;
+            failure = e.Message;
         }
         catch (Exception e)
         {
@@ -141,12 +153,14 @@ public abstract class Host
             if (KeepsStackTraces) LogUrgent(e.ToString());
             Error.WriteLine("cubeburst: " + what);
             code = ExitCode.Failed;
+            failure = what;
         }
         finally
         {
             try
             {
                 if (Session != null && Options.ReportFile != null) RunReport.Write(Options.ReportFile, Session, Frame, Tally);
+                else if (Options.ReportFile != null) RunReport.WriteNotStarted(Options.ReportFile, code, failure ?? "the game was not built");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -165,6 +179,17 @@ public abstract class Host
             Close();
         }
         return code;
+    }
+
+    /// <summary>The --report of a run that stops before it builds the game; a report that cannot be written is said on standard error.</summary>
+    void ReportNotStarted(int code, string reason)
+    {
+        if (Options.ReportFile == null) return;
+        try { RunReport.WriteNotStarted(Options.ReportFile, code, reason); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Error.WriteLine($"cubeburst: cannot write the report {Options.ReportFile}: {e.Message}");
+        }
     }
 
     int Loop(Runtime runtime)

@@ -196,11 +196,16 @@ public class WindowTests
         var dir = Directory.CreateTempSubdirectory("cubeburst-nodisplay-");
         try
         {
-            var (code, stdout, stderr) = RunHost(new[] { "--data-dir", dir.FullName }, noDisplay: true);
+            var report = Path.Combine(dir.FullName, "r.json");
+            var (code, stdout, stderr) = RunHost(new[] { "--data-dir", dir.FullName, "--report", report }, noDisplay: true);
             Assert.Equal(4, code);
             var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(lines);
             Assert.Contains("display", lines[0]);
+            var r = HostProcess.ReadReport(report);
+            Assert.Equal(4, r.GetProperty("exitCode").GetInt32());
+            Assert.StartsWith("cannot open the window: ", r.GetProperty("reason").GetString());
+            Assert.Equal(0, r.GetProperty("frames").GetInt32());
         }
         finally { dir.Delete(true); }
     }

@@ -62,6 +62,7 @@ public sealed unsafe class WindowHost : Host
         {
             Error.WriteLine("cubeburst: cannot open the window: " + problem);
             log.WriteUrgent("cannot open the window: " + problem);
+            OpenProblem = "cannot open the window: " + problem;
             return ExitCode.NoDisplay;
         }
 
@@ -82,6 +83,7 @@ public sealed unsafe class WindowHost : Host
         {
             Error.WriteLine("cubeburst: cannot open the window: the display refused an OpenGL 3.3 window");
             log.WriteUrgent("cannot open the window: no OpenGL 3.3 context");
+            OpenProblem = "cannot open the window: the display refused an OpenGL 3.3 window";
             return ExitCode.NoDisplay;
         }
         windowOpen = true;
