@@ -132,6 +132,18 @@ public sealed class ContentValidatorTests : IDisposable
         Assert.EndsWith(problems.Length == 1 ? ": 1 problem" : $": {problems.Length} problems", lines.Last(l => !l.StartsWith("warning: ")).Split(',')[0]);
     }
 
+    [Theory]
+    // The checkpoint hides the final camera until the reveal switches it on, and switches on the figure of the stored
+    // index, so an inactive flag on either is no fault.
+    [InlineData("\"FinalCamera\": { \"active\": false }")]
+    [InlineData("\"FinalItems/FinalTrophy\": { \"active\": false }, \"FinalItems/FinalCrown\": { \"active\": false }")]
+    public void AFinalCameraOrFigureAuthoredInactiveIsNoProblem(string overrides)
+    {
+        content.Write("scenes/Level1.json", Level1(Stop2, Stop2 + ", \"overrides\": { " + overrides + " }"));
+        var (code, lines) = content.Validate();
+        Assert.True(code == ExitCode.Ok, string.Join("\n", lines));
+    }
+
     [Fact]
     public void EveryProblemIsReportedNotOnlyTheFirst()
     {
