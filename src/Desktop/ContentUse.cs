@@ -9,8 +9,6 @@ public static class ContentUse
 {
     static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
-    static readonly Type[] AssetTypes = { typeof(Material), typeof(AnimationClip), typeof(Mesh), typeof(VoxModelAsset) };
-
     /// <summary>The prefabs the given scene or prefab files ("scenes/NAME.json") instantiate, through other prefabs too.</summary>
     public static HashSet<string> PrefabsUsedBy(string contentFolder, IEnumerable<string> files)
     {
@@ -34,19 +32,18 @@ public static class ContentUse
         var scene = "scenes/" + runtime.ActiveSceneName + ".json";
         var files = new HashSet<string>(StringComparer.Ordinal) { scene };
         foreach (var p in PrefabsUsedBy(contentFolder, new[] { scene })) files.Add("prefabs/" + p + ".json");
-        foreach (var type in AssetTypes)
-            foreach (var name in runtime.Assets.Names(type))
+        foreach (var (type, name) in runtime.Assets.FromContent)
+        {
+            int vox = name.IndexOf(VoxAssetNames.Extension, StringComparison.Ordinal);
+            if (type == typeof(VoxModelAsset) || vox > 0)
             {
-                int vox = name.IndexOf(VoxAssetNames.Extension, StringComparison.Ordinal);
-                if (type == typeof(VoxModelAsset) || vox > 0)
-                {
-                    var model = vox > 0 ? name[..vox] : name;
-                    files.Add($"{VoxModelAsset.Folder}/{model}{VoxAssetNames.Extension}");
-                    files.Add($"{VoxModelAsset.Folder}/{model}.json");
-                }
-                else if (type.GetCustomAttribute<AssetAttribute>()?.Folder is string folder)
-                    files.Add($"{folder}/{name}.json");
+                var model = vox > 0 ? name[..vox] : name;
+                files.Add($"{VoxModelAsset.Folder}/{model}{VoxAssetNames.Extension}");
+                files.Add($"{VoxModelAsset.Folder}/{model}.json");
             }
+            else if (type.GetCustomAttribute<AssetAttribute>()?.Folder is string folder)
+                files.Add($"{folder}/{name}.json");
+        }
         return files;
     }
 
