@@ -58,9 +58,15 @@ public sealed class ContentFuzzTests : IDisposable
             try
             {
                 var outcome = Run(file);
-                // A whole level loads in a tenth of a second alone; a cold first load while the rest of the suite runs
-                // beside it can take a second, so only a case far beyond that counts as stuck.
-                if (outcome.elapsed > TimeSpan.FromSeconds(3)) failures.Add($"{label}: took {outcome.elapsed.TotalSeconds:F1} s");
+                // A whole level loads in a tenth of a second alone, but a case that opens every level reading a shared
+                // file, cold, while the rest of the suite runs beside it, can take seconds. So a slow case is timed
+                // again over the sound file, in the same conditions: only one far slower than that is stuck.
+                if (outcome.elapsed > TimeSpan.FromSeconds(3))
+                {
+                    File.WriteAllBytes(Path.Combine(content, file), original[file]);
+                    var sound = Run(file).elapsed;
+                    if (outcome.elapsed > sound * 4) failures.Add($"{label}: took {outcome.elapsed.TotalSeconds:F1} s, {sound.TotalSeconds:F1} s unspoiled");
+                }
                 if (outcome.refusal is ContentException ce)
                 {
                     refused++;
