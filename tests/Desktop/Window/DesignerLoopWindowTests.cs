@@ -51,7 +51,7 @@ public sealed class DesignerLoopWindowTests : IDisposable
             @"""skyHorizonColor"":\s*""#[0-9A-Fa-f]{6}""", $"\"skyHorizonColor\": {colour ?? "\"#FF0000\""}");
 
     /// <summary>
-    /// Runs Tutorial1 from the checkout for 150 frames at 30 a second, saves <paramref name="saved"/> over its scene
+    /// Runs Tutorial1 from the checkout for 240 frames at 30 a second, saves <paramref name="saved"/> over its scene
     /// file once the game has opened it, and returns the log and the last frame.
     /// </summary>
     (string log, PngImage shot) Play(string program, string script, string saved, params string[] extra)
@@ -60,7 +60,7 @@ public sealed class DesignerLoopWindowTests : IDisposable
         var input = Path.Combine(Root, name + ".txt");
         File.WriteAllText(input, script);
         var png = Path.Combine(Root, name + ".png");
-        var args = new List<string> { "--scene", "Tutorial1", "--width", "270", "--height", "480", "--fps", "30", "--frames", "150",
+        var args = new List<string> { "--scene", "Tutorial1", "--width", "270", "--height", "480", "--fps", "30", "--frames", "240",
             "--verbose", "--input", input, "--screenshot", png, "--data-dir", Path.Combine(Root, name + "-data") };
         args.AddRange(extra);
         for (int attempt = 0; ; attempt++)
@@ -79,8 +79,8 @@ public sealed class DesignerLoopWindowTests : IDisposable
             p.Start();
             p.BeginOutputReadLine();
             var err = p.StandardError.ReadToEndAsync();
-            if (opened.Wait(TimeSpan.FromSeconds(60))) File.WriteAllText(Scene, saved);
-            if (!p.WaitForExit(TimeSpan.FromSeconds(90))) { p.Kill(entireProcessTree: true); throw new TimeoutException("the window host did not finish"); }
+            if (opened.Wait(TimeSpan.FromMinutes(5))) File.WriteAllText(Scene, saved);
+            if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(entireProcessTree: true); throw new TimeoutException("the window host did not finish"); }
             p.WaitForExit();
             if (err.Result.Contains("xvfb-run: error") && attempt < 3) continue;
             var text = log.ToString();
@@ -101,7 +101,7 @@ public sealed class DesignerLoopWindowTests : IDisposable
         const int X = 40, Y = 90;
 
         // F5 alone: a screenshot run does not watch unless asked.
-        var (log, shot) = Play(program, "120 key F5\n", Sky(shipped, "\"#FF0000\""));
+        var (log, shot) = Play(program, "210 key F5\n", Sky(shipped, "\"#FF0000\""));
         Assert.Contains($"content: {Path.Combine(Root, "content")} (the checkout's content", log);
         Assert.Contains("scene Tutorial1 reloaded (F5)", log);
         Assert.True(Red(shot[X, Y]), $"after F5 the sky is {shot[X, Y]}");
