@@ -77,6 +77,25 @@ public sealed class LevelCompletedTests : IDisposable
     }
 
     [Fact]
+    public void TheLevelsTitleFadesOnceTheWalkStartsAndShowsAgainOnTheNextLobby()
+    {
+        var rt = OpenLevel("Tutorial1");
+        rt.Step(1f / 60f);
+        var title = GameOf(rt).ui!.levelText!;
+        for (int i = 0; i < 120; i++) rt.Step(1f / 60f);
+        Assert.True(title.SceneObject.ActiveSelf, "the title left the lobby before the tap");
+        rt.Input.Push(PointerEventKind.Down, 100, 100);
+        rt.Step(1f / 60f);
+        rt.Input.Push(PointerEventKind.Up, 100, 100);
+        for (int i = 0; i < 40; i++) rt.Step(1f / 60f);
+        Assert.True(title.SceneObject.ActiveSelf);
+        Assert.InRange(title.Color.A, 0.05f, 0.99f);
+        for (int i = 0; i < 60; i++) rt.Step(1f / 60f);
+        Assert.False(title.SceneObject.ActiveSelf);
+        Assert.Equal(1f, title.Color.A);
+    }
+
+    [Fact]
     public void TheLobbyBuildsEveryPoolFromTheLevelsSamples()
     {
         var rt = OpenLevel("Tutorial3");
