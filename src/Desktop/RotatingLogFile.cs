@@ -16,8 +16,7 @@ public sealed class RotatingLogFile : IDisposable
     readonly int keep;
     StreamWriter? writer;
     long size;
-    string? last;
-    int repeats;
+    readonly LogFold fold = new();
 
     public RotatingLogFile(string path, long maxBytes = 1 << 20, int keep = 3, bool echo = false)
     {
@@ -40,27 +39,14 @@ public sealed class RotatingLogFile : IDisposable
     /// <summary>Writes and flushes at once (errors, the last words before exiting).</summary>
     public void WriteUrgent(string line) => Write(line, urgent: true);
 
-    /// <summary>The line that stands for a run of repeats of the line before it.</summary>
-    public static string RepeatedLine(int times) => times == 1 ? "(the line above repeated once more)" : $"(the line above repeated {times} more times)";
-
     void Write(string line, bool urgent)
     {
         lock (gate)
         {
-            if (!urgent && string.Equals(line, last, StringComparison.Ordinal)) { repeats++; return; }
-            EndRun();
-            last = urgent ? null : line;
+            if (!fold.Take(line, urgent, out var ended)) return;
+            if (ended != null) Put(ended, urgent: false);
             Put(line, urgent);
         }
-    }
-
-    /// <summary>Writes the count of the run of repeats that just ended, if any.</summary>
-    void EndRun()
-    {
-        if (repeats == 0) return;
-        int n = repeats;
-        repeats = 0;
-        Put(RepeatedLine(n), urgent: false);
     }
 
     void Put(string line, bool urgent)
@@ -117,8 +103,7 @@ public sealed class RotatingLogFile : IDisposable
     {
         lock (gate)
         {
-            EndRun();
-            last = null;
+            if (fold.End() is string ended) Put(ended, urgent: false);
             writer?.Dispose();
             writer = null;
         }

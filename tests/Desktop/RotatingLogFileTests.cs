@@ -49,8 +49,8 @@ public class RotatingLogFileTests
             }
             Assert.Equal(new[]
             {
-                "start", "raycast hit 1: RaycastWall", RotatingLogFile.RepeatedLine(2562), "raycast hit 2: Chest",
-                "raycast hit 1: RaycastWall", RotatingLogFile.RepeatedLine(1), "ERROR: stop", "tail", RotatingLogFile.RepeatedLine(1),
+                "start", "raycast hit 1: RaycastWall", LogFold.RepeatedLine(2562), "raycast hit 2: Chest",
+                "raycast hit 1: RaycastWall", LogFold.RepeatedLine(1), "ERROR: stop", "tail", LogFold.RepeatedLine(1),
             }, File.ReadAllLines(path));
         }
         finally { dir.Delete(true); }
