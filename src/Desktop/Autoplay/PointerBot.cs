@@ -121,10 +121,11 @@ public sealed class PointerBot
         var cp = game.checkpoint;
         var cam = game.hero?.camera;
         if (cp == null || cam == null) return;
-        WatchProgress(cp);
+        WatchStop(cp);
         bool atBall = TryAimAtBall(game, cp, cam, out var screen);
         bool atPieces = false;
         if (!atBall && !TryPickShot(game, cp, cam, out screen, out atPieces)) return;
+        WatchProgress(cp);
         int hold = atPieces && ChargeOnPieces ? ChargeFrames(game) : 1;
         Press(screen, hold);
         Shots++;
@@ -132,21 +133,12 @@ public sealed class PointerBot
     }
 
     /// <summary>
-    /// Before each shot: has anything at the stop changed since the last one (a target broken, pieces knocked loose, a
+    /// At each shot: has anything at the stop changed since the last one (a target broken, pieces knocked loose, a
     /// barrel gone)? After <see cref="StallShots"/> shots that changed nothing the bot says so and aims elsewhere: the
     /// next target in turn, another point of its body.
     /// </summary>
     void WatchProgress(Checkpoint cp)
     {
-        if (!ReferenceEquals(cp, watchedStop))
-        {
-            watchedStop = cp;
-            lastProgress = -1;
-            idleShots = 0;
-            aimVariant = 0;
-            ballShots = 0;
-            lastBallShot = -BallGap;
-        }
         long p = Progress(cp);
         if (p != lastProgress) { lastProgress = p; idleShots = 0; return; }
         if (++idleShots < StallShots) return;
@@ -154,6 +146,17 @@ public sealed class PointerBot
         aimVariant++;
         Stalls++;
         runtime.Log.Write($"autoplay: {StallShots} shots at {cp.SceneObject.Name} changed nothing; trying other aim points ({aimVariant})");
+    }
+
+    void WatchStop(Checkpoint cp)
+    {
+        if (ReferenceEquals(cp, watchedStop)) return;
+        watchedStop = cp;
+        lastProgress = -1;
+        idleShots = 0;
+        aimVariant = 0;
+        ballShots = 0;
+        lastBallShot = -BallGap;
     }
 
     static long Progress(Checkpoint cp)
