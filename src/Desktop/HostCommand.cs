@@ -19,7 +19,7 @@ public sealed class HostCommand
     readonly Option<int?> frames, width, height, fps, levels;
     readonly Option<float?> dt;
     readonly Option<int?> seed;
-    readonly Option<string?> scene, dataDir, content, input, report, screenshot, record;
+    readonly Option<string?> scene, dataDir, content, input, report, screenshot, record, inspect;
     readonly Option<bool> verbose, validate, autoplay, piecesApart;
 
     public HostCommand()
@@ -40,6 +40,7 @@ public sealed class HostCommand
         screenshot = Add(new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Render the frames asked (default 1), write the last one to FILE as PNG and exit." });
         verbose = Add(new Option<bool>("--verbose") { Description = "Also print the log to standard output in a window run." });
         validate = Add(new Option<bool>("--validate") { Description = "Check every listed level and every prefab of the content (see --content), print each problem on a line and exit: 0 when there are none, 3 otherwise." });
+        inspect = Add(new Option<string?>("--inspect") { HelpName = "FILE.vox", Description = "Describe a voxel model one fact a line (size, voxels, colours, the models and layers it is built from, the pieces and memory it costs in a scene) and exit: 0, or 3 with the content error." });
         autoplay = Add(new Option<bool>("--autoplay") { Description = "Let the pointer bot play: it taps through the camera at what stands at each stop, and on the panels." });
         piecesApart = Add(new Option<bool>("--pieces-apart") { Description = "Draw every voxel piece by itself instead of the still ones of each part as one block (the same picture, slower)." });
         levels = Add(new Option<int?>("--levels") { HelpName = "N|all", Description = "Exit 0 once N levels have been completed (all: as many as the level lists hold); exit 8 if --frames (default 36000 a level) runs out first." });
@@ -60,7 +61,7 @@ public sealed class HostCommand
             r.AddError("--dt takes a frame time in seconds above 0, e.g. 0.016666");
             return null;
         };
-        foreach (var o in new[] { scene, dataDir, content, input, report, screenshot, record })
+        foreach (var o in new[] { scene, dataDir, content, input, report, screenshot, record, inspect })
             o.Validators.Add(r => { if (r.Tokens.Count == 1 && r.Tokens[0].Value.Length == 0) r.AddError(r.Option.Name + " takes a value that is not empty"); });
         foreach (var o in root.Options)
             if (o is VersionOption v) v.Action = new PrintVersion();
@@ -139,6 +140,7 @@ public sealed class HostCommand
             ReportFile = result.GetValue(report),
             RecordFile = result.GetValue(record),
             Validate = result.GetValue(validate),
+            InspectFile = result.GetValue(inspect),
             Width = result.GetValue(width),
             Height = result.GetValue(height),
             Fps = result.GetValue(fps),

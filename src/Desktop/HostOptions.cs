@@ -17,6 +17,8 @@ public sealed record HostOptions
     public string? RecordFile { get; init; }
     /// <summary>Check the content folder instead of playing.</summary>
     public bool Validate { get; init; }
+    /// <summary>A voxel model file to describe instead of playing.</summary>
+    public string? InspectFile { get; init; }
     public int? Width { get; init; }
     public int? Height { get; init; }
     public int? Fps { get; init; }

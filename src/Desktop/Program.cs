@@ -8,6 +8,7 @@ public static class Program
         var options = command.Parse(args, Console.Out, Console.Error, out int code);
         if (options == null) return code;
         if (options.Validate) return ContentValidator.Run(options.ContentDir, Console.Out);
+        if (options.InspectFile != null) return ModelInspection.Run(options.InspectFile, Console.Out, Console.Error);
         InputScript? script;
         try { script = InputScript.Load(options.InputFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)

@@ -15,7 +15,7 @@ public class HostCommandTests
     static readonly string[] EveryOption =
     {
         "--headless", "--frames", "--dt", "--seed", "--scene", "--data-dir", "--content", "--input", "--report",
-        "--width", "--height", "--fps", "--screenshot", "--verbose", "--autoplay", "--levels", "--help", "--version",
+        "--width", "--height", "--fps", "--screenshot", "--verbose", "--autoplay", "--levels", "--inspect", "--help", "--version",
     };
 
     [Theory]

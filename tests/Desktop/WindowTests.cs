@@ -29,7 +29,7 @@ public class WindowTests
     }
     public static readonly string? XvfbRun = FindOnPath("xvfb-run");
 
-    static string? FindOnPath(string exe)
+    internal static string? FindOnPath(string exe)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
