@@ -56,6 +56,19 @@ public abstract class Host
     /// <summary>Exit code of the run once the loop has stopped of its own accord (a failed screenshot, say).</summary>
     protected int StopCode { get; set; } = ExitCode.Ok;
 
+    int stopAsked;
+    string? stopWhy;
+
+    /// <summary>
+    /// Asks the run to end before its next frame as Esc ends it (the report and the settings written), with
+    /// <paramref name="exitCode"/>. Safe from any thread, a signal handler's say: the frame loop does the ending.
+    /// </summary>
+    public void RequestStop(int exitCode, string why)
+    {
+        stopWhy = why;
+        Volatile.Write(ref stopAsked, exitCode);
+    }
+
     /// <summary>Prepares the host (opens the window); a code other than 0 ends the run before the game starts.</summary>
     protected virtual int Open() => ExitCode.Ok;
 
@@ -93,8 +106,19 @@ public abstract class Host
             Error.WriteLine($"cubeburst: another copy of the game is using the data folder {Options.DataDir}; close it first, or give this one its own --data-dir");
             return ExitCode.DataFolderInUse;
         }
+        TextWriter? recording = null;
+        if (Options.RecordFile != null)
+        {
+            // A run meant to be recorded is not played unrecorded.
+            try { recording = InputRecorder.OpenFile(Options.RecordFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Error.WriteLine($"cubeburst: cannot write the recording {Options.RecordFile}: {e.Message}");
+                return ExitCode.RecordingNotWritten;
+            }
+        }
         int code = Open();
-        if (code != ExitCode.Ok) { Close(); return code; }
+        if (code != ExitCode.Ok) { recording?.Dispose(); Close(); return code; }
         try
         {
             Session = GameSession.Create(Options.ContentDir, Options.DataDir, Options.Seed, Log, Behaviours);
@@ -105,8 +129,11 @@ public abstract class Host
             runtime.Physics.UseMultiThreading = Options.FixedDelta == null && !replayable;
             Log(runtime.Physics.UseMultiThreading ? "physics: worker threads (real clock)"
                 : Options.FixedDelta != null ? "physics: one thread (fixed frame time)" : "physics: one thread (recorded or replayed frame times)");
-            if (Options.RecordFile != null)
-                recorder = InputRecorder.Open(Options.RecordFile, runtime.Input, $"--seed {Options.Seed}" + (Options.Scene != null ? " --scene " + Options.Scene : ""));
+            if (recording != null)
+            {
+                recorder = new InputRecorder(runtime.Input, recording, $"--seed {Options.Seed}" + (Options.Scene != null ? " --scene " + Options.Scene : ""));
+                recording = null;
+            }
             runtime.Audio.MasterVolume = UserSettings.MasterVolume;
             runtime.Audio.Muted = UserSettings.Muted;
             runtime.Audio.MusicOff = !UserSettings.Music;
@@ -140,12 +167,18 @@ public abstract class Host
                 Error.WriteLine($"cubeburst: cannot write the report {Options.ReportFile}: {e.Message}");
                 if (code == ExitCode.Ok) code = ExitCode.ReportNotWritten;
             }
-            try { recorder?.End(Frame); recorder?.Dispose(); }
+            try
+            {
+                recording?.Dispose();
+                recorder?.End(Frame);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Error.WriteLine("cubeburst: cannot write the recording: " + e.Message);
-                if (code == ExitCode.Ok) code = ExitCode.Failed;
+                Error.WriteLine($"cubeburst: cannot write the recording {Options.RecordFile}: {e.Message}");
+                if (code == ExitCode.Ok) code = ExitCode.RecordingNotWritten;
             }
+            try { recorder?.Dispose(); }
+            catch (IOException) { }
             recorder = null;
             Close();
         }
@@ -164,6 +197,12 @@ public abstract class Host
         while (end is not long n || Frame < n)
         {
             if (!KeepRunning) return StopCode;
+            if (Volatile.Read(ref stopAsked) is int asked and not 0)
+            {
+                LogUrgent($"stopped by {stopWhy} after {Frame} frames");
+                Error.WriteLine($"cubeburst: stopped by {stopWhy}");
+                return asked;
+            }
             Script?.Feed(Frame, runtime.Input);
             Script?.ApplyScreen(Frame, runtime.Screen);
             if (Script != null) foreach (var k in Script.KeysAt(Frame)) keys.Enqueue(k);

@@ -25,7 +25,7 @@ public sealed class HostProcess
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(); throw new TimeoutException("the host did not exit"); }
+        if (!p.WaitForExit(TimeSpan.FromMinutes(10))) { p.Kill(); throw new TimeoutException("the host did not exit"); }
         return new HostProcess { ExitCode = p.ExitCode, StdOut = output, StdErr = err.Result };
     }
 

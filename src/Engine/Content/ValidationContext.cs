@@ -3,13 +3,23 @@ namespace Cubeburst.Engine;
 /// <summary>Where a component's configured values came from, so a check can name the place.</summary>
 public sealed class ValidationContext
 {
+    string? objectPath;
+    readonly FileScope? scope;
+    readonly SceneObject? holder;
+
     public ValidationContext(string file, string objectPath, string componentName)
     {
-        File = file; ObjectPath = objectPath; ComponentName = componentName;
+        File = file; this.objectPath = objectPath; ComponentName = componentName;
+    }
+
+    /// <summary>The place of a component being loaded; its path is spelled out only when a check asks for it (most never do).</summary>
+    internal ValidationContext(FileScope scope, SceneObject holder, string componentName)
+    {
+        File = scope.File; this.scope = scope; this.holder = holder; ComponentName = componentName;
     }
 
     public string File { get; }
-    public string ObjectPath { get; }
+    public string ObjectPath => objectPath ??= scope!.PathOf(holder);
     public string ComponentName { get; }
 
     /// <summary>The content folder being loaded; null when the check runs outside a load (then every scene is taken to exist).</summary>
