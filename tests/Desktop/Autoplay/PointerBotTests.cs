@@ -5,7 +5,7 @@ using State = Cubeburst.Game.Game.State;
 
 namespace Cubeburst.Tests.Desktop.Autoplay;
 
-/// <summary>How the pointer bot picks its shots: the disco ball when it helps, other aim points when shots stop landing.</summary>
+/// <summary>How the pointer bot picks its shots, on the test stages: the disco ball when it helps, other aim points when shots stop landing.</summary>
 public sealed class PointerBotTests
 {
     sealed class Run
@@ -17,7 +17,7 @@ public sealed class PointerBotTests
 
         public Run(string scene)
         {
-            var content = Path.Combine(AppContext.BaseDirectory, "content");
+            var content = Cubeburst.Tests.Desktop.HostProcess.Stages;
             var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
             Rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 1);
             source.Install(Rt);

@@ -141,7 +141,7 @@ public class DiscoBallTests
     [Fact]
     public void TheShippedBallsSprayBreaksEveryTargetOfItsStop()
     {
-        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var content = Cubeburst.Tests.Desktop.HostProcess.Stages;
         var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
         var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 5);
         rt.Physics.UseMultiThreading = false;
