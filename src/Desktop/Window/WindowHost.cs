@@ -84,6 +84,7 @@ public sealed unsafe class WindowHost : Host
             return ExitCode.NoDisplay;
         }
         windowOpen = true;
+        WindowIcon.Apply(Options.ContentDir, log.WriteLine);
         Raylib.SetExitKey(KeyboardKey.Escape);
         Raylib.SetWindowMinSize(90, 160);
         if (place is WindowPlacement p && OnSomeMonitor(p)) Raylib.SetWindowPosition(p.X, p.Y);
