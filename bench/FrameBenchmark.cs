@@ -1,155 +1,160 @@
 using System.Diagnostics;
 using System.Globalization;
+using Cubeburst.Desktop;
 using Cubeburst.Desktop.Autoplay;
 using Cubeburst.Engine;
 
 namespace Cubeburst.Bench;
 
 /// <summary>
-/// The heaviest shipped level (the most scene objects once loaded) played headless by the pointer bot, from the
-/// lobby's tap to the next level's scene, on the fixed 1/60 s clock and one solver thread as headless runs go.
-/// A first play warms up; the second is measured: the time of every frame's step, and the managed bytes a step
-/// allocates besides the solver's own (frame-bytes, aim 0). The bot's own work is outside the measurement.
-/// Options: --scene NAME plays that level instead; --trace lists the states as they come, the measured frames that allocated and the types allocated most (sampled); --script FILE writes the bot's pointer events as an input script
-/// for a window run of the same size (--width, --height, default 540 by 960).
+/// Every listed level played headless by the game's own pointer bot, as `--autoplay --levels all` plays them: from
+/// "Entry" with a fresh store, on the fixed 1/60 s clock and one solver thread. A first play of the whole list warms
+/// up; the second is measured: each frame's step time and the managed bytes it allocates besides the solver's own.
+/// Frames that load a scene or build a level's pools are left out of both (they happen behind the panels) and
+/// printed apart. Per level: mean, 99th percentile and worst frame; then the worst level's p99 and max against its
+/// own mean (frame-p99-ratio, aim 2; frame-max-ratio, aim 5) and the bytes a frame over all levels (aim 0).
+/// Options: --levels N plays the first N; --trace prints the frames that allocated and the slowest frames.
 /// </summary>
 public sealed class FrameBenchmark : IBenchmark
 {
     public string Name => "frame";
 
     const float Dt = 1f / 60f;
-    static AllocProbe? Probe;
-    const int MaxFrames = 60 * 150;
+    const int FramesPerLevel = 60 * 300;
 
     public void Run(string[] args)
     {
-        string? scene = null, script = null;
         bool trace = args.Contains("--trace");
-        int width = 540, height = 960;
+        int? levels = null;
         for (int i = 0; i + 1 < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--scene": scene = args[++i]; break;
-                case "--script": script = args[++i]; break;
-                case "--width": width = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--height": height = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-            }
-        }
+            if (args[i] == "--levels") levels = int.Parse(args[++i], CultureInfo.InvariantCulture);
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        scene ??= Heaviest(content, out _);
 
-        var warm = Play(content, scene, width, height, measure: false);
-        using var probe = trace ? new AllocProbe() : null;
-        Probe = probe;
-        var run = Play(content, scene, width, height, measure: true, trace);
-        if (!run.Completed) Console.WriteLine($"# {scene} was not completed in {MaxFrames} frames");
-        var ms = run.FrameMs.ToArray();
-        Array.Sort(ms);
-        double mean = ms.Average();
-        double p99 = ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(ms.Length * 0.99) - 1)];
-        Console.WriteLine($"frame-mean-ms: {mean:F3} ms");
-        Console.WriteLine($"frame-p99-ms: {p99:F3} ms");
-        Console.WriteLine($"frame-bytes: {run.Bytes / Math.Max(1, run.MeasuredFrames)} B");
-        Console.WriteLine($"# {scene}: {ms.Length} frames from the lobby to the next level, {run.Shots} shots; max {ms[^1]:F3} ms;" +
-            $" the solver's own step allocated {run.SolverBytes / Math.Max(1, run.MeasuredFrames)} B a frame on top;" +
-            $" {run.LoadFrames} frames that loaded a scene or built the final's pool are left out of the bytes;" +
-            $" the warm-up play took {warm.FrameMs.Count} frames");
-        if (script != null) File.WriteAllText(script, run.Script);
-        if (probe != null)
-            foreach (var kv in probe.ByType.OrderByDescending(k => k.Value).Take(15))
-                Console.WriteLine($"# sampled allocations of {kv.Key}: {kv.Value}");
-    }
+        Play(content, levels, trace: false);
+        var run = Play(content, levels, trace);
+        if (run.Incomplete != null) Console.WriteLine($"# {run.Incomplete} was not completed in {FramesPerLevel} frames");
 
-    /// <summary>The shipped level with the most scene objects once its scene is built.</summary>
-    static string Heaviest(string content, out int objects)
-    {
-        var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
-        string best = "";
-        objects = -1;
-        foreach (var name in source.SceneNames())
+        Level? worstP99 = null, worstMax = null;
+        foreach (var level in run.Levels)
         {
-            if (!name.StartsWith("Level", StringComparison.Ordinal)) continue;
-            var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings());
-            source.Install(rt);
-            rt.MakeCurrent();
-            var s = source.Build(rt, name);
-            int n = 0;
-            foreach (var root in s.Roots) n += Count(root.Transform);
-            if (n > objects) { objects = n; best = name; }
-            rt.Physics.Dispose();
+            var ms = level.FrameMs.ToArray();
+            if (ms.Length == 0) continue;
+            Array.Sort(ms);
+            level.Mean = ms.Average();
+            level.P99 = ms[Math.Min(ms.Length - 1, (int)Math.Ceiling(ms.Length * 0.99) - 1)];
+            level.Max = ms[^1];
+            Console.WriteLine($"frame-{level.Scene}-mean-ms: {level.Mean:F3} ms");
+            Console.WriteLine($"frame-{level.Scene}-p99-ms: {level.P99:F3} ms");
+            Console.WriteLine($"frame-{level.Scene}-max-ms: {level.Max:F3} ms");
+            Console.WriteLine($"frame-{level.Scene}-bytes: {level.Bytes / Math.Max(1, ms.Length)} B");
+            if (worstP99 == null || level.P99 / level.Mean > worstP99.P99 / worstP99.Mean) worstP99 = level;
+            if (worstMax == null || level.Max / level.Mean > worstMax.Max / worstMax.Mean) worstMax = level;
         }
-        return best;
+        long frames = run.Levels.Sum(l => l.FrameMs.Count);
+        if (worstP99 != null && worstMax != null)
+        {
+            Console.WriteLine($"frame-p99-ratio: {worstP99.P99 / worstP99.Mean:F2} x");
+            Console.WriteLine($"frame-max-ratio: {worstMax.Max / worstMax.Mean:F2} x");
+            Console.WriteLine($"# worst p99 in {worstP99.Scene} ({worstP99.P99:F3} ms against a mean of {worstP99.Mean:F3} ms), worst frame in {worstMax.Scene} ({worstMax.Max:F3} ms against {worstMax.Mean:F3} ms)");
+        }
+        Console.WriteLine($"frame-mean-ms: {run.Levels.Sum(l => l.FrameMs.Sum()) / Math.Max(1, frames):F3} ms");
+        Console.WriteLine($"frame-bytes: {run.Levels.Sum(l => l.Bytes) / Math.Max(1, frames)} B");
+        Console.WriteLine($"frame-load-max-ms: {run.LoadMax:F3} ms");
+        Console.WriteLine($"# {run.Levels.Count} levels in {frames} measured frames, {run.LoadFrames} loading frames left out, {run.Shots} shots;" +
+            $" the solver's own step allocated {run.SolverBytes / Math.Max(1, frames)} B a frame on top");
     }
 
-    static int Count(Transform t)
+    sealed class Level
     {
-        int n = 1;
-        for (int i = 0; i < t.ChildCount; i++) n += Count(t.GetChild(i));
-        return n;
+        public Level(string scene) => Scene = scene;
+        public readonly string Scene;
+        public readonly List<double> FrameMs = new();
+        public long Bytes;
+        public double Mean, P99, Max;
     }
 
     sealed class Result
     {
-        public readonly List<double> FrameMs = new();
-        public long Bytes, SolverBytes;
-        public int MeasuredFrames, LoadFrames, Shots;
-        public bool Completed;
-        public string Script = "";
+        public readonly List<Level> Levels = new();
+        public long SolverBytes;
+        public int LoadFrames, Shots;
+        public double LoadMax;
+        public string? Incomplete;
     }
 
-    static Result Play(string content, string scene, int width, int height, bool measure, bool trace = false)
+    static Result Play(string content, int? levelCount, bool trace)
     {
         var data = Directory.CreateTempSubdirectory("bench-frame-").FullName;
         var result = new Result();
+        using var probe = trace ? new AllocProbe() : null;
         try
         {
-            var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
-            var rt = new Runtime(new PreferencesStore(data), source.LoadProjectSettings(), seed: 0);
-            source.Install(rt);
-            rt.MakeCurrent();
+            var session = GameSession.Open(content, data, seed: 0, scene: null, logSink: _ => { });
+            var rt = session.Runtime;
             rt.Physics.UseMultiThreading = false;
-            rt.Screen.Width = width;
-            rt.Screen.Height = height;
-            rt.LoadSceneNow(scene);
-            var bot = new PointerBot(rt);
+            rt.Audio.Recording = true;
+            var bot = new PointerBot(rt, seed: 0);
             var sw = new Stopwatch();
-            var lastState = Cubeburst.Game.Game.State.None;
-            for (long f = 0; f < MaxFrames; f++)
+            Level? level = null;
+            Scene? lastScene = null;
+            int listed = -1;
+            long sinceLevel = 0;
+            for (long f = 0; ; f++)
             {
+                var game = session.Game;
+                if (listed < 0 && game?.globalSettings is { } gs)
+                    listed = Math.Min(levelCount ?? int.MaxValue, gs.tutorialLevels.Length + gs.loopLevels.Length);
                 bot.Feed(f);
-                var game = Cubeburst.Game.Game.Find();
+                var scene = rt.ActiveScene;
+                string name = rt.ActiveSceneName;
+                bool isLevel = name != GameSession.EntryScene;
+                // A failed level reloads under the same name and goes on counting as that level.
+                if (isLevel && level?.Scene != name)
+                {
+                    if (result.Levels.Count == listed) break;
+                    level = new Level(name);
+                    result.Levels.Add(level);
+                    sinceLevel = 0;
+                }
+                // A scene's first frame builds its pools, the final's first frame its deploy voxels; a load swaps scenes.
+                bool load = !isLevel || rt.PendingSceneLoad != null || !ReferenceEquals(scene, lastScene);
+                lastScene = scene;
                 int pool0 = game?.deployVoxels.Count ?? 0;
-                bool loading = rt.PendingSceneLoad != null;
                 long s0 = rt.Physics.SolverBytes;
+                if (probe != null) probe.On = !load;
+                int gc0 = GC.CollectionCount(0);
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
-                if (measure && Probe != null) Probe.On = f > 0 && !loading;
                 sw.Restart();
                 rt.Step(Dt);
                 sw.Stop();
-                if (Probe != null) Probe.On = false;
                 long b1 = GC.GetAllocatedBytesForCurrentThread();
+                if (probe != null) probe.On = false;
                 long solver = rt.Physics.SolverBytes - s0;
-                result.FrameMs.Add(sw.Elapsed.TotalMilliseconds);
-                // The first frame builds the lobby's pools, the final's first frame its deploy voxels: once a level each.
-                bool loaded = f == 0 || loading || rt.ActiveSceneName != scene || (game?.deployVoxels.Count ?? 0) != pool0;
-                if (loaded) result.LoadFrames++;
-                else if (measure)
+                double ms = sw.Elapsed.TotalMilliseconds;
+                load |= (session.Game?.deployVoxels.Count ?? 0) != pool0;
+                if (load || level == null)
                 {
-                    if (trace && b1 - b0 - solver > 0) Console.WriteLine($"# frame {f} in {game?.state}: {b1 - b0 - solver} B");
-                    result.Bytes += b1 - b0 - solver;
-                    result.SolverBytes += solver;
-                    result.MeasuredFrames++;
+                    result.LoadFrames++;
+                    result.LoadMax = Math.Max(result.LoadMax, ms);
                 }
-                var after = Cubeburst.Game.Game.Find();
-                if (trace && after != null && after.state != lastState) { lastState = after.state; Console.WriteLine($"# frame {f}: {lastState}"); }
-                if (rt.ActiveSceneName != scene) { result.Completed = true; break; }
+                else
+                {
+                    long bytes = b1 - b0 - solver;
+                    level.FrameMs.Add(ms);
+                    level.Bytes += bytes;
+                    result.SolverBytes += solver;
+                    if (trace && bytes > 0) Console.WriteLine($"# {name} frame {sinceLevel} in {session.Game?.state}: {bytes} B");
+                    if (trace && ms > 8) Console.WriteLine($"# {name} frame {sinceLevel} in {session.Game?.state}: {ms:F2} ms{(GC.CollectionCount(0) != gc0 ? ", a collection ran" : "")}");
+                }
+                if (++sinceLevel > FramesPerLevel) { result.Incomplete = name; break; }
             }
             result.Shots = bot.Shots;
-            result.Script = bot.ToScript();
             rt.Physics.Dispose();
         }
         finally { Directory.Delete(data, recursive: true); }
+        if (probe != null)
+            foreach (var kv in probe.ByType.OrderByDescending(k => k.Value).Take(15))
+                Console.WriteLine($"# sampled allocations of {kv.Key}: {kv.Value}");
         return result;
     }
 }

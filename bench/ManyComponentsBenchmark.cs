@@ -6,7 +6,8 @@ namespace Cubeburst.Bench;
 
 /// <summary>
 /// Loads one object carrying N components of one kind and steps a frame; the time should grow with N, not N².
-/// Kinds: box colliders spread over a grid or stacked on one spot, with and without a rigid body first, and mesh renderers.
+/// Kinds: box colliders spread over a grid or stacked on one spot, with and without a rigid body first, and mesh renderers;
+/// each kind prints how its time grows with N on a log-log scale (many-components-KIND-exponent, 1 is linear).
 /// </summary>
 public sealed class ManyComponentsBenchmark : IBenchmark
 {
@@ -14,10 +15,10 @@ public sealed class ManyComponentsBenchmark : IBenchmark
 
     static readonly (string kind, string? first, Func<int, string> component)[] Kinds =
     {
-        ("spread-colliders", null, Spread),
-        ("stacked-colliders", null, _ => """{ "type": "BoxCollider" }"""),
-        ("body-spread-colliders", """{ "type": "Rigidbody" }""", Spread),
-        ("body-stacked-colliders", """{ "type": "Rigidbody" }""", _ => """{ "type": "BoxCollider" }"""),
+        ("spread", null, Spread),
+        ("stacked", null, _ => """{ "type": "BoxCollider" }"""),
+        ("body-spread", """{ "type": "Rigidbody" }""", Spread),
+        ("body-stacked", """{ "type": "Rigidbody" }""", _ => """{ "type": "BoxCollider" }"""),
         ("mesh-renderers", null, _ => """{ "type": "MeshRenderer", "mesh": "cube" }"""),
     };
 
@@ -32,26 +33,42 @@ public sealed class ManyComponentsBenchmark : IBenchmark
             File.WriteAllText(Path.Combine(root, "project.json"), """{ "layers": { "0": "Default" } }""");
             int[] counts = args.Length > 0 ? args.Select(int.Parse).ToArray() : new[] { 1000, 2000, 4000, 8000 };
             foreach (var (kind, first, component) in Kinds)
+            {
+                // One load first, so the first count's figure is not the compiler's.
+                Load(root, first, component, counts[0]);
+                var xs = new List<double>(); var ys = new List<double>();
                 foreach (int n in counts)
                 {
-                    var sb = new StringBuilder("{ \"objects\": [ { \"name\": \"Heap\", \"components\": [ ");
-                    if (first != null) sb.Append(first).Append(", ");
-                    for (int i = 0; i < n; i++) sb.Append(i == 0 ? "" : ", ").Append(component(i));
-                    sb.Append(" ] } ] }");
-                    File.WriteAllText(Path.Combine(root, "scenes", "Heap.json"), sb.ToString());
-                    var source = new ContentSceneSource(root);
-                    var rt = new Runtime(settings: ContentSceneSource.LoadProjectSettings(root), seed: 1);
-                    rt.MakeCurrent();
-                    source.Install(rt);
-                    var sw = Stopwatch.StartNew();
-                    rt.LoadSceneNow("Heap");
-                    rt.Step(1f / 60f);
-                    Console.WriteLine($"load-{n}-{kind}-ms: {sw.Elapsed.TotalMilliseconds:F0} ms");
+                    double ms = Load(root, first, component, n);
+                    Console.WriteLine($"load-{n}-{kind}-ms: {ms:F0} ms");
+                    xs.Add(Math.Log(n)); ys.Add(Math.Log(ms));
                 }
+                // How the load grows with the count on a log-log scale: 1 is linear (aim 1.2 at most).
+                if (xs.Count > 1) Console.WriteLine($"many-components-{kind}-exponent: {VoxelsBenchmark.Slope(xs, ys):F2}");
+            }
         }
         finally
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    static double Load(string root, string? first, Func<int, string> component, int n)
+    {
+        var sb = new StringBuilder("{ \"objects\": [ { \"name\": \"Heap\", \"components\": [ ");
+        if (first != null) sb.Append(first).Append(", ");
+        for (int i = 0; i < n; i++) sb.Append(i == 0 ? "" : ", ").Append(component(i));
+        sb.Append(" ] } ] }");
+        File.WriteAllText(Path.Combine(root, "scenes", "Heap.json"), sb.ToString());
+        var source = new ContentSceneSource(root);
+        var rt = new Runtime(settings: ContentSceneSource.LoadProjectSettings(root), seed: 1);
+        rt.MakeCurrent();
+        source.Install(rt);
+        var sw = Stopwatch.StartNew();
+        rt.LoadSceneNow("Heap");
+        rt.Step(1f / 60f);
+        double ms = sw.Elapsed.TotalMilliseconds;
+        rt.Physics.Dispose();
+        return ms;
     }
 }

@@ -46,6 +46,8 @@ public sealed class VoxelsBenchmark : IBenchmark
         Console.WriteLine($"voxels-kill-frame-ms: {r.KillMs:F3} ms");
         Console.WriteLine($"voxels-hitch-ratio: {r.WorstAfterMs / r.AttachedMs:F3} x");
         Console.WriteLine($"voxels-debris-frame-ms: {r.DebrisMs:F3} ms");
+        // The frame where they all die against the frames of falling debris that follow it (aim 2).
+        Console.WriteLine($"voxels-kill-debris-ratio: {r.KillMs / r.DebrisMs:F2} x");
         Console.WriteLine($"voxels-frame-bytes: {r.FrameBytes} B");
 
         // From about 1,000 to 16,000 pieces: enemies have about 380, the characters built in code about 500.
@@ -213,7 +215,7 @@ public sealed class VoxelsBenchmark : IBenchmark
         return now;
     }
 
-    static double Slope(List<double> x, List<double> y)
+    internal static double Slope(List<double> x, List<double> y)
     {
         double mx = x.Average(), my = y.Average(), num = 0, den = 0;
         for (int i = 0; i < x.Count; i++) { num += (x[i] - mx) * (y[i] - my); den += (x[i] - mx) * (x[i] - mx); }

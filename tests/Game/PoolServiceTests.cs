@@ -13,7 +13,7 @@ public class PoolServiceTests
         var settings = new GlobalSettings();
         var variants = new[] { Obj("A"), Obj("B"), Obj("C") };
         var cheer = Obj("Cheer", new CheerLabel { variants = variants }, variants[0], variants[1], variants[2]);
-        var splat = Obj("Splat", new ParticleEffect { PlayOnAwake = false, Preset = "Splat" });
+        var splat = Obj("Splat", new ParticleEffect { PlayOnAwake = false, Preset = Cubeburst.Tests.Engine.Particles.ShippedParticles.Get("Splat") });
         var game = new Cubeburst.Game.Game { globalSettings = settings, cheerLabelSample = cheer, splatSample = splat };
         rt.Load("L", Obj("Game", game, Obj("Settings", settings)), cheer, splat);
         rt.Frames(1);

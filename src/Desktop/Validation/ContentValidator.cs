@@ -154,7 +154,7 @@ public sealed class ContentValidator
 
     void NoteAssets(Runtime runtime)
     {
-        foreach (var type in new[] { typeof(Material), typeof(AnimationClip), typeof(Mesh), typeof(VoxModelAsset) })
+        foreach (var type in new[] { typeof(Material), typeof(AnimationClip), typeof(Mesh), typeof(ParticleSettings), typeof(VoxModelAsset) })
         {
             if (!usedAssets.TryGetValue(type, out var set)) usedAssets[type] = set = new HashSet<string>(StringComparer.Ordinal);
             set.UnionWith(runtime.Assets.Names(type));
@@ -260,6 +260,7 @@ public sealed class ContentValidator
         Unused(typeof(Material));
         Unused(typeof(AnimationClip));
         Unused(typeof(Mesh));
+        Unused(typeof(ParticleSettings));
         var models = Used(typeof(VoxModelAsset));
         var dir = Path.Combine(source.ContentFolder, VoxModelAsset.Folder);
         if (Directory.Exists(dir))

@@ -116,6 +116,8 @@ public sealed class ContentSceneSource : ISceneSource
             var ctx = new BindContext(this, runtime);
             ctx.At(new FileScope(rel, null), null, type.Name);
             TypeBinder.For(type).Bind(asset, doc.RootElement, ctx);
+            if (asset is ICheckedAsset checkedAsset && checkedAsset.Check() is (string field, string problem))
+                throw new ContentException(rel, null, field, problem);
             return asset;
         }
         finally { loadingAssets.Remove((type, name)); }

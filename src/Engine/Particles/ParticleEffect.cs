@@ -43,8 +43,8 @@ public sealed class ParticleEffect : Component, IParticleRenderSource
 
     /// <summary>Shared look of every particle; the renderer tints it with each particle's colour.</summary>
     public Material? Material { get; set; }
-    /// <summary>Name of a <see cref="ParticlePresets"/> entry applied on creation; empty for none.</summary>
-    public string Preset { get; set; } = "";
+    /// <summary>Settings from content ("particles/NAME.json") that replace these on creation; null for none.</summary>
+    public ParticleSettings? Preset { get; set; }
     /// <summary>Starts playing whenever the effect becomes active and enabled.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
@@ -98,12 +98,7 @@ public sealed class ParticleEffect : Component, IParticleRenderSource
     protected internal override void OnValidate(ValidationContext context)
     {
         var s = settings;
-        if (!string.IsNullOrEmpty(Preset))
-        {
-            if (!ParticlePresets.TryGet(Preset, out var preset))
-                context.Fail("preset", $"no preset named '{Preset}'; there are {string.Join(", ", ParticlePresets.Names)}");
-            s = preset;
-        }
+        if (Preset != null) s = Preset;
         if (s.Check() is (string field, string problem)) context.Fail(field, problem);
     }
 
@@ -111,11 +106,10 @@ public sealed class ParticleEffect : Component, IParticleRenderSource
     {
         if (initialised) return;
         initialised = true;
-        if (!string.IsNullOrEmpty(Preset) && !presetApplied)
+        if (Preset != null && !presetApplied)
         {
             presetApplied = true;
-            if (ParticlePresets.TryGet(Preset, out var preset)) settings = preset;
-            else Log.Warning($"ParticleEffect.Create - no preset '{Preset}': {(IsAttached ? SceneObject.Name : "")}");
+            settings = Preset.Clone();
         }
         EnsurePool();
     }

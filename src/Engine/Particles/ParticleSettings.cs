@@ -50,8 +50,10 @@ public struct ColorKey
 /// Everything that shapes a particle effect apart from its material. Each cycle of <see cref="Duration"/>
 /// seconds emits its <see cref="Bursts"/> and <see cref="EmissionRate"/> particles a second; each particle gets a
 /// lifetime, speed, size and one of <see cref="StartColors"/>, then its size and colour follow the keys over its life.
+/// Shared looks live in content as "particles/NAME.json", which an effect names as its preset.
 /// </summary>
-public sealed class ParticleSettings
+[Asset("particles")]
+public sealed class ParticleSettings : ICheckedAsset
 {
     public const float GravityAcceleration = 9.81f;
 

@@ -139,15 +139,15 @@ public class ParticleEffectTests
         Assert.True(world.ParticleCount > 0 && local.ParticleCount > 0);
     }
 
-    public static TheoryData<string> PresetNames => new(ParticlePresets.Names);
+    public static TheoryData<string> PresetNames => new(ShippedParticles.Names);
 
     [Theory]
     [MemberData(nameof(PresetNames))]
-    public void EveryPresetIsValidAndEmits(string name)
+    public void EveryShippedPresetIsValidAndEmits(string name)
     {
-        Assert.True(ParticlePresets.TryGet(name, out var settings));
+        var settings = ShippedParticles.Get(name);
         Assert.Null(settings.Check());
-        var (rt, fx) = Load(new ParticleEffect { Preset = name });
+        var (rt, fx) = Load(new ParticleEffect { Preset = settings });
         Assert.Equal(settings.MaxParticles, fx.MaxParticles);
         rt.Frames(3);
         Assert.True(fx.ParticleCount > 0, $"{name} shows nothing");
@@ -156,7 +156,7 @@ public class ParticleEffectTests
     [Fact]
     public void ClonesKeepTheirSampleSettingsRatherThanThePresetAgain()
     {
-        var (rt, fx) = Load(new ParticleEffect { Preset = "Confetti", PlayOnAwake = false });
+        var (rt, fx) = Load(new ParticleEffect { Preset = ShippedParticles.Get("Confetti"), PlayOnAwake = false });
         fx.MaxParticles = 7;
         var copy = rt.Instantiate(fx.SceneObject).GetComponent<ParticleEffect>()!;
         Assert.Equal(7, copy.MaxParticles);
@@ -168,7 +168,7 @@ public class ParticleEffectTests
 
     public static TheoryData<Action<ParticleEffect>, string> BadSettings => new()
     {
-        { fx => fx.Preset = "Fireworks", "ParticleEffect.preset" },
+        { fx => fx.Preset = new ParticleSettings { MaxParticles = 0 }, "ParticleEffect.maxParticles" },
         { fx => fx.Lifetime = new(0f, 1f), "ParticleEffect.lifetime" },
         { fx => fx.MaxParticles = 0, "ParticleEffect.maxParticles" },
         { fx => { fx.Loop = true; fx.Duration = 0f; }, "ParticleEffect.duration" },

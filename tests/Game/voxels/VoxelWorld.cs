@@ -45,7 +45,7 @@ public sealed class VoxelWorld
         var cheer = Obj("Cheer", new CheerLabel { variants = CheerVariants }, CheerVariants[0], CheerVariants[1]);
         var coinSample = Obj("Coin", new Coin(), new Rigidbody { Mass = 0.1f }, new SphereCollider { Radius = 0.1f });
         coinSample.Layer = Rt.LayerIndex("Coin");
-        var splat = Obj("Splat", new ParticleEffect { PlayOnAwake = false, Preset = "Splat" });
+        var splat = Obj("Splat", new ParticleEffect { PlayOnAwake = false, Preset = Cubeburst.Tests.Engine.Particles.ShippedParticles.Get("Splat") });
         Game = new Cubeburst.Game.Game
         {
             globalSettings = Settings, hero = hero, bullet1Sample = BulletSample("Bullet1"), bullet2Sample = BulletSample("Bullet2"),
