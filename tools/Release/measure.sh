@@ -5,7 +5,8 @@
 #   start-*: process start to the first frame drawn and written as PNG (--screenshot --frames 1), median of RUNS,
 #            the two programs taking turns; start-headless-*: the same to the first headless frame (--frames 1);
 #   start-dotnet-run: the `dotnet run --project src/Desktop` command itself, build check included;
-#   frame-worst-*: the three longest frames of the first level played by the bot in the window, uncapped.
+#   frame-worst-*: the three longest frames of the first level played by the bot in the window, uncapped, at the
+#            default 540x960 and at 180x320 (-small), where software GL draws little and the game's own work shows.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 pub=${1:-artifacts/publish/linux-x64}
@@ -44,12 +45,14 @@ echo "start-dotnet-run-over-published: $(awk -v a="$sr" -v b="$sp" 'BEGIN {print
 
 # Every frame's time comes out of --record as a dt line; frame 0 (before anything was drawn) is left out.
 worst() {
-  local name=$1; shift
+  local name=$1 w=$2 h=$3; shift 3
   rm -rf "$work/data"; mkdir -p "$work/data"
-  "$@" --autoplay --levels 1 --fps 1000 --record "$work/$name.rec" --data-dir "$work/data" >/dev/null
+  "$@" --autoplay --levels 1 --fps 1000 --width "$w" --height "$h" --record "$work/$name.rec" --data-dir "$work/data" >/dev/null
   awk '$2 == "dt" && $1 > 0 {print $3 * 1000, $1}' "$work/$name.rec" | sort -rn | head -3 \
     | awk -v n="$name" '{printf "%s %.1f ms (frame %d)", (NR == 1 ? "" : ","), $1, $2} END {print ""}' | sed "s/^/frame-worst-$name:/"
   awk '$2 == "dt" && $1 > 0 {n++; s += $3} END {printf "frame-mean-'"$name"': %.1f ms (%d frames)\n", s / n * 1000, n}' "$work/$name.rec"
 }
-worst dev-build "$dev"
-worst published "$pub"
+worst dev-build 540 960 "$dev"
+worst published 540 960 "$pub"
+worst dev-build-small 180 320 "$dev"
+worst published-small 180 320 "$pub"
