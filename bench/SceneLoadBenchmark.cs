@@ -72,6 +72,8 @@ public sealed class SceneLoadBenchmark : IBenchmark
             Console.WriteLine($"scene-load-ratio: {load / parse:F2} x");
             Console.WriteLine($"clone-{cloneSize}-ms: {clone:F3} ms");
             ModelPieces(root);
+            EnemyPieceBytes();
+            BigModel(root);
         }
         finally
         {
@@ -115,6 +117,57 @@ public sealed class SceneLoadBenchmark : IBenchmark
         foreach (var r in scene!.Roots) pieces += r.GetComponentsInChildren<BoxCollider>(includeInactive: true).Count;
         Console.WriteLine($"stop-pieces: {pieces} count");
         Console.WriteLine($"stop-load-ms: {load:F2} ms");
+    }
+
+    /// <summary>
+    /// A 256 by 256 editor scene of about 400,000 voxels (rolling ground, coloured by height), loaded as scenery:
+    /// reading the file, meshing its solid blocks and the memory they hold. As pieces it is past the budget.
+    /// </summary>
+    static void BigModel(string root)
+    {
+        const int side = 256;
+        var cells = new List<VoxVoxel>();
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                int h = (int)(5.5f + 3 * MathF.Sin(x / 9f) + 3 * MathF.Cos(y / 7f) + 0.5f * MathF.Sin((x + y) / 3f));
+                for (int z = 0; z <= h; z++) cells.Add(new VoxVoxel((byte)x, (byte)y, (byte)z, (byte)(1 + z * 20 + (x + y) % 3)));
+            }
+        var path = Path.Combine(root, "Ground.vox");
+        File.WriteAllBytes(path, new VoxModel(side, side, 16, cells.ToArray(), VoxDefaultPalette.Colours()).Write());
+        double read = Median(1, 5, () => VoxModel.Load(path, "Ground.vox"));
+        VoxModelAsset? asset = null;
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        double mesh = Median(0, 3, () => { asset = VoxModelAsset.Open(path, "Ground.vox"); asset.SolidBlocks(); });
+        long held = GC.GetTotalMemory(forceFullCollection: true) - before;
+        var blocks = asset!.SolidBlocks();
+        GC.KeepAlive(asset);
+        Console.WriteLine($"big-model-voxels: {cells.Count} count");
+        Console.WriteLine($"big-model-read-ms: {read:F1} ms");
+        Console.WriteLine($"big-model-scenery-ms: {mesh:F1} ms");
+        Console.WriteLine($"big-model-scenery-blocks: {blocks.Count} count");
+        Console.WriteLine($"big-model-scenery-vertices: {blocks.Sum(b => b.VertexCount)} count");
+        Console.WriteLine($"big-model-scenery-mb: {held / (1024.0 * 1024.0):F1} MB");
+    }
+
+    /// <summary>
+    /// What one of the game's pieces costs held in a live scene: ten shipped enemies (each piece a Voxel3 and a
+    /// trigger box) loaded from the shipped content, the memory they hold over their pieces, model and meshes included.
+    /// </summary>
+    static void EnemyPieceBytes()
+    {
+        using var crowd = new EnemyCrowd();
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        var rt = new Runtime(settings: ContentSceneSource.LoadProjectSettings(shipped), seed: 1);
+        rt.MakeCurrent();
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        var scene = new Scene(rt, "Pieces");
+        int pieces = crowd.Build(scene, 10);
+        rt.SetScene(scene);
+        long after = GC.GetTotalMemory(forceFullCollection: true);
+        GC.KeepAlive(rt);
+        Console.WriteLine($"enemy-pieces: {pieces} count");
+        Console.WriteLine($"enemy-bytes-per-piece: {(after - before) / pieces} B");
     }
 
     static string RepoRoot()

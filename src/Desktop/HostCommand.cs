@@ -19,18 +19,20 @@ public sealed class HostCommand
     readonly Option<int?> frames, width, height, fps, levels;
     readonly Option<float?> dt;
     readonly Option<int?> seed;
-    readonly Option<string?> scene, dataDir, content, input, report, screenshot, record;
+    readonly Option<string?> scene, dataDir, content, input, report, screenshot, record, inspect;
     readonly Option<bool> verbose, validate, autoplay, piecesApart;
+    readonly Option<string?> watch;
 
     public HostCommand()
     {
-        headless = Add(new Option<bool>("--headless") { Description = "Run without a window on a fixed clock (scripted play and checks)." });
+        headless = Add(new Option<bool>("--headless") { Description = "Run without a window on a fixed clock (scripted play and checks); the log goes to standard output, not cubeburst.log. Without --frames, --levels or an input script's end line it never stops." });
         frames = Add(new Option<int?>("--frames") { HelpName = "N", Description = "Run N frames, then exit." });
         dt = Add(new Option<float?>("--dt") { HelpName = "SECONDS", Description = "Give every frame this time instead of the real clock (default 1/60 in headless and screenshot runs)." });
         seed = Add(new Option<int?>("--seed") { HelpName = "S", Description = "Seed of the random source (default 0)." });
         scene = Add(new Option<string?>("--scene") { HelpName = "NAME", Description = "Start in this scene instead of \"Entry\", as if it had been opened directly." });
         dataDir = Add(new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Where the preferences store, the log and screenshots live (default: " + HostOptions.DefaultDataDir() + ")." });
-        content = Add(new Option<string?>("--content") { HelpName = "DIR", Description = "Play another content folder, e.g. a modified copy (default: the one shipped with the program)." });
+        content = Add(new Option<string?>("--content") { HelpName = "DIR", Description = $"Play another content folder, e.g. a modified copy (default: {DefaultContent.Folder}, {DefaultContent.Describe(DefaultContent.Origin)})." });
+        watch = Add(new Option<string?>("--watch") { HelpName = "on|off", Arity = ArgumentArity.ZeroOrOne, Description = "Reload the scene by itself when a file it uses is saved (default: on in a window run from a checkout, off otherwise)." });
         input = Add(new Option<string?>("--input") { HelpName = "FILE", Description = "Scripted pointer events, one a line: FRAME down|move|up X Y (and optional FRAME dt SECONDS, FRAME screen W H, FRAME end)." });
         record = Add(new Option<string?>("--record") { HelpName = "FILE", Description = "Write this run's pointer events and frame times to FILE in the --input format, to replay it exactly." });
         report = Add(new Option<string?>("--report") { HelpName = "FILE", Description = "At exit, write where the game stands and the saved store as JSON." });
@@ -40,6 +42,7 @@ public sealed class HostCommand
         screenshot = Add(new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Render the frames asked (default 1), write the last one to FILE as PNG and exit." });
         verbose = Add(new Option<bool>("--verbose") { Description = "Also print the log to standard output in a window run." });
         validate = Add(new Option<bool>("--validate") { Description = "Check every listed level and every prefab of the content (see --content), print each problem on a line and exit: 0 when there are none, 3 otherwise." });
+        inspect = Add(new Option<string?>("--inspect") { HelpName = "FILE.vox", Description = "Describe a voxel model one fact a line (size, voxels, colours, the models and layers it is built from, the pieces and memory it costs in a scene) and exit: 0, or 3 with the content error." });
         autoplay = Add(new Option<bool>("--autoplay") { Description = "Let the pointer bot play: it taps through the camera at what stands at each stop, and on the panels." });
         piecesApart = Add(new Option<bool>("--pieces-apart") { Description = "Draw every voxel piece by itself instead of the still ones of each part as one block (the same picture, slower)." });
         levels = Add(new Option<int?>("--levels") { HelpName = "N|all", Description = "Exit 0 once N levels have been completed (all: as many as the level lists hold); exit 8 if --frames (default 36000 a level) runs out first." });
@@ -54,13 +57,20 @@ public sealed class HostCommand
             r.AddError("--levels takes a whole number of levels, 1 or more, or all");
             return null;
         };
+        watch.CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0) return "on";
+            if (r.Tokens.Count == 1 && r.Tokens[0].Value is "on" or "off") return r.Tokens[0].Value;
+            r.AddError("--watch takes on or off, or nothing (on)");
+            return null;
+        };
         dt.CustomParser = r =>
         {
             if (r.Tokens.Count == 1 && float.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v > 0f && float.IsFinite(v)) return v;
             r.AddError("--dt takes a frame time in seconds above 0, e.g. 0.016666");
             return null;
         };
-        foreach (var o in new[] { scene, dataDir, content, input, report, screenshot, record })
+        foreach (var o in new[] { scene, dataDir, content, input, report, screenshot, record, inspect })
             o.Validators.Add(r => { if (r.Tokens.Count == 1 && r.Tokens[0].Value.Length == 0) r.AddError(r.Option.Name + " takes a value that is not empty"); });
         foreach (var o in root.Options)
             if (o is VersionOption v) v.Action = new PrintVersion();
@@ -134,11 +144,14 @@ public sealed class HostCommand
             Seed = result.GetValue(seed) ?? 0,
             Scene = result.GetValue(scene),
             DataDir = result.GetValue(dataDir) is string d ? Path.GetFullPath(d) : HostOptions.DefaultDataDir(),
-            ContentDir = result.GetValue(content) is string c ? Path.GetFullPath(c) : new HostOptions().ContentDir,
+            ContentDir = result.GetValue(content) is string c ? Path.GetFullPath(c) : DefaultContent.Folder,
+            ContentOrigin = result.GetValue(content) != null ? ContentOrigin.Given : DefaultContent.Origin,
+            Watch = result.GetValue(watch) is string w ? w == "on" : null,
             InputFile = result.GetValue(input),
             ReportFile = result.GetValue(report),
             RecordFile = result.GetValue(record),
             Validate = result.GetValue(validate),
+            InspectFile = result.GetValue(inspect),
             Width = result.GetValue(width),
             Height = result.GetValue(height),
             Fps = result.GetValue(fps),

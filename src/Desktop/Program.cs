@@ -8,6 +8,7 @@ public static class Program
         var options = command.Parse(args, Console.Out, Console.Error, out int code);
         if (options == null) return code;
         if (options.Validate) return ContentValidator.Run(options.ContentDir, Console.Out);
+        if (options.InspectFile != null) return ModelInspection.Run(options.InspectFile, Console.Out, Console.Error);
         InputScript? script;
         try { script = InputScript.Load(options.InputFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
@@ -17,6 +18,7 @@ public static class Program
             return ExitCode.BadArguments;
         }
         Host host = options.Headless ? new HeadlessHost(options, script) : new WindowHost(options, script);
+        using var signals = new StopSignals(host);
         return host.Run();
     }
 }

@@ -14,8 +14,8 @@ public class HostCommandTests
 
     static readonly string[] EveryOption =
     {
-        "--headless", "--frames", "--dt", "--seed", "--scene", "--data-dir", "--content", "--input", "--report",
-        "--width", "--height", "--fps", "--screenshot", "--verbose", "--autoplay", "--levels", "--help", "--version",
+        "--headless", "--frames", "--dt", "--seed", "--scene", "--data-dir", "--content", "--watch", "--input", "--report",
+        "--width", "--height", "--fps", "--screenshot", "--verbose", "--autoplay", "--levels", "--inspect", "--help", "--version",
     };
 
     [Theory]

@@ -9,10 +9,13 @@ namespace Cubeburst.Engine;
 /// </summary>
 internal sealed partial class SceneBuild
 {
-    static readonly string[] VoxelsKeys = { "model", "size", "piece", "regions", "sampleName" };
+    static readonly string[] VoxelsKeys = { "model", "size", "piece", "regions", "sampleName", "scenery" };
     static readonly string[] PieceKeys = { "name", "layer", "tag", "active", "components" };
 
     readonly List<(SceneObject Holder, JsonElement Block, FileScope Scope)> pendingVoxels = new();
+
+    /// <summary>Voxel pieces this load has made so far, held to <see cref="VoxelPieceBudget.MaxPiecesPerScene"/>.</summary>
+    int voxelPieces;
 
     /// <summary>Makes the pieces asked for in <paramref name="scope"/>; runs once its whole tree exists, so region containers may come later in the file.</summary>
     void MakePieces(FileScope scope)
@@ -30,7 +33,7 @@ internal sealed partial class SceneBuild
     {
         ContentException Bad(string field, string problem) => Fail(scope, holder, "voxels" + field, problem);
         if (block.ValueKind != JsonValueKind.Object) throw Bad("", "expected an object { \"model\": NAME, \"size\": EDGE, \"piece\": { ... } }");
-        JsonElement model = default, size = default, piece = default, regions = default, sampleName = default;
+        JsonElement model = default, size = default, piece = default, regions = default, sampleName = default, scenery = default;
         foreach (var p in block.EnumerateObject())
         {
             if (p.NameEquals("model"u8)) model = p.Value;
@@ -38,6 +41,7 @@ internal sealed partial class SceneBuild
             else if (p.NameEquals("piece"u8)) piece = p.Value;
             else if (p.NameEquals("regions"u8)) regions = p.Value;
             else if (p.NameEquals("sampleName"u8)) sampleName = p.Value;
+            else if (p.NameEquals("scenery"u8)) scenery = p.Value;
             else throw Bad("." + p.Name, "unknown key" + ContentNames.Suggest(p.Name, VoxelsKeys));
         }
 
@@ -48,6 +52,25 @@ internal sealed partial class SceneBuild
         try { asset = VoxAssetNames.Model(runtime, modelName); }
         catch (ContentException ex) when (ex.ObjectPath == null) { throw new ContentException(scope.File, scope.PathOf(holder), "voxels.model", ex.Message, ex); }
 
+        bool asScenery = false;
+        if (scenery.ValueKind != JsonValueKind.Undefined)
+        {
+            if (scenery.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Bad(".scenery", "expected true (the solid model, no pieces) or false, got " + BindContext.Describe(scenery));
+            asScenery = scenery.ValueKind == JsonValueKind.True;
+            if (asScenery && regions.ValueKind != JsonValueKind.Undefined) throw Bad(".regions", "scenery makes no pieces, so it has no regions to send them by; leave out \"regions\" or \"scenery\"");
+            if (asScenery && sampleName.ValueKind != JsonValueKind.Undefined) throw Bad(".sampleName", "scenery makes no pieces to name; leave out \"sampleName\" or \"scenery\"");
+        }
+
+        // The budget counts what the model would make, before any piece is made; scenery makes none.
+        int count = asScenery ? 0 : asset.Model.Voxels.Length;
+        if (count > VoxelPieceBudget.MaxPiecesPerModel)
+            throw Bad(".model", $"{asset.File}: {count} voxels would make {count} pieces; one model may make at most {VoxelPieceBudget.MaxPiecesPerModel}. "
+                + "Draw a model this big as scenery, its solid mesh with no pieces: add \"scenery\": true");
+        if (voxelPieces + count > VoxelPieceBudget.MaxPiecesPerScene)
+            throw Bad(".model", $"{asset.File}: its {count} pieces bring this scene's voxel pieces to {voxelPieces + count}; a scene may have at most {VoxelPieceBudget.MaxPiecesPerScene}. "
+                + "Draw some models as scenery (\"scenery\": true: their solid mesh, no pieces) or use fewer");
+        voxelPieces += count;
+
         float edge = 1;
         if (size.ValueKind != JsonValueKind.Undefined)
         {
@@ -57,7 +80,7 @@ internal sealed partial class SceneBuild
         }
 
         // The template every piece is made from.
-        string pieceName = "voxel";
+        string? pieceName = null;
         Settings set = default;
         JsonElement components = default;
         if (piece.ValueKind != JsonValueKind.Undefined)
@@ -86,6 +109,12 @@ internal sealed partial class SceneBuild
                 if (kind.Name == nameof(MeshRenderer)) throw Bad(field + ".type", "every piece gets its MeshRenderer (its voxel's colour) from the model; leave it out");
                 kinds.Add((kind, e));
             }
+        }
+
+        if (asScenery)
+        {
+            MakeScenery(holder, asset, edge, pieceName ?? "block", set, kinds, scope);
+            return;
         }
 
         string? sample = null;
@@ -121,13 +150,13 @@ internal sealed partial class SceneBuild
                 {
                     int colour = asset.CellAt(x, y, z);
                     if (colour == 0) continue;
-                    var name = pieceName;
+                    var name = pieceName ?? "voxel";
                     SceneObject container = holder;
                     foreach (var (r, c) in used)
                         if (r.Contains(x, y, z)) { name = r.Name; container = c; break; }
                     if (sample != null && !sampled[colour]) { sampled[colour] = true; name = sample; }
 
-                    var obj = new SceneObject(name);
+                    var obj = NewObject(name);
                     container.Transform.AttachChildUnchecked(obj.Transform);
                     var local = (new Vector3(x + 0.5f, y + 0.5f, z + 0.5f) - asset.Pivot) * edge;
                     if (container == holder)
@@ -136,25 +165,51 @@ internal sealed partial class SceneBuild
                         obj.Transform.LocalScale = pieceScale;
                     }
                     else obj.Transform.SetWorldPose(holderPose.TransformPoint(local), holderRot, worldScale);
-                    if (first == null) { first = obj; Apply(obj, set, scope); }
-                    else
-                    {
-                        obj.SetLayerUnchecked(first.Layer);
-                        obj.Tag = first.Tag;
-                        obj.SetActiveUnchecked(first.ActiveSelf);
-                    }
+                    TakeTemplate(obj, ref first, set, scope);
                     var renderer = new MeshRenderer { Mesh = asset.Cube(colour), SharedMaterial = asset.Material, IsVoxelPiece = true };
                     renderer.Attach(obj);
                     obj.AddComponentDetached(renderer);
-                    foreach (var (kind, json) in kinds)
-                    {
-                        Component c;
-                        try { c = kind.Create(); }
-                        catch (Exception ex) { throw new ContentException(scope.File, scope.PathOf(obj), kind.Name, $"{kind.Name} could not be created: {ex.Message}", ex); }
-                        c.Attach(obj);
-                        obj.AddComponentDetached(c);
-                        binds.Add(new BindRecord(c, kind, json, scope, isOverride: false));
-                    }
+                    AddTemplateComponents(obj, kinds, scope);
                 }
+    }
+
+    /// <summary>The model as scenery: one child a block of its solid surface (one when it fits a mesh), all at the holder's origin.</summary>
+    void MakeScenery(SceneObject holder, VoxModelAsset asset, float edge, string name, in Settings set, List<(ComponentKind Kind, JsonElement Json)> kinds, FileScope scope)
+    {
+        SceneObject? first = null;
+        foreach (var mesh in asset.SolidBlocks())
+        {
+            var obj = new SceneObject(name);
+            holder.Transform.AttachChildUnchecked(obj.Transform);
+            obj.Transform.LocalScale = new Vector3(edge);
+            TakeTemplate(obj, ref first, set, scope);
+            var renderer = new MeshRenderer { Mesh = mesh, SharedMaterial = asset.Material };
+            renderer.Attach(obj);
+            obj.AddComponentDetached(renderer);
+            AddTemplateComponents(obj, kinds, scope);
+        }
+    }
+
+    /// <summary>The template's layer, tag and active flag: read for the first object made, copied to the others.</summary>
+    void TakeTemplate(SceneObject obj, ref SceneObject? first, in Settings set, FileScope scope)
+    {
+        if (first == null) { first = obj; Apply(obj, set, scope); return; }
+        obj.SetLayerUnchecked(first.Layer);
+        obj.Tag = first.Tag;
+        obj.SetActiveUnchecked(first.ActiveSelf);
+    }
+
+    /// <summary>The template's components on a made object, bound with the rest of the file.</summary>
+    void AddTemplateComponents(SceneObject obj, List<(ComponentKind Kind, JsonElement Json)> kinds, FileScope scope)
+    {
+        foreach (var (kind, json) in kinds)
+        {
+            Component c;
+            try { c = kind.Create(); }
+            catch (Exception ex) { throw new ContentException(scope.File, scope.PathOf(obj), kind.Name, $"{kind.Name} could not be created: {ex.Message}", ex); }
+            c.Attach(obj);
+            obj.AddComponentDetached(c);
+            binds.Add(new BindRecord(c, kind, json, scope, isOverride: false));
+        }
     }
 }

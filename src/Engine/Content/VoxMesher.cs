@@ -10,37 +10,55 @@ namespace Cubeburst.Engine;
 /// </summary>
 internal static class VoxMesher
 {
-    public static Mesh Build(VoxModelAsset m, VoxRegion? region, Vector3 pivot)
+    public static Mesh Build(VoxModelAsset m, VoxRegion? region, Vector3 pivot) => Build(m, region, pivot, outsideIsOpen: true);
+
+    /// <summary>
+    /// The faces of the cells inside <paramref name="region"/> (the whole model when null). With
+    /// <paramref name="outsideIsOpen"/> a cell outside the region counts as empty, so a region's mesh is closed by itself;
+    /// without it the model's own cells there hide the faces towards them, so blocks of one model meet without inner walls.
+    /// </summary>
+    public static Mesh Build(VoxModelAsset m, VoxRegion? region, Vector3 pivot, bool outsideIsOpen)
     {
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
         var indices = new List<int>();
         var occlusion = new List<float>();
-        Span<int> dims = stackalloc int[] { m.Width, m.Height, m.Depth };
-        int Filled(int x, int y, int z) => region != null && !region.Contains(x, y, z) ? 0 : m.CellAt(x, y, z);
+        // Only the region's box is walked: a block of a big model costs its own cells, not the model's.
+        Span<int> lo = stackalloc int[3];
+        Span<int> hi = stackalloc int[3];
+        if (region == null) { lo.Clear(); hi[0] = m.Width; hi[1] = m.Height; hi[2] = m.Depth; }
+        else
+        {
+            lo[0] = Math.Max(0, region.Min.X); lo[1] = Math.Max(0, region.Min.Y); lo[2] = Math.Max(0, region.Min.Z);
+            hi[0] = Math.Min(m.Width, region.Max.X + 1); hi[1] = Math.Min(m.Height, region.Max.Y + 1); hi[2] = Math.Min(m.Depth, region.Max.Z + 1);
+            for (int a = 0; a < 3; a++) if (hi[a] < lo[a]) hi[a] = lo[a];
+        }
+        int Here(int x, int y, int z) => region != null && !region.Contains(x, y, z) ? 0 : m.CellAt(x, y, z);
+        int There(int x, int y, int z) => outsideIsOpen ? Here(x, y, z) : m.CellAt(x, y, z);
 
-        int maxPlane = Math.Max(m.Width, Math.Max(m.Height, m.Depth));
+        int maxPlane = Math.Max(hi[0] - lo[0], Math.Max(hi[1] - lo[1], hi[2] - lo[2]));
         var mask = new int[maxPlane * maxPlane];
         Span<int> c = stackalloc int[3];
         Span<int> ao = stackalloc int[4];
         for (int axis = 0; axis < 3; axis++)
         {
             int ua = (axis + 1) % 3, va = (axis + 2) % 3;
-            int du = dims[ua], dv = dims[va];
+            int u0 = lo[ua], v0 = lo[va];
+            int du = hi[ua] - u0, dv = hi[va] - v0;
             for (int side = -1; side <= 1; side += 2)
             {
                 var normal = Vector3.Zero;
                 normal[axis] = side;
-                for (int i = 0; i < dims[axis]; i++)
+                for (int i = lo[axis]; i < hi[axis]; i++)
                 {
                     for (int v = 0; v < dv; v++)
                         for (int u = 0; u < du; u++)
                         {
-                            c[axis] = i; c[ua] = u; c[va] = v;
-                            int here = Filled(c[0], c[1], c[2]);
+                            c[axis] = i; c[ua] = u0 + u; c[va] = v0 + v;
+                            int here = Here(c[0], c[1], c[2]);
                             c[axis] = i + side;
-                            if (here == 0 || Filled(c[0], c[1], c[2]) != 0) { mask[v * du + u] = 0; continue; }
+                            if (here == 0 || There(c[0], c[1], c[2]) != 0) { mask[v * du + u] = 0; continue; }
                             // Corners in the order the quad takes them: (u, v), (u+1, v), (u+1, v+1), (u, v+1).
                             int pattern = 0;
                             for (int k = 0; k < 4; k++)
@@ -65,7 +83,7 @@ internal static class VoxMesher
                             int h = 1;
                             while (even && v + h < dv && Row(mask, (v + h) * du + u, w, key)) h++;
                             for (int y = 0; y < h; y++) Array.Clear(mask, (v + y) * du + u, w);
-                            Quad(axis, ua, va, plane, u, v, w, h, normal, VoxModelAsset.TexelUv(key & 0xFF), pivot, ao, positions, normals, uvs, occlusion, indices);
+                            Quad(axis, ua, va, plane, u0 + u, v0 + v, w, h, normal, VoxModelAsset.TexelUv(key & 0xFF), pivot, ao, positions, normals, uvs, occlusion, indices);
                             u += w;
                         }
                 }

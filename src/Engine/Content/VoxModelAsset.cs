@@ -18,6 +18,7 @@ public sealed class VoxModelAsset
     readonly byte[] cells;
     readonly Mesh?[] cubes = new Mesh?[256];
     readonly Dictionary<string, Mesh> solids = new(StringComparer.Ordinal);
+    List<Mesh>? blocks;
     readonly Mesh cubeShape;
 
     VoxModelAsset(string name, VoxModel model, List<VoxRegion> regions, Mesh cubeShape)
@@ -95,6 +96,51 @@ public sealed class VoxModelAsset
         solids[key] = m;
         return m;
     }
+
+    /// <summary>The most vertices a mesh may have to be drawn (its indices are 16-bit).</summary>
+    public const int MaxMeshVertices = 65536;
+
+    /// <summary>
+    /// The surface of the whole model cut into boxes whose meshes each draw (at most <see cref="MaxMeshVertices"/>
+    /// vertices), all around the model's pivot: the model's own solid mesh when it fits, else its box halved along the
+    /// longest side until every part does. The parts meet without faces between them.
+    /// </summary>
+    public IReadOnlyList<Mesh> SolidBlocks()
+    {
+        if (blocks != null) return blocks;
+        blocks = new List<Mesh>();
+        // The whole surface is kept as the model's solid mesh only when it can be drawn.
+        if (!solids.TryGetValue("", out var whole))
+        {
+            whole = VoxMesher.Build(this, null, Pivot);
+            whole.Name = Name + ".vox";
+            if (whole.VertexCount <= MaxMeshVertices) solids[""] = whole;
+        }
+        if (whole.VertexCount <= MaxMeshVertices) blocks.Add(whole);
+        else Split((0, 0, 0), (Width - 1, Height - 1, Depth - 1));
+        return blocks;
+
+        void Split((int X, int Y, int Z) min, (int X, int Y, int Z) max)
+        {
+            var box = new VoxRegion("", min, max, Pivot);
+            var mesh = VoxMesher.Build(this, box, Pivot, outsideIsOpen: false);
+            if (mesh.VertexCount <= MaxMeshVertices)
+            {
+                if (mesh.IndexCount == 0) return;
+                mesh.Name = $"{Name}.vox block {blocks!.Count}";
+                blocks.Add(mesh);
+                return;
+            }
+            int ex = max.X - min.X, ey = max.Y - min.Y, ez = max.Z - min.Z;
+            if (ex >= ey && ex >= ez) { int m = min.X + ex / 2; Split(min, (m, max.Y, max.Z)); Split((m + 1, min.Y, min.Z), max); }
+            else if (ey >= ez) { int m = min.Y + ey / 2; Split(min, (max.X, m, max.Z)); Split((min.X, m + 1, min.Z), max); }
+            else { int m = min.Z + ez / 2; Split(min, (max.X, max.Y, m)); Split((min.X, min.Y, m + 1), max); }
+        }
+    }
+
+    /// <summary>A model file by itself, outside any content folder and without regions: what a designer inspects.</summary>
+    public static VoxModelAsset Open(string path, string name) =>
+        new(Path.GetFileNameWithoutExtension(path), VoxModel.Load(path, name), new List<VoxRegion>(), new Mesh());
 
     /// <summary>Reads "models/NAME.vox" and "models/NAME.json" of a content folder.</summary>
     internal static VoxModelAsset Load(string contentFolder, string name, Mesh cubeShape)

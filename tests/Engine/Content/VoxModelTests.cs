@@ -55,7 +55,6 @@ public class VoxModelTests
         { "palette index 0", "voxel 0 at (0, 0, 0) has palette index 0" },
         { "same cell twice", "voxel 1 at (0, 0, 0) fills a cell that an earlier voxel fills" },
         { "size zero", "model size 0x2x4 is outside 1 to 256" },
-        { "no palette", "no 'RGBA' chunk" },
         { "short palette", "chunk 'RGBA' at byte 127 holds 1000 bytes, expected 1024" },
         { "voxels before size", "chunk 'XYZI' at byte 67 comes before any 'SIZE' chunk" },
     };
@@ -76,7 +75,6 @@ public class VoxModelTests
             case "palette index 0": f[XyziAt + 16 + 3] = 0; return f;
             case "same cell twice": f[XyziAt + 16 + 4] = 0; return f;
             case "size zero": Int(SizeAt + 12, 0); return f;
-            case "no palette": "XXXX"u8.CopyTo(f.AsSpan(RgbaAt)); return f;
             case "short palette":
                 Int(RgbaAt + 4, 1000); Int(RgbaAt + 8, 24);
                 return f;
@@ -92,6 +90,17 @@ public class VoxModelTests
         var ex = Assert.Throws<ContentException>(() => VoxModel.Read(Broken(broken), "models/Bad.vox"));
         Assert.Equal("models/Bad.vox", ex.File);
         Assert.Contains(problem, ex.Problem);
+    }
+
+    [Fact]
+    public void A_file_without_a_palette_takes_the_format_default()
+    {
+        var f = Fixture;
+        "XXXX"u8.CopyTo(f.AsSpan(RgbaAt));
+        var m = VoxModel.Read(f, "models/Plain.vox");
+        Assert.True(m.UsesDefaultPalette);
+        Assert.Equal(VoxDefaultPalette.Colours(), m.Palette);
+        Assert.Equal(VoxModel.Read(Fixture, "a").Voxels, m.Voxels);
     }
 
     [Fact]

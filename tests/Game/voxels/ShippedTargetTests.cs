@@ -4,13 +4,12 @@ using Cubeburst.Game;
 
 namespace Cubeburst.Tests.Game.VoxelTargets;
 
-/// <summary>The shipped prefabs, in the first level as the program loads it, shot with the level's own bullets.</summary>
+/// <summary>The shipped prefabs, in the first test stage as the program loads it, shot with the level's own bullets.</summary>
 public sealed class ShippedTargetTests
 {
     static (Runtime rt, Cubeburst.Game.Game game) OpenLevel1()
     {
-        var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
+        var source = new ContentSceneSource(Cubeburst.Tests.Desktop.HostProcess.Stages, typeof(Cubeburst.Game.Game).Assembly);
         var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 5);
         rt.Physics.UseMultiThreading = false;
         source.Install(rt);
