@@ -48,8 +48,9 @@ worst() {
   local name=$1 w=$2 h=$3; shift 3
   rm -rf "$work/data"; mkdir -p "$work/data"
   "$@" --autoplay --levels 1 --fps 1000 --width "$w" --height "$h" --record "$work/$name.rec" --data-dir "$work/data" >/dev/null
-  awk '$2 == "dt" && $1 > 0 {print $3 * 1000, $1}' "$work/$name.rec" | sort -rn | head -3 \
-    | awk -v n="$name" '{printf "%s %.1f ms (frame %d)", (NR == 1 ? "" : ","), $1, $2} END {print ""}' | sed "s/^/frame-worst-$name:/"
+  # awk reads all that sort writes (head would close the pipe early, which pipefail takes for a failure)
+  awk '$2 == "dt" && $1 > 0 {print $3 * 1000, $1}' "$work/$name.rec" | sort -rn \
+    | awk 'NR <= 3 {printf "%s %.1f ms (frame %d)", (NR == 1 ? "" : ","), $1, $2} END {print ""}' | sed "s/^/frame-worst-$name:/"
   awk '$2 == "dt" && $1 > 0 {n++; s += $3} END {printf "frame-mean-'"$name"': %.1f ms (%d frames)\n", s / n * 1000, n}' "$work/$name.rec"
 }
 worst dev-build 540 960 "$dev"
