@@ -16,6 +16,8 @@ public abstract class Host
     readonly Queue<HostKey> keys = new();
     double lastFrameAt;
     InputRecorder? recorder;
+    ContentWatch? watch;
+    long reloadSavedAt;
 
     protected Host(HostOptions options, InputScript? script)
     {
@@ -47,14 +49,23 @@ public abstract class Host
     /// <summary>The one-line message of the last failed F5 reload, shown over the scene that kept running; null when none.</summary>
     public string? ContentProblem { get; private set; }
 
+    /// <summary>Whether a saved change to the scene's files reloads it by itself (--watch, or a window run from a checkout).</summary>
+    public bool Watching => watch != null;
+
     /// <summary>Whether <see cref="UserSettings"/> are saved when the player changes them (not in headless or screenshot runs).</summary>
     protected virtual bool KeepsSettings => false;
 
     /// <summary>A host key pressed since the last frame; answered before the next frame is stepped.</summary>
     protected void Press(HostKey key) => keys.Enqueue(key);
 
+    /// <summary>Why <see cref="Open"/> refused to start, for the report of a run that never began.</summary>
+    protected string? OpenProblem { get; set; }
+
     /// <summary>Exit code of the run once the loop has stopped of its own accord (a failed screenshot, say).</summary>
     protected int StopCode { get; set; } = ExitCode.Ok;
+
+    /// <summary>The log's word on which content folder this run plays and why; among the first lines of every run.</summary>
+    protected string ContentLine => $"content: {Options.ContentDir} ({DefaultContent.Describe(Options.ContentOrigin)})";
 
     int stopAsked;
     string? stopWhy;
@@ -98,12 +109,17 @@ public abstract class Host
 
     protected virtual void Close() { }
 
+    /// <summary>Shows a short line to the player (the window does, at its foot, for a few seconds).</summary>
+    protected virtual void Notify(string text) { }
+
     public int Run()
     {
         using var folderLock = DataFolderLock.Take(Options.DataDir);
         if (folderLock == null)
         {
-            Error.WriteLine($"cubeburst: another copy of the game is using the data folder {Options.DataDir}; close it first, or give this one its own --data-dir");
+            var why = $"another copy of the game is using the data folder {Options.DataDir}; close it first, or give this one its own --data-dir";
+            Error.WriteLine("cubeburst: " + why);
+            ReportNotStarted(ExitCode.DataFolderInUse, why);
             return ExitCode.DataFolderInUse;
         }
         TextWriter? recording = null;
@@ -114,11 +130,19 @@ public abstract class Host
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Error.WriteLine($"cubeburst: cannot write the recording {Options.RecordFile}: {e.Message}");
+                ReportNotStarted(ExitCode.RecordingNotWritten, $"cannot write the recording {Options.RecordFile}: {e.Message}");
                 return ExitCode.RecordingNotWritten;
             }
         }
         int code = Open();
-        if (code != ExitCode.Ok) { recording?.Dispose(); Close(); return code; }
+        if (code != ExitCode.Ok)
+        {
+            recording?.Dispose();
+            Close();
+            ReportNotStarted(code, OpenProblem ?? "the host could not start");
+            return code;
+        }
+        string? failure = null;
         try
         {
             Session = GameSession.Create(Options.ContentDir, Options.DataDir, Options.Seed, Log, Behaviours);
@@ -139,6 +163,11 @@ public abstract class Host
             runtime.Audio.MusicOff = !UserSettings.Music;
             Prepare(Session);
             Session.Start(Options.Scene);
+            if (Options.WatchesContent)
+            {
+                watch = ContentWatch.TryStart(Options.ContentDir, Log);
+                if (watch != null) Log($"watch: saving the scene or a file it uses reloads it, as F5 does ({Options.ContentDir})");
+            }
             code = Loop(runtime);
         }
         catch (ContentException e)
@@ -146,6 +175,7 @@ public abstract class Host
             LogUrgent("content error: " + e.Message);
             Error.WriteLine(e.Message);
             code = ExitCode.ContentError;
+            failure = e.Message;
         }
         catch (Exception e)
         {
@@ -155,12 +185,14 @@ public abstract class Host
             if (KeepsStackTraces) LogUrgent(e.ToString());
             Error.WriteLine("cubeburst: " + what);
             code = ExitCode.Failed;
+            failure = what;
         }
         finally
         {
             try
             {
                 if (Session != null && Options.ReportFile != null) RunReport.Write(Options.ReportFile, Session, Frame, Tally);
+                else if (Options.ReportFile != null) RunReport.WriteNotStarted(Options.ReportFile, code, failure ?? "the game was not built");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -180,9 +212,22 @@ public abstract class Host
             try { recorder?.Dispose(); }
             catch (IOException) { }
             recorder = null;
+            watch?.Dispose();
+            watch = null;
             Close();
         }
         return code;
+    }
+
+    /// <summary>The --report of a run that stops before it builds the game; a report that cannot be written is said on standard error.</summary>
+    void ReportNotStarted(int code, string reason)
+    {
+        if (Options.ReportFile == null) return;
+        try { RunReport.WriteNotStarted(Options.ReportFile, code, reason); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Error.WriteLine($"cubeburst: cannot write the report {Options.ReportFile}: {e.Message}");
+        }
     }
 
     int Loop(Runtime runtime)
@@ -209,18 +254,26 @@ public abstract class Host
             bot?.Feed(Frame);
             FeedInput(runtime);
             while (keys.Count > 0) Answer(keys.Dequeue(), runtime);
+            if (watch != null) ReloadOnSave(runtime);
             double now = clock.Elapsed.TotalSeconds;
             float dt = Script?.FrameTime(Frame) ?? fixedDelta ?? (float)(now - lastFrameAt);
             lastFrameAt = now;
             recorder?.BeforeStep(Frame, dt, runtime.Screen);
             runtime.Step(dt);
             Frame++;
+            // A tap on the pause screen resumes; it comes from the pointer events, so a replay of them resumes alike.
+            if (runtime.Paused && runtime.Input.TakeTapWhilePaused()) SetPaused(false, "tap", record: false);
             tally.Observe();
             int? goal = LevelGoal(tally);
             if (boundByLevels && goal is int g) { end = (long)g * HostOptions.FramesPerLevel; boundByLevels = false; }
             // Done once the store holds the level after the last one asked.
             bool done = goal is int want && tally.LevelsCompleted >= want && tally.MovedOn;
             if (!Draw(runtime, done || end is long m && Frame >= m)) return StopCode;
+            if (reloadSavedAt != 0)
+            {
+                Log($"watch: {Stopwatch.GetElapsedTime(reloadSavedAt).TotalMilliseconds:0} ms from the save to the frame showing it");
+                reloadSavedAt = 0;
+            }
             EndFrame();
             if (done)
             {
@@ -257,12 +310,14 @@ public abstract class Host
             case HostKey.Mute:
                 runtime.Audio.Muted = UserSettings.Muted = !UserSettings.Muted;
                 Log(UserSettings.Muted ? "sound muted (M)" : "sound on (M)");
+                Notify(UserSettings.Muted ? "Sound off (M)" : "Sound on (M)");
                 SaveSettings();
                 break;
             case HostKey.Music:
                 UserSettings.Music = !UserSettings.Music;
                 runtime.Audio.MusicOff = !UserSettings.Music;
                 Log(UserSettings.Music ? "music on (N)" : "music off (N)");
+                Notify(UserSettings.Music ? "Music on (N)" : "Music off (N)");
                 SaveSettings();
                 break;
             case HostKey.DebugOverlay: DebugOverlay = !DebugOverlay; break;
@@ -271,20 +326,43 @@ public abstract class Host
     }
 
     /// <summary>Holds the game (its clock, tweens, timers and physics) or lets it go on; <paramref name="why"/> goes in the log.</summary>
-    public void SetPaused(bool paused, string why)
+    public void SetPaused(bool paused, string why, bool record = true)
     {
         var runtime = Session?.Runtime;
         if (runtime == null || runtime.Paused == paused) return;
         runtime.Paused = paused;
-        recorder?.Key(Frame, HostKey.Pause);
+        if (record) recorder?.Key(Frame, HostKey.Pause);
         Log(paused ? $"paused ({why})" : $"resumed ({why})");
+    }
+
+    /// <summary>
+    /// A settled batch of saved files: when the scene uses one of them, reloads it as F5 does (recorded as F5, so a
+    /// replay reloads on the same frame). A file read only at start is named in the log instead.
+    /// </summary>
+    void ReloadOnSave(Runtime runtime)
+    {
+        var files = watch!.TakeSettled(out long savedAt);
+        if (files == null) return;
+        var used = ContentUse.FilesOfActiveScene(runtime, Options.ContentDir);
+        string? hit = files.Contains("*") ? "*" : files.FirstOrDefault(used.Contains);
+        if (hit == null)
+        {
+            foreach (var f in files.Distinct())
+                if (f == "project.json" || f.StartsWith("sounds/", StringComparison.Ordinal) || f.StartsWith("fonts/", StringComparison.Ordinal)
+                    || f.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    Log($"watch: {f} saved; project.json, the sounds, texture images and the font are read once, at start: restart to see it");
+            return;
+        }
+        recorder?.Key(Frame, HostKey.Reload);
+        ReloadScene(hit == "*" ? "content changed" : hit + " saved");
+        reloadSavedAt = savedAt;
     }
 
     /// <summary>
     /// Builds the current scene again from the content folder, keeping the store and process-wide values. Bad
     /// content leaves the old scene running and its message in <see cref="ContentProblem"/>; false then.
     /// </summary>
-    public bool ReloadScene()
+    public bool ReloadScene(string why = "F5")
     {
         var runtime = Session?.Runtime;
         if (runtime == null) return false;
@@ -299,7 +377,7 @@ public abstract class Host
             return false;
         }
         ContentProblem = null;
-        Log($"scene {name} reloaded (F5)");
+        Log($"scene {name} reloaded ({why})");
         return true;
     }
 

@@ -34,6 +34,12 @@ public sealed class DataFolderTests : IDisposable
             Assert.Equal(5, second.ExitCode);
             var line = Assert.Single(second.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.Contains("another copy of the game is using the data folder " + data, line);
+            // The report says how far it got (nowhere) and why; the store it did not read is not in it.
+            var report = HostProcess.ReadReport(Path.Combine(temp, "r.json"));
+            Assert.Equal(System.Text.Json.JsonValueKind.Null, report.GetProperty("state").ValueKind);
+            Assert.Equal(System.Text.Json.JsonValueKind.Null, report.GetProperty("store").ValueKind);
+            Assert.Equal(5, report.GetProperty("exitCode").GetInt32());
+            Assert.StartsWith("another copy of the game is using the data folder " + data, report.GetProperty("reason").GetString());
             Assert.Equal(before, File.ReadAllBytes(store));
             Assert.False(first.HasExited, "the first copy plays on");
         }

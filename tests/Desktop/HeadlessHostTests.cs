@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Cubeburst.Desktop;
 using System.Text.Json;
 using Cubeburst.Engine;
 
@@ -60,6 +61,23 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
+    public void AHeldAimWritesItsRaycastLineOnceWithACountOfTheRepeats()
+    {
+        var script = Path.Combine(temp, "hold.txt");
+        File.WriteAllText(script, "60 down 270 480\n61 up 270 480\n300 down 330 400\n360 up 330 400\n");
+        var run = HostProcess.Run("--headless", "--frames", "380", "--input", script, "--data-dir", Data);
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        var lines = run.StdOut.Replace("\r", "").Split('\n');
+        int first = Array.IndexOf(lines, "raycast hit 1: RaycastWall");
+        Assert.True(first >= 0, run.StdOut);
+        // Held from the press in frame 300 to the release in frame 360: a line in each of those 61 frames, folded
+        // into the first and a count of the other 60.
+        Assert.Equal(LogFold.RepeatedLine(60), lines[first + 1]);
+        Assert.StartsWith("raycast hit 2: ", lines[first + 2]);
+        Assert.Single(lines, l => l == "raycast hit 1: RaycastWall");
+    }
+
+    [Fact]
     public void AStartInTheThirdTutorialSceneIsLevelThreeAndStoresNoLevel()
     {
         var third = TutorialLevels()[2];
@@ -97,6 +115,19 @@ public sealed class HeadlessHostTests : IDisposable
         { """{ "type": "Gmae", "globalSettings": "/Settings" }""", "components[0].type", "did you mean 'Game'" },
         { """{ "type": "Game", "globalSettings": "/Setings" }""", "Game.globalSettings", "/Setings" },
     };
+
+    [Fact]
+    public void ProjectSettingsThatDoNotLoadStillGiveAReportSayingWhy()
+    {
+        var content = HostProcess.CopyContent(Path.Combine(temp, "content"));
+        File.WriteAllText(Path.Combine(content, "project.json"), "{ \"layers\": { \"0\": \"Ground\" } }");
+        var run = HostProcess.Run("--headless", "--frames", "5", "--content", content, "--data-dir", Data, "--report", Report);
+        Assert.Equal(3, run.ExitCode);
+        var r = HostProcess.ReadReport(Report);
+        Assert.Equal(3, r.GetProperty("exitCode").GetInt32());
+        Assert.Equal(run.StdErr.Trim(), r.GetProperty("reason").GetString());
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, r.GetProperty("scene").ValueKind);
+    }
 
     [Theory, MemberData(nameof(BrokenScenes))]
     public void BadContentStopsWithOneMessageNamingFileObjectAndField(string component, string field, string detail)

@@ -14,7 +14,7 @@ public class HostCommandTests
 
     static readonly string[] EveryOption =
     {
-        "--headless", "--frames", "--dt", "--seed", "--scene", "--data-dir", "--content", "--input", "--report",
+        "--headless", "--frames", "--dt", "--seed", "--scene", "--data-dir", "--content", "--watch", "--input", "--report",
         "--width", "--height", "--fps", "--screenshot", "--verbose", "--autoplay", "--levels", "--inspect", "--help", "--version",
     };
 
@@ -32,6 +32,14 @@ public class HostCommandTests
             var line = Assert.Single(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, $@"(^|[ ,]){o}( <[^>]+>)?\s{{2,}}\S"));
             Assert.True(line.Trim().Length > o.Length + 10, line);
         }
+    }
+
+    [Fact]
+    public void HelpListsTheWindowsKeys()
+    {
+        var (_, _, output, _) = Parse("--help");
+        foreach (var key in new[] { "left mouse button", "P ", "M ", "N ", "F3", "F5", "F11, Alt+Enter", "F12", "Esc" })
+            Assert.Matches(@"\n\s+" + System.Text.RegularExpressions.Regex.Escape(key), output.Replace("\r", ""));
     }
 
     [Theory]

@@ -8,6 +8,9 @@ public sealed class HostProcess
 {
     public static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>The shipped content plus the stages only tests play on (Level1 to Level5, the showcases, the Arena prefab).</summary>
+    public static string Stages => Path.Combine(AppContext.BaseDirectory, "stages");
+
     public int ExitCode { get; private init; }
     public string StdOut { get; private init; } = "";
     public string StdErr { get; private init; } = "";

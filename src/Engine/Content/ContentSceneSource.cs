@@ -32,6 +32,12 @@ public sealed class ContentSceneSource : ISceneSource
 
     public string ContentFolder { get; }
 
+    /// <summary>
+    /// Whether a component's check takes every scene it names to exist: set to read level lists that name a missing
+    /// scene, which a source without it refuses (and reports).
+    /// </summary>
+    public bool TakesScenesOnTrust { get; init; }
+
     /// <summary>A check of every scene once built and validated, before it goes live: a message refuses the scene with it.</summary>
     public Func<Scene, string?>? SceneCheck { get; set; }
 

@@ -25,8 +25,8 @@ public sealed class ValidationContext
     /// <summary>The content folder being loaded; null when the check runs outside a load (then every scene is taken to exist).</summary>
     internal ContentSceneSource? Source { get; init; }
 
-    /// <summary>Whether "scenes/NAME.json" exists with exactly that spelling.</summary>
-    public bool SceneExists(string name) => Source == null || Source.Exists(name);
+    /// <summary>Whether "scenes/NAME.json" exists with exactly that spelling (always, for a source that takes scenes on trust).</summary>
+    public bool SceneExists(string name) => Source == null || Source.TakesScenesOnTrust || Source.Exists(name);
 
     /// <summary>"; did you mean 'X'?" for the scene nearest to <paramref name="name"/>, or "".</summary>
     public string SuggestScene(string name) => Source == null ? "" : ContentNames.Suggest(name, Source.SceneNames());
