@@ -1,5 +1,5 @@
-using static Cubeburst.Tools.LevelTool.Scene;
-using static Cubeburst.Tools.LevelTool.Themes;
+using static Cubeburst.Levels.Scene;
+using static Cubeburst.Levels.Themes;
 
 namespace Cubeburst.Tools.LevelTool;
 

@@ -12,20 +12,37 @@ static class Program
         string? content = null;
         bool check = false;
         var names = new List<string>();
+        int? generate = null;
+        int seed = 1;
+        string? output = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--content" when i + 1 < args.Length: content = args[++i]; break;
                 case "--check": check = true; break;
+                case "--generate" when i + 1 < args.Length:
+                    if (!int.TryParse(args[++i], out int n) || n < 1) return Usage($"--generate wants a count of levels of 1 or more, not '{args[i]}'");
+                    generate = n;
+                    break;
+                case "--seed" when i + 1 < args.Length:
+                    if (!int.TryParse(args[++i], out seed) || seed < 0) return Usage($"--seed wants a whole number of 0 or more, not '{args[i]}'");
+                    break;
+                case "--out" when i + 1 < args.Length: output = args[++i]; break;
                 case "-h" or "--help":
                     Console.WriteLine("usage: leveltool [--content DIR] [--check] [LEVEL ...]   levels: " + string.Join(", ", Levels.All.Select(l => l.name)));
+                    Console.WriteLine("       leveltool --generate N [--seed S] --out DIR   writes N generated levels (levels 13 on, seeds S on) as DIR/NAME.json");
                     return 0;
                 default:
                     if (args[i].StartsWith('-')) return Usage($"unknown option {args[i]}");
                     names.Add(args[i]);
                     break;
             }
+        }
+        if (generate is int count)
+        {
+            if (output == null) return Usage("--generate needs --out DIR, the folder the scene files go to");
+            return Generate(count, seed, output);
         }
         foreach (var n in names)
             if (Levels.All.All(l => l.name != n))
@@ -50,6 +67,31 @@ static class Program
             Console.WriteLine($"wrote {name}");
         }
         return differing > 0 ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Writes generated levels Generator.FirstLevel on, one seed each from <paramref name="seed"/>: copy them into a
+    /// content folder's scenes/ and list their names in its loop levels to play them.
+    /// </summary>
+    static int Generate(int count, int seed, string output)
+    {
+        try
+        {
+            Directory.CreateDirectory(output);
+            for (int k = 0; k < count; k++)
+            {
+                int level = Generator.FirstLevel + k, s = seed + k;
+                var name = Generator.SceneName(level, s);
+                File.WriteAllText(Path.Combine(output, name + ".json"), Generator.Text(level, s));
+                Console.WriteLine($"wrote {name}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"leveltool: cannot write into {output}: {e.Message}");
+            return 1;
+        }
+        return 0;
     }
 
     static int Usage(string problem)

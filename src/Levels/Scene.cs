@@ -1,4 +1,4 @@
-namespace Cubeburst.Tools.LevelTool;
+namespace Cubeburst.Levels;
 
 /// <summary>The pieces a level is written with: objects, shapes, targets, walls and signs, in a stop's own axes.</summary>
 public static class Scene
