@@ -110,6 +110,7 @@ public abstract class Host
             runtime.Audio.MasterVolume = UserSettings.MasterVolume;
             runtime.Audio.Muted = UserSettings.Muted;
             runtime.Audio.MusicOff = !UserSettings.Music;
+            Session.UseGeneratedLevels(new GeneratedLevelSupply(Options.ContentDir, Log, waitForProof: Options.FixedDelta != null));
             Prepare(Session);
             Session.Start(Options.Scene);
             code = Loop(runtime);
@@ -131,6 +132,7 @@ public abstract class Host
         }
         finally
         {
+            Session?.Generated?.Stop();
             try
             {
                 if (Session != null && Options.ReportFile != null) RunReport.Write(Options.ReportFile, Session, Frame, Tally);
@@ -177,6 +179,7 @@ public abstract class Host
             runtime.Step(dt);
             Frame++;
             tally.Observe();
+            Session?.Generated?.Observe();
             int? goal = LevelGoal(tally);
             if (boundByLevels && goal is int g) { end = (long)g * HostOptions.FramesPerLevel; boundByLevels = false; }
             // Done once the store holds the level after the last one asked.

@@ -54,10 +54,20 @@ public sealed partial class Game
         if (transfer == null) return;
         if (transfer.isFinished)
         {
-            level += 1;
-            Prefs.SetInt(ProgressKeys.Level, level);
-            Prefs.Save();
-            LoadSceneForCurrentLevel();
+            if (!waitingForLevel)
+            {
+                level += 1;
+                Prefs.SetInt(ProgressKeys.Level, level);
+                Prefs.Save();
+            }
+            bool wasWaiting = waitingForLevel;
+            waitingForLevel = !LoadSceneForCurrentLevel();
+            if (waitingForLevel && !wasWaiting && ui?.levelText != null)
+            {
+                // The next level is still being played through by the bot; the panel says so rather than freezing.
+                ui.levelText.SceneObject.SetActive(true);
+                ui.levelText.Text = "CHECKING LEVEL " + NumberText.Of(level) + "...";
+            }
         }
         else if (transfer.isStarted) { }
         else if (GetTouchDown())
