@@ -117,6 +117,13 @@ public static class Generator
         return l;
     }
 
+    /// <summary>Every kind of target a stop may hold.</summary>
+    public static readonly string[] TargetKinds =
+    {
+        "Enemy", "EnemyBrann", "EnemyTapOnCharacter", "Chest", "Box", "Tree", "Barrel", "BarrelChain", "DiscoBall",
+        "GlassDoor", "GlassDoors", "Hostage", "HostageLying",
+    };
+
     /// <summary>Counts of what a generated level holds, by prefab (walkers counted apart as "walking"), and its stops.</summary>
     public static (int stops, Dictionary<string, int> kinds) Census(string text)
     {
@@ -129,6 +136,7 @@ public static class Generator
             int q = p + 11, e = line.IndexOf('"', q);
             var kind = line[q..e];
             if (kind == "Checkpoint") { stops++; continue; }
+            if (Array.IndexOf(TargetKinds, kind) < 0) continue;
             kinds[kind] = kinds.GetValueOrDefault(kind) + 1;
             if (line.Contains("\"Walking\"", StringComparison.Ordinal)) kinds["walking"] = kinds.GetValueOrDefault("walking") + 1;
         }
