@@ -24,12 +24,16 @@ public sealed class GeneratedLevelSupply : IGeneratedLevels
     volatile bool stopping;
     int watchedLevel;
 
+    readonly Func<int, int, Func<bool>, LevelProof.Result> prove;
+
     /// <param name="waitForProof">Whether asking for a level not yet proven waits for its proof (fixed-clock runs).</param>
-    public GeneratedLevelSupply(string contentDir, Action<string> log, bool waitForProof)
+    /// <param name="prove">How one level and seed is proven: <see cref="LevelProof.Prove"/> over the content unless told.</param>
+    public GeneratedLevelSupply(string contentDir, Action<string> log, bool waitForProof, Func<int, int, Func<bool>, LevelProof.Result>? prove = null)
     {
         this.contentDir = contentDir;
         this.log = log;
         this.waitForProof = waitForProof;
+        this.prove = prove ?? ((level, seed, cancelled) => LevelProof.Prove(this.contentDir, level, seed, cancelled));
     }
 
     /// <summary>The first seed tried for a level, then the next ones: apart, so no two levels share one.</summary>
@@ -80,7 +84,9 @@ public sealed class GeneratedLevelSupply : IGeneratedLevels
         for (int attempt = 0; attempt < MostTries && !stopping; attempt++)
         {
             seed = SeedFor(level, attempt);
-            var r = LevelProof.Prove(contentDir, level, seed, () => stopping);
+            LevelProof.Result r;
+            try { r = prove(level, seed, () => stopping); }
+            catch (Exception e) when (e is not OutOfMemoryException) { r = new LevelProof.Result($"{e.GetType().Name}: {e.Message}", 0, 0); }
             if (r.Failure == null)
             {
                 lines.Add($"generated level {level}: {Generator.SceneName(level, seed)} proven (the bot won it in {r.Frames} frames, {r.Seconds:F2} s)");

@@ -34,7 +34,7 @@ sealed class StopLayout
         foreach (var (k, px, pz) in placed)
         {
             double dist = Py.Hypot(x - px, z - pz);
-            if (IsSolid(kind) && IsSolid(k) && dist < (kind == "BarrelChain" || k == "BarrelChain" ? 2.2 : 1.75)) return false;
+            if (IsSolid(kind) && IsSolid(k) && dist < (kind == "BarrelChain" || k == "BarrelChain" ? 2.1 : 1.65)) return false;
             // Hostages, balls and doors are not solid to the rules, but a guard inside one is no fair target.
             if (dist < 1.3) return false;
         }
@@ -52,21 +52,28 @@ sealed class StopLayout
 
     static double Round(double v) => Math.Round(v, 1);
 
+    string GuardKind() => rnd.Choices(new[] { "Enemy", "EnemyBrann", "EnemyTapOnCharacter" }, new[] { 6, (int)(1 + 4 * d), (int)(1 + 3 * d) });
+
     /// <summary>A guard of a kind drawn by difficulty, walking or not, somewhere in [z0, z1]; false when no place was found.</summary>
     bool Guard(double z0, double z1, bool walking, double? speed = null)
     {
-        string kind = rnd.Choices(new[] { "Enemy", "EnemyBrann", "EnemyTapOnCharacter" }, new[] { 6, (int)(1 + 4 * d), (int)(1 + 3 * d) });
+        string kind = GuardKind();
         for (int tries = 0; tries < 30; tries++)
         {
             double z = Round(rnd.Uniform(z0, z1)), lim = 0.18 * z;
             double x = Round(rnd.Uniform(-lim, lim));
-            if (!Apart(kind, x, z)) continue;
-            placed.Add((kind, x, z));
-            Targets.Add(Enemy(x, z, kind, walking, speed: speed));
-            if (z + 1.1 > WallDist) WallDist = Round(z + 1.2);
-            return true;
+            if (TryGuard(kind, x, z, walking, speed)) return true;
         }
         return false;
+    }
+
+    bool TryGuard(string kind, double x, double z, bool walking, double? speed = null)
+    {
+        if (Math.Abs(x) > 0.19 * z || !Apart(kind, x, z)) return false;
+        placed.Add((kind, x, z));
+        Targets.Add(Enemy(x, z, kind, walking, speed: speed));
+        if (z + 1.1 > WallDist) WallDist = Round(z + 1.2);
+        return true;
     }
 
     void Prop(string kind, double x, double z, double yaw = 180)
@@ -119,9 +126,34 @@ sealed class StopLayout
 
     void Guards(int count, int walkers, double zFront)
     {
-        for (int i = 0; i < count - walkers; i++) Guard(zFront, 9.2, false);
-        for (int i = 0; i < walkers; i++) Guard(9.4, 10.6, true);
+        // Up to five guards in the shape the shipped stops use: three staggered in front, two further back where
+        // walkers start; turned over and shaken a little so no two stops match. A place taken by a prop or too
+        // near the middle's edge sends the guard to a free place drawn at random.
+        double shift = zFront - 7.8, flip = rnd.Random() < 0.5 ? -1 : 1;
+        var front = new List<int> { 0, 1, 2 };
+        for (int i = front.Count - 1; i > 0; i--) { int j = rnd.RandInt(0, i); (front[i], front[j]) = (front[j], front[i]); }
+        var order = new List<int>();
+        if (walkers > 0) order.AddRange(rnd.Random() < 0.5 ? new[] { 3, 4 } : new[] { 4, 3 });
+        order.InsertRange(walkers > 0 ? 0 : 0, front);
+        if (walkers == 0) order.AddRange(new[] { 3, 4 });
+        int standing = count - walkers, w = 0, s = 0;
+        foreach (int slot in order)
+        {
+            bool walking = slot >= 3 && w < walkers;
+            if (walking) w++;
+            else if (s < standing) s++;
+            else continue;
+            var (sx, sz) = Slots[slot];
+            double x = Round(flip * sx + rnd.Uniform(-0.05, 0.05)), z = Round(sz + shift + rnd.Uniform(-0.1, 0.1));
+            if (!TryGuard(GuardKind(), x, z, walking))
+            {
+                if (walking) Guard(9.4, 11.0, true);
+                else Guard(zFront, Math.Min(10.8, zFront + 2.4), false);
+            }
+        }
     }
+
+    static readonly (double x, double z)[] Slots = { (-1.4, 7.8), (0, 9.1), (1.4, 8.0), (-1.0, 10.7), (1.0, 11.0) };
 
     public void Fill(string piece)
     {
@@ -158,7 +190,7 @@ sealed class StopLayout
                 Place("GlassDoors", 0, wz);
                 Extra.AddRange(SideWalls(theme.Name + "Wall", theme.WallMat, -7, 7, wz + 0.1, gap: (-3.3, 3.3)));
                 Guard(9.2, 9.6, true);
-                for (int i = 0; i < GuardCount(4) - 2; i++) Guard(8.2, 9.0, false);
+                for (int i = 0; i < GuardCount(5) - 2; i++) Guard(8.2, 10.2, false);
                 Guard(4.2, 4.6, false);
                 Comment = "A double glass door: the walker behind opens it, and the guards behind show when it slides open.";
                 break;
@@ -182,14 +214,14 @@ sealed class StopLayout
                 Place(lying ? "HostageLying" : "Hostage", side * 2.3, Round(rnd.Uniform(3.8, 4.6)), lying ? (side > 0 ? 160 : 200) : (side > 0 ? 200 : 160));
                 int n = GuardCount(4);
                 if (rnd.Random() < 0.5) Prop("Barrel", Round(rnd.Uniform(-0.5, 0.5)), 6.2);
-                for (int i = 0; i < n; i++) Guard(7.8, 9.2, false);
+                for (int i = 0; i < n; i++) Guard(7.8, Math.Min(10.8, 8.4 + 0.55 * n), false);
                 Comment = "A hostage in front: the guards turn to it. Mind the line of fire.";
                 break;
             }
             default:
             {
                 int n = GuardCount(5);
-                Guards(n, WalkerCount(n), 7.0);
+                Guards(n, WalkerCount(n), 7.8);
                 if (rnd.Random() < 0.6) Chest(4.8, 5.6);
                 Comment = "Guards in the open.";
                 break;
