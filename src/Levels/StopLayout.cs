@@ -60,7 +60,9 @@ sealed class StopLayout
         string kind = GuardKind();
         for (int tries = 0; tries < 30; tries++)
         {
-            double z = Round(rnd.Uniform(z0, z1)), lim = 0.18 * z;
+            // Nearer the middle than the rule asks: the view turns to the stop's targets as a whole, and a guard
+            // at the rule's edge behind the others may end up out of the bot's sight.
+            double z = Round(rnd.Uniform(z0, z1)), lim = 0.13 * z;
             double x = Round(rnd.Uniform(-lim, lim));
             if (TryGuard(kind, x, z, walking, speed)) return true;
         }
@@ -214,7 +216,7 @@ sealed class StopLayout
                 Place(lying ? "HostageLying" : "Hostage", side * 2.3, Round(rnd.Uniform(3.8, 4.6)), lying ? (side > 0 ? 160 : 200) : (side > 0 ? 200 : 160));
                 int n = GuardCount(4);
                 if (rnd.Random() < 0.5) Prop("Barrel", Round(rnd.Uniform(-0.5, 0.5)), 6.2);
-                for (int i = 0; i < n; i++) Guard(7.8, Math.Min(10.8, 8.4 + 0.55 * n), false);
+                Guards(n, 0, 7.8);
                 Comment = "A hostage in front: the guards turn to it. Mind the line of fire.";
                 break;
             }
