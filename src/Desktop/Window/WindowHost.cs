@@ -58,11 +58,13 @@ public sealed unsafe class WindowHost : Host
     {
         log = new RotatingLogFile(Path.Combine(Options.DataDir, "cubeburst.log"), echo: Options.Verbose);
         log.WriteLine($"--- {DateTime.Now:yyyy-MM-dd HH:mm:ss} cubeburst starting");
+        log.WriteLine(ContentLine);
 
         if (!DisplayProbe.TryOpen(out var problem))
         {
             Error.WriteLine("cubeburst: cannot open the window: " + problem);
             log.WriteUrgent("cannot open the window: " + problem);
+            OpenProblem = "cannot open the window: " + problem;
             return ExitCode.NoDisplay;
         }
 
@@ -83,6 +85,7 @@ public sealed unsafe class WindowHost : Host
         {
             Error.WriteLine("cubeburst: cannot open the window: the display refused an OpenGL 3.3 window");
             log.WriteUrgent("cannot open the window: no OpenGL 3.3 context");
+            OpenProblem = "cannot open the window: the display refused an OpenGL 3.3 window";
             return ExitCode.NoDisplay;
         }
         windowOpen = true;
@@ -130,7 +133,7 @@ public sealed unsafe class WindowHost : Host
         debug!.Tick();
         if (DebugOverlay) debug.Draw(runtime, renderer, w, h);
         if (runtime.Paused) HostOverlay.DrawPause(renderer.Text, w, h);
-        if (ContentProblem != null) HostOverlay.DrawProblem(ContentProblem, w, h);
+        if (ContentProblem != null) HostOverlay.DrawProblem(ContentProblem, w, h, Watching);
         if (Options.ScreenshotFile != null && lastFrame)
         {
             bool ok = Screenshot.Save(Options.ScreenshotFile, log!, out var problem);
