@@ -46,7 +46,7 @@ public sealed class GeneratedLevelsTests : IDisposable
     {
         var game = Game(rt);
         game.StartState(State.LevelCompleted);
-        rt.Step(1f / 60f);
+        for (int i = 0; i < 31; i++) rt.Step(1f / 60f); // a tap counts once the panel has shown for half a second
         rt.Input.Push(PointerEventKind.Down, 100, 100);
         rt.Step(1f / 60f);
         rt.Input.Push(PointerEventKind.Up, 100, 100);
@@ -98,7 +98,7 @@ public sealed class GeneratedLevelsTests : IDisposable
         Assert.Equal("Volcano", rt.ActiveSceneName);
         Assert.Equal(13, Stored(ProgressKeys.Level));
         Assert.Equal(-1, Stored(ProgressKeys.GeneratedSeed));
-        Assert.StartsWith("CHECKING LEVEL 13", Game(rt).ui!.levelText!.Text);
+        Assert.Equal("CHECKING\nLEVEL 13", Game(rt).ui!.levelText!.Text);
         Assert.True(Game(rt).ui!.levelText!.SceneObject.ActiveSelf);
         supply.Ready = true;
         rt.Step(1f / 60f);

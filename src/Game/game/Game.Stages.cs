@@ -67,8 +67,10 @@ public sealed partial class Game
             if (waitingForLevel && !wasWaiting && ui?.levelText != null)
             {
                 // The next level is still being played through by the bot; the panel says so rather than freezing.
-                ui.levelText.SceneObject.SetActive(true);
-                ui.levelText.Text = "CHECKING LEVEL " + NumberText.Of(level) + "...";
+                var fade = ui.levelText.GetComponent<CaptionFade>();
+                if (fade != null) fade.Show();
+                else ui.levelText.SceneObject.SetActive(true);
+                ui.levelText.Text = "CHECKING\nLEVEL " + NumberText.Of(level);
             }
         }
         else if (transfer.isStarted) { }
