@@ -337,6 +337,17 @@ public sealed partial class PhysicsWorld
         dirty.Clear();
     }
 
+    /// <summary>
+    /// Rebuilds one body if its colliders changed, leaving the others for the next step. A burst asks each piece
+    /// where it is right after knocking it loose from a body that still carries the rest: rebuilding that body
+    /// every time would cost the square of the pieces.
+    /// </summary>
+    internal void FlushBody(Rigidbody rb)
+    {
+        if (homeless.Count > 0) RehomeWaiting();
+        if (rb.ShapesDirty && rb.Body != null) Rebuild(rb);
+    }
+
     void Rebuild(Rigidbody rb)
     {
         var body = rb.Body!;

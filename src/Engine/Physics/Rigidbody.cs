@@ -107,7 +107,7 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            if (Body != null) { World!.Flush(); return SolverUnits.ToScene(Body.Position); }
+            if (Body != null) { World!.FlushBody(this); return SolverUnits.ToScene(Body.Position); }
             return Transform.Position;
         }
     }
