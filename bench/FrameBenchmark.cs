@@ -100,7 +100,9 @@ public sealed class FrameBenchmark : IBenchmark
             var session = GameSession.Open(content, data, seed: 0, scene: null, logSink: _ => { });
             var rt = session.Runtime;
             rt.Physics.UseMultiThreading = false;
-            rt.Audio.Recording = true;
+            // The headless host keeps every sound played for its checks; the game in a window keeps none, and that
+            // list's doublings (24 kB to 200 kB in one frame, late in a run) are no cost a player's frames carry.
+            rt.Audio.Recording = false;
             var bot = new PointerBot(rt, seed: 0);
             var sw = new Stopwatch();
             Level? level = null;
@@ -152,7 +154,7 @@ public sealed class FrameBenchmark : IBenchmark
                     level.FrameMs.Add(ms);
                     level.Bytes += bytes;
                     result.SolverBytes += solver;
-                    if (trace && bytes > 0) Console.WriteLine($"# {name} frame {sinceLevel} in {session.Game?.state}: {bytes} B");
+                    if (trace && bytes > 0) Console.WriteLine($"# {name} frame {sinceLevel} in {session.Game?.state}: {bytes} B (physics layer {rt.Physics.Stats.OwnBytes - st0.OwnBytes} B)");
                     if (trace && ms > 8) Console.WriteLine($"# {name} frame {sinceLevel} in {session.Game?.state}: {ms:F2} ms{(GC.CollectionCount(0) != gc0 ? ", a collection ran" : "")}; physics {PhysicsSince(rt.Physics.Stats, st0)}, {rt.Physics.BodyCount} bodies");
                 }
                 if (++sinceLevel > FramesPerLevel) { result.Incomplete = name; break; }

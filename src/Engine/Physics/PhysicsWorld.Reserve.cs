@@ -45,8 +45,9 @@ public sealed partial class PhysicsWorld
         overlapsBefore.EnsureCapacity(pairs);
         overlapsNow.EnsureCapacity(pairs);
 
-        // A piece shown or knocked loose mid-level takes a body and a host made here.
-        EnsureWorld();
+        // A piece shown or knocked loose mid-level takes a body and a host made here, and a place in the broad phase.
+        var w = EnsureWorld();
+        SolverLists.ReserveProxies(w.DynamicTree, expectedColliders + groups.Count + 64);
         for (int i = madeBodies; i < expectedColliders + expectedBodies; i++)
         {
             var body = MakeBody();

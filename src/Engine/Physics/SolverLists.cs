@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
@@ -25,4 +26,34 @@ internal static class SolverLists
 
     /// <summary>Contacts the body has now.</summary>
     public static int ContactCount(JRigidBody body) => Contacts(body).Count;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "proxies")]
+    static extern ref Jitter2.DataStructures.PartitionedSet<IDynamicTreeProxy> Proxies(DynamicTree tree);
+
+    // The set's own array is typed by its parameter, so its accessor sits in a type of the same parameter.
+    static class SetOf<T> where T : class, Jitter2.DataStructures.IPartitionedSetIndex
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "elements")]
+        public static extern ref T[] Elements(Jitter2.DataStructures.PartitionedSet<T> set);
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "nodes")]
+    static extern ref DynamicTree.Node[] Nodes(DynamicTree tree);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
+    static extern ref Stack<int> FreeNodes(DynamicTree tree);
+
+    /// <summary>
+    /// Makes room in the broad phase for <paramref name="count"/> shapes. Its list of shapes, its tree (two nodes a
+    /// shape) and the tree's stack of freed nodes double when full, and pieces shown, knocked loose or put away
+    /// mid-level fill them: up to a quarter of a megabyte at once.
+    /// </summary>
+    public static void ReserveProxies(DynamicTree tree, int count)
+    {
+        ref var elements = ref SetOf<IDynamicTreeProxy>.Elements(Proxies(tree));
+        if (elements.Length < count) Array.Resize(ref elements, count);
+        ref var nodes = ref Nodes(tree);
+        if (nodes.Length < 2 * count) Array.Resize(ref nodes, 2 * count);
+        FreeNodes(tree).EnsureCapacity(2 * count);
+    }
 }
