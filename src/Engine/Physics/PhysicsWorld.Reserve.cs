@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
         shapeOwners.EnsureCapacity(expectedColliders);
         statics.EnsureCapacity(expectedColliders);
         this.bodies.EnsureCapacity(expectedBodies);
+        objectsWithBodies.EnsureCapacity(expectedBodies);
         dirty.EnsureCapacity(expectedBodies);
         joined.EnsureCapacity(expectedBodies);
         staticHosts.EnsureCapacity(expectedColliders);

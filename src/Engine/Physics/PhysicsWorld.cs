@@ -278,6 +278,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         }
         sizing.Clear();
         bodies.Clear();
+        objectsWithBodies.Clear();
         statics.Clear();
         groups.Clear();
         groupByRoot.Clear();
