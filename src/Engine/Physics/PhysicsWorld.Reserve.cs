@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld
         // A piece shown or knocked loose mid-level takes a body and a host made here, and a place in the broad phase.
         var w = EnsureWorld();
         SolverLists.ReserveProxies(w.DynamicTree, expectedColliders + groups.Count + 64);
+        SolverLists.ReserveSweeping(w, expectedBodies);
         for (int i = madeBodies; i < expectedColliders + expectedBodies; i++)
         {
             var body = MakeBody();

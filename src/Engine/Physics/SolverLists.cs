@@ -43,6 +43,26 @@ internal static class SolverLists
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "freeNodes")]
     static extern ref Stack<int> FreeNodes(DynamicTree tree);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdBodies")]
+    static extern ref List<JRigidBody> CcdBodies(Jitter2.World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdBodySet")]
+    static extern ref HashSet<JRigidBody> CcdBodySet(Jitter2.World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ccdShapes")]
+    static extern ref List<Jitter2.Collision.Shapes.RigidBodyShape> CcdShapes(Jitter2.World world);
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> bodies sweeping at once: a burst's falling debris switches hundreds
+    /// of them to continuous collision in one step, and the solver's lists of them double as they come.
+    /// </summary>
+    public static void ReserveSweeping(Jitter2.World world, int count)
+    {
+        CcdBodies(world).EnsureCapacity(count);
+        CcdBodySet(world).EnsureCapacity(count);
+        CcdShapes(world).EnsureCapacity(count);
+    }
+
     /// <summary>
     /// Makes room in the broad phase for <paramref name="count"/> shapes. Its list of shapes, its tree (two nodes a
     /// shape) and the tree's stack of freed nodes double when full, and pieces shown, knocked loose or put away
