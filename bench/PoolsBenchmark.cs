@@ -21,7 +21,7 @@ public sealed class PoolsBenchmark : IBenchmark
         var rt = new Runtime(new PreferencesStore(dataDir), source.LoadProjectSettings());
         source.Install(rt);
         rt.MakeCurrent();
-        rt.LoadSceneNow("Level1");
+        rt.LoadSceneNow("Tutorial1");
         return (rt, rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!);
     }
 

@@ -17,4 +17,10 @@ public static class ExitCode
     public const int ScreenshotNotWritten = 7;
     /// <summary>The frames ran out before the levels asked by --levels were completed.</summary>
     public const int LevelsNotCompleted = 8;
+    /// <summary>The file asked by --record could not be written (a folder, say); checked before the game starts.</summary>
+    public const int RecordingNotWritten = 9;
+    /// <summary>SIGINT (Ctrl+C) ended the run, as Esc does: report and settings written. 128 + the signal's number, as shells tell it.</summary>
+    public const int Interrupted = 130;
+    /// <summary>SIGTERM (logout, shutdown, kill) ended the run, as Esc does.</summary>
+    public const int Terminated = 143;
 }

@@ -16,6 +16,12 @@ public sealed class HeadlessHost : Host
 
     protected override void Log(string line) => output.WriteLine(line);
 
+    protected override int Open()
+    {
+        Log(ContentLine);
+        return ExitCode.Ok;
+    }
+
     // Nothing sounds here; what would have is kept for checks.
     protected override void Prepare(GameSession session) => session.Runtime.Audio.Recording = true;
 

@@ -16,6 +16,8 @@ public abstract class Host
     readonly Queue<HostKey> keys = new();
     double lastFrameAt;
     InputRecorder? recorder;
+    ContentWatch? watch;
+    long reloadSavedAt;
 
     protected Host(HostOptions options, InputScript? script)
     {
@@ -47,14 +49,36 @@ public abstract class Host
     /// <summary>The one-line message of the last failed F5 reload, shown over the scene that kept running; null when none.</summary>
     public string? ContentProblem { get; private set; }
 
+    /// <summary>Whether a saved change to the scene's files reloads it by itself (--watch, or a window run from a checkout).</summary>
+    public bool Watching => watch != null;
+
     /// <summary>Whether <see cref="UserSettings"/> are saved when the player changes them (not in headless or screenshot runs).</summary>
     protected virtual bool KeepsSettings => false;
 
     /// <summary>A host key pressed since the last frame; answered before the next frame is stepped.</summary>
     protected void Press(HostKey key) => keys.Enqueue(key);
 
+    /// <summary>Why <see cref="Open"/> refused to start, for the report of a run that never began.</summary>
+    protected string? OpenProblem { get; set; }
+
     /// <summary>Exit code of the run once the loop has stopped of its own accord (a failed screenshot, say).</summary>
     protected int StopCode { get; set; } = ExitCode.Ok;
+
+    /// <summary>The log's word on which content folder this run plays and why; among the first lines of every run.</summary>
+    protected string ContentLine => $"content: {Options.ContentDir} ({DefaultContent.Describe(Options.ContentOrigin)})";
+
+    int stopAsked;
+    string? stopWhy;
+
+    /// <summary>
+    /// Asks the run to end before its next frame as Esc ends it (the report and the settings written), with
+    /// <paramref name="exitCode"/>. Safe from any thread, a signal handler's say: the frame loop does the ending.
+    /// </summary>
+    public void RequestStop(int exitCode, string why)
+    {
+        stopWhy = why;
+        Volatile.Write(ref stopAsked, exitCode);
+    }
 
     /// <summary>Prepares the host (opens the window); a code other than 0 ends the run before the game starts.</summary>
     protected virtual int Open() => ExitCode.Ok;
@@ -90,11 +114,32 @@ public abstract class Host
         using var folderLock = DataFolderLock.Take(Options.DataDir);
         if (folderLock == null)
         {
-            Error.WriteLine($"cubeburst: another copy of the game is using the data folder {Options.DataDir}; close it first, or give this one its own --data-dir");
+            var why = $"another copy of the game is using the data folder {Options.DataDir}; close it first, or give this one its own --data-dir";
+            Error.WriteLine("cubeburst: " + why);
+            ReportNotStarted(ExitCode.DataFolderInUse, why);
             return ExitCode.DataFolderInUse;
         }
+        TextWriter? recording = null;
+        if (Options.RecordFile != null)
+        {
+            // A run meant to be recorded is not played unrecorded.
+            try { recording = InputRecorder.OpenFile(Options.RecordFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Error.WriteLine($"cubeburst: cannot write the recording {Options.RecordFile}: {e.Message}");
+                ReportNotStarted(ExitCode.RecordingNotWritten, $"cannot write the recording {Options.RecordFile}: {e.Message}");
+                return ExitCode.RecordingNotWritten;
+            }
+        }
         int code = Open();
-        if (code != ExitCode.Ok) { Close(); return code; }
+        if (code != ExitCode.Ok)
+        {
+            recording?.Dispose();
+            Close();
+            ReportNotStarted(code, OpenProblem ?? "the host could not start");
+            return code;
+        }
+        string? failure = null;
         try
         {
             Session = GameSession.Create(Options.ContentDir, Options.DataDir, Options.Seed, Log, Behaviours);
@@ -105,13 +150,21 @@ public abstract class Host
             runtime.Physics.UseMultiThreading = Options.FixedDelta == null && !replayable;
             Log(runtime.Physics.UseMultiThreading ? "physics: worker threads (real clock)"
                 : Options.FixedDelta != null ? "physics: one thread (fixed frame time)" : "physics: one thread (recorded or replayed frame times)");
-            if (Options.RecordFile != null)
-                recorder = InputRecorder.Open(Options.RecordFile, runtime.Input, $"--seed {Options.Seed}" + (Options.Scene != null ? " --scene " + Options.Scene : ""));
+            if (recording != null)
+            {
+                recorder = new InputRecorder(runtime.Input, recording, $"--seed {Options.Seed}" + (Options.Scene != null ? " --scene " + Options.Scene : ""));
+                recording = null;
+            }
             runtime.Audio.MasterVolume = UserSettings.MasterVolume;
             runtime.Audio.Muted = UserSettings.Muted;
             runtime.Audio.MusicOff = !UserSettings.Music;
             Prepare(Session);
             Session.Start(Options.Scene);
+            if (Options.WatchesContent)
+            {
+                watch = ContentWatch.TryStart(Options.ContentDir, Log);
+                if (watch != null) Log($"watch: saving the scene or a file it uses reloads it, as F5 does ({Options.ContentDir})");
+            }
             code = Loop(runtime);
         }
         catch (ContentException e)
@@ -119,6 +172,7 @@ public abstract class Host
             LogUrgent("content error: " + e.Message);
             Error.WriteLine(e.Message);
             code = ExitCode.ContentError;
+            failure = e.Message;
         }
         catch (Exception e)
         {
@@ -128,28 +182,49 @@ public abstract class Host
             if (KeepsStackTraces) LogUrgent(e.ToString());
             Error.WriteLine("cubeburst: " + what);
             code = ExitCode.Failed;
+            failure = what;
         }
         finally
         {
             try
             {
                 if (Session != null && Options.ReportFile != null) RunReport.Write(Options.ReportFile, Session, Frame, Tally);
+                else if (Options.ReportFile != null) RunReport.WriteNotStarted(Options.ReportFile, code, failure ?? "the game was not built");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Error.WriteLine($"cubeburst: cannot write the report {Options.ReportFile}: {e.Message}");
                 if (code == ExitCode.Ok) code = ExitCode.ReportNotWritten;
             }
-            try { recorder?.End(Frame); recorder?.Dispose(); }
+            try
+            {
+                recording?.Dispose();
+                recorder?.End(Frame);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Error.WriteLine("cubeburst: cannot write the recording: " + e.Message);
-                if (code == ExitCode.Ok) code = ExitCode.Failed;
+                Error.WriteLine($"cubeburst: cannot write the recording {Options.RecordFile}: {e.Message}");
+                if (code == ExitCode.Ok) code = ExitCode.RecordingNotWritten;
             }
+            try { recorder?.Dispose(); }
+            catch (IOException) { }
             recorder = null;
+            watch?.Dispose();
+            watch = null;
             Close();
         }
         return code;
+    }
+
+    /// <summary>The --report of a run that stops before it builds the game; a report that cannot be written is said on standard error.</summary>
+    void ReportNotStarted(int code, string reason)
+    {
+        if (Options.ReportFile == null) return;
+        try { RunReport.WriteNotStarted(Options.ReportFile, code, reason); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Error.WriteLine($"cubeburst: cannot write the report {Options.ReportFile}: {e.Message}");
+        }
     }
 
     int Loop(Runtime runtime)
@@ -164,12 +239,19 @@ public abstract class Host
         while (end is not long n || Frame < n)
         {
             if (!KeepRunning) return StopCode;
+            if (Volatile.Read(ref stopAsked) is int asked and not 0)
+            {
+                LogUrgent($"stopped by {stopWhy} after {Frame} frames");
+                Error.WriteLine($"cubeburst: stopped by {stopWhy}");
+                return asked;
+            }
             Script?.Feed(Frame, runtime.Input);
             Script?.ApplyScreen(Frame, runtime.Screen);
             if (Script != null) foreach (var k in Script.KeysAt(Frame)) keys.Enqueue(k);
             bot?.Feed(Frame);
             FeedInput(runtime);
             while (keys.Count > 0) Answer(keys.Dequeue(), runtime);
+            if (watch != null) ReloadOnSave(runtime);
             double now = clock.Elapsed.TotalSeconds;
             float dt = Script?.FrameTime(Frame) ?? fixedDelta ?? (float)(now - lastFrameAt);
             lastFrameAt = now;
@@ -182,6 +264,11 @@ public abstract class Host
             // Done once the store holds the level after the last one asked.
             bool done = goal is int want && tally.LevelsCompleted >= want && tally.MovedOn;
             if (!Draw(runtime, done || end is long m && Frame >= m)) return StopCode;
+            if (reloadSavedAt != 0)
+            {
+                Log($"watch: {Stopwatch.GetElapsedTime(reloadSavedAt).TotalMilliseconds:0} ms from the save to the frame showing it");
+                reloadSavedAt = 0;
+            }
             EndFrame();
             if (done)
             {
@@ -242,10 +329,33 @@ public abstract class Host
     }
 
     /// <summary>
+    /// A settled batch of saved files: when the scene uses one of them, reloads it as F5 does (recorded as F5, so a
+    /// replay reloads on the same frame). A file read only at start is named in the log instead.
+    /// </summary>
+    void ReloadOnSave(Runtime runtime)
+    {
+        var files = watch!.TakeSettled(out long savedAt);
+        if (files == null) return;
+        var used = ContentUse.FilesOfActiveScene(runtime, Options.ContentDir);
+        string? hit = files.Contains("*") ? "*" : files.FirstOrDefault(used.Contains);
+        if (hit == null)
+        {
+            foreach (var f in files.Distinct())
+                if (f == "project.json" || f.StartsWith("sounds/", StringComparison.Ordinal) || f.StartsWith("fonts/", StringComparison.Ordinal)
+                    || f.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    Log($"watch: {f} saved; project.json, the sounds, texture images and the font are read once, at start: restart to see it");
+            return;
+        }
+        recorder?.Key(Frame, HostKey.Reload);
+        ReloadScene(hit == "*" ? "content changed" : hit + " saved");
+        reloadSavedAt = savedAt;
+    }
+
+    /// <summary>
     /// Builds the current scene again from the content folder, keeping the store and process-wide values. Bad
     /// content leaves the old scene running and its message in <see cref="ContentProblem"/>; false then.
     /// </summary>
-    public bool ReloadScene()
+    public bool ReloadScene(string why = "F5")
     {
         var runtime = Session?.Runtime;
         if (runtime == null) return false;
@@ -260,7 +370,7 @@ public abstract class Host
             return false;
         }
         ContentProblem = null;
-        Log($"scene {name} reloaded (F5)");
+        Log($"scene {name} reloaded ({why})");
         return true;
     }
 

@@ -21,16 +21,18 @@ public sealed class HostCommand
     readonly Option<int?> seed;
     readonly Option<string?> scene, dataDir, content, input, report, screenshot, record, inspect;
     readonly Option<bool> verbose, validate, autoplay, piecesApart;
+    readonly Option<string?> watch;
 
     public HostCommand()
     {
-        headless = Add(new Option<bool>("--headless") { Description = "Run without a window on a fixed clock (scripted play and checks)." });
+        headless = Add(new Option<bool>("--headless") { Description = "Run without a window on a fixed clock (scripted play and checks); the log goes to standard output, not cubeburst.log. Without --frames, --levels or an input script's end line it never stops." });
         frames = Add(new Option<int?>("--frames") { HelpName = "N", Description = "Run N frames, then exit." });
         dt = Add(new Option<float?>("--dt") { HelpName = "SECONDS", Description = "Give every frame this time instead of the real clock (default 1/60 in headless and screenshot runs)." });
         seed = Add(new Option<int?>("--seed") { HelpName = "S", Description = "Seed of the random source (default 0)." });
         scene = Add(new Option<string?>("--scene") { HelpName = "NAME", Description = "Start in this scene instead of \"Entry\", as if it had been opened directly." });
         dataDir = Add(new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Where the preferences store, the log and screenshots live (default: " + HostOptions.DefaultDataDir() + ")." });
-        content = Add(new Option<string?>("--content") { HelpName = "DIR", Description = "Play another content folder, e.g. a modified copy (default: the one shipped with the program)." });
+        content = Add(new Option<string?>("--content") { HelpName = "DIR", Description = $"Play another content folder, e.g. a modified copy (default: {DefaultContent.Folder}, {DefaultContent.Describe(DefaultContent.Origin)})." });
+        watch = Add(new Option<string?>("--watch") { HelpName = "on|off", Arity = ArgumentArity.ZeroOrOne, Description = "Reload the scene by itself when a file it uses is saved (default: on in a window run from a checkout, off otherwise)." });
         input = Add(new Option<string?>("--input") { HelpName = "FILE", Description = "Scripted pointer events, one a line: FRAME down|move|up X Y (and optional FRAME dt SECONDS, FRAME screen W H, FRAME end)." });
         record = Add(new Option<string?>("--record") { HelpName = "FILE", Description = "Write this run's pointer events and frame times to FILE in the --input format, to replay it exactly." });
         report = Add(new Option<string?>("--report") { HelpName = "FILE", Description = "At exit, write where the game stands and the saved store as JSON." });
@@ -53,6 +55,13 @@ public sealed class HostCommand
             if (r.Tokens.Count == 1 && r.Tokens[0].Value == "all") return HostOptions.AllLevels;
             if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v >= 1) return v;
             r.AddError("--levels takes a whole number of levels, 1 or more, or all");
+            return null;
+        };
+        watch.CustomParser = r =>
+        {
+            if (r.Tokens.Count == 0) return "on";
+            if (r.Tokens.Count == 1 && r.Tokens[0].Value is "on" or "off") return r.Tokens[0].Value;
+            r.AddError("--watch takes on or off, or nothing (on)");
             return null;
         };
         dt.CustomParser = r =>
@@ -135,7 +144,9 @@ public sealed class HostCommand
             Seed = result.GetValue(seed) ?? 0,
             Scene = result.GetValue(scene),
             DataDir = result.GetValue(dataDir) is string d ? Path.GetFullPath(d) : HostOptions.DefaultDataDir(),
-            ContentDir = result.GetValue(content) is string c ? Path.GetFullPath(c) : new HostOptions().ContentDir,
+            ContentDir = result.GetValue(content) is string c ? Path.GetFullPath(c) : DefaultContent.Folder,
+            ContentOrigin = result.GetValue(content) != null ? ContentOrigin.Given : DefaultContent.Origin,
+            Watch = result.GetValue(watch) is string w ? w == "on" : null,
             InputFile = result.GetValue(input),
             ReportFile = result.GetValue(report),
             RecordFile = result.GetValue(record),

@@ -10,7 +10,11 @@ public sealed record HostOptions
     public int Seed { get; init; }
     public string? Scene { get; init; }
     public string DataDir { get; init; } = DefaultDataDir();
-    public string ContentDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public string ContentDir { get; init; } = DefaultContent.Folder;
+    /// <summary>Why <see cref="ContentDir"/> is the folder played: named, the checkout's, or beside the program.</summary>
+    public ContentOrigin ContentOrigin { get; init; } = DefaultContent.Origin;
+    /// <summary>--watch on or off; null leaves it to <see cref="WatchesContent"/>.</summary>
+    public bool? Watch { get; init; }
     public string? InputFile { get; init; }
     public string? ReportFile { get; init; }
     /// <summary>Where the run's pointer events and frame times are written, in the --input format.</summary>
@@ -30,6 +34,12 @@ public sealed record HostOptions
     public bool PiecesApart { get; init; }
     /// <summary>Stop once this many levels have been completed (<see cref="AllLevels"/>: as many as the level lists hold).</summary>
     public int? Levels { get; init; }
+
+    /// <summary>
+    /// Whether a saved change to the scene reloads it by itself: asked with --watch, else on in a window run from a
+    /// checkout, where the content played is the one the designer edits (not in screenshot runs, which are checks).
+    /// </summary>
+    public bool WatchesContent => Watch ?? (ContentOrigin == ContentOrigin.Checkout && !Headless && ScreenshotFile == null);
 
     /// <summary>The value of <see cref="Levels"/> for "--levels all".</summary>
     public const int AllLevels = -1;

@@ -27,12 +27,24 @@ public sealed class InputRecorder : IDisposable
     }
 
     /// <summary>A recorder writing to <paramref name="file"/> (its folder is made when missing).</summary>
-    public static InputRecorder Open(string file, PointerInput input, string? replayWith = null)
+    public static InputRecorder Open(string file, PointerInput input, string? replayWith = null) => new(input, OpenFile(file), replayWith);
+
+    /// <summary>
+    /// The file a recording goes to, made (with its folder) and emptied; throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> with a one-line reason when it cannot be.
+    /// </summary>
+    public static TextWriter OpenFile(string file)
     {
+        if (Directory.Exists(file)) throw new IOException("it is a folder; give the name of a file to write");
         var dir = Path.GetDirectoryName(Path.GetFullPath(file));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        return new InputRecorder(input, new StreamWriter(file, append: false) { AutoFlush = false, NewLine = "\n" }, replayWith);
+        return new StreamWriter(file, append: false) { AutoFlush = false, NewLine = "\n" };
     }
+
+    /// <summary>Why the recording stopped being written (a full disk, say); null while it is whole. <see cref="End"/> throws then.</summary>
+    public string? Failure { get; private set; }
+
+    void Fail(IOException e) => Failure ??= e.Message;
 
     void OnPushed(PointerEvent e)
     {
@@ -41,6 +53,13 @@ public sealed class InputRecorder : IDisposable
 
     /// <summary>Call just before <paramref name="frame"/> runs: the events queued since the last frame are the ones it samples.</summary>
     public void BeforeStep(long frame, float dt, Screen screen)
+    {
+        if (Failure != null) return;
+        try { Write(frame, dt, screen); }
+        catch (IOException e) { Fail(e); }
+    }
+
+    void Write(long frame, float dt, Screen screen)
     {
         if (screen.Width != lastWidth || screen.Height != lastHeight)
         {
@@ -111,16 +130,22 @@ public sealed class InputRecorder : IDisposable
     /// </summary>
     public void Key(long frame, HostKey key)
     {
+        if (Failure != null) return;
         string name = key switch { HostKey.Pause => "P", HostKey.Mute => "M", HostKey.Music => "N", HostKey.DebugOverlay => "F3", _ => "F5" };
         int n = Start(frame, "key");
         name.CopyTo(buffer.AsSpan(n));
-        writer.Write(buffer.AsSpan(0, n + name.Length));
-        writer.Write('\n');
+        try
+        {
+            writer.Write(buffer.AsSpan(0, n + name.Length));
+            writer.Write('\n');
+        }
+        catch (IOException e) { Fail(e); }
     }
 
     /// <summary>Ends the recording after <paramref name="frames"/> frames: a replay stops there too.</summary>
     public void End(long frames)
     {
+        if (Failure != null) throw new IOException(Failure);
         int n = Start(frames, "end") - 1;
         writer.Write(buffer.AsSpan(0, n));
         writer.Write('\n');

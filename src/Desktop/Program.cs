@@ -18,6 +18,7 @@ public static class Program
             return ExitCode.BadArguments;
         }
         Host host = options.Headless ? new HeadlessHost(options, script) : new WindowHost(options, script);
+        using var signals = new StopSignals(host);
         return host.Run();
     }
 }

@@ -75,6 +75,37 @@ public static class RunReport
             }
             w.WriteEndObject();
         }
+        Save(file, ms);
+    }
+
+    /// <summary>
+    /// The report of a run that stopped before the game was built (no display, the data folder in use, project
+    /// settings that do not load): the same fields, nothing reached, with the exit code and why.
+    /// </summary>
+    public static void WriteNotStarted(string file, int exitCode, string reason)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var name in new[] { "scene", "state", "level", "coins", "voxelsCollected" }) w.WriteNull(name);
+            foreach (var name in new[] { "frames", "levelsCompleted", "levelsFailed", "shots", "hits" }) w.WriteNumber(name, 0);
+            w.WriteStartArray("levelTimes"); w.WriteEndArray();
+            w.WriteStartArray("cameraInside"); w.WriteEndArray();
+            w.WriteNull("physics");
+            w.WriteStartObject("sounds"); w.WriteEndObject();
+            w.WriteStartObject("music"); w.WriteEndObject();
+            // The store belongs to whichever copy holds the data folder; this run did not read it.
+            w.WriteNull("store");
+            w.WriteNumber("exitCode", exitCode);
+            w.WriteString("reason", reason);
+            w.WriteEndObject();
+        }
+        Save(file, ms);
+    }
+
+    static void Save(string file, MemoryStream ms)
+    {
         var dir = Path.GetDirectoryName(Path.GetFullPath(file));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllBytes(file, ms.ToArray());

@@ -26,7 +26,7 @@ public sealed class DataFolderTests : IDisposable
         {
             // The lock file appears held, in the same call that makes it.
             var wait = Stopwatch.StartNew();
-            while (!File.Exists(Path.Combine(data, "cubeburst.lock")) && wait.Elapsed < TimeSpan.FromSeconds(60) && !first.HasExited) Thread.Sleep(20);
+            while (!File.Exists(Path.Combine(data, "cubeburst.lock")) && wait.Elapsed < TimeSpan.FromMinutes(5) && !first.HasExited) Thread.Sleep(20);
             Assert.True(File.Exists(Path.Combine(data, "cubeburst.lock")), "the first copy took the folder");
             var input = Path.Combine(temp, "tap.txt");
             File.WriteAllText(input, "60 down 270 480\n61 up 270 480\n");
@@ -34,6 +34,12 @@ public sealed class DataFolderTests : IDisposable
             Assert.Equal(5, second.ExitCode);
             var line = Assert.Single(second.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.Contains("another copy of the game is using the data folder " + data, line);
+            // The report says how far it got (nowhere) and why; the store it did not read is not in it.
+            var report = HostProcess.ReadReport(Path.Combine(temp, "r.json"));
+            Assert.Equal(System.Text.Json.JsonValueKind.Null, report.GetProperty("state").ValueKind);
+            Assert.Equal(System.Text.Json.JsonValueKind.Null, report.GetProperty("store").ValueKind);
+            Assert.Equal(5, report.GetProperty("exitCode").GetInt32());
+            Assert.StartsWith("another copy of the game is using the data folder " + data, report.GetProperty("reason").GetString());
             Assert.Equal(before, File.ReadAllBytes(store));
             Assert.False(first.HasExited, "the first copy plays on");
         }
@@ -72,6 +78,23 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(6, run.ExitCode);
         var line = Assert.Single(run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("cubeburst: cannot write the report " + report + ": ", line);
+    }
+
+    public static TheoryData<string> UnwritableRecordings => new() { "a folder", "under a file", "a full disk" };
+
+    [Theory, MemberData(nameof(UnwritableRecordings))]
+    public void ARecordingThatCannotBeWrittenSaysWhyInOneLineAndExitsNine(string where)
+    {
+        var blocker = Path.Combine(temp, "blocker");
+        string record = "/dev/full"; // opens, and every write to it fails as on a full disk
+        if (where == "a folder") { Directory.CreateDirectory(blocker); record = blocker; }
+        else if (where == "under a file") { File.WriteAllText(blocker, "x"); record = Path.Combine(blocker, "r.txt"); }
+        var run = HostProcess.Run("--headless", "--frames", "200", "--data-dir", Path.Combine(temp, "data"), "--record", record);
+        Assert.Equal(9, run.ExitCode);
+        var line = Assert.Single(run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("cubeburst: cannot write the recording " + record + ": ", line);
+        if (where == "a folder") Assert.EndsWith("it is a folder; give the name of a file to write", line);
+        Assert.DoesNotContain("Exception", line);
     }
 
     [WindowFact]

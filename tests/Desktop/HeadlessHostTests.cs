@@ -75,6 +75,19 @@ public sealed class HeadlessHostTests : IDisposable
         { """{ "type": "Game", "globalSettings": "/Setings" }""", "Game.globalSettings", "/Setings" },
     };
 
+    [Fact]
+    public void ProjectSettingsThatDoNotLoadStillGiveAReportSayingWhy()
+    {
+        var content = HostProcess.CopyContent(Path.Combine(temp, "content"));
+        File.WriteAllText(Path.Combine(content, "project.json"), "{ \"layers\": { \"0\": \"Ground\" } }");
+        var run = HostProcess.Run("--headless", "--frames", "5", "--content", content, "--data-dir", Data, "--report", Report);
+        Assert.Equal(3, run.ExitCode);
+        var r = HostProcess.ReadReport(Report);
+        Assert.Equal(3, r.GetProperty("exitCode").GetInt32());
+        Assert.Equal(run.StdErr.Trim(), r.GetProperty("reason").GetString());
+        Assert.Equal(System.Text.Json.JsonValueKind.Null, r.GetProperty("scene").ValueKind);
+    }
+
     [Theory, MemberData(nameof(BrokenScenes))]
     public void BadContentStopsWithOneMessageNamingFileObjectAndField(string component, string field, string detail)
     {

@@ -14,7 +14,7 @@ public class HostCommandTests
 
     static readonly string[] EveryOption =
     {
-        "--headless", "--frames", "--dt", "--seed", "--scene", "--data-dir", "--content", "--input", "--report",
+        "--headless", "--frames", "--dt", "--seed", "--scene", "--data-dir", "--content", "--watch", "--input", "--report",
         "--width", "--height", "--fps", "--screenshot", "--verbose", "--autoplay", "--levels", "--inspect", "--help", "--version",
     };
 

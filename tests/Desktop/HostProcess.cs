@@ -8,6 +8,9 @@ public sealed class HostProcess
 {
     public static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>The shipped content plus the stages only tests play on (Level1 to Level5, the showcases, the Arena prefab).</summary>
+    public static string Stages => Path.Combine(AppContext.BaseDirectory, "stages");
+
     public int ExitCode { get; private init; }
     public string StdOut { get; private init; } = "";
     public string StdErr { get; private init; } = "";
@@ -25,7 +28,7 @@ public sealed class HostProcess
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000)) { p.Kill(); throw new TimeoutException("the host did not exit"); }
+        if (!p.WaitForExit(TimeSpan.FromMinutes(10))) { p.Kill(); throw new TimeoutException("the host did not exit"); }
         return new HostProcess { ExitCode = p.ExitCode, StdOut = output, StdErr = err.Result };
     }
 

@@ -91,8 +91,8 @@ public sealed class InputRecordTests : IDisposable
     [Fact]
     public void TheBotsRunRecordedReplaysWithoutTheBotToTheSameReport()
     {
-        var played = RunOn(HostProcess.ShippedContent, "bot", "--scene", "Level1", "--frames", "3000", "--autoplay", "--record", File("bot.txt"));
-        var replayed = RunOn(HostProcess.ShippedContent, "replay", "--scene", "Level1", "--input", File("bot.txt"));
+        var played = RunOn(HostProcess.Stages, "bot", "--scene", "Level1", "--frames", "3000", "--autoplay", "--record", File("bot.txt"));
+        var replayed = RunOn(HostProcess.Stages, "replay", "--scene", "Level1", "--input", File("bot.txt"));
         Assert.Equal(played, replayed);
         // The bot got somewhere worth repeating: the level was won and paid.
         var store = HostProcess.ReadReport(File("bot.json")).GetProperty("store");

@@ -15,7 +15,7 @@ public sealed class RepeatableRunTests : IDisposable
         {
             var dir = Path.Combine(temp, "run" + i);
             var report = Path.Combine(dir, "report.json");
-            var run = HostProcess.Run("--headless", "--autoplay", "--scene", "Level5", "--frames", "300", "--seed", "1",
+            var run = HostProcess.Run("--headless", "--autoplay", "--content", HostProcess.Stages, "--scene", "Level5", "--frames", "300", "--seed", "1",
                 "--data-dir", Path.Combine(dir, "data"), "--report", report);
             Assert.True(run.ExitCode == 0, run.StdErr);
             reports[i] = File.ReadAllText(report);

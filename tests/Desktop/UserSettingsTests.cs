@@ -34,10 +34,6 @@ public sealed class UserSettingsTests : IDisposable
     [Theory]
     [InlineData("{ \"masterVolume\": 0.5, ", "")]
     [InlineData("[1, 2]", "not a JSON object")]
-    [InlineData("""{ "masterVolume": 3 }""", "masterVolume is not a number from 0 to 1")]
-    [InlineData("""{ "mute": true }""", "unknown setting 'mute'; did you mean 'muted'?")]
-    [InlineData("""{ "window": { "x": 1, "y": 2, "width": 0, "height": 10 } }""", "window.width is not a whole number in range")]
-    [InlineData("""{ "fullscreen": "yes" }""", "fullscreen is not true or false")]
     public void AnUnreadableFileIsKeptAsideOnceAndTheDefaultsAreUsed(string content, string why)
     {
         File.WriteAllText(File1, content);
@@ -57,5 +53,25 @@ public sealed class UserSettingsTests : IDisposable
         Assert.True(s.Save(dir));
         Assert.Equal(2, Directory.GetFiles(dir).Length);
         Assert.Equal(1f, UserSettings.Load(dir).MasterVolume);
+    }
+
+    [Theory]
+    [InlineData("""{ "masterVolume": 3, "muted": true, "music": false }""", "masterVolume is not a number from 0 to 1", 1f)]
+    [InlineData("""{ "mute": true, "muted": true, "music": false, "masterVolume": 0.25 }""", "unknown setting 'mute'; did you mean 'muted'?", 0.25f)]
+    [InlineData("""{ "muted": true, "window": { "x": 1, "y": 2, "width": 0, "height": 10 }, "music": false }""", "window.width is not a whole number in range", 1f)]
+    [InlineData("""{ "fullscreen": "yes", "muted": true, "music": false }""", "fullscreen is not true or false", 1f)]
+    public void ABadValueLeavesItsDefaultKeepsTheGoodOnesAndACopyGoesAside(string content, string why, float volume)
+    {
+        File.WriteAllText(File1, content);
+        var log = new List<string>();
+        var s = UserSettings.Load(dir, log.Add);
+        // A mute beside a bad volume is the player's choice still.
+        Assert.Equal((volume, true, false, false, (WindowPlacement?)null), (s.MasterVolume, s.Muted, s.Music, s.Fullscreen, s.Window));
+        Assert.Equal(content, File.ReadAllText(File1));
+        var copy = Assert.Single(Directory.GetFiles(dir), f => f != File1);
+        Assert.Matches(@"\.unreadable-\d{14}$", copy);
+        Assert.Equal(content, File.ReadAllText(copy));
+        var line = Assert.Single(log);
+        Assert.Equal($"WARNING: UserSettings.Load - {why}; kept the other settings, and the file as it was as {copy}", line);
     }
 }

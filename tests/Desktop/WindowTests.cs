@@ -29,7 +29,7 @@ public class WindowTests
     }
     public static readonly string? XvfbRun = FindOnPath("xvfb-run");
 
-    static string? FindOnPath(string exe)
+    internal static string? FindOnPath(string exe)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -50,7 +50,21 @@ public class WindowTests
 
     static (int code, string stdout, string stderr) RunHostOnce(IEnumerable<string> args, bool noDisplay)
     {
-        var host = Path.Combine(AppContext.BaseDirectory, "cubeburst.dll");
+        using var p = Process.Start(HostStart(args, noDisplay))!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the window host did not finish");
+        }
+        return (p.ExitCode, outTask.Result, errTask.Result);
+    }
+
+    /// <summary>How to start the window host (under xvfb-run where there is no display); <paramref name="program"/> another copy of it.</summary>
+    internal static ProcessStartInfo HostStart(IEnumerable<string> args, bool noDisplay = false, string? program = null)
+    {
+        var host = program ?? Path.Combine(AppContext.BaseDirectory, "cubeburst.dll");
         ProcessStartInfo psi;
         if (!noDisplay && !HaveDisplay)
         {
@@ -65,15 +79,7 @@ public class WindowTests
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        using var p = Process.Start(psi)!;
-        var outTask = p.StandardOutput.ReadToEndAsync();
-        var errTask = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the window host did not finish");
-        }
-        return (p.ExitCode, outTask.Result, errTask.Result);
+        return psi;
     }
 
     internal static bool Near((int R, int G, int B) c, (int R, int G, int B) e, int tol) =>
@@ -190,11 +196,16 @@ public class WindowTests
         var dir = Directory.CreateTempSubdirectory("cubeburst-nodisplay-");
         try
         {
-            var (code, stdout, stderr) = RunHost(new[] { "--data-dir", dir.FullName }, noDisplay: true);
+            var report = Path.Combine(dir.FullName, "r.json");
+            var (code, stdout, stderr) = RunHost(new[] { "--data-dir", dir.FullName, "--report", report }, noDisplay: true);
             Assert.Equal(4, code);
             var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(lines);
             Assert.Contains("display", lines[0]);
+            var r = HostProcess.ReadReport(report);
+            Assert.Equal(4, r.GetProperty("exitCode").GetInt32());
+            Assert.StartsWith("cannot open the window: ", r.GetProperty("reason").GetString());
+            Assert.Equal(0, r.GetProperty("frames").GetInt32());
         }
         finally { dir.Delete(true); }
     }

@@ -38,7 +38,7 @@ public class SoundTests
 
     static (Runtime rt, Cubeburst.Game.Game game) Open(string level)
     {
-        var source = new ContentSceneSource(HostProcess.ShippedContent, typeof(Cubeburst.Game.Game).Assembly);
+        var source = new ContentSceneSource(HostProcess.Stages, typeof(Cubeburst.Game.Game).Assembly);
         var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 5);
         rt.Physics.UseMultiThreading = false;
         source.Install(rt); // the shipped clips come with the content

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text.Json;
 using Cubeburst.Engine;
 using Cubeburst.Game;
 
@@ -12,9 +11,10 @@ namespace Cubeburst.Desktop;
 /// </summary>
 public sealed class ContentValidator
 {
-    static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-
     readonly ContentSceneSource source;
+    readonly Assembly[] behaviours;
+    /// <summary>What the levels are built from: the source, or one that takes scenes on trust when a listed one is missing.</summary>
+    ContentSceneSource levelSource;
     readonly TextWriter output;
     readonly HashSet<string> said = new(StringComparer.Ordinal);
     bool usageUnknown;
@@ -23,7 +23,8 @@ public sealed class ContentValidator
 
     public ContentValidator(string contentDir, TextWriter output, params Assembly[] behaviours)
     {
-        source = new ContentSceneSource(contentDir, behaviours.Length == 0 ? new[] { typeof(Cubeburst.Game.Game).Assembly } : behaviours);
+        this.behaviours = behaviours.Length == 0 ? new[] { typeof(Cubeburst.Game.Game).Assembly } : behaviours;
+        source = levelSource = new ContentSceneSource(contentDir, this.behaviours);
         this.output = output;
     }
 
@@ -64,12 +65,12 @@ public sealed class ContentValidator
             return Finish();
         }
 
-        var (listed, listedIn) = CheckEntry();
+        var (listed, listedIn, reportMissing) = CheckEntry();
         var levels = new List<string>();
-        if (listed != null) levels = ListedLevels(listed, listedIn!);
+        if (listed != null) levels = ListedLevels(listed, listedIn!, reportMissing);
         foreach (var name in levels) CheckLevel(name, listed);
         foreach (var name in source.FileNames("prefabs")) CheckPrefab(name);
-        UnusedFiles(levels);
+        UnusedFiles(levels, listsKnown: listed != null);
         return Finish();
     }
 
@@ -118,22 +119,22 @@ public sealed class ContentValidator
     }
 
     /// <summary>A runtime of its own with an empty store in memory: nothing is read from or written to a data folder.</summary>
-    Runtime NewRuntime()
+    Runtime NewRuntime(ContentSceneSource? over = null)
     {
         var runtime = new Runtime(new PreferencesStore(), project, 0, new DebugLog());
-        source.Install(runtime);
+        (over ?? source).Install(runtime);
         runtime.MakeCurrent();
         return runtime;
     }
 
     /// <summary>Builds a scene and makes it active, as the game does; null with the problem reported when it cannot.</summary>
-    Runtime? Open(string sceneName)
+    Runtime? Open(string sceneName, ContentSceneSource? from = null)
     {
         var file = "scenes/" + sceneName + ".json";
-        var runtime = NewRuntime();
+        var runtime = NewRuntime(from);
         try
         {
-            runtime.SetScene(source.Build(runtime, sceneName));
+            runtime.SetScene((from ?? source).Build(runtime, sceneName));
         }
         catch (ContentException e) { Problem(e.File != null ? e.Message : file + ": " + e.Message); return Failed(runtime); }
         catch (HookException e) { Problem($"{file}: a creation hook failed: {e.Message}"); return Failed(runtime); }
@@ -161,8 +162,11 @@ public sealed class ContentValidator
         }
     }
 
-    /// <summary>The entry scene's checks, and the settings it loads levels by with the file they are read from.</summary>
-    (GlobalSettings?, string?) CheckEntry()
+    /// <summary>
+    /// The entry scene's checks, and the settings it loads levels by with the file they are read from; the last is
+    /// false when the lists had to be read past a scene they name that is missing, which a load already reported.
+    /// </summary>
+    (GlobalSettings?, string?, bool) CheckEntry()
     {
         const string file = "scenes/" + GameSession.EntryScene + ".json";
         GlobalSettings? settings = null;
@@ -181,28 +185,40 @@ public sealed class ContentValidator
                 Close(runtime);
             }
         }
-        if (settings == null)
+        if (settings != null) return (settings, from, true);
+        // The entry scene cannot say (its line says why); read the lists again past any scene they name that is
+        // missing, from the entry scene, else the shared settings prefab, so the levels that are there are still checked
+        // and not taken for unlisted ones.
+        var trusting = new ContentSceneSource(source.ContentFolder, behaviours) { TakesScenesOnTrust = true };
+        var lenient = NewRuntime(trusting);
+        try
         {
-            // The entry scene cannot say; the shared settings prefab still lists the levels worth checking.
-            var runtime = NewRuntime();
-            try
+            if (source.Exists(GameSession.EntryScene))
             {
-                if (source.FileNames("prefabs").Contains("Settings"))
-                {
-                    settings = source.BuildPrefab(runtime, "Settings").Roots[0].GetComponent<GlobalSettings>();
-                    from = "prefabs/Settings.json";
-                }
+                var game = trusting.Build(lenient, GameSession.EntryScene).Roots.FirstOrDefault(r => r.Name == "Game")?.GetComponent<Cubeburst.Game.Game>();
+                settings = game?.globalSettings;
+                from = file;
             }
-            catch (ContentException) { } // reported with the other prefabs
-            Close(runtime);
-            // When the entry scene failed to load, its line says why already.
-            if (settings == null && Problems == before) Problem($"{file}: no level list found: neither \"/Game\" of the entry scene nor prefabs/Settings.json gives GlobalSettings");
         }
-        return (settings, from);
+        catch (ContentException) { }
+        try
+        {
+            if (settings == null && source.FileNames("prefabs").Contains("Settings"))
+            {
+                settings = trusting.BuildPrefab(lenient, "Settings").Roots[0].GetComponent<GlobalSettings>();
+                from = "prefabs/Settings.json";
+            }
+        }
+        catch (ContentException) { } // reported with the other prefabs
+        Close(lenient);
+        // Every level would fail as the settings it holds did; the missing scene is reported once, the rest checked.
+        if (settings != null) levelSource = trusting;
+        if (settings == null && Problems == before) Problem($"{file}: no level list found: neither \"/Game\" of the entry scene nor prefabs/Settings.json gives GlobalSettings");
+        return (settings, from, false);
     }
 
     /// <summary>Each scene the lists name once, in playing order, with a problem for every name that has no scene.</summary>
-    List<string> ListedLevels(GlobalSettings settings, string file)
+    List<string> ListedLevels(GlobalSettings settings, string file, bool reportMissing)
     {
         var levels = new List<string>();
         void Walk(string field, string[] names)
@@ -213,8 +229,10 @@ public sealed class ContentValidator
                 if (name == GameSession.EntryScene)
                     Problem($"{file}: object {settings.SceneObject.Path}: field GlobalSettings.{field}[{i}]: lists \"{name}\", the entry scene, as a level");
                 else if (!source.Exists(name))
-                    Problem($"{file}: object {settings.SceneObject.Path}: field GlobalSettings.{field}[{i}]: no scene '{name}' (no scenes/{name}.json)"
+                {
+                    if (reportMissing) Problem($"{file}: object {settings.SceneObject.Path}: field GlobalSettings.{field}[{i}]: no scene '{name}' (no scenes/{name}.json)"
                         + ContentNames.Suggest(name, source.SceneNames()));
+                }
                 else if (!levels.Contains(name)) levels.Add(name);
             }
         }
@@ -225,7 +243,7 @@ public sealed class ContentValidator
 
     void CheckLevel(string name, GlobalSettings? listed)
     {
-        var runtime = Open(name);
+        var runtime = Open(name, levelSource);
         if (runtime == null) return;
         var file = "scenes/" + name + ".json";
         try { Checked(file, () => LevelCheck.Level(runtime, listed).Concat(LevelCheck.MissingAssets(runtime.ActiveScene))); }
@@ -242,18 +260,20 @@ public sealed class ContentValidator
     }
 
     /// <summary>Warnings for scenes no list names, prefabs no checked scene uses, and assets nothing loaded.</summary>
-    void UnusedFiles(List<string> levels)
+    void UnusedFiles(List<string> levels, bool listsKnown)
     {
         var scenes = new HashSet<string>(levels, StringComparer.Ordinal) { GameSession.EntryScene };
-        foreach (var s in source.SceneNames())
-            if (!scenes.Contains(s)) Warning($"scenes/{s}.json: not listed in tutorialLevels or loopLevels: no level loads it");
+        if (!listsKnown) Warning("scenes no level list names are not listed while the level lists do not load");
+        else
+            foreach (var s in source.SceneNames())
+                if (!scenes.Contains(s)) Warning($"scenes/{s}.json: not listed in tutorialLevels or loopLevels: no level loads it");
 
         if (usageUnknown)
         {
             Warning("prefabs and assets nothing uses are not listed while a level fails to load");
             return;
         }
-        var prefabs = PrefabsUsedBy(scenes);
+        var prefabs = ContentUse.PrefabsUsedBy(source.ContentFolder, scenes.Select(s => "scenes/" + s + ".json"));
         foreach (var p in source.FileNames("prefabs"))
             if (!prefabs.Contains(p)) Warning($"prefabs/{p}.json: no listed scene uses it");
 
@@ -284,41 +304,5 @@ public sealed class ContentValidator
         var used = Used(type);
         foreach (var name in source.FileNames(folder))
             if (!used.Contains(name)) Warning($"{folder}/{name}.json: no listed scene uses this {type.Name}");
-    }
-
-    /// <summary>The prefabs the given scenes instantiate, through other prefabs too.</summary>
-    HashSet<string> PrefabsUsedBy(IEnumerable<string> scenes)
-    {
-        var used = new HashSet<string>(StringComparer.Ordinal);
-        var todo = new Stack<string>();
-        foreach (var s in scenes) Collect("scenes/" + s + ".json", todo);
-        while (todo.Count > 0)
-        {
-            var p = todo.Pop();
-            if (used.Add(p)) Collect("prefabs/" + p + ".json", todo);
-        }
-        return used;
-    }
-
-    void Collect(string file, Stack<string> into)
-    {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(source.ContentFolder, file)), JsonOptions); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException) { return; } // loading reports it
-        using (doc) Collect(doc.RootElement, into);
-    }
-
-    static void Collect(JsonElement e, Stack<string> into)
-    {
-        if (e.ValueKind == JsonValueKind.Object)
-        {
-            foreach (var p in e.EnumerateObject())
-            {
-                if (p.NameEquals("prefab") && p.Value.ValueKind == JsonValueKind.String) into.Push(p.Value.GetString()!);
-                else Collect(p.Value, into);
-            }
-        }
-        else if (e.ValueKind == JsonValueKind.Array)
-            foreach (var x in e.EnumerateArray()) Collect(x, into);
     }
 }

@@ -26,10 +26,10 @@ public static class HostOverlay
     }
 
     /// <summary>The message of a failed reload across the top, wrapped to the width, over the scene that kept running.</summary>
-    public static void DrawProblem(string message, int w, int h)
+    public static void DrawProblem(string message, int w, int h, bool watching = false)
     {
         int size = Math.Clamp(h / 45, 10, 28);
-        var lines = Wrap("Content error (the old scene goes on; fix it and press F5): " + message, w - size * 2, size);
+        var lines = Wrap((watching ? "Content error (the old scene goes on; fix it and save, or press F5): " : "Content error (the old scene goes on; fix it and press F5): ") + message, w - size * 2, size);
         int boxH = size / 2 + lines.Count * (size + size / 4) + size / 2;
         Raylib.DrawRectangle(0, 0, w, boxH, new Color(150, 20, 20, 225));
         int y = size / 2;

@@ -1,39 +1,47 @@
 namespace Cubeburst.Desktop;
 
 /// <summary>
-/// Watches the first frames of a window that asked for vsync. Where vsync has no effect (a virtual display, some
-/// drivers) frames come far faster than the display refreshes; the window then caps its own frame rate.
+/// Watches the frame rate of a window that asked for vsync. Where vsync has no effect (a virtual display, some
+/// drivers, a setting that overrides the program) frames come faster than the display refreshes; the window then
+/// caps its own frame rate. It watches for as long as the window runs uncapped, a second at a time, so slow first
+/// frames (loading, a busy start) do not hide a display that runs free later.
 /// </summary>
 public sealed class VsyncCheck
 {
-    /// <summary>Frames of start-up (loading, first uploads) not counted.</summary>
-    public const int Warmup = 10;
-    public const int Measured = 30;
+    /// <summary>Seconds of frames each verdict is taken over.</summary>
+    public const double Span = 1.0;
+
+    /// <summary>How far above the refresh rate a second's frames may run before the window caps itself.</summary>
+    public const double Tolerance = 0.1;
 
     readonly int refreshHz;
-    readonly double[] frames = new double[Measured];
-    int seen;
+    double seconds;
+    int frames;
 
     /// <param name="refreshHz">The display's refresh rate; 0 or less when it does not say, taken as 60.</param>
     public VsyncCheck(int refreshHz) => this.refreshHz = refreshHz > 0 ? refreshHz : 60;
 
-    /// <summary>True once the frames have been measured.</summary>
+    /// <summary>The refresh rate the frames are held to.</summary>
+    public int RefreshHz => refreshHz;
+
+    /// <summary>True once the window has been capped: nothing more to watch.</summary>
     public bool Done { get; private set; }
 
     /// <summary>
-    /// Counts one frame of <paramref name="seconds"/> (from one frame's end to the next). Returns the rate to cap at
-    /// on the frame that shows vsync does not hold, 0 otherwise.
+    /// Counts one frame of <paramref name="frameSeconds"/> (from one frame's end to the next). Returns the rate to cap at
+    /// on the frame that ends a second run more than <see cref="Tolerance"/> above the refresh, 0 otherwise.
     /// </summary>
-    public int Observe(double seconds)
+    public int Observe(double frameSeconds)
     {
         if (Done) return 0;
-        if (++seen <= Warmup) return 0;
-        frames[seen - Warmup - 1] = seconds;
-        if (seen < Warmup + Measured) return 0;
+        seconds += Math.Max(0, frameSeconds);
+        frames++;
+        if (seconds < Span) return 0;
+        double rate = frames / seconds;
+        seconds = 0;
+        frames = 0;
+        if (rate <= refreshHz * (1 + Tolerance)) return 0;
         Done = true;
-        // Vsync that holds makes no frame much shorter than a refresh; a busy machine makes some free-running frames
-        // long, but not all of them, so the few shortest tell (the third, in case a couple came bunched).
-        Array.Sort(frames);
-        return frames[2] < 0.5 / refreshHz ? refreshHz : 0;
+        return refreshHz;
     }
 }

@@ -23,6 +23,8 @@ public sealed unsafe class WindowHost : Host
     readonly WindowOptions window;
     readonly Stopwatch wall = Stopwatch.StartNew();
     readonly PointerFeed pointer = new();
+    X11PointerEvents? xPointer;
+    bool closeAsked;
     RotatingLogFile? log;
     SceneRenderer? renderer;
     DebugOverlay? debug;
@@ -56,11 +58,13 @@ public sealed unsafe class WindowHost : Host
     {
         log = new RotatingLogFile(Path.Combine(Options.DataDir, "cubeburst.log"), echo: Options.Verbose);
         log.WriteLine($"--- {DateTime.Now:yyyy-MM-dd HH:mm:ss} cubeburst starting");
+        log.WriteLine(ContentLine);
 
         if (!DisplayProbe.TryOpen(out var problem))
         {
             Error.WriteLine("cubeburst: cannot open the window: " + problem);
             log.WriteUrgent("cannot open the window: " + problem);
+            OpenProblem = "cannot open the window: " + problem;
             return ExitCode.NoDisplay;
         }
 
@@ -81,17 +85,26 @@ public sealed unsafe class WindowHost : Host
         {
             Error.WriteLine("cubeburst: cannot open the window: the display refused an OpenGL 3.3 window");
             log.WriteUrgent("cannot open the window: no OpenGL 3.3 context");
+            OpenProblem = "cannot open the window: the display refused an OpenGL 3.3 window";
             return ExitCode.NoDisplay;
         }
         windowOpen = true;
-        Raylib.SetExitKey(KeyboardKey.Escape);
+        // Esc is read from the key queue like every other key: the window library's own test of it looks at one poll only.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        xPointer = X11PointerEvents.TryOpen(out var noEvents);
+        log.WriteLine(xPointer != null ? $"pointer: button and moves read as X input events (window 0x{xPointer.Window:x})"
+            : $"pointer: read from the window library once a poll ({noEvents})");
         Raylib.SetWindowMinSize(90, 160);
         if (place is WindowPlacement p && OnSomeMonitor(p)) Raylib.SetWindowPosition(p.X, p.Y);
         if (window.Fullscreen || UserSettings.Fullscreen && !screenshotRun) Raylib.ToggleBorderlessWindowed();
         log.WriteLine("gl renderer: " + GlInfo.Renderer);
         // The host waits out a frame cap itself, reading input as it waits (see EndFrame).
         capFps = Options.Fps ?? 0;
-        if (vsync) vsyncCheck = new VsyncCheck(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        if (vsync)
+        {
+            vsyncCheck = new VsyncCheck(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+            log.WriteLine($"vsync asked; the display refreshes at {vsyncCheck.RefreshHz} Hz");
+        }
         return ExitCode.Ok;
     }
 
@@ -102,7 +115,7 @@ public sealed unsafe class WindowHost : Host
         if (!ScreenshotRun) session.Runtime.Audio.Output = audio = RaylibAudio.TryOpen(log.WriteLine, Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
     }
 
-    protected override bool KeepRunning => !Raylib.WindowShouldClose();
+    protected override bool KeepRunning => !closeAsked;
 
     protected override void FeedInput(Runtime runtime)
     {
@@ -120,7 +133,7 @@ public sealed unsafe class WindowHost : Host
         debug!.Tick();
         if (DebugOverlay) debug.Draw(runtime, renderer, w, h);
         if (runtime.Paused) HostOverlay.DrawPause(renderer.Text, w, h);
-        if (ContentProblem != null) HostOverlay.DrawProblem(ContentProblem, w, h);
+        if (ContentProblem != null) HostOverlay.DrawProblem(ContentProblem, w, h, Watching);
         if (Options.ScreenshotFile != null && lastFrame)
         {
             bool ok = Screenshot.Save(Options.ScreenshotFile, log!, out var problem);
@@ -174,10 +187,10 @@ public sealed unsafe class WindowHost : Host
         }
         if (capFps > 0)
         {
-            // Wait out the rest of the frame, reading the mouse every millisecond so no click is lost meanwhile.
+            // Wait out the rest of the frame, reading the devices every millisecond so the game hears of them soon.
             double until = frameEndedAt + 1.0 / capFps;
             if (until < now) until = now; // a slow frame does not earn the next one a shorter wait
-            while ((now = wall.Elapsed.TotalSeconds) < until)
+            while ((now = wall.Elapsed.TotalSeconds) < until && !closeAsked)
             {
                 double left = until - now;
                 if (left > 0.002) Thread.Sleep(1);
@@ -188,21 +201,38 @@ public sealed unsafe class WindowHost : Host
         frameEndedAt = now;
     }
 
-    /// <summary>Reads keys and the mouse after a poll of the window's events; call once per poll.</summary>
+    /// <summary>
+    /// Reads keys and the mouse after a poll of the window's events; call after every poll. The window library
+    /// keeps the keys pressed during one poll in a queue (emptied at the next), so a key pressed and released inside
+    /// it still counts, and in order; its key states (IsKeyPressed) and its close flag last one poll only.
+    /// </summary>
     void SampleDevices()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) { wantShot = true; Screenshot.ExpectRaylibsOwn(); }
-        if (Raylib.IsKeyPressed(KeyboardKey.P)) Press(HostKey.Pause);
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) Press(HostKey.Mute);
-        if (Raylib.IsKeyPressed(KeyboardKey.N)) Press(HostKey.Music);
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) Press(HostKey.DebugOverlay);
-        if (Raylib.IsKeyPressed(KeyboardKey.F5)) Press(HostKey.Reload);
+        if (Raylib.WindowShouldClose()) closeAsked = true;
+        bool altPressed = false;
+        for (int code; (code = Raylib.GetKeyPressed()) != 0;)
+        {
+            switch ((KeyboardKey)code)
+            {
+                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt: altPressed = true; break;
+                case KeyboardKey.Escape: closeAsked = true; break;
+                case KeyboardKey.F11: ToggleFullscreen(); break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when altPressed || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt):
+                    ToggleFullscreen();
+                    break;
+                case KeyboardKey.F12: wantShot = true; Screenshot.ExpectRaylibsOwn(); break;
+                case KeyboardKey.P: Press(HostKey.Pause); break;
+                case KeyboardKey.M: Press(HostKey.Mute); break;
+                case KeyboardKey.N: Press(HostKey.Music); break;
+                case KeyboardKey.F3: Press(HostKey.DebugOverlay); break;
+                case KeyboardKey.F5: Press(HostKey.Reload); break;
+            }
+        }
         bool focused = Raylib.IsWindowFocused();
         if (wasFocused && !focused && !ScreenshotRun) SetPaused(true, "the window lost focus");
         wasFocused = focused;
-        pointer.Sample();
+        if (xPointer == null) pointer.Sample();
+        else if (pointer.Target is PointerInput input) xPointer.Drain(input);
     }
 
     void ToggleFullscreen()
@@ -240,6 +270,8 @@ public sealed unsafe class WindowHost : Host
             if (!IsFullscreen) RememberPlacement();
             SaveSettings();
         }
+        xPointer?.Dispose();
+        xPointer = null;
         if (Session != null) Session.Runtime.Audio.Output = null;
         audio?.Dispose();
         audio = null;
@@ -269,7 +301,11 @@ public sealed unsafe class WindowHost : Host
         sink(prefix + message);
     }
 
-    /// <summary>Turns the left mouse button into pointer events in drawing-area pixels, one reading per poll of the window's events.</summary>
+    /// <summary>
+    /// Turns the left mouse button into pointer events in drawing-area pixels, one reading per poll of the window's
+    /// events: where the X server's own events cannot be had (other systems), a click that comes and goes inside one
+    /// poll is not seen.
+    /// </summary>
     sealed class PointerFeed
     {
         Vector2 lastPos = new(float.NaN);

@@ -44,6 +44,9 @@ public sealed class AssetLibrary
 
     public T? Get<T>(string name) where T : class => (T?)Get(typeof(T), name);
 
+    /// <summary>The assets read from content files so far (not the built-ins), by type and name.</summary>
+    public IEnumerable<(Type Type, string Name)> FromContent => fromContent;
+
     public IEnumerable<string> Names(Type type)
     {
         foreach (var k in assets.Keys) if (k.Item1 == type) yield return k.Item2;

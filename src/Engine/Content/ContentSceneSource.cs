@@ -23,7 +23,20 @@ public sealed class ContentSceneSource : ISceneSource
         Catalog = new TypeCatalog(all);
     }
 
+    /// <summary>
+    /// Objects one scene build may make, prefab copies and voxel pieces included: more than ten times the largest
+    /// shipped level (under 8,000), and about half a gigabyte once live (a piece holds some 4 kB with its physics). A
+    /// scene past it is refused while it is built, before it can take the machine's memory.
+    /// </summary>
+    public const int MaxSceneObjects = 100_000;
+
     public string ContentFolder { get; }
+
+    /// <summary>
+    /// Whether a component's check takes every scene it names to exist: set to read level lists that name a missing
+    /// scene, which a source without it refuses (and reports).
+    /// </summary>
+    public bool TakesScenesOnTrust { get; init; }
 
     /// <summary>A check of every scene once built and validated, before it goes live: a message refuses the scene with it.</summary>
     public Func<Scene, string?>? SceneCheck { get; set; }

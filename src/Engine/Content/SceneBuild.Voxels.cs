@@ -156,7 +156,7 @@ internal sealed partial class SceneBuild
                         if (r.Contains(x, y, z)) { name = r.Name; container = c; break; }
                     if (sample != null && !sampled[colour]) { sampled[colour] = true; name = sample; }
 
-                    var obj = new SceneObject(name);
+                    var obj = NewObject(name);
                     container.Transform.AttachChildUnchecked(obj.Transform);
                     var local = (new Vector3(x + 0.5f, y + 0.5f, z + 0.5f) - asset.Pivot) * edge;
                     if (container == holder)

@@ -45,6 +45,10 @@ internal sealed partial class SceneBuild
     readonly string?[] layerNames = new string?[ProjectSettings.MaxLayers];
     readonly List<string> tags;
     string[]? componentFields;
+    // Objects made so far, against ContentSceneSource.MaxSceneObjects; the scene file and its entry being built, to say where.
+    int objectCount;
+    string sceneFile = "";
+    int sceneEntry;
 
     public SceneBuild(ContentSceneSource source, Runtime runtime)
     {
@@ -68,6 +72,7 @@ internal sealed partial class SceneBuild
             var doc = prefabScene ?? ContentJson.Parse(source.ContentFolder, rel, rootIsObject: false);
             docs.Add(doc);
             var scope = new FileScope(rel, null);
+            sceneFile = rel;
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new ContentException(rel, null, null, "expected an object { \"objects\": [ ... ] }");
             foreach (var p in root.EnumerateObject())
@@ -75,7 +80,11 @@ internal sealed partial class SceneBuild
                 if (!p.NameEquals("objects"u8)) throw new ContentException(rel, null, p.Name, "unknown key" + ContentNames.Suggest(p.Name, SceneKeys));
                 if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentException(rel, null, "objects", "expected an array of objects");
                 int i = 0;
-                foreach (var o in p.Value.EnumerateArray()) BuildObject(o, null, scope, false, Index("objects", i++));
+                foreach (var o in p.Value.EnumerateArray())
+                {
+                    sceneEntry = i;
+                    BuildObject(o, null, scope, false, Index("objects", i++));
+                }
             }
             MakePieces(scope);
 
@@ -110,6 +119,15 @@ internal sealed partial class SceneBuild
 
     static string Index(string field, int i) => field + "[" + i + "]";
 
+    /// <summary>An object of the scene, counted against <see cref="ContentSceneSource.MaxSceneObjects"/>.</summary>
+    SceneObject NewObject(string name)
+    {
+        if (++objectCount > ContentSceneSource.MaxSceneObjects)
+            throw new ContentException(sceneFile, null, Index("objects", sceneEntry),
+                $"the scene makes more than {ContentSceneSource.MaxSceneObjects.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} objects by here, prefab copies and voxel pieces included (a shipped level makes under 8,000); remove copies, or split it into levels");
+        return new SceneObject(name);
+    }
+
     ContentException Fail(FileScope scope, SceneObject? obj, string? field, string problem) =>
         new(scope.File, scope.PathOf(obj), field, problem);
 
@@ -136,7 +154,7 @@ internal sealed partial class SceneBuild
         else if (isScopeRoot) objName = scope.RootName!;
         else throw Fail(scope, parent, where, "missing \"name\"");
 
-        var obj = new SceneObject(objName);
+        var obj = NewObject(objName);
         if (parent != null) parent.Transform.AttachChildUnchecked(obj.Transform);
         else roots.Add(obj);
         if (isScopeRoot) scope.InstanceRoot = obj;
@@ -368,9 +386,9 @@ internal sealed partial class SceneBuild
         var c = rec.C;
         // The check reports against the file that wrote the component's values last.
         var scope = overriddenIn.TryGetValue(c, out var s) ? s : rec.Scope;
-        var path = scope.PathOf(c.SceneObject);
-        try { c.OnValidate(new ValidationContext(scope.File, path, rec.Kind.Name) { Source = source }); }
+        var where = new ValidationContext(scope, c.SceneObject, rec.Kind.Name) { Source = source };
+        try { c.OnValidate(where); }
         catch (ContentException) { throw; }
-        catch (Exception ex) { throw new ContentException(scope.File, path, rec.Kind.Name, "content check failed: " + ex.Message, ex); }
+        catch (Exception ex) { throw new ContentException(scope.File, where.ObjectPath, rec.Kind.Name, "content check failed: " + ex.Message, ex); }
     }
 }

@@ -9,7 +9,9 @@ public sealed class Transform
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
     Transform? parent;
-    readonly List<Transform> children = new();
+    // Most objects are leaves (every voxel piece is one): they share one empty list and get their own at a first child.
+    static readonly List<Transform> NoChildren = new(0);
+    List<Transform> children = NoChildren;
 
     bool worldDirty = true;
     // Stale: the world values are out of date and nothing has read them or the version since they went so, here or
@@ -47,7 +49,12 @@ public sealed class Transform
     public Transform GetChild(int i) => children[i];
 
     /// <summary>Room for <paramref name="count"/> children in all, so parenting that many here allocates nothing.</summary>
-    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+    public void ReserveChildren(int count)
+    {
+        if (count > children.Count) OwnChildren.EnsureCapacity(count);
+    }
+
+    List<Transform> OwnChildren => children != NoChildren ? children : children = new List<Transform>();
 
     public Vector3 LocalPosition
     {
@@ -147,7 +154,7 @@ public sealed class Transform
         if (parent != null) { parent.children.Remove(this); parent.ChildrenVersion++; }
         else oldScene?.RemoveRoot(SceneObject);
         parent = newParent;
-        if (parent != null) parent.children.Add(this);
+        if (parent != null) parent.OwnChildren.Add(this);
         else oldScene?.AddRoot(SceneObject);
         var newScene = parent?.SceneObject.Scene ?? oldScene;
         if (newScene != oldScene) SceneObject.SetSceneRecursive(newScene);
@@ -233,7 +240,7 @@ public sealed class Transform
     internal void AttachChildUnchecked(Transform child)
     {
         child.parent = this;
-        children.Add(child);
+        OwnChildren.Add(child);
         child.Invalidate();
     }
 }

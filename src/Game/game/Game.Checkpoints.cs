@@ -63,6 +63,7 @@ public sealed partial class Game
             shootingEnabled = true;
         }
         if (checkpoint == null) return;
+        checkpoint.WatchReach(hero?.camera, raycastMask2);
         if (checkpoint.CheckIsSolved()) SwitchTo(State.AfterCheckpointSolved);
         else if (checkpoint.CheckEnemyIsTooClose()) SwitchTo(State.LevelFailed);
     }

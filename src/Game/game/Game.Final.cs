@@ -57,6 +57,7 @@ public sealed partial class Game
 
     void EnterFinal1(FinalItem f)
     {
+        StoredFinalItem.Repair(Prefs, Log, "Game.Final1");
         finalItemIndex = Prefs.GetInt(ProgressKeys.FinalItemIndex, 0);
         int p0 = Prefs.GetInt(ProgressKeys.FinalItemProgress(finalItemIndex), 0);
         int gain = 0;

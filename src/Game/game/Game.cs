@@ -72,6 +72,8 @@ public sealed partial class Game : Component
 
     protected override void OnCreate()
     {
+        // Before the stops' creation hooks read the figure index.
+        StoredFinalItem.Repair(Prefs, Log, "Game.Create");
         var social = SocialSdk;
         if (social.IsInitialized) social.ActivateApp();
         else

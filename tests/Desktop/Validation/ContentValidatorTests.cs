@@ -17,8 +17,8 @@ public sealed class ContentValidatorTests : IDisposable
     /// <summary>Each way of breaking the sound copy, and what the line that names the fault must say.</summary>
     static readonly Dictionary<string, (Action<ValidContent> Break, string[] Line)> Faults = new()
     {
-        ["a listed level has no scene"] = (c => c.Edit("prefabs/Settings.json", @"\[""Level1""\]", @"[""Level1"", ""Levle2""]"),
-            new[] { "prefabs/Settings.json: object /Settings: field GlobalSettings.tutorialLevels[1]: no level scene 'Levle2'", "did you mean 'Level2'?" }),
+        ["a listed level has no scene"] = (c => c.Edit("prefabs/Settings.json", @"\[""Level1""\]", @"[""Level1"", ""Tutorail2""]"),
+            new[] { "prefabs/Settings.json: object /Settings: field GlobalSettings.tutorialLevels[1]: no level scene 'Tutorail2'", "did you mean 'Tutorial2'?" }),
         ["two root objects named Game"] = (c => c.Write("scenes/Level1.json", Level1("{ \"prefab\": \"Settings\" },", "{ \"prefab\": \"Settings\" }, { \"name\": \"Game\" },")),
             new[] { "scenes/Level1.json: object /Game: 2 root objects are named \"Game\"" }),
         ["no root object named Game"] = (c => c.Write("scenes/Level1.json", Level1("{ \"name\": \"Game\",", "{ \"name\": \"Controller\",")),
@@ -52,6 +52,22 @@ public sealed class ContentValidatorTests : IDisposable
             new[] { "scenes/Level1.json: object /Stops/Stop1/Barrel1: is on the layer \"UI\", which does not collide with \"Bullet\" (the bullets' layer): shots pass through this Barrel" }),
         ["the last stop without its final camera"] = (c => c.Write("scenes/Level1.json", Level1(Stop2, Stop2 + ", \"overrides\": { \":Checkpoint\": { \"finalCamera\": null } }")),
             new[] { "scenes/Level1.json: object /Stops/Stop2: field Checkpoint.finalCamera: is not set" }),
+        ["the final camera's camera disabled"] = (c => c.Write("scenes/Level1.json", Level1(Stop2, Stop2 + ", \"overrides\": { \"FinalCamera:Camera\": { \"enabled\": false } }")),
+            new[] { "scenes/Level1.json: object /Stops/Stop2/FinalCamera: field Camera.enabled: is false" }),
+        ["the final camera below an inactive object"] = (c => c.Write("scenes/Level1.json", Level1(Stop2,
+                "{ \"name\": \"Rig\", \"active\": false, \"children\": [ { \"name\": \"Cam\", \"components\": [ { \"type\": \"Camera\" } ] } ] }, "
+                + Stop2 + ", \"overrides\": { \":Checkpoint\": { \"finalCamera\": \"/Stops/Rig/Cam\" } }")),
+            new[] { "scenes/Level1.json: object /Stops/Rig/Cam: is below the inactive /Stops/Rig" }),
+        ["the reward figures inactive"] = (c => c.Write("scenes/Level1.json", Level1(Stop2, Stop2 + ", \"overrides\": { \"FinalItems\": { \"active\": false } }")),
+            new[] { "scenes/Level1.json: object /Stops/Stop2/FinalItems: is inactive", "no reward figure ever shows" }),
+        ["a reward figure disabled"] = (c => c.Write("scenes/Level1.json", Level1(Stop2, Stop2 + ", \"overrides\": { \"FinalItems/FinalCar:FinalItem\": { \"enabled\": false } }")),
+            new[] { "scenes/Level1.json: object /Stops/Stop2/FinalItems/FinalCar: field FinalItem.enabled: is false" }),
+        ["a figure's percent below an inactive object"] = (c =>
+            {
+                c.Edit("prefabs/FinalHeart.json", @"(\{\s*""name"":\s*""Percent""[\s\S]*?\]\s*\})", @"{ ""name"": ""Stand"", ""active"": false, ""children"": [ $1 ] }");
+                c.Edit("prefabs/FinalHeart.json", @"""percent"":\s*""Percent""", @"""percent"": ""Stand/Percent""");
+            },
+            new[] { "scenes/Level1.json: object /Stops/Stop2/FinalItems/FinalHeart/Stand/Percent: is below the inactive /Stops/Stop2/FinalItems/FinalHeart/Stand" }),
         ["the last stop without final items"] = (c => c.Write("scenes/Level1.json", Level1(Stop2, Stop2 + ", \"overrides\": { \":Checkpoint\": { \"finalItems\": null } }")),
             new[] { "scenes/Level1.json: object /Stops/Stop2: field Checkpoint.finalItems: is not set" }),
         ["the last stop with four final items"] = (c => c.Write("scenes/Level1.json", Level1(Stop2,
@@ -116,6 +132,18 @@ public sealed class ContentValidatorTests : IDisposable
         Assert.EndsWith(problems.Length == 1 ? ": 1 problem" : $": {problems.Length} problems", lines.Last(l => !l.StartsWith("warning: ")).Split(',')[0]);
     }
 
+    [Theory]
+    // The checkpoint hides the final camera until the reveal switches it on, and switches on the figure of the stored
+    // index, so an inactive flag on either is no fault.
+    [InlineData("\"FinalCamera\": { \"active\": false }")]
+    [InlineData("\"FinalItems/FinalTrophy\": { \"active\": false }, \"FinalItems/FinalCrown\": { \"active\": false }")]
+    public void AFinalCameraOrFigureAuthoredInactiveIsNoProblem(string overrides)
+    {
+        content.Write("scenes/Level1.json", Level1(Stop2, Stop2 + ", \"overrides\": { " + overrides + " }"));
+        var (code, lines) = content.Validate();
+        Assert.True(code == ExitCode.Ok, string.Join("\n", lines));
+    }
+
     [Fact]
     public void EveryProblemIsReportedNotOnlyTheFirst()
     {
@@ -136,6 +164,21 @@ public sealed class ContentValidatorTests : IDisposable
         var (_, lines) = content.Validate();
         Assert.DoesNotContain(lines, l => l.Contains("no listed scene uses"));
         Assert.Contains("warning: prefabs and assets nothing uses are not listed while a level fails to load", lines);
+    }
+
+    [Fact]
+    public void AMissingListedLevelIsOneProblemAndTheLevelsThereAreStillListedAndChecked()
+    {
+        content.Write("scenes/Level2.json", Level1("\"checkpoints\": [\"/Stops/Stop1\", \"/Stops/Stop2\"]", "\"checkpoints\": []"));
+        content.Edit("prefabs/Settings.json", @"\[""Level1""\]", @"[""Level1"", ""Gone"", ""Level2""]");
+        var (code, lines) = content.Validate();
+        Assert.Equal(ExitCode.ContentError, code);
+        var problems = lines.Where(l => !l.StartsWith("warning: ")).SkipLast(1).ToArray();
+        Assert.Equal(2, problems.Length);
+        Assert.StartsWith("prefabs/Settings.json: object /Settings: field GlobalSettings.tutorialLevels[1]: no level scene 'Gone'", problems[0]);
+        Assert.StartsWith("scenes/Level2.json: object /Game: field Game.checkpoints: is empty", problems[1]);
+        Assert.DoesNotContain(lines, l => l.Contains("scenes/Level1.json: not listed") || l.Contains("scenes/Level2.json: not listed"));
+        Assert.Contains("warning: scenes/Canyon.json: not listed in tutorialLevels or loopLevels: no level loads it", lines);
     }
 
     [Fact]

@@ -5,10 +5,12 @@ namespace Cubeburst.Tests.Desktop.Validation;
 public class ShippedContentTests
 {
     [Fact]
-    public void TheShippedContentHasNoProblems()
+    public void TheShippedContentHasNoProblemsAndNoWarnings()
     {
         var output = new StringWriter();
-        int code = new ContentValidator(HostProcess.ShippedContent, output).Run();
-        Assert.True(code == ExitCode.Ok, output.ToString());
+        var validator = new ContentValidator(HostProcess.ShippedContent, output);
+        int code = validator.Run();
+        // What ships is what plays: a file nothing loads belongs with the tests that use it, or nowhere.
+        Assert.True(code == ExitCode.Ok && validator.Warnings == 0, output.ToString());
     }
 }

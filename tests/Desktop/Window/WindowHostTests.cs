@@ -4,7 +4,7 @@ namespace Cubeburst.Tests.Desktop;
 public class WindowHostTests
 {
     [WindowFact]
-    public void AWindowRunOnTheRealClockUsesWorkerThreadsCapsAFreeRunningDisplayAndWritesItsReport()
+    public void AWindowRunOnTheRealClockUsesWorkerThreadsWatchesItsFrameRateAndWritesItsReport()
     {
         var dir = Directory.CreateTempSubdirectory("cubeburst-window-");
         try
@@ -15,8 +15,9 @@ public class WindowHostTests
             Assert.Equal(60, HostProcess.ReadReport(report).GetProperty("frames").GetInt32());
             var log = File.ReadAllText(Path.Combine(dir.FullName, "cubeburst.log"));
             Assert.Contains("physics: worker threads (real clock)", log);
-            // Xvfb has no vertical blank to wait for: the host notices and caps the rate itself.
-            Assert.Contains("vsync does not hold on this display; capping at", log);
+            // Xvfb has no vertical blank to wait for: the host watches the rate and caps it once a second runs
+            // too fast (a driven window run checks the cap, see QuickPressWindowTests).
+            Assert.Contains("vsync asked; the display refreshes at", log);
         }
         finally { dir.Delete(recursive: true); }
     }

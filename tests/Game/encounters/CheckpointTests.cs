@@ -201,6 +201,8 @@ public class CheckpointTests
     [InlineData(null, 0)]
     [InlineData(3, 3)]
     [InlineData(4, 4)]
+    [InlineData(7, 2)] // a damaged store's index is wrapped by the controller's creation, before the stops read it
+    [InlineData(-1, 4)]
     public void TheStoredIndexPicksTheOneActiveFigureAndTheFinalCameraStartsOff(int? stored, int shown)
     {
         var prefs = new PreferencesStore();
@@ -215,8 +217,8 @@ public class CheckpointTests
     }
 
     [Theory]
-    [InlineData(3, 7, 1)]
-    [InlineData(5, -1, 4)]
+    [InlineData(3, 4, 1)]
+    [InlineData(4, 4, 0)]
     public void AnIndexWithoutAFigureWrapsRoundTheFiguresThereAreWithAWarning(int children, int stored, int shown)
     {
         var prefs = new PreferencesStore();

@@ -148,6 +148,27 @@ public class FinalSequenceTests
         Assert.Empty(f.S.Warnings);
     }
 
+    [Theory]
+    [InlineData(0, 150, 0, 100)] // past full: revealed
+    [InlineData(2, -40, 2, 10)]
+    [InlineData(0, int.MaxValue, 0, 100)]
+    [InlineData(7, 30, 2, 10)] // the figure shown for it; its own progress key is not one of the five
+    [InlineData(5, 30, 0, 10)]
+    [InlineData(-1, 30, 4, 10)]
+    public void AStoredFigureOutOfRangeIsBroughtBackWithOneWarningAndTheLevelCompletes(int index, int p0, int usedIndex, int progress)
+    {
+        var f = new Final(100, 100, p0, 10, index);
+        Assert.True(f.S.RunUntil(() => f.S.State == State.LevelCompleted, 600), $"stuck in {f.S.State}");
+        var warning = Assert.Single(f.S.Warnings);
+        Assert.Contains("the stored " + (index == usedIndex ? "finalItemProgress" + index : "finalItemIndex"), warning);
+        // Five figures and their five progress keys: the index wraps, it never walks on past them.
+        bool revealed = progress == 100;
+        int next = revealed ? (usedIndex + 1) % 5 : usedIndex;
+        Assert.Equal(next, f.Prefs.GetInt("finalItemIndex", -1));
+        Assert.Equal(progress, f.Prefs.GetInt("finalItemProgress" + usedIndex, -1));
+        Assert.All(Enumerable.Range(0, 5), i => Assert.InRange(f.Prefs.GetInt("finalItemProgress" + i), 0, 100));
+    }
+
     [Fact]
     public void DuringTheFinalTheHeroTurnsTowardsTheFigureAtFifteenDegreesASecond()
     {

@@ -6,7 +6,7 @@ using State = Cubeburst.Game.Game.State;
 
 namespace Cubeburst.Tests.Game.Flow;
 
-/// <summary>The play loop on the shipped level scenes, loaded as the program loads them.</summary>
+/// <summary>The play loop on the stages only tests play (Level1 to Level5), loaded as the program loads them.</summary>
 public sealed class ShippedLevelTests : IDisposable
 {
     static readonly string[] Levels = { "Level1", "Level2", "Level3", "Level4", "Level5" };
@@ -15,7 +15,7 @@ public sealed class ShippedLevelTests : IDisposable
 
     public void Dispose() => Directory.Delete(data, recursive: true);
 
-    static string Shipped => Path.Combine(AppContext.BaseDirectory, "content");
+    static string Shipped => Cubeburst.Tests.Desktop.HostProcess.Stages;
 
     Runtime Open(string scene, string? content = null)
     {

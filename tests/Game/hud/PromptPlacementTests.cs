@@ -53,7 +53,7 @@ public sealed class PromptPlacementTests : IDisposable
     [InlineData(1920, 1080)]
     public void PromptsStayClearOfTheWeaponAtEveryAspect(int w, int h)
     {
-        var session = GameSession.Create(HostProcess.ShippedContent, data, 0, _ => { });
+        var session = GameSession.Create(HostProcess.Stages, data, 0, _ => { });
         session.Runtime.Screen.Width = w;
         session.Runtime.Screen.Height = h;
         session.Start("Level1");

@@ -177,12 +177,27 @@ public static partial class LevelCheck
         var last = stops[^1];
         if (last.finalCamera == null)
             Add(problems, last.SceneObject, "field Checkpoint.finalCamera: is not set; the last stop needs the camera that shows the revealed figure");
-        else if (last.finalCamera.GetComponent<Camera>() == null)
+        else if (last.finalCamera.GetComponent<Camera>() is not Camera camera)
             Add(problems, last.finalCamera, $"is the finalCamera of the last stop {last.SceneObject.Path} but has no Camera");
+        else
+        {
+            // The checkpoint hides the camera's object until the reveal switches it on; that is all the reveal does.
+            if (!camera.Enabled)
+                Add(problems, last.finalCamera, "field Camera.enabled: is false; the reveal switches FinalCamera on, but a disabled camera shows nothing: leave it enabled");
+            if (InactiveAbove(last.finalCamera, last.SceneObject) is SceneObject off)
+                Add(problems, last.finalCamera, $"is below the inactive {off.Path}; the reveal switches FinalCamera on, but it stays hidden with what holds it");
+        }
         var items = last.finalItems;
         if (items == null)
         {
             Add(problems, last.SceneObject, $"field Checkpoint.finalItems: is not set; the last stop needs the {FinalItemCount} reward figures of the final sequence");
+            return;
+        }
+        // The checkpoint shows one figure by switching it on; the object holding them it leaves as it is.
+        if (!items.ActiveInHierarchy)
+        {
+            Add(problems, items, "is inactive" + (InactiveAbove(items, null) is SceneObject above ? $" below {above.Path}" : "")
+                + $"; the checkpoint switches on one of its figures, which stays hidden with it, so no reward figure ever shows");
             return;
         }
         // Too few children, or one without a figure, is what Layout() reports for each index.
@@ -194,6 +209,12 @@ public static partial class LevelCheck
             var child = items.Transform.GetChild(i).SceneObject;
             var item = child.GetComponent<FinalItem>();
             if (item == null) continue;
+            if (!item.Enabled)
+                Add(problems, child, "field FinalItem.enabled: is false; a disabled figure never hides its model or fills up, so the final sequence pours into nothing: leave it enabled");
+            // The figure switches these on and off itself; something inactive between keeps them hidden all the same.
+            foreach (var part in new[] { item.voxelsContainer, item.model, item.glassCube, item.percent?.SceneObject })
+                if (part != null && InactiveAbove(part, child) is SceneObject off)
+                    Add(problems, part, $"is below the inactive {off.Path}; the figure switches it on in the final sequence, but it stays hidden");
             if (item.voxelsToReveal <= 0)
                 Add(problems, child, $"field FinalItem.voxelsToReveal: is {item.voxelsToReveal}; the reward points that fill the figure must be above 0");
             if (item.voxelsContainer == null)
@@ -201,6 +222,14 @@ public static partial class LevelCheck
             else if (!HasPaletteCube(item.voxelsContainer))
                 Add(problems, item.voxelsContainer, $"holds no palette cube: no cube is named \"{FinalItem.PaletteCubeName}\" (give its voxels block \"sampleName\": \"{FinalItem.PaletteCubeName}\"), so the cubes poured into the figure have no colours");
         }
+    }
+
+    /// <summary>The nearest inactive object above <paramref name="o"/>, up to (not including) <paramref name="top"/>; null when all are active.</summary>
+    static SceneObject? InactiveAbove(SceneObject o, SceneObject? top)
+    {
+        for (var t = o.Transform.Parent; t != null && t.SceneObject != top; t = t.Parent)
+            if (!t.SceneObject.ActiveSelf) return t.SceneObject;
+        return null;
     }
 
     static bool HasPaletteCube(SceneObject container)
