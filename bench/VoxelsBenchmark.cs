@@ -191,7 +191,7 @@ public sealed class VoxelsBenchmark : IBenchmark
             if (f >= 1) bytes += fb;
             if (f < After) { worst = Math.Max(worst, ms); debris += ms; }
             if (f < After && f % 5 == 0) Debug("  solver: " + SolverTimings(rt));
-            if (f < After) Debug($"after {f}: {ms:F2} ms {fb} B gc {GC.CollectionCount(0) - gc0}, {rt.Physics.RefiledLastStep} re-filed, {Since(rt.Physics.Stats, s0)}");
+            if (f < After || fb > 0) Debug($"after {f}: {ms:F2} ms {fb} B gc {GC.CollectionCount(0) - gc0}, {rt.Physics.RefiledLastStep} re-filed, {Since(rt.Physics.Stats, s0)}");
         }
         debris /= After;
         Debug($"attached: {Since(beforeKill, default)}");

@@ -16,6 +16,10 @@ public sealed partial class PhysicsWorld
     readonly List<Spare> freshBodies = new();
     readonly List<StaticHost> spareHosts = new();
 
+    // Room made in the step's working lists so far, and the most they get ahead (a burst's worth of contacts).
+    int reservedStepRoom;
+    const int MaxStepRoom = 16384;
+
     /// <summary>Contact and trigger events of one step the world has room for from the start.</summary>
     const int EventRoom = 1024;
 
@@ -50,6 +54,15 @@ public sealed partial class PhysicsWorld
         var w = EnsureWorld();
         SolverLists.ReserveProxies(w.DynamicTree, expectedColliders + groups.Count + 64);
         SolverLists.ReserveSweeping(w, expectedBodies);
+        // A landed piece touches the floor and a neighbour or two.
+        SolverLists.ReservePairRecords(w, 4 * expectedBodies);
+        // Doubling, so reserving one body at a time makes room only now and then.
+        int stepRoom = Math.Min(2 * expectedBodies, MaxStepRoom);
+        if (stepRoom > reservedStepRoom)
+        {
+            reservedStepRoom = Math.Max(stepRoom, Math.Min(2 * reservedStepRoom, MaxStepRoom));
+            SolverLists.ReserveStepLists(w, reservedStepRoom);
+        }
         for (int i = madeBodies; i < expectedColliders + expectedBodies; i++)
         {
             var body = MakeBody();
