@@ -12,7 +12,20 @@ namespace Cubeburst.Desktop;
 /// </summary>
 public sealed class HostCommand
 {
-    readonly RootCommand root = new("Cubeburst: a voxel arcade shooter. Without options it opens the game in a window.");
+    readonly RootCommand root = new("Cubeburst: a voxel arcade shooter. Without options it opens the game in a window.\n" + WindowKeys);
+
+    /// <summary>The window's keys, as --help lists them.</summary>
+    public const string WindowKeys =
+        "In the window:\n" +
+        "  left mouse button  aim (hold to charge), shoot on release; tap the panels to go on\n" +
+        "  P                  pause and resume (a tap also resumes; losing focus pauses)\n" +
+        "  M                  sound off and on\n" +
+        "  N                  music off and on\n" +
+        "  F3                 debug overlay\n" +
+        "  F5                 reload the scene from the content folder\n" +
+        "  F11, Alt+Enter     fullscreen\n" +
+        "  F12                screenshot into the data folder\n" +
+        "  Esc                quit";
     readonly List<Option> options = new();
 
     readonly Option<bool> headless;

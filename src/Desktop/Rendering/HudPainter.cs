@@ -20,6 +20,9 @@ internal sealed class HudPainter
         this.text = text;
     }
 
+    /// <summary>Every screen label the frame drew, where its glyphs went.</summary>
+    public List<DrawnCaption> Captions { get; } = new();
+
     public void DrawCanvas(Canvas canvas, int width, int height)
     {
         float s = canvas.ScaleFactor(width, height);
@@ -58,7 +61,12 @@ internal sealed class HudPainter
         var tint = SceneRenderer.ToRaylib(img.Color);
         var dest = new Rectangle(centre.X, centre.Y, size.X, size.Y);
         var origin = size * 0.5f;
-        if (img.Texture == null) Raylib.DrawRectanglePro(dest, origin, rotation, tint);
+        if (img.Texture == null && img.Shape == HudShape.Circle)
+        {
+            if (MathF.Abs(size.X - size.Y) < 0.5f) Raylib.DrawCircleSector(centre, size.X * 0.5f, 0f, 360f, 48, tint);
+            else Raylib.DrawEllipse((int)centre.X, (int)centre.Y, size.X * 0.5f, size.Y * 0.5f, tint);
+        }
+        else if (img.Texture == null) Raylib.DrawRectanglePro(dest, origin, rotation, tint);
         else
         {
             var tex = textures.Get(img.Texture, smooth: true);
@@ -83,11 +91,25 @@ internal sealed class HudPainter
             _ => Vector2.Zero,
         };
         float roll = HudLayout.Roll(canvas, t);
+        var anchor = centre + local;
+        // The glyphs' box, fitted into the view: a long caption on a narrow window shrinks rather than runs off.
+        float textW = text.Width(label.Text, size), textH = Lines(label.Text) * size;
+        float left = label.Alignment switch { TextAlignment.Left => anchor.X, TextAlignment.Right => anchor.X - textW, _ => anchor.X - textW * 0.5f };
+        var glyphs = new ScreenRect(left, anchor.Y - textH * 0.5f, textW, textH);
+        var (fit, shift) = CaptionFit.Fit(glyphs, width, height);
+        if (fit < 1f || shift != Vector2.Zero)
+        {
+            anchor = glyphs.Center + shift + (anchor - glyphs.Center) * fit;
+            local = anchor - centre;
+            size *= fit;
+            glyphs = CaptionFit.Apply(glyphs, fit, shift);
+        }
+        Captions.Add(new DrawnCaption(label.Text, glyphs));
         var tint = SceneRenderer.ToRaylib(label.Color);
         // At least a pixel of outline, so small print (the frame-rate readout) keeps its edge too.
         float outline = label.OutlineWidth > 0 ? MathF.Max(1f, label.OutlineWidth * size) : 0f;
         var outlineTint = SceneRenderer.ToRaylib(label.EffectiveOutlineColor);
-        if (MathF.Abs(roll) < 0.01f) text.Draw(label.Text, centre + local, size, label.Alignment, tint, outline, outlineTint);
+        if (MathF.Abs(roll) < 0.01f) text.Draw(label.Text, anchor, size, label.Alignment, tint, outline, outlineTint);
         else
         {
             Rlgl.PushMatrix();
@@ -96,5 +118,12 @@ internal sealed class HudPainter
             text.Draw(label.Text, local, size, label.Alignment, tint, outline, outlineTint);
             Rlgl.PopMatrix();
         }
+    }
+
+    static int Lines(string s)
+    {
+        int n = 1;
+        for (int i = 0; i < s.Length; i++) if (s[i] == '\n') n++;
+        return n;
     }
 }
