@@ -158,6 +158,7 @@ public abstract class Host
             runtime.Audio.MasterVolume = UserSettings.MasterVolume;
             runtime.Audio.Muted = UserSettings.Muted;
             runtime.Audio.MusicOff = !UserSettings.Music;
+            ApplyPlayerChoices(runtime);
             Prepare(Session);
             Session.Start(Options.Scene);
             if (Options.WatchesContent)
@@ -372,6 +373,16 @@ public abstract class Host
         ContentProblem = null;
         Log($"scene {name} reloaded ({why})");
         return true;
+    }
+
+    /// <summary>Hands the game the levels and choices of <see cref="UserSettings"/> it must honour.</summary>
+    protected void ApplyPlayerChoices(Runtime runtime)
+    {
+        runtime.Audio.SoundVolume = UserSettings.SoundVolume;
+        runtime.Audio.PlayerMusicVolume = UserSettings.MusicVolume;
+        runtime.PlayerOptions.ReducedMotion = UserSettings.ReducedMotion;
+        runtime.PlayerOptions.TapToCharge = UserSettings.TapToCharge;
+        runtime.PlayerOptions.ColourBlindPalette = UserSettings.ColourBlindPalette;
     }
 
     /// <summary>Writes the settings when this host keeps them.</summary>
