@@ -298,10 +298,22 @@ public abstract class Host
 
     void Answer(HostKey key, Runtime runtime)
     {
-        // A pause is recorded where it takes effect, whatever caused it.
+        // A pause is recorded where it takes effect, whatever caused it; the screen's keys only while it is open.
+        bool menuKey = key is >= HostKey.MenuUp and <= HostKey.MenuBack;
+        if (menuKey && !Menu.IsOpen) return;
+        if (key == HostKey.Pause && Menu.IsOpen) return;
         if (key != HostKey.Pause) recorder?.Key(Frame, key);
         switch (key)
         {
+            case HostKey.Settings:
+                if (Menu.IsOpen) Menu.Close(); else Menu.Open();
+                break;
+            case HostKey.MenuUp: Menu.Move(-1); break;
+            case HostKey.MenuDown: Menu.Move(+1); break;
+            case HostKey.MenuLeft: Menu.Change(-1); break;
+            case HostKey.MenuRight: Menu.Change(+1); break;
+            case HostKey.MenuEnter: Menu.Activate(); break;
+            case HostKey.MenuBack: Menu.Close(); break;
             case HostKey.Pause: SetPaused(!runtime.Paused, "P"); break;
             case HostKey.Mute:
                 runtime.Audio.Muted = UserSettings.Muted = !UserSettings.Muted;
@@ -320,13 +332,55 @@ public abstract class Host
     }
 
     /// <summary>Holds the game (its clock, tweens, timers and physics) or lets it go on; <paramref name="why"/> goes in the log.</summary>
-    public void SetPaused(bool paused, string why)
+    public void SetPaused(bool paused, string why) => SetPaused(paused, why, record: true);
+
+    // The settings screen holds the game as the key that opened it is recorded; a replay opens it on that key.
+    void SetPaused(bool paused, string why, bool record)
     {
         var runtime = Session?.Runtime;
         if (runtime == null || runtime.Paused == paused) return;
         runtime.Paused = paused;
-        recorder?.Key(Frame, HostKey.Pause);
+        if (record) recorder?.Key(Frame, HostKey.Pause);
         Log(paused ? $"paused ({why})" : $"resumed ({why})");
+    }
+
+    SettingsMenu? menu;
+    bool pausedBeforeMenu;
+
+    /// <summary>The settings screen: O opens it, and the game holds while it is open; the window draws it.</summary>
+    public SettingsMenu Menu
+    {
+        get
+        {
+            if (menu != null) return menu;
+            menu = new SettingsMenu(() => UserSettings);
+            menu.Changed += item =>
+            {
+                if (Session?.Runtime is Runtime rt) SettingChanged(item, rt);
+            };
+            menu.OpenChanged += open =>
+            {
+                var rt = Session?.Runtime;
+                if (rt == null) return;
+                if (open) pausedBeforeMenu = rt.Paused;
+                SetPaused(open || pausedBeforeMenu, "settings", record: false);
+                Log(open ? "settings opened" : "settings closed");
+            };
+            return menu;
+        }
+    }
+
+    /// <summary>
+    /// A setting changed on the settings screen: the game's part takes effect here, the settings are saved; a host
+    /// with more to set (the window) adds its own part.
+    /// </summary>
+    protected virtual void SettingChanged(SettingsItem item, Runtime runtime)
+    {
+        runtime.Audio.Muted = UserSettings.Muted;
+        runtime.Audio.MusicOff = !UserSettings.Music;
+        ApplyPlayerChoices(runtime);
+        Log($"settings: {SettingsMenu.Label(item)} {Menu.Value(item)}");
+        SaveSettings();
     }
 
     /// <summary>

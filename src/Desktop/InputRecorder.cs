@@ -131,7 +131,7 @@ public sealed class InputRecorder : IDisposable
     public void Key(long frame, HostKey key)
     {
         if (Failure != null) return;
-        string name = key switch { HostKey.Pause => "P", HostKey.Mute => "M", HostKey.Music => "N", HostKey.DebugOverlay => "F3", _ => "F5" };
+        string name = InputScript.KeyName(key);
         int n = Start(frame, "key");
         name.CopyTo(buffer.AsSpan(n));
         try

@@ -9,7 +9,8 @@ namespace Cubeburst.Desktop;
 /// "FRAME dt SECONDS" gives the frames that time instead of the host's clock, and "FRAME screen W H" the view's size in
 /// pixels (a headless run takes it; a window keeps its own). "FRAME end" ends the run before that frame unless
 /// --frames says otherwise. A recording writes all three, so a window run replays headless as it went.
-/// The host's keys are "FRAME key P|M|N|F3|F5".
+/// The host's keys are "FRAME key NAME", NAME one of P, M, N, F3, F5, O (the settings screen) and, on that screen,
+/// Up, Down, Left, Right, Enter and Esc (which there goes back rather than quitting).
 /// </summary>
 public sealed class InputScript
 {
@@ -21,7 +22,14 @@ public sealed class InputScript
     static readonly Dictionary<string, HostKey> KeyNames = new(StringComparer.Ordinal)
     {
         ["P"] = HostKey.Pause, ["M"] = HostKey.Mute, ["N"] = HostKey.Music, ["F3"] = HostKey.DebugOverlay, ["F5"] = HostKey.Reload,
+        ["O"] = HostKey.Settings, ["Up"] = HostKey.MenuUp, ["Down"] = HostKey.MenuDown, ["Left"] = HostKey.MenuLeft,
+        ["Right"] = HostKey.MenuRight, ["Enter"] = HostKey.MenuEnter, ["Esc"] = HostKey.MenuBack,
     };
+
+    const string KeyList = "P, M, N, F3, F5, O, Up, Down, Left, Right, Enter or Esc";
+
+    /// <summary>A host key's name in a script.</summary>
+    public static string KeyName(HostKey key) => KeyNames.First(kv => kv.Value == key).Key;
 
     /// <summary>The script in <paramref name="file"/>, or null when none is given.</summary>
     public static InputScript? Load(string? file) => file == null ? null : Parse(ReadLimited(file), file);
@@ -64,9 +72,9 @@ public sealed class InputScript
             switch (parts[1])
             {
                 case "key":
-                    if (parts.Length != 3) throw new FormatException($"{where}: expected 'FRAME key P|M|N|F3|F5', found '{line}'");
+                    if (parts.Length != 3) throw new FormatException($"{where}: expected 'FRAME key NAME' (NAME one of {KeyList}), found '{line}'");
                     if (!KeyNames.TryGetValue(parts[2], out var key))
-                        throw new FormatException($"{where}: unknown key '{parts[2]}'; use P, M, N, F3 or F5");
+                        throw new FormatException($"{where}: unknown key '{parts[2]}'; use {KeyList}");
                     if (!script.keysByFrame.TryGetValue(frame, out var keys)) script.keysByFrame[frame] = keys = new List<HostKey>();
                     keys.Add(key);
                     break;

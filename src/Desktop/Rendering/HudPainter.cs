@@ -14,6 +14,12 @@ internal sealed class HudPainter
     readonly TextureCache textures;
     readonly TextRenderer text;
 
+    /// <summary>The player's text size, 1 as designed; a caption that was inside the view stays inside it.</summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>Reds and greens drawn in the colour-blind-safe palette (<see cref="CuePalette"/>).</summary>
+    public bool ColourBlindPalette { get; set; }
+
     public HudPainter(TextureCache textures, TextRenderer text)
     {
         this.textures = textures;
@@ -56,6 +62,7 @@ internal sealed class HudPainter
         if (size.X < 0.01f || size.Y < 0.01f) return;
         float rotation = -HudLayout.Roll(canvas, t);
         var tint = SceneRenderer.ToRaylib(img.Color);
+        if (ColourBlindPalette) tint = CuePalette.Remap(tint);
         var dest = new Rectangle(centre.X, centre.Y, size.X, size.Y);
         var origin = size * 0.5f;
         if (img.Texture == null) Raylib.DrawRectanglePro(dest, origin, rotation, tint);
@@ -83,7 +90,9 @@ internal sealed class HudPainter
             _ => Vector2.Zero,
         };
         float roll = HudLayout.Roll(canvas, t);
+        if (TextScale != 1f && MathF.Abs(roll) < 0.01f) Enlarge(label, ref centre, ref local, ref size, width, height);
         var tint = SceneRenderer.ToRaylib(label.Color);
+        if (ColourBlindPalette) tint = CuePalette.Remap(tint);
         // At least a pixel of outline, so small print (the frame-rate readout) keeps its edge too.
         float outline = label.OutlineWidth > 0 ? MathF.Max(1f, label.OutlineWidth * size) : 0f;
         var outlineTint = SceneRenderer.ToRaylib(label.EffectiveOutlineColor);
@@ -97,4 +106,39 @@ internal sealed class HudPainter
             Rlgl.PopMatrix();
         }
     }
+
+    /// <summary>
+    /// Scales a caption by <see cref="TextScale"/> about its anchor; one that was inside the view as designed is then
+    /// narrowed to the view's width and moved back inside it (one sliding in from outside is left to slide).
+    /// </summary>
+    void Enlarge(TextLabel label, ref Vector2 centre, ref Vector2 local, ref float size, int width, int height)
+    {
+        const float Margin = 4f;
+        var anchor = centre + local;
+        float designed = text.Width(label.Text, size);
+        int lines = 1;
+        foreach (char c in label.Text) if (c == '\n') lines++;
+        float left0 = LeftOf(anchor.X, designed, label.Alignment);
+        bool inside = left0 >= -0.5f && left0 + designed <= width + 0.5f
+            && anchor.Y - lines * size / 2f >= -0.5f && anchor.Y + lines * size / 2f <= height + 0.5f;
+        size *= TextScale;
+        if (!inside) return;
+        float w = designed * TextScale;
+        float room = width - 2 * Margin;
+        if (w > room) { size *= room / w; w = room; }
+        float tall = lines * size, roomY = height - 2 * Margin;
+        if (tall > roomY) { size *= roomY / tall; w *= roomY / tall; tall = roomY; }
+        float left = LeftOf(anchor.X, w, label.Alignment);
+        float dx = left < Margin ? Margin - left : left + w > width - Margin ? width - Margin - (left + w) : 0f;
+        float top = anchor.Y - tall / 2f;
+        float dy = top < Margin ? Margin - top : top + tall > height - Margin ? height - Margin - (top + tall) : 0f;
+        centre += new Vector2(dx, dy);
+    }
+
+    static float LeftOf(float x, float w, TextAlignment a) => a switch
+    {
+        TextAlignment.Left => x,
+        TextAlignment.Right => x - w,
+        _ => x - w / 2f,
+    };
 }

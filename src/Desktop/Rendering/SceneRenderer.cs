@@ -152,6 +152,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public TextRenderer Text => text;
 
+    /// <summary>The HUD's text size and palette, as the player set them.</summary>
+    public float HudTextScale { get => hud.TextScale; set => hud.TextScale = value; }
+    public bool ColourBlindPalette { get => hud.ColourBlindPalette; set => hud.ColourBlindPalette = value; }
+
     /// <summary>Instanced draw calls issued by the last frame.</summary>
     public int DrawCalls { get; private set; }
 

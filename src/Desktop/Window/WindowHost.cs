@@ -23,6 +23,11 @@ public sealed unsafe class WindowHost : Host
     readonly WindowOptions window;
     readonly Stopwatch wall = Stopwatch.StartNew();
     readonly PointerFeed pointer = new();
+    readonly PointerGate gate = new();
+    bool pressClaimed;
+    string settingsCaption = SettingsPainter.ButtonCaption("O");
+    Scene? gameScene;
+    Cubeburst.Game.Game? game;
     X11PointerEvents? xPointer;
     bool closeAsked;
     RotatingLogFile? log;
@@ -75,7 +80,7 @@ public sealed unsafe class WindowHost : Host
         bool screenshotRun = ScreenshotRun;
         if (!screenshotRun) UserSettings = UserSettings.Load(Options.DataDir, log.WriteLine);
         var place = screenshotRun || Options.Width != null || Options.Height != null ? null : UserSettings.Window;
-        bool vsync = Options.Fps == null && !screenshotRun;
+        bool vsync = Options.Fps == null && !screenshotRun && UserSettings.FrameRate == FrameRate.Vsync;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -99,7 +104,9 @@ public sealed unsafe class WindowHost : Host
         if (window.Fullscreen || UserSettings.Fullscreen && !screenshotRun) Raylib.ToggleBorderlessWindowed();
         log.WriteLine("gl renderer: " + GlInfo.Renderer);
         // The host waits out a frame cap itself, reading input as it waits (see EndFrame).
-        capFps = Options.Fps ?? 0;
+        capFps = Options.Fps ?? (screenshotRun ? 0 : CapOf(UserSettings.FrameRate));
+        pointer.Target = gate;
+        gate.Claim = ClaimPointer;
         if (vsync)
         {
             vsyncCheck = new VsyncCheck(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
@@ -122,17 +129,25 @@ public sealed unsafe class WindowHost : Host
         runtime.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
         runtime.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
         // Devices were read at every poll since the last frame; this frame takes what they queued.
-        pointer.Target = runtime.Input;
+        gate.Target = runtime.Input;
     }
 
     protected override bool Draw(Runtime runtime, bool lastFrame)
     {
         int w = runtime.Screen.Width, h = runtime.Screen.Height;
         Raylib.BeginDrawing();
-        renderer!.Render(runtime, w, h);
+        renderer!.HudTextScale = UserSettings.TextScale;
+        renderer.ColourBlindPalette = UserSettings.ColourBlindPalette;
+        renderer.Render(runtime, w, h);
         debug!.Tick();
         if (DebugOverlay) debug.Draw(runtime, renderer, w, h);
-        if (runtime.Paused) HostOverlay.DrawPause(renderer.Text, w, h);
+        float scale = UserSettings.TextScale;
+        if (Menu.IsOpen) SettingsPainter.DrawMenu(renderer.Text, Menu, w, h, scale, UserSettings.ColourBlindPalette);
+        else
+        {
+            if (runtime.Paused) HostOverlay.DrawPause(renderer.Text, w, h, scale);
+            if (ShowsSettingsButton(runtime)) SettingsPainter.DrawButton(renderer.Text, settingsCaption, w, h, scale);
+        }
         if (ContentProblem != null) HostOverlay.DrawProblem(ContentProblem, w, h, Watching);
         if (Options.ScreenshotFile != null && lastFrame)
         {
@@ -215,11 +230,19 @@ public sealed unsafe class WindowHost : Host
             switch ((KeyboardKey)code)
             {
                 case KeyboardKey.LeftAlt or KeyboardKey.RightAlt: altPressed = true; break;
+                // On the settings screen Esc goes back; elsewhere it quits.
+                case KeyboardKey.Escape when Menu.IsOpen: Press(HostKey.MenuBack); break;
                 case KeyboardKey.Escape: closeAsked = true; break;
                 case KeyboardKey.F11: ToggleFullscreen(); break;
                 case KeyboardKey.Enter or KeyboardKey.KpEnter when altPressed || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt):
                     ToggleFullscreen();
                     break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: Press(HostKey.MenuEnter); break;
+                case KeyboardKey.Up: Press(HostKey.MenuUp); break;
+                case KeyboardKey.Down: Press(HostKey.MenuDown); break;
+                case KeyboardKey.Left: Press(HostKey.MenuLeft); break;
+                case KeyboardKey.Right: Press(HostKey.MenuRight); break;
+                case KeyboardKey.O: Press(HostKey.Settings); break;
                 case KeyboardKey.F12: wantShot = true; Screenshot.ExpectRaylibsOwn(); break;
                 case KeyboardKey.P: Press(HostKey.Pause); break;
                 case KeyboardKey.M: Press(HostKey.Mute); break;
@@ -232,7 +255,100 @@ public sealed unsafe class WindowHost : Host
         if (wasFocused && !focused && !ScreenshotRun) SetPaused(true, "the window lost focus");
         wasFocused = focused;
         if (xPointer == null) pointer.Sample();
-        else if (pointer.Target is PointerInput input) xPointer.Drain(input);
+        else xPointer.Drain(gate);
+    }
+
+    /// <summary>The settings button is offered in the lobby and on the pause screen.</summary>
+    bool ShowsSettingsButton(Runtime runtime)
+    {
+        if (runtime.Paused) return true;
+        if (!ReferenceEquals(gameScene, runtime.ActiveScene))
+        {
+            gameScene = runtime.ActiveScene;
+            game = Cubeburst.Game.Game.Find();
+        }
+        return game != null && game.state == Cubeburst.Game.Game.State.Lobby;
+    }
+
+    /// <summary>
+    /// The settings screen takes every pointer event while it is open, and the button a press on it (with its
+    /// release, so the game never sees half a tap).
+    /// </summary>
+    bool ClaimPointer(PointerEventKind kind, float x, float y)
+    {
+        var runtime = Session?.Runtime;
+        if (runtime == null) return false;
+        var p = new Vector2(x, y);
+        int w = runtime.Screen.Width, h = runtime.Screen.Height;
+        float scale = UserSettings.TextScale;
+        if (Menu.IsOpen)
+        {
+            var l = new SettingsLayout(w, h, scale, Menu.Items.Count);
+            int row = l.RowAt(p);
+            if (kind == PointerEventKind.Move && row >= 0) Menu.Select(row);
+            else if (kind == PointerEventKind.Down)
+            {
+                pressClaimed = true;
+                if (row >= 0)
+                {
+                    Menu.Select(row);
+                    Menu.Change(l.DirectionAt(p));
+                }
+                else if (!l.InPanel(p)) Menu.Close();
+            }
+            else if (kind == PointerEventKind.Up) pressClaimed = false;
+            return true;
+        }
+        if (kind == PointerEventKind.Down && ShowsSettingsButton(runtime) && SettingsLayout.InButton(p, w, h, scale))
+        {
+            pressClaimed = true;
+            Menu.Open();
+            return true;
+        }
+        if (kind == PointerEventKind.Up && pressClaimed)
+        {
+            pressClaimed = false;
+            return true;
+        }
+        return false;
+    }
+
+    protected override void SettingChanged(SettingsItem item, Runtime runtime)
+    {
+        if (item == SettingsItem.Display && UserSettings.Fullscreen != IsFullscreen)
+        {
+            if (!IsFullscreen) RememberPlacement();
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (item == SettingsItem.FrameRate && Options.Fps == null) Pace(UserSettings.FrameRate);
+        base.SettingChanged(item, runtime);
+    }
+
+    /// <summary>The frame cap a choice sets; vsync and "none" set none.</summary>
+    static int CapOf(FrameRate rate) => rate switch
+    {
+        FrameRate.Cap30 => 30,
+        FrameRate.Cap60 => 60,
+        FrameRate.Cap120 => 120,
+        FrameRate.Display => Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())),
+        _ => 0,
+    };
+
+    /// <summary>Paces the frames as chosen from the next one on: vsync is turned on or off and the cap set.</summary>
+    void Pace(FrameRate rate)
+    {
+        if (rate == FrameRate.Vsync)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            vsyncCheck = new VsyncCheck(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            vsyncCheck = null;
+        }
+        capFps = CapOf(rate);
+        log!.WriteLine($"frame rate: {UserSettings.FrameRateNames[rate]}{(capFps > 0 ? $" (capped at {capFps} a second)" : "")}");
     }
 
     void ToggleFullscreen()
@@ -310,7 +426,7 @@ public sealed unsafe class WindowHost : Host
     {
         Vector2 lastPos = new(float.NaN);
 
-        public PointerInput? Target { get; set; }
+        public PointerGate? Target { get; set; }
 
         public void Sample()
         {

@@ -1,0 +1,149 @@
+using System.Globalization;
+
+namespace Cubeburst.Desktop;
+
+/// <summary>One line of the settings screen.</summary>
+public enum SettingsItem
+{
+    SoundVolume, MusicVolume, Mute, Music, Display, FrameRate, TextScale, ReducedMotion, ColourBlindPalette, TapToCharge, Back,
+}
+
+/// <summary>
+/// The settings screen's state: which line is chosen and what each says, over the player's <see cref="UserSettings"/>,
+/// which it changes in place. Whoever owns the screen hears of each change and makes it take effect.
+/// </summary>
+public sealed class SettingsMenu
+{
+    public const string Title = "SETTINGS";
+    public const float VolumeStep = 0.1f;
+    public static readonly float[] TextScales = { 0.75f, 1f, 1.25f, 1.5f, 1.75f, 2f };
+    static readonly FrameRate[] Rates = Enum.GetValues<FrameRate>();
+    static readonly SettingsItem[] All = Enum.GetValues<SettingsItem>();
+
+    readonly Func<UserSettings> settings;
+
+    /// <param name="settings">The settings to show and change (the host may load new ones after it is built).</param>
+    public SettingsMenu(Func<UserSettings> settings) => this.settings = settings;
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>The index of the chosen line in <see cref="Items"/>.</summary>
+    public int Selected { get; private set; }
+
+    public IReadOnlyList<SettingsItem> Items => All;
+
+    public SettingsItem Current => All[Selected];
+
+    /// <summary>A setting was changed; it is already in the settings.</summary>
+    public event Action<SettingsItem>? Changed;
+
+    /// <summary>The screen opened or closed.</summary>
+    public event Action<bool>? OpenChanged;
+
+    public void Open()
+    {
+        if (IsOpen) return;
+        IsOpen = true;
+        Selected = 0;
+        OpenChanged?.Invoke(true);
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        IsOpen = false;
+        OpenChanged?.Invoke(false);
+    }
+
+    /// <summary>Chooses the line <paramref name="by"/> lines down (up when negative), wrapping round.</summary>
+    public void Move(int by) => Selected = ((Selected + by) % All.Length + All.Length) % All.Length;
+
+    public void Select(int index)
+    {
+        if (index >= 0 && index < All.Length) Selected = index;
+    }
+
+    public static string Label(SettingsItem item) => item switch
+    {
+        SettingsItem.SoundVolume => "Sound volume",
+        SettingsItem.MusicVolume => "Music volume",
+        SettingsItem.Mute => "Mute",
+        SettingsItem.Music => "Music",
+        SettingsItem.Display => "Display",
+        SettingsItem.FrameRate => "Frame rate",
+        SettingsItem.TextScale => "Text size",
+        SettingsItem.ReducedMotion => "Reduced motion",
+        SettingsItem.ColourBlindPalette => "Colour-blind palette",
+        SettingsItem.TapToCharge => "Charge by",
+        _ => "Back",
+    };
+
+    /// <summary>What the line says the setting is now; empty for Back.</summary>
+    public string Value(SettingsItem item)
+    {
+        var s = settings();
+        return item switch
+        {
+            SettingsItem.SoundVolume => Percent(s.SoundVolume),
+            SettingsItem.MusicVolume => Percent(s.MusicVolume),
+            SettingsItem.Mute => OnOff(s.Muted),
+            SettingsItem.Music => OnOff(s.Music),
+            SettingsItem.Display => s.Fullscreen ? "Fullscreen" : "Window",
+            SettingsItem.FrameRate => s.FrameRate switch
+            {
+                FrameRate.Vsync => "Vsync",
+                FrameRate.Cap30 => "30 fps",
+                FrameRate.Cap60 => "60 fps",
+                FrameRate.Cap120 => "120 fps",
+                FrameRate.Display => "Display rate",
+                _ => "No cap",
+            },
+            SettingsItem.TextScale => s.TextScale.ToString("0.##", CultureInfo.InvariantCulture) + "x",
+            SettingsItem.ReducedMotion => OnOff(s.ReducedMotion),
+            SettingsItem.ColourBlindPalette => OnOff(s.ColourBlindPalette),
+            SettingsItem.TapToCharge => s.TapToCharge ? "Second tap" : "Holding",
+            _ => "",
+        };
+    }
+
+    static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+    static string OnOff(bool on) => on ? "On" : "Off";
+
+    /// <summary>Enter or a click: changes the chosen line one step on (Back closes the screen).</summary>
+    public void Activate() => Change(+1);
+
+    /// <summary>Left (-1) or right (+1) on the chosen line: a level down or up, a choice back or on, a switch flipped.</summary>
+    public void Change(int direction)
+    {
+        var item = Current;
+        var s = settings();
+        switch (item)
+        {
+            case SettingsItem.Back: Close(); return;
+            case SettingsItem.SoundVolume: s.SoundVolume = Step(s.SoundVolume, direction); break;
+            case SettingsItem.MusicVolume: s.MusicVolume = Step(s.MusicVolume, direction); break;
+            case SettingsItem.Mute: s.Muted = !s.Muted; break;
+            case SettingsItem.Music: s.Music = !s.Music; break;
+            case SettingsItem.Display: s.Fullscreen = !s.Fullscreen; break;
+            case SettingsItem.FrameRate: s.FrameRate = Rates[Cycle(Array.IndexOf(Rates, s.FrameRate), direction, Rates.Length)]; break;
+            case SettingsItem.TextScale: s.TextScale = TextScales[Cycle(NearestScale(s.TextScale), direction, TextScales.Length)]; break;
+            case SettingsItem.ReducedMotion: s.ReducedMotion = !s.ReducedMotion; break;
+            case SettingsItem.ColourBlindPalette: s.ColourBlindPalette = !s.ColourBlindPalette; break;
+            case SettingsItem.TapToCharge: s.TapToCharge = !s.TapToCharge; break;
+        }
+        Changed?.Invoke(item);
+    }
+
+    // Levels stop at the ends; a wrap from silent to full would startle.
+    static float Step(float v, int direction) => Math.Clamp(MathF.Round((v + direction * VolumeStep) * 10f) / 10f, 0f, 1f);
+
+    static int Cycle(int i, int direction, int n) => ((Math.Max(i, 0) + Math.Sign(direction == 0 ? 1 : direction)) % n + n) % n;
+
+    static int NearestScale(float scale)
+    {
+        int best = 0;
+        for (int i = 1; i < TextScales.Length; i++)
+            if (MathF.Abs(TextScales[i] - scale) < MathF.Abs(TextScales[best] - scale)) best = i;
+        return best;
+    }
+}
