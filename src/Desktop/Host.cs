@@ -362,9 +362,10 @@ public abstract class Host
             {
                 var rt = Session?.Runtime;
                 if (rt == null) return;
+                string where = rt.Paused ? "the pause screen" : Cubeburst.Game.Game.Find()?.state == Cubeburst.Game.Game.State.Lobby ? "the lobby" : "play";
                 if (open) pausedBeforeMenu = rt.Paused;
                 SetPaused(open || pausedBeforeMenu, "settings", record: false);
-                Log(open ? "settings opened" : "settings closed");
+                Log(open ? $"settings opened from {where}: {Menu.Describe()}" : "settings closed");
             };
             return menu;
         }

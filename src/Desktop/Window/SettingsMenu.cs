@@ -106,6 +106,9 @@ public sealed class SettingsMenu
         };
     }
 
+    /// <summary>Every line and what it says, for the log.</summary>
+    public string Describe() => string.Join(", ", All.Where(i => i != SettingsItem.Back).Select(i => Label(i) + " " + Value(i)));
+
     static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
     static string OnOff(bool on) => on ? "On" : "Off";
 
