@@ -191,6 +191,24 @@ public class HudWidgetTests
         Assert.False(p.ActiveSelf);
     }
 
+    [Fact]
+    public void WithReducedMotionPromptsStayStillAndTheShootPromptSaysHowTapToChargeWorks()
+    {
+        var rt = NewRuntime();
+        var shoot = new TapToShoot();
+        var label = new TextLabel { Text = "TAP TO SHOOT\nHOLD TO CHARGE" };
+        rt.Load("S", Obj("Shoot", shoot, label));
+        rt.PlayerOptions.ReducedMotion = true;
+        rt.PlayerOptions.TapToCharge = true;
+        shoot.Show();
+        for (int i = 0; i < 20; i++) rt.Step(0.1f);
+        Assert.Equal(Vector3.One, shoot.Transform.LocalScale);
+        Assert.Equal(TapToShoot.TapToChargeText, label.Text);
+        rt.PlayerOptions.TapToCharge = false;
+        rt.Step(0.1f);
+        Assert.Equal("TAP TO SHOOT\nHOLD TO CHARGE", label.Text);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
