@@ -313,7 +313,7 @@ public abstract class Host
             case HostKey.MenuLeft: Menu.Change(-1); break;
             case HostKey.MenuRight: Menu.Change(+1); break;
             case HostKey.MenuEnter: Menu.Activate(); break;
-            case HostKey.MenuBack: Menu.Close(); break;
+            case HostKey.MenuBack: Menu.Back(); break;
             case HostKey.Pause: SetPaused(!runtime.Paused, "P"); break;
             case HostKey.Mute:
                 runtime.Audio.Muted = UserSettings.Muted = !UserSettings.Muted;

@@ -12,7 +12,8 @@ namespace Cubeburst.Desktop;
 /// </summary>
 public sealed class HostCommand
 {
-    readonly RootCommand root = new("Cubeburst: a voxel arcade shooter. Without options it opens the game in a window.");
+    const string Description = "Cubeburst: a voxel arcade shooter. Without options it opens the game in a window.";
+    readonly RootCommand root = new(Description);
     readonly List<Option> options = new();
 
     readonly Option<bool> headless;
@@ -131,7 +132,8 @@ public sealed class HostCommand
         }
         if (result.Action is not null && result.Action != root.Action)
         {
-            // --help or --version
+            // --help or --version; the help ends with the window's keys as this data folder's settings have them.
+            if (result.Action is System.CommandLine.Help.HelpAction) root.Description = Description + "\n\nKeys in the window (yours, from the settings screen):\n" + KeysOf(result.GetValue(dataDir)).HelpLines();
             exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return null;
         }
@@ -161,6 +163,14 @@ public sealed class HostCommand
             PiecesApart = result.GetValue(piecesApart),
             Levels = result.GetValue(levels),
         };
+    }
+
+    /// <summary>The keys kept in the settings of <paramref name="dataDir"/> (the default folder when null), read without a change to the file; the defaults when there are none.</summary>
+    static KeyBindings KeysOf(string? dataDir)
+    {
+        var path = UserSettings.PathIn(dataDir ?? HostOptions.DefaultDataDir());
+        try { return File.Exists(path) ? UserSettings.Parse(File.ReadAllBytes(path), new List<string>()).Keys : new KeyBindings(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException) { return new KeyBindings(); }
     }
 
     /// <summary>The program's own version, whichever program hosts the parser.</summary>

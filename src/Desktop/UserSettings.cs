@@ -41,8 +41,11 @@ public sealed class UserSettings
         [FrameRate.Display] = "display", [FrameRate.None] = "none",
     };
 
-    static readonly string[] Keys = { "masterVolume", "soundVolume", "musicVolume", "muted", "music", "fullscreen", "window",
-        "frameRate", "textScale", "reducedMotion", "colourBlindPalette", "tapToCharge" };
+    /// <summary>The window's keys, the player's own.</summary>
+    public KeyBindings Keys { get; set; } = new();
+
+    static readonly string[] Names = { "masterVolume", "soundVolume", "musicVolume", "muted", "music", "fullscreen", "window",
+        "frameRate", "textScale", "reducedMotion", "colourBlindPalette", "tapToCharge", "keys" };
 
     public static string PathIn(string dataDir) => Path.Combine(dataDir, FileName);
 
@@ -124,6 +127,19 @@ public sealed class UserSettings
                     throw new InvalidDataException($"textScale is not a number from {MinTextScale} to {MaxTextScale}");
                 s.TextScale = ts;
                 break;
+            case "keys":
+                if (p.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException("keys is not an object of actions and key names");
+                var bad = new List<string>();
+                foreach (var k in p.Value.EnumerateObject())
+                {
+                    if (KeyBindings.ActionNamed(k.Name) is not KeyAction action)
+                        bad.Add($"keys.{k.Name} is no action{ContentNames.Suggest(k.Name, KeyBindings.FileNames.ToArray())}");
+                    else if (k.Value.ValueKind != JsonValueKind.String || KeyBindings.KeyNamed(k.Value.GetString()!) is not Raylib_cs.KeyboardKey key)
+                        bad.Add($"keys.{k.Name} is not a key name such as \"P\" or \"F3\" (the arrows and Enter are the settings screen's)");
+                    else s.Keys.Bind(action, key);
+                }
+                if (bad.Count > 0) throw new InvalidDataException(string.Join("; ", bad));
+                break;
             case "reducedMotion": s.ReducedMotion = Bool(p); break;
             case "colourBlindPalette": s.ColourBlindPalette = Bool(p); break;
             case "tapToCharge": s.TapToCharge = Bool(p); break;
@@ -138,7 +154,7 @@ public sealed class UserSettings
                 s.Window = new WindowPlacement(x, y, w, h);
                 break;
             default:
-                throw new InvalidDataException($"unknown setting '{p.Name}'{ContentNames.Suggest(p.Name, Keys)}");
+                throw new InvalidDataException($"unknown setting '{p.Name}'{ContentNames.Suggest(p.Name, Names)}");
         }
     }
 
@@ -180,6 +196,9 @@ public sealed class UserSettings
             w.WriteBoolean("reducedMotion", ReducedMotion);
             w.WriteBoolean("colourBlindPalette", ColourBlindPalette);
             w.WriteBoolean("tapToCharge", TapToCharge);
+            w.WriteStartObject("keys");
+            foreach (var a in KeyBindings.All) w.WriteString(KeyBindings.FileName(a), Keys[a].ToString());
+            w.WriteEndObject();
             if (Window is WindowPlacement p)
             {
                 w.WriteStartObject("window");

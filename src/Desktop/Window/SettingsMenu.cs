@@ -1,11 +1,14 @@
 using System.Globalization;
+using Raylib_cs;
 
 namespace Cubeburst.Desktop;
 
 /// <summary>One line of the settings screen.</summary>
 public enum SettingsItem
 {
-    SoundVolume, MusicVolume, Mute, Music, Display, FrameRate, TextScale, ReducedMotion, ColourBlindPalette, TapToCharge, Back,
+    SoundVolume, MusicVolume, Mute, Music, Display, FrameRate, TextScale, ReducedMotion, ColourBlindPalette, TapToCharge, Keys, Back,
+    // The keys page: one line a key action, in the order of KeyAction, then the reset.
+    BindPause, BindMute, BindMusic, BindSettings, BindFullscreen, BindScreenshot, BindDebugOverlay, BindReload, BindQuit, ResetKeys,
 }
 
 /// <summary>
@@ -14,11 +17,15 @@ public enum SettingsItem
 /// </summary>
 public sealed class SettingsMenu
 {
-    public const string Title = "SETTINGS";
+    public const string Title = "SETTINGS", KeysTitle = "KEYS";
     public const float VolumeStep = 0.1f;
     public static readonly float[] TextScales = { 0.75f, 1f, 1.25f, 1.5f, 1.75f, 2f };
     static readonly FrameRate[] Rates = Enum.GetValues<FrameRate>();
-    static readonly SettingsItem[] All = Enum.GetValues<SettingsItem>();
+    /// <summary>The first page's lines, and the keys page's.</summary>
+    public static readonly SettingsItem[] MainItems = Enum.GetValues<SettingsItem>().Where(i => i <= SettingsItem.Back).ToArray();
+    public static readonly SettingsItem[] KeyItems = Enum.GetValues<SettingsItem>().Where(i => i >= SettingsItem.BindPause).Append(SettingsItem.Back).ToArray();
+    public const string WaitingText = "press a key";
+    SettingsItem[] All = MainItems;
 
     readonly Func<UserSettings> settings;
 
@@ -34,6 +41,23 @@ public sealed class SettingsMenu
 
     public SettingsItem Current => All[Selected];
 
+    /// <summary>Whether the keys page is shown.</summary>
+    public bool OnKeysPage => All == KeyItems;
+
+    /// <summary>The action whose new key the screen waits for; the next key pressed (not an arrow or Enter) is it.</summary>
+    public KeyAction? Waiting { get; private set; }
+
+    public static KeyAction ActionOf(SettingsItem bind) => (KeyAction)(bind - SettingsItem.BindPause);
+
+    /// <summary>The key pressed while <see cref="Waiting"/>: bound, or the wait given up for a reserved key. False when not waiting.</summary>
+    public bool Capture(KeyboardKey key)
+    {
+        if (Waiting is not KeyAction action) return false;
+        Waiting = null;
+        if (settings().Keys.Bind(action, key)) Changed?.Invoke(Current);
+        return true;
+    }
+
     /// <summary>A setting was changed; it is already in the settings.</summary>
     public event Action<SettingsItem>? Changed;
 
@@ -44,7 +68,9 @@ public sealed class SettingsMenu
     {
         if (IsOpen) return;
         IsOpen = true;
+        All = MainItems;
         Selected = 0;
+        Waiting = null;
         OpenChanged?.Invoke(true);
     }
 
@@ -52,14 +78,20 @@ public sealed class SettingsMenu
     {
         if (!IsOpen) return;
         IsOpen = false;
+        Waiting = null;
         OpenChanged?.Invoke(false);
     }
 
     /// <summary>Chooses the line <paramref name="by"/> lines down (up when negative), wrapping round.</summary>
-    public void Move(int by) => Selected = ((Selected + by) % All.Length + All.Length) % All.Length;
+    public void Move(int by)
+    {
+        Waiting = null;
+        Selected = ((Selected + by) % All.Length + All.Length) % All.Length;
+    }
 
     public void Select(int index)
     {
+        if (index != Selected) Waiting = null;
         if (index >= 0 && index < All.Length) Selected = index;
     }
 
@@ -75,6 +107,9 @@ public sealed class SettingsMenu
         SettingsItem.ReducedMotion => "Reduced motion",
         SettingsItem.ColourBlindPalette => "Colour-blind palette",
         SettingsItem.TapToCharge => "Charge by",
+        SettingsItem.Keys => "Keys",
+        SettingsItem.ResetKeys => "Reset keys to defaults",
+        >= SettingsItem.BindPause and <= SettingsItem.BindQuit => Capital(KeyBindings.Describe(ActionOf(item))),
         _ => "Back",
     };
 
@@ -102,15 +137,31 @@ public sealed class SettingsMenu
             SettingsItem.ReducedMotion => OnOff(s.ReducedMotion),
             SettingsItem.ColourBlindPalette => OnOff(s.ColourBlindPalette),
             SettingsItem.TapToCharge => s.TapToCharge ? "Second tap" : "Holding",
+            SettingsItem.Keys => s.Keys.IsDefault ? "As shipped" : "Your own",
+            >= SettingsItem.BindPause and <= SettingsItem.BindQuit =>
+                Waiting == ActionOf(item) ? WaitingText : KeyBindings.Show(s.Keys[ActionOf(item)]),
             _ => "",
         };
     }
 
     /// <summary>Every line and what it says, for the log.</summary>
-    public string Describe() => string.Join(", ", All.Where(i => i != SettingsItem.Back).Select(i => Label(i) + " " + Value(i)));
+    public string Describe() => string.Join(", ", MainItems.Where(i => i != SettingsItem.Back).Select(i => Label(i) + " " + Value(i)));
 
     static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+    static string Capital(string s) => char.ToUpperInvariant(s[0]) + s[1..];
     static string OnOff(bool on) => on ? "On" : "Off";
+
+    /// <summary>Esc: gives up a wait for a key, leaves the keys page, or closes the screen.</summary>
+    public void Back()
+    {
+        if (Waiting != null) Waiting = null;
+        else if (OnKeysPage)
+        {
+            All = MainItems;
+            Selected = Array.IndexOf(MainItems, SettingsItem.Keys);
+        }
+        else Close();
+    }
 
     /// <summary>Enter or a click: changes the chosen line one step on (Back closes the screen).</summary>
     public void Activate() => Change(+1);
@@ -122,7 +173,19 @@ public sealed class SettingsMenu
         var s = settings();
         switch (item)
         {
+            case SettingsItem.Back when OnKeysPage:
+                All = MainItems;
+                Selected = Array.IndexOf(MainItems, SettingsItem.Keys);
+                return;
             case SettingsItem.Back: Close(); return;
+            case SettingsItem.Keys:
+                All = KeyItems;
+                Selected = 0;
+                return;
+            case >= SettingsItem.BindPause and <= SettingsItem.BindQuit:
+                Waiting = ActionOf(item);
+                return;
+            case SettingsItem.ResetKeys: s.Keys.Reset(); break;
             case SettingsItem.SoundVolume: s.SoundVolume = Step(s.SoundVolume, direction); break;
             case SettingsItem.MusicVolume: s.MusicVolume = Step(s.MusicVolume, direction); break;
             case SettingsItem.Mute: s.Muted = !s.Muted; break;

@@ -11,6 +11,7 @@ public static class SettingsPainter
 {
     public const string ButtonText = "SETTINGS";
     public const string Hint = "Arrows choose and change, Enter changes, Esc goes back";
+    public const string WaitHint = "Press the new key; an arrow, Enter or Esc keeps the old one";
 
     static readonly Color Panel = new(12, 14, 24, 230);
     static readonly Color Chosen = new(255, 255, 255, 40);
@@ -27,8 +28,9 @@ public static class SettingsPainter
         var l = new SettingsLayout(w, h, scale, items.Count);
         Raylib.DrawRectangle(0, 0, w, h, new Color(0, 0, 0, 120));
         Raylib.DrawRectangleRounded(new Rectangle(l.PanelX, l.PanelY, l.PanelWidth, l.PanelHeight), 0.04f, 6, Panel);
-        float title = Fit(text, SettingsMenu.Title, l.RowHeight * 0.8f, l.PanelWidth - l.Padding * 2);
-        text.Draw(SettingsMenu.Title, new Vector2(w / 2f, l.TitleY), title, TextAlignment.Center, Color.White, title / 20f, Outline);
+        string heading = menu.OnKeysPage ? SettingsMenu.KeysTitle : SettingsMenu.Title;
+        float title = Fit(text, heading, l.RowHeight * 0.8f, l.PanelWidth - l.Padding * 2);
+        text.Draw(heading, new Vector2(w / 2f, l.TitleY), title, TextAlignment.Center, Color.White, title / 20f, Outline);
         var accent = Accent(colourBlind);
         float labelRoom = l.ValueLeft - l.PanelX - l.Padding * 2;
         float valueRoom = (l.ValueRight - l.ValueLeft) * 0.7f;
@@ -59,8 +61,9 @@ public static class SettingsPainter
                 text.Draw(">", new Vector2(l.ValueRight, mid), l.TextSize, TextAlignment.Right, tint);
             }
         }
-        float hint = Fit(text, Hint, l.TextSize * 0.7f, l.PanelWidth - l.Padding * 2);
-        text.Draw(Hint, new Vector2(w / 2f, l.HintY), hint, TextAlignment.Center, Faint);
+        string footer = menu.Waiting != null ? WaitHint : Hint;
+        float hint = Fit(text, footer, l.TextSize * 0.7f, l.PanelWidth - l.Padding * 2);
+        text.Draw(footer, new Vector2(w / 2f, l.HintY), hint, TextAlignment.Center, Faint);
     }
 
     /// <summary>The caption of the button that opens the screen, with the key that does the same.</summary>

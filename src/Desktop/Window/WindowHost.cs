@@ -25,7 +25,8 @@ public sealed unsafe class WindowHost : Host
     readonly PointerFeed pointer = new();
     readonly PointerGate gate = new();
     bool pressClaimed;
-    string settingsCaption = SettingsPainter.ButtonCaption("O");
+    string settingsCaption = "", pauseKeys = "";
+    int captionsFor = -1;
     Scene? gameScene;
     Cubeburst.Game.Game? game;
     X11PointerEvents? xPointer;
@@ -142,10 +143,17 @@ public sealed unsafe class WindowHost : Host
         debug!.Tick();
         if (DebugOverlay) debug.Draw(runtime, renderer, w, h);
         float scale = UserSettings.TextScale;
+        if (captionsFor != UserSettings.Keys.Version)
+        {
+            // Built again only when a key changes: the captions say the player's own keys.
+            captionsFor = UserSettings.Keys.Version;
+            settingsCaption = SettingsPainter.ButtonCaption(KeyBindings.Show(UserSettings.Keys[KeyAction.Settings]));
+            pauseKeys = UserSettings.Keys.PauseLine();
+        }
         if (Menu.IsOpen) SettingsPainter.DrawMenu(renderer.Text, Menu, w, h, scale, UserSettings.ColourBlindPalette);
         else
         {
-            if (runtime.Paused) HostOverlay.DrawPause(renderer.Text, w, h, scale);
+            if (runtime.Paused) HostOverlay.DrawPause(renderer.Text, w, h, scale, pauseKeys, KeyBindings.Show(UserSettings.Keys[KeyAction.Pause]));
             if (ShowsSettingsButton(runtime)) SettingsPainter.DrawButton(renderer.Text, settingsCaption, w, h, scale);
         }
         if (ContentProblem != null) HostOverlay.DrawProblem(ContentProblem, w, h, Watching);
@@ -225,30 +233,44 @@ public sealed unsafe class WindowHost : Host
     {
         if (Raylib.WindowShouldClose()) closeAsked = true;
         bool altPressed = false;
+        var keys = UserSettings.Keys;
         for (int code; (code = Raylib.GetKeyPressed()) != 0;)
         {
-            switch ((KeyboardKey)code)
+            var pressed = (KeyboardKey)code;
+            if (pressed is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) { altPressed = true; continue; }
+            // The settings screen waiting for a new key takes the next one (an arrow, Enter or Esc gives the wait up;
+            // Esc comes back for quitting with the reset).
+            if (Menu.Waiting != null)
             {
-                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt: altPressed = true; break;
-                // On the settings screen Esc goes back; elsewhere it quits.
-                case KeyboardKey.Escape when Menu.IsOpen: Press(HostKey.MenuBack); break;
-                case KeyboardKey.Escape: closeAsked = true; break;
-                case KeyboardKey.F11: ToggleFullscreen(); break;
+                if (KeyBindings.Reserved(pressed) || pressed == KeyboardKey.Escape) Menu.Back();
+                else Menu.Capture(pressed);
+                continue;
+            }
+            switch (pressed)
+            {
                 case KeyboardKey.Enter or KeyboardKey.KpEnter when altPressed || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt):
                     ToggleFullscreen();
-                    break;
-                case KeyboardKey.Enter or KeyboardKey.KpEnter: Press(HostKey.MenuEnter); break;
-                case KeyboardKey.Up: Press(HostKey.MenuUp); break;
-                case KeyboardKey.Down: Press(HostKey.MenuDown); break;
-                case KeyboardKey.Left: Press(HostKey.MenuLeft); break;
-                case KeyboardKey.Right: Press(HostKey.MenuRight); break;
-                case KeyboardKey.O: Press(HostKey.Settings); break;
-                case KeyboardKey.F12: wantShot = true; Screenshot.ExpectRaylibsOwn(); break;
-                case KeyboardKey.P: Press(HostKey.Pause); break;
-                case KeyboardKey.M: Press(HostKey.Mute); break;
-                case KeyboardKey.N: Press(HostKey.Music); break;
-                case KeyboardKey.F3: Press(HostKey.DebugOverlay); break;
-                case KeyboardKey.F5: Press(HostKey.Reload); break;
+                    continue;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: Press(HostKey.MenuEnter); continue;
+                case KeyboardKey.Up: Press(HostKey.MenuUp); continue;
+                case KeyboardKey.Down: Press(HostKey.MenuDown); continue;
+                case KeyboardKey.Left: Press(HostKey.MenuLeft); continue;
+                case KeyboardKey.Right: Press(HostKey.MenuRight); continue;
+                // On the settings screen Esc goes back, whatever key quits.
+                case KeyboardKey.Escape when Menu.IsOpen: Press(HostKey.MenuBack); continue;
+            }
+            switch (keys.ActionOf(pressed))
+            {
+                case KeyAction.Quit when Menu.IsOpen: Press(HostKey.MenuBack); break;
+                case KeyAction.Quit: closeAsked = true; break;
+                case KeyAction.Fullscreen: ToggleFullscreen(); break;
+                case KeyAction.Screenshot: wantShot = true; Screenshot.ExpectRaylibsOwn(); break;
+                case KeyAction.Pause: Press(HostKey.Pause); break;
+                case KeyAction.Mute: Press(HostKey.Mute); break;
+                case KeyAction.Music: Press(HostKey.Music); break;
+                case KeyAction.Settings: Press(HostKey.Settings); break;
+                case KeyAction.DebugOverlay: Press(HostKey.DebugOverlay); break;
+                case KeyAction.Reload: Press(HostKey.Reload); break;
             }
         }
         bool focused = Raylib.IsWindowFocused();

@@ -29,7 +29,7 @@ public sealed class SettingsWindowTests : IDisposable
         // Down to each line in turn and a change on it; the display goes to fullscreen and back.
         var script = new List<string> { "5 key O", "6 key Left" };
         int frame = 7;
-        foreach (var keys in new[] { "Left", "Enter", "Enter", "Enter Enter", "Right", "Right", "Right", "Right", "Right", "Enter" })
+        foreach (var keys in new[] { "Left", "Enter", "Enter", "Enter Enter", "Right", "Right", "Right", "Right", "Right", "Down Enter" })
             foreach (var k in ("Down " + keys).Split(' '))
                 script.Add($"{frame++} key {k}");
         script.Add($"{frame++} key P");
@@ -42,7 +42,7 @@ public sealed class SettingsWindowTests : IDisposable
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
 
         var log = Log;
-        Assert.Contains("settings opened from the lobby: Sound volume 100%, Music volume 100%, Mute Off, Music On, Display Window, Frame rate Vsync, Text size 1x, Reduced motion Off, Colour-blind palette Off, Charge by Holding", log);
+        Assert.Contains("settings opened from the lobby: Sound volume 100%, Music volume 100%, Mute Off, Music On, Display Window, Frame rate Vsync, Text size 1x, Reduced motion Off, Colour-blind palette Off, Charge by Holding, Keys As shipped", log);
         foreach (var said in new[] { "Sound volume 90%", "Music volume 90%", "Mute On", "Music Off", "Display Fullscreen", "Display Window",
             "Frame rate 30 fps", "Text size 1.25x", "Reduced motion On", "Colour-blind palette On", "Charge by Second tap" })
             Assert.Contains("settings: " + said + "\n", log.ReplaceLineEndings("\n"));
@@ -54,7 +54,7 @@ public sealed class SettingsWindowTests : IDisposable
 
         // The screen is drawn: its panel is dark over most of its area, at the text size chosen.
         var img = PngImage.Load(png);
-        var l = new SettingsLayout(img.Width, img.Height, 1.25f, Enum.GetValues<SettingsItem>().Length);
+        var l = new SettingsLayout(img.Width, img.Height, 1.25f, SettingsMenu.MainItems.Length);
         int dark = 0, all = 0;
         for (int y = (int)l.PanelY + 4; y < l.PanelY + l.PanelHeight - 4; y += 3)
             for (int x = (int)l.PanelX + 4; x < l.PanelX + l.PanelWidth - 4; x += 3, all++)
@@ -68,8 +68,8 @@ public sealed class SettingsWindowTests : IDisposable
         var report = Path.Combine(dir.FullName, "report.json");
         var args = new[] { "--width", "540", "--height", "960", "--data-dir", dir.FullName, "--report", report };
         var (bx, by, bw, bh) = SettingsLayout.Button(540, 960, 1f);
-        var l = new SettingsLayout(540, 960, 1f, Enum.GetValues<SettingsItem>().Length);
-        int row = (int)SettingsItem.SoundVolume;
+        var l = new SettingsLayout(540, 960, 1f, SettingsMenu.MainItems.Length);
+        int row = Array.IndexOf(SettingsMenu.MainItems, SettingsItem.SoundVolume);
         // The left arrow's end of the sound volume's value: one step down.
         int ax = (int)(l.ValueLeft + 10), ay = (int)(l.RowY(row) + l.RowHeight / 2);
         var drive = $"""
@@ -92,8 +92,38 @@ public sealed class SettingsWindowTests : IDisposable
         using (var saved = JsonDocument.Parse(File.ReadAllBytes(UserSettings.PathIn(dir.FullName))))
             Assert.Equal(0.9f, saved.RootElement.GetProperty("soundVolume").GetSingle(), 3);
 
-        (code, output) = DrivenWindow.Run(dir.FullName, args, "sleep 1\nxdotool key o\nsleep 0.5\nxdotool key Escape\nsleep 0.5\nxdotool key Escape");
+        // Again: the level is kept; then the keys page binds pause to Space, and Space pauses.
+        int toKeys = Array.IndexOf(SettingsMenu.MainItems, SettingsItem.Keys);
+        var rebind = $"""
+            sleep 1
+            xdotool key o
+            sleep 0.3
+            {string.Join("\n", Enumerable.Repeat("xdotool key Down", toKeys))}
+            xdotool key Return
+            sleep 0.2
+            xdotool key Return
+            sleep 0.2
+            xdotool key space
+            sleep 0.2
+            xdotool key Escape
+            sleep 0.2
+            xdotool key Escape
+            sleep 0.3
+            xdotool key space
+            sleep 0.3
+            xdotool key Escape
+            """;
+        (code, output) = DrivenWindow.Run(dir.FullName, args, rebind);
         Assert.True(code == 0, $"exit {code}\n{output}");
-        Assert.Contains("settings opened from the lobby: Sound volume 90%", LastRunLog);
+        log = LastRunLog;
+        Assert.Contains("settings opened from the lobby: Sound volume 90%", log);
+        Assert.Contains("settings: Pause Space", log);
+        Assert.Contains("paused (P)", log);
+        using (var saved = JsonDocument.Parse(File.ReadAllBytes(UserSettings.PathIn(dir.FullName))))
+            Assert.Equal("Space", saved.RootElement.GetProperty("keys").GetProperty("pause").GetString());
+        // --help says the player's keys.
+        var help = WindowTests.RunHost(new[] { "--help", "--data-dir", dir.FullName }, noDisplay: true);
+        Assert.Contains("Space    pause", help.stdout);
+        Assert.Contains("P        pause", WindowTests.RunHost(new[] { "--help", "--data-dir", Path.Combine(dir.FullName, "none") }, noDisplay: true).stdout);
     }
 }
