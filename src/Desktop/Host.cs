@@ -14,6 +14,9 @@ public abstract class Host
 {
     readonly Stopwatch clock = new();
     readonly Queue<HostKey> keys = new();
+    readonly PadCursor padCursor = new();
+    Action<HostKey>? padKey;
+    Autoplay.PadDriver? padDriver;
     double lastFrameAt;
     InputRecorder? recorder;
     ContentWatch? watch;
@@ -42,6 +45,12 @@ public abstract class Host
 
     /// <summary>Volume, mute, fullscreen and window place; the window host reads and keeps them in the data folder.</summary>
     public UserSettings UserSettings { get; protected set; } = new();
+
+    /// <summary>The gamepad: the window reads it, a script or a replay says it; its cursor plays as the mouse does.</summary>
+    protected PadInput Pad { get; } = new();
+
+    /// <summary>Where the pad's cursor is, and whether the pad has been used in this run.</summary>
+    public PadCursor PadCursor => padCursor;
 
     /// <summary>F3: colliders, navigation, rays, frame times and counts drawn over the scene.</summary>
     public bool DebugOverlay { get; private set; }
@@ -153,6 +162,7 @@ public abstract class Host
             if (recording != null)
             {
                 recorder = new InputRecorder(runtime.Input, recording, $"--seed {Options.Seed}" + (Options.Scene != null ? " --scene " + Options.Scene : ""));
+                recorder.Listen(Pad);
                 recording = null;
             }
             runtime.Audio.MasterVolume = UserSettings.MasterVolume;
@@ -232,6 +242,12 @@ public abstract class Host
     {
         float? fixedDelta = Options.FixedDelta;
         var bot = Options.Autoplay ? new Autoplay.PointerBot(runtime, Options.Seed) : null;
+        if (bot != null && Options.AutoplayPad)
+        {
+            var driver = padDriver = new Autoplay.PadDriver(Pad);
+            bot.Sink = driver.Take;
+            bot.Ready = () => driver.Ready;
+        }
         var tally = Tally = new PlayTally(runtime, watchCamera: Options.ReportFile != null);
         clock.Restart();
         lastFrameAt = 0;
@@ -247,6 +263,7 @@ public abstract class Host
                 return asked;
             }
             Script?.Feed(Frame, runtime.Input);
+            Script?.FeedPad(Frame, Pad);
             Script?.ApplyScreen(Frame, runtime.Screen);
             if (Script != null) foreach (var k in Script.KeysAt(Frame)) keys.Enqueue(k);
             bot?.Feed(Frame);
@@ -256,6 +273,7 @@ public abstract class Host
             double now = clock.Elapsed.TotalSeconds;
             float dt = Script?.FrameTime(Frame) ?? fixedDelta ?? (float)(now - lastFrameAt);
             lastFrameAt = now;
+            StepPad(dt, runtime);
             recorder?.BeforeStep(Frame, dt, runtime.Screen);
             runtime.Step(dt);
             Frame++;
@@ -296,13 +314,26 @@ public abstract class Host
         int n => n,
     };
 
-    void Answer(HostKey key, Runtime runtime)
+    /// <summary>
+    /// The pad's part of the frame, on the frame's time: its cursor's moves and presses go to the game, unrecorded,
+    /// and its keys are answered, unrecorded, since the recording has the pad's own lines to make them again.
+    /// </summary>
+    void StepPad(float dt, Runtime runtime)
+    {
+        padKey ??= k => Answer(k, Session!.Runtime, record: false);
+        padDriver?.Drive(padCursor, dt, runtime.Screen, UserSettings);
+        if (recorder != null) recorder.Ignoring = true;
+        try { padCursor.Step(Pad, dt, runtime.Screen, UserSettings, runtime.Input, Menu.IsOpen, padKey); }
+        finally { if (recorder != null) recorder.Ignoring = false; }
+    }
+
+    void Answer(HostKey key, Runtime runtime, bool record = true)
     {
         // A pause is recorded where it takes effect, whatever caused it; the screen's keys only while it is open.
         bool menuKey = key is >= HostKey.MenuUp and <= HostKey.MenuBack;
         if (menuKey && !Menu.IsOpen) return;
         if (key == HostKey.Pause && Menu.IsOpen) return;
-        if (key != HostKey.Pause) recorder?.Key(Frame, key);
+        if (key != HostKey.Pause && record) recorder?.Key(Frame, key);
         switch (key)
         {
             case HostKey.Settings:
@@ -314,7 +345,7 @@ public abstract class Host
             case HostKey.MenuRight: Menu.Change(+1); break;
             case HostKey.MenuEnter: Menu.Activate(); break;
             case HostKey.MenuBack: Menu.Back(); break;
-            case HostKey.Pause: SetPaused(!runtime.Paused, "P"); break;
+            case HostKey.Pause: SetPaused(!runtime.Paused, record ? "P" : "the pad's Start", record); break;
             case HostKey.Mute:
                 runtime.Audio.Muted = UserSettings.Muted = !UserSettings.Muted;
                 Log(UserSettings.Muted ? "sound muted (M)" : "sound on (M)");

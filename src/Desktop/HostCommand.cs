@@ -21,7 +21,7 @@ public sealed class HostCommand
     readonly Option<float?> dt;
     readonly Option<int?> seed;
     readonly Option<string?> scene, dataDir, content, input, report, screenshot, record, inspect;
-    readonly Option<bool> verbose, validate, autoplay, piecesApart;
+    readonly Option<bool> verbose, validate, autoplay, autoplayPad, piecesApart;
     readonly Option<string?> watch;
 
     public HostCommand()
@@ -45,6 +45,7 @@ public sealed class HostCommand
         validate = Add(new Option<bool>("--validate") { Description = "Check every listed level and every prefab of the content (see --content), print each problem on a line and exit: 0 when there are none, 3 otherwise." });
         inspect = Add(new Option<string?>("--inspect") { HelpName = "FILE.vox", Description = "Describe a voxel model one fact a line (size, voxels, colours, the models and layers it is built from, the pieces and memory it costs in a scene) and exit: 0, or 3 with the content error." });
         autoplay = Add(new Option<bool>("--autoplay") { Description = "Let the pointer bot play: it taps through the camera at what stands at each stop, and on the panels." });
+        autoplayPad = Add(new Option<bool>("--autoplay-pad") { Description = "Let the pointer bot play through the gamepad: it steers the stick's cursor to each point and presses A (a --record of it has the pad's lines)." });
         piecesApart = Add(new Option<bool>("--pieces-apart") { Description = "Draw every voxel piece by itself instead of the still ones of each part as one block (the same picture, slower)." });
         levels = Add(new Option<int?>("--levels") { HelpName = "N|all", Description = "Exit 0 once N levels have been completed (all: as many as the level lists hold); exit 8 if --frames (default 36000 a level) runs out first." });
 
@@ -159,7 +160,8 @@ public sealed class HostCommand
             Fps = result.GetValue(fps),
             ScreenshotFile = result.GetValue(screenshot),
             Verbose = result.GetValue(verbose),
-            Autoplay = result.GetValue(autoplay),
+            Autoplay = result.GetValue(autoplay) || result.GetValue(autoplayPad),
+            AutoplayPad = result.GetValue(autoplayPad),
             PiecesApart = result.GetValue(piecesApart),
             Levels = result.GetValue(levels),
         };

@@ -33,6 +33,11 @@ public sealed class UserSettings
     public bool ReducedMotion { get; set; }
     public bool ColourBlindPalette { get; set; }
     public bool TapToCharge { get; set; }
+    /// <summary>The gamepad's cursor: how fast it goes (times the designed speed), the stick's dead zone, and up and down swapped.</summary>
+    public float PadSpeed { get; set; } = 1f;
+    public float PadDeadZone { get; set; } = 0.15f;
+    public bool PadInvertY { get; set; }
+    public const float MinPadSpeed = 0.25f, MaxPadSpeed = 4f, MaxPadDeadZone = 0.5f;
 
     /// <summary>The names of <see cref="FrameRate"/> in the file.</summary>
     public static readonly IReadOnlyDictionary<FrameRate, string> FrameRateNames = new Dictionary<FrameRate, string>
@@ -45,7 +50,7 @@ public sealed class UserSettings
     public KeyBindings Keys { get; set; } = new();
 
     static readonly string[] Names = { "masterVolume", "soundVolume", "musicVolume", "muted", "music", "fullscreen", "window",
-        "frameRate", "textScale", "reducedMotion", "colourBlindPalette", "tapToCharge", "keys" };
+        "frameRate", "textScale", "reducedMotion", "colourBlindPalette", "tapToCharge", "keys", "padSpeed", "padDeadZone", "padInvertY" };
 
     public static string PathIn(string dataDir) => Path.Combine(dataDir, FileName);
 
@@ -140,6 +145,17 @@ public sealed class UserSettings
                 }
                 if (bad.Count > 0) throw new InvalidDataException(string.Join("; ", bad));
                 break;
+            case "padSpeed":
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float ps) || !(ps >= MinPadSpeed && ps <= MaxPadSpeed))
+                    throw new InvalidDataException($"padSpeed is not a number from {MinPadSpeed} to {MaxPadSpeed}");
+                s.PadSpeed = ps;
+                break;
+            case "padDeadZone":
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float dz) || !(dz >= 0f && dz <= MaxPadDeadZone))
+                    throw new InvalidDataException($"padDeadZone is not a number from 0 to {MaxPadDeadZone}");
+                s.PadDeadZone = dz;
+                break;
+            case "padInvertY": s.PadInvertY = Bool(p); break;
             case "reducedMotion": s.ReducedMotion = Bool(p); break;
             case "colourBlindPalette": s.ColourBlindPalette = Bool(p); break;
             case "tapToCharge": s.TapToCharge = Bool(p); break;
@@ -196,6 +212,9 @@ public sealed class UserSettings
             w.WriteBoolean("reducedMotion", ReducedMotion);
             w.WriteBoolean("colourBlindPalette", ColourBlindPalette);
             w.WriteBoolean("tapToCharge", TapToCharge);
+            w.WriteNumber("padSpeed", MathF.Round(Math.Clamp(PadSpeed, MinPadSpeed, MaxPadSpeed), 3));
+            w.WriteNumber("padDeadZone", MathF.Round(Math.Clamp(PadDeadZone, 0f, MaxPadDeadZone), 3));
+            w.WriteBoolean("padInvertY", PadInvertY);
             w.WriteStartObject("keys");
             foreach (var a in KeyBindings.All) w.WriteString(KeyBindings.FileName(a), Keys[a].ToString());
             w.WriteEndObject();

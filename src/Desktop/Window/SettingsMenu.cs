@@ -6,7 +6,7 @@ namespace Cubeburst.Desktop;
 /// <summary>One line of the settings screen.</summary>
 public enum SettingsItem
 {
-    SoundVolume, MusicVolume, Mute, Music, Display, FrameRate, TextScale, ReducedMotion, ColourBlindPalette, TapToCharge, Keys, Back,
+    SoundVolume, MusicVolume, Mute, Music, Display, FrameRate, TextScale, ReducedMotion, ColourBlindPalette, TapToCharge, PadSpeed, PadDeadZone, PadInvertY, Keys, Back,
     // The keys page: one line a key action, in the order of KeyAction, then the reset.
     BindPause, BindMute, BindMusic, BindSettings, BindFullscreen, BindScreenshot, BindDebugOverlay, BindReload, BindQuit, ResetKeys,
 }
@@ -20,6 +20,8 @@ public sealed class SettingsMenu
     public const string Title = "SETTINGS", KeysTitle = "KEYS";
     public const float VolumeStep = 0.1f;
     public static readonly float[] TextScales = { 0.75f, 1f, 1.25f, 1.5f, 1.75f, 2f };
+    public static readonly float[] PadSpeeds = { 0.5f, 0.75f, 1f, 1.5f, 2f, 3f };
+    public static readonly float[] DeadZones = { 0f, 0.05f, 0.1f, 0.15f, 0.2f, 0.3f, 0.4f };
     static readonly FrameRate[] Rates = Enum.GetValues<FrameRate>();
     /// <summary>The first page's lines, and the keys page's.</summary>
     public static readonly SettingsItem[] MainItems = Enum.GetValues<SettingsItem>().Where(i => i <= SettingsItem.Back).ToArray();
@@ -107,6 +109,9 @@ public sealed class SettingsMenu
         SettingsItem.ReducedMotion => "Reduced motion",
         SettingsItem.ColourBlindPalette => "Colour-blind palette",
         SettingsItem.TapToCharge => "Charge by",
+        SettingsItem.PadSpeed => "Pad cursor speed",
+        SettingsItem.PadDeadZone => "Pad dead zone",
+        SettingsItem.PadInvertY => "Pad up and down",
         SettingsItem.Keys => "Keys",
         SettingsItem.ResetKeys => "Reset keys to defaults",
         >= SettingsItem.BindPause and <= SettingsItem.BindQuit => Capital(KeyBindings.Describe(ActionOf(item))),
@@ -137,6 +142,9 @@ public sealed class SettingsMenu
             SettingsItem.ReducedMotion => OnOff(s.ReducedMotion),
             SettingsItem.ColourBlindPalette => OnOff(s.ColourBlindPalette),
             SettingsItem.TapToCharge => s.TapToCharge ? "Second tap" : "Holding",
+            SettingsItem.PadSpeed => s.PadSpeed.ToString("0.##", CultureInfo.InvariantCulture) + "x",
+            SettingsItem.PadDeadZone => Percent(s.PadDeadZone),
+            SettingsItem.PadInvertY => s.PadInvertY ? "Inverted" : "As pushed",
             SettingsItem.Keys => s.Keys.IsDefault ? "As shipped" : "Your own",
             >= SettingsItem.BindPause and <= SettingsItem.BindQuit =>
                 Waiting == ActionOf(item) ? WaitingText : KeyBindings.Show(s.Keys[ActionOf(item)]),
@@ -192,7 +200,10 @@ public sealed class SettingsMenu
             case SettingsItem.Music: s.Music = !s.Music; break;
             case SettingsItem.Display: s.Fullscreen = !s.Fullscreen; break;
             case SettingsItem.FrameRate: s.FrameRate = Rates[Cycle(Array.IndexOf(Rates, s.FrameRate), direction, Rates.Length)]; break;
-            case SettingsItem.TextScale: s.TextScale = TextScales[Cycle(NearestScale(s.TextScale), direction, TextScales.Length)]; break;
+            case SettingsItem.TextScale: s.TextScale = TextScales[Cycle(Nearest(TextScales, s.TextScale), direction, TextScales.Length)]; break;
+            case SettingsItem.PadSpeed: s.PadSpeed = PadSpeeds[Cycle(Nearest(PadSpeeds, s.PadSpeed), direction, PadSpeeds.Length)]; break;
+            case SettingsItem.PadDeadZone: s.PadDeadZone = DeadZones[Cycle(Nearest(DeadZones, s.PadDeadZone), direction, DeadZones.Length)]; break;
+            case SettingsItem.PadInvertY: s.PadInvertY = !s.PadInvertY; break;
             case SettingsItem.ReducedMotion: s.ReducedMotion = !s.ReducedMotion; break;
             case SettingsItem.ColourBlindPalette: s.ColourBlindPalette = !s.ColourBlindPalette; break;
             case SettingsItem.TapToCharge: s.TapToCharge = !s.TapToCharge; break;
@@ -205,11 +216,11 @@ public sealed class SettingsMenu
 
     static int Cycle(int i, int direction, int n) => ((Math.Max(i, 0) + Math.Sign(direction == 0 ? 1 : direction)) % n + n) % n;
 
-    static int NearestScale(float scale)
+    static int Nearest(float[] steps, float v)
     {
         int best = 0;
-        for (int i = 1; i < TextScales.Length; i++)
-            if (MathF.Abs(TextScales[i] - scale) < MathF.Abs(TextScales[best] - scale)) best = i;
+        for (int i = 1; i < steps.Length; i++)
+            if (MathF.Abs(steps[i] - v) < MathF.Abs(steps[best] - v)) best = i;
         return best;
     }
 }

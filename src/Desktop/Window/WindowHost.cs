@@ -131,6 +131,7 @@ public sealed unsafe class WindowHost : Host
         runtime.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
         // Devices were read at every poll since the last frame; this frame takes what they queued.
         gate.Target = runtime.Input;
+        ReadPad();
     }
 
     protected override bool Draw(Runtime runtime, bool lastFrame)
@@ -150,6 +151,7 @@ public sealed unsafe class WindowHost : Host
             settingsCaption = SettingsPainter.ButtonCaption(KeyBindings.Show(UserSettings.Keys[KeyAction.Settings]));
             pauseKeys = UserSettings.Keys.PauseLine();
         }
+        if (!Menu.IsOpen) DrawPadCursor(w, h);
         if (Menu.IsOpen) SettingsPainter.DrawMenu(renderer.Text, Menu, w, h, scale, UserSettings.ColourBlindPalette);
         else
         {
@@ -278,6 +280,49 @@ public sealed unsafe class WindowHost : Host
         wasFocused = focused;
         if (xPointer == null) pointer.Sample();
         else xPointer.Drain(gate);
+    }
+
+    static readonly (GamepadButton Raylib, PadButton Ours)[] PadButtons =
+    {
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Back),
+        (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
+        (GamepadButton.LeftTrigger2, PadButton.LT), (GamepadButton.RightTrigger2, PadButton.RT),
+    };
+
+    bool padThere;
+
+    /// <summary>
+    /// The first gamepad, read once a frame through the window library's own mapping of pads. Unplugged, its stick
+    /// centres and its buttons come up (a held charge is let go); plugged in again, it goes on where it was.
+    /// </summary>
+    void ReadPad()
+    {
+        if (ScreenshotRun) return;
+        bool there = Raylib.IsGamepadAvailable(0);
+        if (there != padThere)
+        {
+            padThere = there;
+            log!.WriteLine(there ? "gamepad: " + (Marshal.PtrToStringUTF8((IntPtr)Raylib.GetGamepadName(0)) ?? "a pad") + " connected" : "gamepad: disconnected");
+            if (!there) Pad.ReleaseAll();
+        }
+        if (!there) return;
+        Pad.SetAxis(0, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+        Pad.SetAxis(1, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        foreach (var (rb, ours) in PadButtons) Pad.SetButton(ours, Raylib.IsGamepadButtonDown(0, rb));
+    }
+
+    /// <summary>The pad's cursor: a ring with a dot, once the pad has been used.</summary>
+    void DrawPadCursor(int w, int h)
+    {
+        if (!PadCursor.Used) return;
+        var p = PadCursor.Position;
+        float r = Math.Clamp(Math.Min(w, h) / 40f, 8f, 28f);
+        Raylib.DrawRing(p, r * 0.7f, r, 0, 360, 32, new Raylib_cs.Color(255, 255, 255, 230));
+        Raylib.DrawRing(p, r, r * 1.2f, 0, 360, 32, new Raylib_cs.Color(20, 20, 30, 200));
+        Raylib.DrawCircleV(p, r * 0.15f, Raylib_cs.Color.White);
     }
 
     /// <summary>The settings button is offered in the lobby and on the pause screen.</summary>
