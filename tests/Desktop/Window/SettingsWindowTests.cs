@@ -29,7 +29,7 @@ public sealed class SettingsWindowTests : IDisposable
         // Down to each line in turn and a change on it; the display goes to fullscreen and back.
         var script = new List<string> { "5 key O", "6 key Left" };
         int frame = 7;
-        foreach (var keys in new[] { "Left", "Enter", "Enter", "Enter Enter", "Right", "Right", "Right", "Right", "Right", "Down Enter" })
+        foreach (var keys in new[] { "Left", "Enter", "Enter", "Enter Enter", "Right", "Right", "Right", "Right", "Right", "Right", "Right", "Right", "Down Enter" })
             foreach (var k in ("Down " + keys).Split(' '))
                 script.Add($"{frame++} key {k}");
         script.Add($"{frame++} key P");
@@ -42,9 +42,10 @@ public sealed class SettingsWindowTests : IDisposable
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
 
         var log = Log;
-        Assert.Contains("settings opened from the lobby: Sound volume 100%, Music volume 100%, Mute Off, Music On, Display Window, Frame rate Vsync, Text size 1x, Reduced motion Off, Colour-blind palette Off, Charge by Holding, Keys As shipped", log);
+        Assert.Contains("settings opened from the lobby: Sound volume 100%, Music volume 100%, Mute Off, Music On, Display Window, Frame rate Vsync, Text size 1x, Reduced motion Off, Colour-blind palette Off, Charge by Holding, Pad cursor speed 1x, Pad dead zone 15%, Pad up and down As pushed, Keys As shipped", log);
         foreach (var said in new[] { "Sound volume 90%", "Music volume 90%", "Mute On", "Music Off", "Display Fullscreen", "Display Window",
-            "Frame rate 30 fps", "Text size 1.25x", "Reduced motion On", "Colour-blind palette On", "Charge by Second tap" })
+            "Frame rate 30 fps", "Text size 1.25x", "Reduced motion On", "Colour-blind palette On", "Charge by Second tap",
+            "Pad cursor speed 1.5x", "Pad dead zone 20%", "Pad up and down Inverted" })
             Assert.Contains("settings: " + said + "\n", log.ReplaceLineEndings("\n"));
         Assert.Contains("settings closed", log);
         Assert.Contains("paused (P)", log);
