@@ -7,6 +7,7 @@ public sealed class HeadlessHost : Host
 {
     readonly TextWriter output;
     readonly bool ownsOutput;
+    readonly LogFold fold = new();
 
     public HeadlessHost(HostOptions options, InputScript? script, TextWriter? output = null) : base(options, script)
     {
@@ -14,7 +15,12 @@ public sealed class HeadlessHost : Host
         this.output = output ?? new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
     }
 
-    protected override void Log(string line) => output.WriteLine(line);
+    protected override void Log(string line)
+    {
+        if (!fold.Take(line, urgent: false, out var ended)) return;
+        if (ended != null) output.WriteLine(ended);
+        output.WriteLine(line);
+    }
 
     protected override int Open()
     {
@@ -27,12 +33,15 @@ public sealed class HeadlessHost : Host
 
     protected override void LogUrgent(string line)
     {
+        fold.Take(line, urgent: true, out var ended);
+        if (ended != null) output.WriteLine(ended);
         output.WriteLine(line);
         output.Flush();
     }
 
     protected override void Close()
     {
+        if (fold.End() is string ended) output.WriteLine(ended);
         output.Flush();
         if (ownsOutput) output.Dispose();
     }

@@ -118,6 +118,9 @@ public abstract class Host
 
     protected virtual void Close() { }
 
+    /// <summary>Shows a short line to the player (the window does, at its foot, for a few seconds).</summary>
+    protected virtual void Notify(string text) { }
+
     public int Run()
     {
         using var folderLock = DataFolderLock.Take(Options.DataDir);
@@ -277,6 +280,8 @@ public abstract class Host
             recorder?.BeforeStep(Frame, dt, runtime.Screen);
             runtime.Step(dt);
             Frame++;
+            // A tap on the pause screen resumes; it comes from the pointer events, so a replay of them resumes alike.
+            if (runtime.Paused && runtime.Input.TakeTapWhilePaused() && !Menu.IsOpen) SetPaused(false, "tap", record: false);
             tally.Observe();
             int? goal = LevelGoal(tally);
             if (boundByLevels && goal is int g) { end = (long)g * HostOptions.FramesPerLevel; boundByLevels = false; }
@@ -349,12 +354,14 @@ public abstract class Host
             case HostKey.Mute:
                 runtime.Audio.Muted = UserSettings.Muted = !UserSettings.Muted;
                 Log(UserSettings.Muted ? "sound muted (M)" : "sound on (M)");
+                Notify(UserSettings.Muted ? "Sound off (M)" : "Sound on (M)");
                 SaveSettings();
                 break;
             case HostKey.Music:
                 UserSettings.Music = !UserSettings.Music;
                 runtime.Audio.MusicOff = !UserSettings.Music;
                 Log(UserSettings.Music ? "music on (N)" : "music off (N)");
+                Notify(UserSettings.Music ? "Music on (N)" : "Music off (N)");
                 SaveSettings();
                 break;
             case HostKey.DebugOverlay: DebugOverlay = !DebugOverlay; break;
@@ -363,10 +370,8 @@ public abstract class Host
     }
 
     /// <summary>Holds the game (its clock, tweens, timers and physics) or lets it go on; <paramref name="why"/> goes in the log.</summary>
-    public void SetPaused(bool paused, string why) => SetPaused(paused, why, record: true);
-
-    // The settings screen holds the game as the key that opened it is recorded; a replay opens it on that key.
-    void SetPaused(bool paused, string why, bool record)
+    // The settings screen holds the game as the key that opened it is recorded, so it does not record its pause.
+    public void SetPaused(bool paused, string why, bool record = true)
     {
         var runtime = Session?.Runtime;
         if (runtime == null || runtime.Paused == paused) return;

@@ -13,7 +13,25 @@ namespace Cubeburst.Desktop;
 public sealed class HostCommand
 {
     const string Description = "Cubeburst: a voxel arcade shooter. Without options it opens the game in a window.";
-    readonly RootCommand root = new(Description);
+    readonly RootCommand root = new(Description + "\n" + WindowKeys(new KeyBindings()));
+
+    /// <summary>The window's keys, as --help lists them: the ones <paramref name="keys"/> binds, the mouse's and the settings screen's.</summary>
+    public static string WindowKeys(KeyBindings keys)
+    {
+        string K(KeyAction a) => $"  {KeyBindings.Show(keys[a]),-19}";
+        return "In the window (your keys, set on the settings screen):\n" +
+            "  left mouse button  aim (hold to charge), shoot on release; tap the panels to go on\n" +
+            "  gamepad            left stick aims, A or RT charges and shoots, Start pauses, Back opens the settings\n" +
+            K(KeyAction.Pause) + "pause and resume (a tap also resumes; losing focus pauses)\n" +
+            K(KeyAction.Mute) + "sound off and on\n" +
+            K(KeyAction.Music) + "music off and on\n" +
+            K(KeyAction.Settings) + "settings (arrows choose and change, Enter changes, Esc goes back)\n" +
+            K(KeyAction.DebugOverlay) + "debug overlay\n" +
+            K(KeyAction.Reload) + "reload the scene from the content folder\n" +
+            $"  {KeyBindings.Show(keys[KeyAction.Fullscreen]) + ", Alt+Enter",-19}fullscreen\n" +
+            K(KeyAction.Screenshot) + "screenshot into the data folder\n" +
+            K(KeyAction.Quit) + "quit";
+    }
     readonly List<Option> options = new();
 
     readonly Option<bool> headless;
@@ -134,7 +152,7 @@ public sealed class HostCommand
         if (result.Action is not null && result.Action != root.Action)
         {
             // --help or --version; the help ends with the window's keys as this data folder's settings have them.
-            if (result.Action is System.CommandLine.Help.HelpAction) root.Description = Description + "\n\nKeys in the window (yours, from the settings screen):\n" + KeysOf(result.GetValue(dataDir)).HelpLines();
+            if (result.Action is System.CommandLine.Help.HelpAction) root.Description = Description + "\n" + WindowKeys(KeysOf(result.GetValue(dataDir)));
             exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return null;
         }

@@ -100,9 +100,6 @@ public sealed class KeyBindings
     public string PauseLine() => string.Join("   ", new[] { KeyAction.Mute, KeyAction.Music, KeyAction.Settings, KeyAction.DebugOverlay, KeyAction.Quit }
         .Select(a => Show(this[a]) + " " + Describe(a)));
 
-    /// <summary>One key a line for --help.</summary>
-    public string HelpLines() => string.Join("\n", Actions.Select(a => $"  {Show(this[a]),-8} {Describe(a)}"));
-
     public KeyBindings Copy()
     {
         var c = new KeyBindings();

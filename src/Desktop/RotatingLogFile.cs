@@ -6,6 +6,8 @@ namespace Cubeburst.Desktop;
 /// The desktop's log file: lines appended to FILE; when it would pass <c>maxBytes</c> it becomes FILE.1
 /// (FILE.1 becomes FILE.2 and so on), keeping <c>keep</c> old files. Lines can also be echoed to standard output.
 /// Buffered: call <see cref="Flush"/> once a frame; a line flagged urgent is flushed at once.
+/// A line that repeats unchanged is written once; its repeats are counted and folded into one line when the next
+/// different line comes (or the log closes), so a line written every frame does not bury the rest.
 /// </summary>
 public sealed class RotatingLogFile : IDisposable
 {
@@ -14,6 +16,7 @@ public sealed class RotatingLogFile : IDisposable
     readonly int keep;
     StreamWriter? writer;
     long size;
+    readonly LogFold fold = new();
 
     public RotatingLogFile(string path, long maxBytes = 1 << 20, int keep = 3, bool echo = false)
     {
@@ -39,6 +42,15 @@ public sealed class RotatingLogFile : IDisposable
     void Write(string line, bool urgent)
     {
         lock (gate)
+        {
+            if (!fold.Take(line, urgent, out var ended)) return;
+            if (ended != null) Put(ended, urgent: false);
+            Put(line, urgent);
+        }
+    }
+
+    void Put(string line, bool urgent)
+    {
         {
             if (Echo) Console.Out.WriteLine(line);
             if (writer == null) return;
@@ -91,6 +103,7 @@ public sealed class RotatingLogFile : IDisposable
     {
         lock (gate)
         {
+            if (fold.End() is string ended) Put(ended, urgent: false);
             writer?.Dispose();
             writer = null;
         }

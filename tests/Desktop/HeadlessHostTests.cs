@@ -1,3 +1,4 @@
+using Cubeburst.Desktop;
 using System.Text.Json;
 
 namespace Cubeburst.Tests.Desktop;
@@ -34,6 +35,23 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Equal(0, r.GetProperty("levelTimes").GetArrayLength());
         Assert.Equal(JsonValueKind.Object, r.GetProperty("store").ValueKind);
         Assert.Contains("analytics: initialize", run.StdOut);
+    }
+
+    [Fact]
+    public void AHeldAimWritesItsRaycastLineOnceWithACountOfTheRepeats()
+    {
+        var script = Path.Combine(temp, "hold.txt");
+        File.WriteAllText(script, "60 down 270 480\n61 up 270 480\n300 down 330 400\n360 up 330 400\n");
+        var run = HostProcess.Run("--headless", "--frames", "380", "--input", script, "--data-dir", Data);
+        Assert.True(run.ExitCode == 0, run.StdErr);
+        var lines = run.StdOut.Replace("\r", "").Split('\n');
+        int first = Array.IndexOf(lines, "raycast hit 1: RaycastWall");
+        Assert.True(first >= 0, run.StdOut);
+        // Held from the press in frame 300 to the release in frame 360: a line in each of those 61 frames, folded
+        // into the first and a count of the other 60.
+        Assert.Equal(LogFold.RepeatedLine(60), lines[first + 1]);
+        Assert.StartsWith("raycast hit 2: ", lines[first + 2]);
+        Assert.Single(lines, l => l == "raycast hit 1: RaycastWall");
     }
 
     [Fact]

@@ -34,6 +34,14 @@ public class HostCommandTests
         }
     }
 
+    [Fact]
+    public void HelpListsTheWindowsKeys()
+    {
+        var (_, _, output, _) = Parse("--help");
+        foreach (var key in new[] { "left mouse button", "P ", "M ", "N ", "F3", "F5", "F11, Alt+Enter", "F12", "Esc" })
+            Assert.Matches(@"\n\s+" + System.Text.RegularExpressions.Regex.Escape(key), output.Replace("\r", ""));
+    }
+
     [Theory]
     [InlineData("3", 3)]
     [InlineData("all", HostOptions.AllLevels)]

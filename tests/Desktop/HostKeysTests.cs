@@ -126,6 +126,32 @@ public sealed class HostKeysTests : IDisposable
         Assert.False(File.Exists(UserSettings.PathIn(data)));
     }
 
+    /// <summary>Counts the presses and releases the game saw.</summary>
+    public sealed class TapCounter : Component
+    {
+        public int downs, ups;
+        protected internal override void OnUpdate()
+        {
+            if (Input.WentDown) downs++;
+            if (Input.WentUp) ups++;
+        }
+    }
+
+    [Fact]
+    public void ATapOnThePauseScreenResumesWithoutReachingTheGame()
+    {
+        content.Scene("Keys", """{ "objects": [ { "name": "Counter", "components": [ { "type": "FrameCounter" }, { "type": "TapCounter" } ] } ] }""");
+        var (code, host, stdout) = Run("5 key P\n10 down 20 20\n12 up 20 20\n20 down 20 20\n21 up 20 20\n", 30);
+        Assert.Equal(ExitCode.Ok, code);
+        var rt = host.Session!.Runtime;
+        Assert.False(rt.Paused);
+        Assert.Contains("resumed (tap)", stdout);
+        var taps = rt.Find("/Counter")!.GetComponent<TapCounter>()!;
+        // The resuming tap was the pause screen's; the later one is the game's.
+        Assert.Equal((1, 1), (taps.downs, taps.ups));
+        Assert.Equal(30 - 8, rt.Find("/Counter")!.GetComponent<FrameCounter>()!.frames);
+    }
+
     [Theory]
     [InlineData("3 key Q", "keys.txt:1: unknown key 'Q'; use P, M, N, F3, F5, O, Up, Down, Left, Right, Enter or Esc")]
     [InlineData("3 key", "keys.txt:1: expected 'FRAME key NAME' (NAME one of P, M, N, F3, F5, O, Up, Down, Left, Right, Enter or Esc), found '3 key'")]

@@ -28,4 +28,31 @@ public class RotatingLogFileTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void ALineRepeatedUnchangedIsFoldedIntoOneCountWhenTheNextDifferentLineComes()
+    {
+        var dir = Directory.CreateTempSubdirectory("cubeburst-log-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "game.log");
+            using (var log = new RotatingLogFile(path))
+            {
+                log.WriteLine("start");
+                for (int i = 0; i < 2563; i++) log.WriteLine("raycast hit 1: RaycastWall");
+                log.WriteLine("raycast hit 2: Chest");
+                log.WriteLine("raycast hit 1: RaycastWall");
+                log.WriteLine("raycast hit 1: RaycastWall");
+                log.WriteUrgent("ERROR: stop"); // an urgent line is never folded away, and ends the run first
+                log.WriteLine("tail");
+                log.WriteLine("tail");
+            }
+            Assert.Equal(new[]
+            {
+                "start", "raycast hit 1: RaycastWall", LogFold.RepeatedLine(2562), "raycast hit 2: Chest",
+                "raycast hit 1: RaycastWall", LogFold.RepeatedLine(1), "ERROR: stop", "tail", LogFold.RepeatedLine(1),
+            }, File.ReadAllLines(path));
+        }
+        finally { dir.Delete(true); }
+    }
 }

@@ -8,6 +8,34 @@ public class GameFlowTests
 {
     static readonly string[] Tutorial = { "T1", "T2", "T3" };
     static readonly string[] Loop = { "L1", "L2" };
+    /// <summary>Frames at 60 a second until an end panel takes taps.</summary>
+    const int PanelFrames = 31;
+
+    [Theory]
+    [InlineData(State.LevelFailed)]
+    [InlineData(State.LevelCompleted)]
+    public void AnEndPanelIgnoresTheShotThatEndedTheLevelAndTapsInItsFirstHalfSecond(State panel)
+    {
+        var w = new GameWorld(Tutorial, Loop).Start("T1");
+        w.Frame();
+        var g = w.Game;
+        var transfer = new TransferAnimation();
+        g.ui = new UI { transferAnimation = transfer };
+        g.SceneObject.AddComponent(transfer);
+        // The press of a shot fired as the level ends comes in the very frame the panel shows.
+        w.Runtime.Input.Push(PointerEventKind.Down, 10, 10);
+        g.StartState(panel);
+        w.Runtime.Step(1f / 60f);
+        w.Runtime.Input.Push(PointerEventKind.Up, 10, 10);
+        for (int i = 0; i < 25; i++) w.Frame(tap: i % 5 == 0);
+        Assert.Equal(new[] { "T1" }, w.Loaded);
+        Assert.Equal(panel, g.state);
+        Assert.False(transfer.isStarted, "the completed panel paid out before the player saw it");
+        w.Frames(PanelFrames - 25);
+        w.Frame(tap: true);
+        if (panel == State.LevelFailed) Assert.Equal(new[] { "T1", "T1" }, w.Loaded);
+        else Assert.True(transfer.isStarted);
+    }
 
     [Fact]
     public void FirstStartInEntryLoadsTheFirstTutorialLevelWhoseGameGoesToTheLobby()
@@ -53,6 +81,7 @@ public class GameFlowTests
         Assert.Equal("L2", w.Runtime.ActiveSceneName); // (7 - 1 - 3) mod 2 = 1
         w.Frame();
         w.Game.StartState(State.LevelFailed);
+        w.Frames(PanelFrames);
         w.Frame(tap: true);
         w.Frame();
         Assert.Equal(new[] { "Entry", "L2", "L2" }, w.Loaded);
@@ -94,7 +123,7 @@ public class GameFlowTests
         w.Frame();
         w.Game.StartState(State.LevelFailed);
         Assert.False(w.Game.shootingEnabled);
-        w.Frame();
+        w.Frames(PanelFrames);
         Assert.Equal("T2", w.Runtime.ActiveSceneName);
         Assert.Equal(State.LevelFailed, w.Game.state);
         w.Frame(tap: true);

@@ -57,6 +57,11 @@ public sealed class GameWorld : ISceneSource
         return this;
     }
 
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
     public void Frame(bool tap = false)
     {
         if (tap) Runtime.Input.Push(PointerEventKind.Down, 10, 10);

@@ -43,7 +43,7 @@ public sealed class LevelCompletedTests : IDisposable
         int reward = game.globalSettings!.levelCompletedReward;
         Assert.Equal(reward.ToString(), panel.rewardText!.Text);
 
-        rt.Step(1f / 60f);
+        for (int i = 0; i < 31; i++) rt.Step(1f / 60f); // a tap counts once the panel has shown for half a second
         Assert.Equal(-1, Stored("coins"));
         rt.Input.Push(PointerEventKind.Down, 100, 100);
         rt.Step(1f / 60f);
@@ -74,6 +74,25 @@ public sealed class LevelCompletedTests : IDisposable
         Assert.Equal(State.Lobby, GameOf(rt).state);
         Assert.Equal("LEVEL 2", GameOf(rt).ui!.levelText!.Text);
         Assert.Equal(reward.ToString(), GameOf(rt).ui!.coinsText!.Text);
+    }
+
+    [Fact]
+    public void TheLevelsTitleFadesOnceTheWalkStartsAndShowsAgainOnTheNextLobby()
+    {
+        var rt = OpenLevel("Tutorial1");
+        rt.Step(1f / 60f);
+        var title = GameOf(rt).ui!.levelText!;
+        for (int i = 0; i < 120; i++) rt.Step(1f / 60f);
+        Assert.True(title.SceneObject.ActiveSelf, "the title left the lobby before the tap");
+        rt.Input.Push(PointerEventKind.Down, 100, 100);
+        rt.Step(1f / 60f);
+        rt.Input.Push(PointerEventKind.Up, 100, 100);
+        for (int i = 0; i < 40; i++) rt.Step(1f / 60f);
+        Assert.True(title.SceneObject.ActiveSelf);
+        Assert.InRange(title.Color.A, 0.05f, 0.99f);
+        for (int i = 0; i < 60; i++) rt.Step(1f / 60f);
+        Assert.False(title.SceneObject.ActiveSelf);
+        Assert.Equal(1f, title.Color.A);
     }
 
     [Fact]

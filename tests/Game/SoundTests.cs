@@ -84,9 +84,9 @@ public class SoundTests
         var chest = enemy.Transform.Position + new Vector3(0, 1f, 0);
 
         Press(rt, game, chest, heldFrames: 0);
-        // The first tap of the stop also takes the "tap to shoot" prompt away.
+        // Opened directly, Level1 comes after the tutorials: no "tap to shoot" prompt to take away with a tap.
         long release = rt.Time.FrameCount;
-        Assert.Equal(new[] { ("tap", release - 1), ("shot", release) }, rt.Audio.Played.Select(p => (p.Name, p.Frame)));
+        Assert.Equal(new[] { ("shot", release) }, rt.Audio.Played.Select(p => (p.Name, p.Frame)));
         var ray = rt.DebugRays.Last(DebugRayKind.Shot)!.Value;
         Assert.True(ray.Hit);
         Assert.Equal(rt.Time.FrameCount, ray.Frame);

@@ -22,9 +22,11 @@ public static class Levels
         var p = P(2.4, warn, (0, -9), (0, 0), (0, 4), (-3, 10), (-3, 16), (-3, 20), (0, 26), (0, 32), (0, 36), (3, 42), (3, 46));
         var l = new Level("Tutorial1", "Tutorial 1, the garden: tap to shoot. One guard close ahead, then two, then one more behind a chest; nothing else to learn.", p, skyTop: "#5FA8E8",
             sky: "#A8DBFF", ambient: "#8A94A8", ground: "Grass", warn: warn);
-        l.Stop(1, T(Enemy(0, 5)), wallDist: 8.5, comment: "One guard straight ahead: a tap turns it to cubes, a few more finish it.");
-        l.Stop(5, T(Enemy(-0.9, 6), Enemy(1.1, 6.8), Prop("Box", -2.5, 8.2, 20)), wallDist: 9.5);
-        l.Stop(7, T(Enemy(0.3, 6.6), Prop("Chest", -0.2, 4.6), Prop("Box", -2.6, 4.4, 10), Prop("Tree", -2.6, 8.6, 0)), wallDist: 9.5,
+        // A low kill share: the tap that breaks a guard into cubes and one more finish it, so the first taps visibly win.
+        const int k = 12;
+        l.Stop(1, T(Enemy(0, 5, kill: k)), wallDist: 8.5, comment: "One guard straight ahead: a tap turns it to cubes, the next one finishes it.");
+        l.Stop(5, T(Enemy(-0.9, 6, kill: k), Enemy(1.1, 6.8, kill: k), Prop("Box", -2.5, 8.2, 20)), wallDist: 9.5);
+        l.Stop(7, T(Enemy(0.3, 6.6, kill: k), Prop("Chest", -0.2, 4.6), Prop("Box", -2.6, 4.4, 10), Prop("Tree", -2.6, 8.6, 0)), wallDist: 9.5,
             comment: "A guard behind a chest of gold: break the chest too, for its coins.");
         l.Final(10);
         l.Scatter(Mixer((Tree, 3), (Bush, 2), (Flowers, 3), ((i, x, z, r) => Rock(i, x, z, r), 1)), 50, 11);
@@ -56,10 +58,12 @@ public static class Levels
         var p = P(2.4, warn, (0, -10), (0, 0), (3, 6), (5, 12), (5, 18), (5, 22), (2, 28), (2, 35), (2, 39), (-2, 45), (-2, 49));
         var l = new Level("Tutorial2", "Tutorial 2, the orchard: hold to charge. A long hold swings a bigger, harder shot that tears more cubes loose: chests and guards in three stops.", p, skyTop: "#6AB0EC",
             sky: "#B5E0FF", ambient: "#8A90A8", sunRot: V(45, 20, 0), ground: "Grass", warn: warn);
-        l.Stop(1, T(Prop("Chest", 0, 5), Enemy(0.2, 7.4), Sign("HOLD TO CHARGE\nLET GO: BIG HIT", 0, 3.0, 9, size: 30, color: "#FFE14D")),
+        // Tougher than the first tutorial's guards: taps only chip at them, a held shot (twice the hole) finishes one in two.
+        const int k = 50;
+        l.Stop(1, T(Prop("Chest", 0, 5), Enemy(0.2, 7.4, kill: k), Sign("HOLD TO CHARGE\nLET GO: BIG HIT", 0, 3.0, 9, size: 30, color: "#FFE14D")),
             wallDist: 9.5, comment: "A chest in front of a guard, and the sign: held shots break them in fewer hits.");
-        l.Stop(5, T(Enemy(-1.1, 7), Enemy(1.2, 7.6), Prop("Chest", 0, 5.4), Prop("Tree", 2.4, 9, 0)), wallDist: 10.5);
-        l.Stop(7, T(Enemy(0, 7.8), Prop("Chest", -0.8, 5.2), Prop("Chest", 0.9, 5.6)), wallDist: 10.5, comment: "Two chests: a held shot breaks each in one or two hits.");
+        l.Stop(5, T(Enemy(-1.1, 7, kill: k), Enemy(1.2, 7.6, kill: k), Prop("Chest", 0, 5.4), Prop("Tree", 2.4, 9, 0)), wallDist: 10.5);
+        l.Stop(7, T(Enemy(0, 7.8, kill: k), Prop("Chest", -0.8, 5.2), Prop("Chest", 0.9, 5.6)), wallDist: 10.5, comment: "Two chests: a held shot breaks each in one or two hits.");
         l.Final(10);
         l.Scatter(Mixer((Tree, 5), (Flowers, 2), (Bush, 1)), 50, 12);
         l.Scatter((i, x, z, r) => Hill(i, x, z, r, "Grass", "Hedge"), 10, 121, margin: 30, pathClear: 12);
@@ -71,11 +75,13 @@ public static class Levels
         var p = P(2.4, warn, (0, -10), (0, 0), (-3, 6), (-6, 12), (-6, 19), (-6, 23), (-2, 29), (-2, 34), (-2, 38), (2, 44), (2, 48));
         var l = new Level("Tutorial3", "Tutorial 3, the yard: aim at a barrel. Break the guards once, then one shot at the barrel finishes them all.", p, skyTop: "#5A9FE0",
             sky: "#A3D5F7", ambient: "#8590A4", sunRot: V(55, -60, 0), ground: "Grass", warn: warn);
-        l.Stop(1, T(Enemy(-1.2, 6.6), Enemy(1.2, 7), Prop("Barrel", 0, 5.6), Sign("HIT EACH ONCE,\nTHEN THE BARREL!", 0, 3.0, 9, size: 30, color: "#FF8A3D")),
+        // As tough as the second tutorial's, short of the loop levels' 60; the barrel's blast finishes any broken guard.
+        const int k = 50;
+        l.Stop(1, T(Enemy(-1.2, 6.6, kill: k), Enemy(1.2, 7, kill: k), Prop("Barrel", 0, 5.6), Sign("HIT EACH ONCE,\nTHEN THE BARREL!", 0, 3.0, 9, size: 30, color: "#FF8A3D")),
             wallDist: 9.5, comment: "Two guards beside a barrel: its blast finishes every broken guard of the stop.");
-        l.Stop(4, T(Enemy(-1.5, 7.8), Enemy(0, 8.6), Enemy(1.5, 8), Prop("BarrelChain", 0, 6.2, 0), Prop("Box", -2.4, 9.4, 10)), wallDist: 10.5,
+        l.Stop(4, T(Enemy(-1.5, 7.8, kill: k), Enemy(0, 8.6, kill: k), Enemy(1.5, 8, kill: k), Prop("BarrelChain", 0, 6.2, 0), Prop("Box", -2.4, 9.4, 10)), wallDist: 10.5,
             comment: "Three guards behind a chain of three barrels: one shot sets off all three.");
-        l.Stop(7, T(Enemy(-1.8, 10.8, walk: true), Enemy(1.8, 11.2, walk: true), Prop("Barrel", 0, 10), Prop("Chest", 0, 5)), wallDist: 11.8,
+        l.Stop(7, T(Enemy(-1.8, 10.8, walk: true, kill: k), Enemy(1.8, 11.2, walk: true, kill: k), Prop("Barrel", 0, 10), Prop("Chest", 0, 5)), wallDist: 11.8,
             comment: "Two guards walk in past a barrel: break them, then the barrel. The chest stands out of the blast's reach, which would fling it away whole.");
         l.Final(10);
         l.Scatter(Mixer((Tree, 2), (Crates, 2), ((i, x, z, r) => Rock(i, x, z, r), 2), (Bush, 2)), 50, 13);

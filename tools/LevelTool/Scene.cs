@@ -73,12 +73,14 @@ public static class Scene
 
     // ---- targets, in a stop's own axes (x right, z ahead of the stand point)
 
-    public static JsonObj Enemy(double x, double z, string kind = "Enemy", bool walk = false, string? name = null, double? speed = null)
+    /// <summary>A guard; <paramref name="kill"/> is the share of its cubes knocked loose that kills it (the prefab's 60 unless given).</summary>
+    public static JsonObj Enemy(double x, double z, string kind = "Enemy", bool walk = false, string? name = null, double? speed = null, int? kill = null)
     {
         var ov = new JsonObj();
         var e = new JsonObj();
         if (walk) e["type"] = "Walking";
         if (speed is double s && s != 0) e["walkingSpeed"] = s;
+        if (kill is int k) e["voxelsPercentToKill"] = k;
         if (e.Items.Any()) ov[":Enemy"] = e;
         return Obj(name, new[] { x, 0, z }, prefab: kind, overrides: ov);
     }

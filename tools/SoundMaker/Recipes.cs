@@ -18,11 +18,18 @@ static class Recipes
         ("complete", Complete),
         ("fail", Fail),
         ("tap", Tap),
+        ("danger", Danger),
     };
 
     // Notes in Hz.
     const float C5 = 523.25f, E5 = 659.25f, G5 = 783.99f, C6 = 1046.5f, E6 = 1318.5f, G6 = 1568f, C7 = 2093f, E7 = 2637f;
     const float G4 = 392f, Fs4 = 369.99f, F4 = 349.23f, E4 = 329.63f;
+
+    // A walker closing in: a short falling two-tone beep, once a pulse of the red edges.
+    static float[] Danger() => new Synth(0.2f, 21)
+        .Tone(Wave.Square, 988f, 988f, 0f, 0.08f, 0.35f, 12f, attack: 0.002f)
+        .Tone(Wave.Square, 740f, 740f, 0.09f, 0.1f, 0.35f, 12f, attack: 0.002f)
+        .Normalised(0.6f);
 
     // A quick downward zap with a puff of air at the muzzle.
     static float[] Shot() => new Synth(0.18f, 11)

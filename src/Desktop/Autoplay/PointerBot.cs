@@ -16,11 +16,25 @@ public sealed class PointerBot
     public const int ShotGap = 6;
     /// <summary>Frames a panel tap waits after its panel appears, as a player would.</summary>
     public const int PanelDelay = 20;
+    /// <summary>Shots in a row that change nothing at the stop before the bot aims somewhere else.</summary>
+    public const int StallShots = 12;
+    /// <summary>Frames between two shots at a disco ball: its spray needs time to land.</summary>
+    public const int BallGap = 60;
+    /// <summary>Shots at one disco ball at one stop; after that it has done what it can.</summary>
+    public const int BallShotsPerStop = 3;
+    /// <summary>Points of a whole target's collider the bot tries in turn once its shots stop landing, as fractions of its size.</summary>
+    static readonly Vector3[] AimOffsets =
+    {
+        Vector3.Zero, new(0, 0.3f, 0), new(0, -0.3f, 0), new(0.3f, 0, 0), new(-0.3f, 0, 0),
+        new(0.3f, 0.3f, 0), new(-0.3f, 0.3f, 0), new(0, 0, 0.3f), new(0, 0, -0.3f),
+    };
 
     readonly Runtime runtime;
     readonly List<Enemy> enemies = new();
     readonly List<Component> candidates = new();
     readonly List<Voxel3> pieces = new();
+    readonly List<DiscoBall> balls = new();
+    readonly List<(Component Target, bool Broken)> order = new();
     readonly Random pick;
     int cooldown;
     int heldFrames;
@@ -29,6 +43,13 @@ public sealed class PointerBot
     State seenState;
     int stateFrames;
     Scene? seenScene;
+    // The watch on shots that land: what the stop's targets had lost at the last shot, and how many shots since changed nothing.
+    Checkpoint? watchedStop;
+    long lastProgress = -1;
+    int idleShots;
+    int aimVariant;
+    int ballShots;
+    long lastBallShot = -BallGap;
 
     public PointerBot(Runtime runtime, int seed = 1)
     {
@@ -41,6 +62,12 @@ public sealed class PointerBot
     public int Shots { get; private set; }
 
     public int PanelTaps { get; private set; }
+
+    /// <summary>Shots fired at a disco ball.</summary>
+    public int BallShots { get; private set; }
+
+    /// <summary>Times the bot found its shots changing nothing and turned to other aim points.</summary>
+    public int Stalls { get; private set; }
 
     /// <summary>When set, a charged shot (held past the charge time) is used on voxelized targets.</summary>
     public bool ChargeOnPieces { get; set; } = true;
@@ -99,10 +126,75 @@ public sealed class PointerBot
         var cp = game.checkpoint;
         var cam = game.hero?.camera;
         if (cp == null || cam == null) return;
-        if (!TryPickShot(game, cp, cam, out var screen, out bool atPieces)) return;
+        WatchStop(cp);
+        bool atBall = TryAimAtBall(game, cp, cam, out var screen);
+        bool atPieces = false;
+        if (!atBall && !TryPickShot(game, cp, cam, out screen, out atPieces)) return;
+        WatchProgress(cp);
         int hold = atPieces && ChargeOnPieces ? ChargeFrames(game) : 1;
         Press(screen, hold);
         Shots++;
+        if (atBall) { BallShots++; ballShots++; lastBallShot = frame; }
+    }
+
+    /// <summary>
+    /// At each shot: has anything at the stop changed since the last one (a target broken, pieces knocked loose, a
+    /// barrel gone)? After <see cref="StallShots"/> shots that changed nothing the bot says so and aims elsewhere: the
+    /// next target in turn, another point of its body.
+    /// </summary>
+    void WatchProgress(Checkpoint cp)
+    {
+        long p = Progress(cp);
+        if (p != lastProgress) { lastProgress = p; idleShots = 0; return; }
+        if (++idleShots < StallShots) return;
+        idleShots = 0;
+        aimVariant++;
+        Stalls++;
+        runtime.Log.Write($"autoplay: {StallShots} shots at {cp.SceneObject.Name} changed nothing; trying other aim points ({aimVariant})");
+    }
+
+    void WatchStop(Checkpoint cp)
+    {
+        if (ReferenceEquals(cp, watchedStop)) return;
+        watchedStop = cp;
+        lastProgress = -1;
+        idleShots = 0;
+        aimVariant = 0;
+        ballShots = 0;
+        lastBallShot = -BallGap;
+    }
+
+    static long Progress(Checkpoint cp)
+    {
+        long p = 0;
+        foreach (var e in cp.enemies) p += e.nDetachedVoxels + (e.isVoxelized ? 1 : 0) + (e.isDead ? 1 : 0);
+        foreach (var c in cp.chests)
+        {
+            p += (c.isVoxelized ? 1 : 0) + (c.isDestroyed ? 1 : 0);
+            var v = c.Voxels;
+            for (int i = 0; i < v.Count; i++) if (v[i].isDetached) p++;
+        }
+        foreach (var b in cp.barrels) if (b.isDestroyed) p++;
+        return p;
+    }
+
+    /// <summary>
+    /// A disco ball sprays a bullet at every standing target of its stop, so it is worth a shot while at least two
+    /// targets stand whole: one shot breaks them all. A ball whose shots changed nothing is left alone.
+    /// </summary>
+    bool TryAimAtBall(Cubeburst.Game.Game game, Checkpoint cp, Camera cam, out Vector2 screen)
+    {
+        screen = default;
+        if (ballShots >= BallShotsPerStop || frame - lastBallShot < BallGap || aimVariant > 0) return false;
+        int whole = 0;
+        foreach (var e in cp.enemies) if (!e.isDead && !e.isVoxelized) whole++;
+        foreach (var c in cp.chests) if (!c.isDestroyed && !c.isVoxelized) whole++;
+        if (whole < 2) return false;
+        balls.Clear();
+        cp.SceneObject.GetComponentsInChildren(balls);
+        for (int i = 0; i < balls.Count; i++)
+            if (ReferenceEquals(balls[i].checkpoint, cp) && TryAimAtBody(game, cam, balls[i], 0, out screen)) return true;
+        return false;
     }
 
     int ChargeFrames(Cubeburst.Game.Game game)
@@ -124,9 +216,9 @@ public sealed class PointerBot
         for (int i = 0; i < cp.enemies.Count; i++) if (!cp.enemies[i].isDead && cp.enemies[i].isVoxelized) anyBroken = true;
         for (int i = 0; i < cp.chests.Count; i++) if (!cp.chests[i].isDestroyed && cp.chests[i].isVoxelized) anyBroken = true;
 
-        if (anyBroken)
+        if (anyBroken && aimVariant == 0)
             for (int i = 0; i < cp.barrels.Count; i++)
-                if (!cp.barrels[i].isDestroyed && TryAimAtBody(game, cam, cp.barrels[i], out screen)) return true;
+                if (!cp.barrels[i].isDestroyed && TryAimAtBody(game, cam, cp.barrels[i], 0, out screen)) return true;
 
         // Walking enemies first, nearest first: they are the ones that come for the hero.
         enemies.Clear();
@@ -138,17 +230,27 @@ public sealed class PointerBot
             if (wa != wb) return wa.CompareTo(wb);
             return Vector3.DistanceSquared(a.Transform.Position, hero).CompareTo(Vector3.DistanceSquared(b.Transform.Position, hero));
         });
-        for (int i = 0; i < enemies.Count; i++)
-            if (TryAimAt(game, cam, enemies[i], enemies[i].isVoxelized, out screen, out atPieces)) return true;
+        order.Clear();
+        for (int i = 0; i < enemies.Count; i++) order.Add((enemies[i], enemies[i].isVoxelized));
         for (int i = 0; i < cp.chests.Count; i++)
-            if (!cp.chests[i].isDestroyed && TryAimAt(game, cam, cp.chests[i], cp.chests[i].isVoxelized, out screen, out atPieces)) return true;
+            if (!cp.chests[i].isDestroyed) order.Add((cp.chests[i], cp.chests[i].isVoxelized));
+        int n = order.Count;
+        if (n == 0) return false;
+        // Once shots stop landing, each stall starts from the next target and a further point of a whole body.
+        int start = aimVariant % n;
+        int offset = aimVariant / n;
+        for (int k = 0; k < n; k++)
+        {
+            var (target, broken) = order[(start + k) % n];
+            if (TryAimAt(game, cam, target, broken, offset, out screen, out atPieces)) return true;
+        }
         return false;
     }
 
-    bool TryAimAt(Cubeburst.Game.Game game, Camera cam, Component target, bool broken, out Vector2 screen, out bool atPieces)
+    bool TryAimAt(Cubeburst.Game.Game game, Camera cam, Component target, bool broken, int offset, out Vector2 screen, out bool atPieces)
     {
         atPieces = broken;
-        if (!broken) return TryAimAtBody(game, cam, target, out screen);
+        if (!broken) return TryAimAtBody(game, cam, target, offset, out screen);
         pieces.Clear();
         target.SceneObject.GetComponentsInChildren(pieces);
         // Start from a random piece so that shots spread over the target instead of all striking one spot.
@@ -164,17 +266,22 @@ public sealed class PointerBot
         return false;
     }
 
-    /// <summary>Aims at the middle of the first solid or trigger collider of the target that the shot's ray can meet.</summary>
-    bool TryAimAtBody(Cubeburst.Game.Game game, Camera cam, Component target, out Vector2 screen)
+    /// <summary>
+    /// Aims at the middle of the first solid or trigger collider of the target that the shot's ray can meet; with an
+    /// offset, at another point of it (see <see cref="AimOffsets"/>), falling back on the middle when that one is hidden.
+    /// </summary>
+    bool TryAimAtBody(Cubeburst.Game.Game game, Camera cam, Component target, int offset, out Vector2 screen)
     {
         candidates.Clear();
         target.SceneObject.GetComponentsInChildren(candidates);
+        var shift = AimOffsets[offset % AimOffsets.Length];
         for (int i = 0; i < candidates.Count; i++)
         {
             if (candidates[i] is not Collider c || !c.IsActiveAndEnabled) continue;
             if ((game.raycastMask2 & (1 << c.SceneObject.Layer)) == 0) continue;
-            var p = c.Transform.TransformPoint(c.Center);
-            if (TryScreen(game, cam, p, target.SceneObject, out screen)) return true;
+            var size = c is BoxCollider box ? box.Size : c is SphereCollider sphere ? new Vector3(sphere.Radius * 2f) : Vector3.Zero;
+            if (shift != Vector3.Zero && TryScreen(game, cam, c.Transform.TransformPoint(c.Center + shift * size), target.SceneObject, out screen)) return true;
+            if (TryScreen(game, cam, c.Transform.TransformPoint(c.Center), target.SceneObject, out screen)) return true;
         }
         screen = default;
         return false;

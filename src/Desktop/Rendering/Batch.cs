@@ -23,9 +23,10 @@ internal sealed unsafe class Batch : IDisposable
     uint[] places = new uint[64];
     int current;
 
-    public Batch(GpuMesh mesh, uint textureId, bool transparent, bool emissive, bool perFrame, uint color)
+    public Batch(GpuMesh mesh, uint textureId, bool transparent, bool emissive, bool perFrame, uint color, bool castsShadows = true)
     {
         Color = color;
+        CastsShadows = castsShadows;
         this.mesh = mesh;
         PerFrame = perFrame;
         NeedsUpload = true;
@@ -41,6 +42,8 @@ internal sealed unsafe class Batch : IDisposable
     public bool Transparent { get; }
     public bool Emissive { get; }
     public bool PerFrame { get; }
+    /// <summary>Drawn into the shadow map (opaque batches only).</summary>
+    public bool CastsShadows { get; }
     public int Count;
     /// <summary>Some instance of this frame is tinted towards white, so it needs the variant that does it.</summary>
     public bool AnyFlash;

@@ -26,6 +26,9 @@ internal sealed class HudPainter
         this.text = text;
     }
 
+    /// <summary>Every screen label the frame drew, where its glyphs went.</summary>
+    public List<DrawnCaption> Captions { get; } = new();
+
     public void DrawCanvas(Canvas canvas, int width, int height)
     {
         float s = canvas.ScaleFactor(width, height);
@@ -65,7 +68,12 @@ internal sealed class HudPainter
         if (ColourBlindPalette) tint = CuePalette.Remap(tint);
         var dest = new Rectangle(centre.X, centre.Y, size.X, size.Y);
         var origin = size * 0.5f;
-        if (img.Texture == null) Raylib.DrawRectanglePro(dest, origin, rotation, tint);
+        if (img.Texture == null && img.Shape == HudShape.Circle)
+        {
+            if (MathF.Abs(size.X - size.Y) < 0.5f) Raylib.DrawCircleSector(centre, size.X * 0.5f, 0f, 360f, 48, tint);
+            else Raylib.DrawEllipse((int)centre.X, (int)centre.Y, size.X * 0.5f, size.Y * 0.5f, tint);
+        }
+        else if (img.Texture == null) Raylib.DrawRectanglePro(dest, origin, rotation, tint);
         else
         {
             var tex = textures.Get(img.Texture, smooth: true);
@@ -90,13 +98,28 @@ internal sealed class HudPainter
             _ => Vector2.Zero,
         };
         float roll = HudLayout.Roll(canvas, t);
-        if (TextScale != 1f && MathF.Abs(roll) < 0.01f) Enlarge(label, ref centre, ref local, ref size, width, height);
+        // The player's text size; the fit below keeps the larger caption inside the view.
+        size *= TextScale;
+        var anchor = centre + local;
+        // The glyphs' box, fitted into the view: a long caption on a narrow window shrinks rather than runs off.
+        float textW = text.Width(label.Text, size), textH = Lines(label.Text) * size;
+        float left = label.Alignment switch { TextAlignment.Left => anchor.X, TextAlignment.Right => anchor.X - textW, _ => anchor.X - textW * 0.5f };
+        var glyphs = new ScreenRect(left, anchor.Y - textH * 0.5f, textW, textH);
+        var (fit, shift) = CaptionFit.Fit(glyphs, width, height);
+        if (fit < 1f || shift != Vector2.Zero)
+        {
+            anchor = glyphs.Center + shift + (anchor - glyphs.Center) * fit;
+            local = anchor - centre;
+            size *= fit;
+            glyphs = CaptionFit.Apply(glyphs, fit, shift);
+        }
+        Captions.Add(new DrawnCaption(label.Text, glyphs));
         var tint = SceneRenderer.ToRaylib(label.Color);
         if (ColourBlindPalette) tint = CuePalette.Remap(tint);
         // At least a pixel of outline, so small print (the frame-rate readout) keeps its edge too.
         float outline = label.OutlineWidth > 0 ? MathF.Max(1f, label.OutlineWidth * size) : 0f;
         var outlineTint = SceneRenderer.ToRaylib(label.EffectiveOutlineColor);
-        if (MathF.Abs(roll) < 0.01f) text.Draw(label.Text, centre + local, size, label.Alignment, tint, outline, outlineTint);
+        if (MathF.Abs(roll) < 0.01f) text.Draw(label.Text, anchor, size, label.Alignment, tint, outline, outlineTint);
         else
         {
             Rlgl.PushMatrix();
@@ -107,38 +130,10 @@ internal sealed class HudPainter
         }
     }
 
-    /// <summary>
-    /// Scales a caption by <see cref="TextScale"/> about its anchor; one that was inside the view as designed is then
-    /// narrowed to the view's width and moved back inside it (one sliding in from outside is left to slide).
-    /// </summary>
-    void Enlarge(TextLabel label, ref Vector2 centre, ref Vector2 local, ref float size, int width, int height)
+    static int Lines(string s)
     {
-        const float Margin = 4f;
-        var anchor = centre + local;
-        float designed = text.Width(label.Text, size);
-        int lines = 1;
-        foreach (char c in label.Text) if (c == '\n') lines++;
-        float left0 = LeftOf(anchor.X, designed, label.Alignment);
-        bool inside = left0 >= -0.5f && left0 + designed <= width + 0.5f
-            && anchor.Y - lines * size / 2f >= -0.5f && anchor.Y + lines * size / 2f <= height + 0.5f;
-        size *= TextScale;
-        if (!inside) return;
-        float w = designed * TextScale;
-        float room = width - 2 * Margin;
-        if (w > room) { size *= room / w; w = room; }
-        float tall = lines * size, roomY = height - 2 * Margin;
-        if (tall > roomY) { size *= roomY / tall; w *= roomY / tall; tall = roomY; }
-        float left = LeftOf(anchor.X, w, label.Alignment);
-        float dx = left < Margin ? Margin - left : left + w > width - Margin ? width - Margin - (left + w) : 0f;
-        float top = anchor.Y - tall / 2f;
-        float dy = top < Margin ? Margin - top : top + tall > height - Margin ? height - Margin - (top + tall) : 0f;
-        centre += new Vector2(dx, dy);
+        int n = 1;
+        for (int i = 0; i < s.Length; i++) if (s[i] == '\n') n++;
+        return n;
     }
-
-    static float LeftOf(float x, float w, TextAlignment a) => a switch
-    {
-        TextAlignment.Left => x,
-        TextAlignment.Right => x - w,
-        _ => x - w / 2f,
-    };
 }

@@ -28,6 +28,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     readonly Action<string> log;
     readonly TextureCache textures;
+    // Glowing particles without a picture of their own (sparks, trails, the charge glow) are soft round dots: a
+    // square of flat colour reads as a pale box, worst on a bullet's trail right in front of the camera.
+    readonly Texture2D softDot;
     readonly TextRenderer text;
     readonly HudPainter hud;
     readonly WorldLabelPainter labels;
@@ -45,7 +48,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     int multisampleOn = -1;
     SurfaceShader? active;
     readonly Dictionary<Mesh, GpuMesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<(GpuMesh, uint, bool, bool, bool, uint), Batch> batchIndex = new();
+    readonly Dictionary<(GpuMesh, uint, bool, bool, bool, uint, bool), Batch> batchIndex = new();
     readonly List<Batch> batches = new();
     readonly Mesh quad = Mesh.CreateQuad();
     readonly HashSet<Mesh> warnedMeshes = new(ReferenceEqualityComparer.Instance);
@@ -57,7 +60,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly List<(Batch batch, int start, int count)> runs = new();
 
     // The last renderer's look, reused by the next when it is the same (runs of voxel pieces).
-    Mesh? memoMesh; int memoMeshVersion; Material? memoMaterial; string? memoTexture; bool memoTransparent, memoEmissive; EColor memoColor;
+    Mesh? memoMesh; int memoMeshVersion; Material? memoMaterial; string? memoTexture; bool memoTransparent, memoEmissive, memoShade; EColor memoColor;
     Batch? memoBatch; Vector4 memoUv; float memoRadius; Vector3 memoCenter;
 
     Frustum frustum;
@@ -141,6 +144,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         pieceLook = mat => (textures.Get(mat.texture, smooth: false).Id, Pack(mat.color));
         merger = new PieceMerger(UploadBlock);
         labels = new WorldLabelPainter(text);
+        var dot = Raylib.GenImageGradientRadial(64, 64, 0.25f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        softDot = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(softDot, TextureFilter.Bilinear);
         // The plain ones at once, so that a shader this GPU cannot build fails here rather than in a frame.
         foreach (int extra in stackalloc[] { 0, 16, 32, 48, 64 }) for (int j = 0; j < 4; j++) Surface(extra | j);
         Samples = GlDirect.GetInteger(GlDirect.Samples);
@@ -155,6 +162,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The HUD's text size and palette, as the player set them.</summary>
     public float HudTextScale { get => hud.TextScale; set => hud.TextScale = value; }
     public bool ColourBlindPalette { get => hud.ColourBlindPalette; set => hud.ColourBlindPalette = value; }
+
+    /// <summary>The captions the last frame drew, world ones kept in view first, then the HUD's.</summary>
+    public IEnumerable<DrawnCaption> Captions => labels.Captions.Concat(hud.Captions);
 
     /// <summary>Instanced draw calls issued by the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -177,9 +187,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var world = RenderWorld.Of(runtime);
         var cam = world.MainCamera;
+        bulletLayer = runtime.Settings.LayerIndex("Bullet");
         var look = world.Look;
         Raylib.ClearBackground(cam != null ? ToRaylib(cam.ClearColor) : new RColor(0, 0, 0, 255));
         DrawCalls = 0; InstancesDrawn = 0;
+        hud.Captions.Clear();
+        labels.Captions.Clear();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
         SetMultisampling(look.Antialiasing);
@@ -212,7 +225,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             DrawTransparent();
             EndSurfaces();
-            labels.Draw(world, cam, view, proj);
+            labels.Draw(world, cam, view, proj, width, height);
             Rlgl.DisableDepthTest();
             Rlgl.EnableDepthMask();
         }
@@ -432,16 +445,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (mesh == null || mat == null) return;
         e.MeshVersion = mesh.Version; e.ShapeVersion = mesh.Shape.Version;
         e.Color = mat.color; e.Texture = mat.texture; e.Transparent = mat.transparent; e.Emissive = mat.emissive;
+        // Bullets throw none either: a shadow under a shot reads as a smudge, not as a bullet.
+        bool shade = r.CastShadows && !(bulletLayer >= 0 && r.SceneObject.Layer == bulletLayer);
         if (!ReferenceEquals(mesh, memoMesh) || mesh.Version != memoMeshVersion || !ReferenceEquals(mat, memoMaterial)
             || !ReferenceEquals(mat.texture, memoTexture) || mat.transparent != memoTransparent || mat.emissive != memoEmissive
-            || !SameColor(mat.color, memoColor))
+            || !SameColor(mat.color, memoColor) || shade != memoShade)
         {
-            if (!Resolve(mesh, mat)) { memoMesh = null; return; }
+            if (!Resolve(mesh, mat, shade)) { memoMesh = null; return; }
         }
         e.Batch = memoBatch;
         var m = t.LocalToWorld;
         var row0 = new Vector3(m.M11, m.M12, m.M13); var row1 = new Vector3(m.M21, m.M22, m.M23); var row2 = new Vector3(m.M31, m.M32, m.M33);
         var pos = new Vector3(m.M41, m.M42, m.M43);
+        if (r.SceneObject.Layer == bulletLayer && bulletLayer >= 0) ShapeBullet(ref row0, ref row1, ref row2, pos);
         e.Centre = memoCenter.X * row0 + memoCenter.Y * row1 + memoCenter.Z * row2 + pos;
         float scale = MathF.Sqrt(MathF.Max(row0.LengthSquared(), MathF.Max(row1.LengthSquared(), row2.LengthSquared())));
         e.Radius = memoRadius * scale;
@@ -500,19 +516,38 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Finds the batch and texture mapping for a mesh and material, leaving them in the memo.</summary>
-    bool Resolve(Mesh mesh, Material mat)
+    bool Resolve(Mesh mesh, Material mat, bool shade)
     {
         var shape = mesh.TryGetUvTransform(out var uv) ? mesh.Shape : mesh;
         if (ReferenceEquals(shape, mesh)) uv = new Vector4(1, 1, 0, 0);
         var gpu = GetGpuMesh(shape);
         if (gpu == null) return false;
         var tex = textures.Get(mat.texture, smooth: false);
-        var batch = GetBatch(gpu, tex.Id, mat.transparent, mat.emissive, perFrame: false, Pack(mat.color));
+        var batch = GetBatch(gpu, tex.Id, mat.transparent, mat.emissive, perFrame: false, Pack(mat.color), shade);
         var bounds = shape.Bounds;
+        memoShade = shade;
         memoMesh = mesh; memoMeshVersion = mesh.Version; memoMaterial = mat; memoTexture = mat.texture;
         memoTransparent = mat.transparent; memoEmissive = mat.emissive; memoColor = mat.color;
         memoBatch = batch; memoUv = uv; memoCenter = bounds.Center; memoRadius = bounds.Radius;
         return true;
+    }
+
+    const float NearGlow = 1.5f;
+    /// <summary>
+    /// The widest a bullet is drawn, as its size over its distance (about 3 degrees): one leaving the muzzle right
+    /// in front of the camera is a bright slug, not a disc over the view.
+    /// </summary>
+    const float BulletMaxAngle = 0.05f;
+    /// <summary>How much longer than wide a bullet is drawn along its flight: a slug with a streak, not a ball.</summary>
+    const float BulletStretch = 2.2f;
+    int bulletLayer = -1;
+
+    void ShapeBullet(ref Vector3 row0, ref Vector3 row1, ref Vector3 row2, Vector3 pos)
+    {
+        float d = MathF.Max(0f, Vector3.Dot(pos - camPos, camFwd));
+        float size = MathF.Sqrt(MathF.Max(row0.LengthSquared(), row1.LengthSquared()));
+        float k = size > 1e-6f ? MathF.Min(1f, BulletMaxAngle * d / size) : 1f;
+        row0 *= k; row1 *= k; row2 *= k * BulletStretch;
     }
 
     void CollectParticles(IParticleRenderSource src, Vector3 right, Vector3 up, Vector3 fwd, Vector3 camPos)
@@ -524,13 +559,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (n == 0) return;
         var gpu = GetGpuMesh(quad);
         if (gpu == null) return;
-        var batch = GetBatch(gpu, textures.Get(mat.particleColor == null ? mat.texture : null, smooth: true).Id, mat.transparent, mat.emissive, perFrame: true, 0);
+        string? picture = mat.particleColor == null ? mat.texture : null;
+        bool glow = picture == null && mat.transparent && mat.emissive;
+        var batch = GetBatch(gpu, glow ? softDot.Id : textures.Get(picture, smooth: true).Id, mat.transparent, mat.emissive, perFrame: true, 0);
         var mc = mat.particleColor ?? mat.color;
         for (int i = 0; i < n; i++)
         {
             float s = sizes[i];
             var p = positions[i];
             if (s <= 0 || !frustum.Visible(p, s)) continue;
+            if (glow)
+            {
+                // A spark right at the lens would fill the view: nearer than NearGlow it shrinks with its distance.
+                float d = Vector3.Dot(p - camPos, fwd);
+                if (d < NearGlow) s *= MathF.Max(0f, d) / NearGlow;
+                if (s <= 0) continue;
+            }
             var c = colors[i];
             var data = new InstanceData
             {
@@ -610,7 +654,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.Count == 0 || b.Transparent || b.PerFrame) continue;
+            if (b.Count == 0 || b.Transparent || b.PerFrame || !b.CastsShadows) continue;
             b.Draw(0, b.Count);
             DrawCalls++;
         }
@@ -781,12 +825,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <param name="perFrame">Filled anew every frame (particles) rather than kept while its renderers stay put.</param>
     /// <param name="color">The colour of every instance of a kept batch; particles bring their own.</param>
-    Batch GetBatch(GpuMesh mesh, uint textureId, bool transparentBatch, bool emissive, bool perFrame, uint color)
+    Batch GetBatch(GpuMesh mesh, uint textureId, bool transparentBatch, bool emissive, bool perFrame, uint color, bool castsShadows = true)
     {
-        var key = (mesh, textureId, transparentBatch, emissive, perFrame, perFrame ? 0u : color);
+        var key = (mesh, textureId, transparentBatch, emissive, perFrame, perFrame ? 0u : color, castsShadows || perFrame);
         if (!batchIndex.TryGetValue(key, out var b))
         {
-            b = new Batch(mesh, textureId, transparentBatch, emissive, perFrame, perFrame ? 0u : color);
+            b = new Batch(mesh, textureId, transparentBatch, emissive, perFrame, perFrame ? 0u : color, castsShadows || perFrame);
             batchIndex[key] = b;
             batches.Add(b);
         }
@@ -818,6 +862,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         shadow.Dispose();
         sky.Dispose();
         text.Dispose();
+        Raylib.UnloadTexture(softDot);
         textures.Dispose();
     }
 }

@@ -10,7 +10,35 @@ namespace Cubeburst.Desktop;
 public static class HostOverlay
 {
     public const string PausedTitle = "PAUSED";
-    public const string ResumeHint = "Press P to resume";
+    public const string ResumeHint = "Tap or press P to resume";
+
+    public const string Title = "CUBEBURST";
+
+    /// <summary>The title over the sky, while the content loads; in the game's font once it is loaded (null: raylib's own).</summary>
+    public static void DrawTitle(TextRenderer? text, int w, int h)
+    {
+        Raylib.ClearBackground(new Color(111, 176, 236, 255));
+        Raylib.DrawRectangleGradientV(0, h / 2, w, h - h / 2, new Color(159, 211, 255, 255), new Color(118, 201, 96, 255));
+        float size = Math.Clamp(w / 7.5f, 16f, 150f);
+        float cy = h * 0.4f;
+        // Three cubes over the name, the game's mark.
+        float cube = size * 0.55f;
+        var colours = new[] { new Color(255, 194, 26, 255), new Color(127, 232, 255, 255), new Color(255, 107, 94, 255) };
+        for (int i = 0; i < 3; i++)
+            Raylib.DrawRectanglePro(new Rectangle(w / 2f + (i - 1) * cube * 1.5f, cy - size * 1.3f, cube, cube), new Vector2(cube / 2, cube / 2), 12f * (i - 1), colours[i]);
+        if (text != null)
+        {
+            text.Draw(Title, new Vector2(w / 2f, cy), size, TextAlignment.Center, Color.White, size * 0.08f, new Color(43, 58, 103, 255));
+            text.Draw("loading...", new Vector2(w / 2f, cy + size * 1.1f), size * 0.3f, TextAlignment.Center, new Color(43, 58, 103, 255));
+        }
+        else
+        {
+            int s = (int)size, tw = Raylib.MeasureText(Title, s);
+            Raylib.DrawText(Title, (w - tw) / 2, (int)(cy - s / 2f), s, Color.White);
+            int ls = Math.Max(10, s / 3), lw = Raylib.MeasureText("loading...", ls);
+            Raylib.DrawText("loading...", (w - lw) / 2, (int)(cy + size * 0.9f), ls, new Color(43, 58, 103, 255));
+        }
+    }
 
     /// <summary>Dims the frame and says how to go on, in the game's own font.</summary>
     public static void DrawPause(TextRenderer text, int w, int h, float scale = 1f, string keys = "M sound on/off   N music   O settings   F3 debug   Esc quit", string pauseKey = "P")
@@ -24,7 +52,7 @@ public static class HostOverlay
         float cx = w / 2f, cy = h * 0.42f;
         Raylib.DrawRectangle(0, (int)(cy - title), w, (int)(title * 2f + hint * 3.2f), new Color(0, 0, 0, 170));
         text.Draw(PausedTitle, new Vector2(cx, cy), title, TextAlignment.Center, Color.White, title / 24f, new Color(20, 20, 30, 255));
-        string resume = pauseKey == "P" ? ResumeHint : "Press " + pauseKey + " to resume";
+        string resume = pauseKey == "P" ? ResumeHint : "Tap or press " + pauseKey + " to resume";
         text.Draw(resume, new Vector2(cx, cy + title * 0.9f), hint, TextAlignment.Center, Color.White);
         float small = hint * 0.75f;
         if (text.Width(keys, small) > room) small *= room / text.Width(keys, small);

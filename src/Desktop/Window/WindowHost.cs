@@ -95,6 +95,8 @@ public sealed unsafe class WindowHost : Host
             return ExitCode.NoDisplay;
         }
         windowOpen = true;
+        // The content takes a moment to load: the window shows the title from its first frame, not a blank.
+        for (int i = 0; i < 2; i++) { Raylib.BeginDrawing(); HostOverlay.DrawTitle(null, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()); Raylib.EndDrawing(); }
         // Esc is read from the key queue like every other key: the window library's own test of it looks at one poll only.
         Raylib.SetExitKey(KeyboardKey.Null);
         xPointer = X11PointerEvents.TryOpen(out var noEvents);
@@ -120,6 +122,7 @@ public sealed unsafe class WindowHost : Host
     {
         renderer = new SceneRenderer(Options.ContentDir, log!.WriteLine) { MergePieces = !Options.PiecesApart };
         debug = new DebugOverlay();
+        for (int i = 0; i < 2; i++) { Raylib.BeginDrawing(); HostOverlay.DrawTitle(renderer.Text, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()); Raylib.EndDrawing(); }
         if (!ScreenshotRun) session.Runtime.Audio.Output = audio = RaylibAudio.TryOpen(log.WriteLine, Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
     }
 
@@ -141,6 +144,8 @@ public sealed unsafe class WindowHost : Host
         renderer!.HudTextScale = UserSettings.TextScale;
         renderer.ColourBlindPalette = UserSettings.ColourBlindPalette;
         renderer.Render(runtime, w, h);
+        // Until a level's camera draws, the entry scene shows the title while the level loads.
+        if (RenderWorld.Of(runtime).MainCamera == null || runtime.ActiveSceneName == "Entry") HostOverlay.DrawTitle(renderer.Text, w, h);
         debug!.Tick();
         if (DebugOverlay) debug.Draw(runtime, renderer, w, h);
         float scale = UserSettings.TextScale;
@@ -163,6 +168,7 @@ public sealed unsafe class WindowHost : Host
         {
             bool ok = Screenshot.Save(Options.ScreenshotFile, log!, out var problem);
             log!.WriteLine($"screenshot frame: {renderer.DrawCalls} draw calls, {renderer.InstancesDrawn} instances, {renderer.PiecesMerged} voxel pieces in {renderer.PieceBlocks} blocks");
+            foreach (var c in renderer.Captions) log.WriteLine(CaptionLine(c, w, h));
             Raylib.EndDrawing();
             log!.Flush();
             if (!ok) Error.WriteLine($"cubeburst: cannot write the screenshot {Options.ScreenshotFile}: {problem}");
@@ -175,8 +181,7 @@ public sealed unsafe class WindowHost : Host
             var file = Path.Combine(Options.DataDir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
             bool ok = Screenshot.Save(file, log!, out _);
             Console.WriteLine(ok ? "screenshot written: " + Path.GetFullPath(file) : "cubeburst: cannot write the screenshot " + file);
-            notice = ok ? "Screenshot saved: " + Path.GetFileName(file) : "Screenshot failed (see the log)";
-            noticeUntil = wall.Elapsed.TotalSeconds + NoticeSeconds;
+            Notify(ok ? "Screenshot saved: " + Path.GetFileName(file) : "Screenshot failed (see the log)");
         }
         if (notice != null) DrawNotice(w, h);
         Raylib.EndDrawing();
@@ -185,6 +190,16 @@ public sealed unsafe class WindowHost : Host
         log!.Flush();
         return true;
     }
+
+    protected override void Notify(string text)
+    {
+        notice = text;
+        noticeUntil = wall.Elapsed.TotalSeconds + NoticeSeconds;
+    }
+
+    /// <summary>Where a caption's glyphs went in the screenshot, for a check that none runs off the view.</summary>
+    internal static string CaptionLine(DrawnCaption c, int w, int h) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"caption \"{c.Text.Replace('\n', '|')}\" at {c.Bounds.X:0.#} {c.Bounds.Y:0.#} size {c.Bounds.Width:0.#} {c.Bounds.Height:0.#} in {w} {h}");
 
     /// <summary>A short line at the foot of the window, after the screenshot was taken so it is not in it.</summary>
     void DrawNotice(int w, int h)

@@ -31,6 +31,21 @@ public sealed class PointerInput
 
     public void Push(PointerEventKind kind, float x, float y) => Push(new PointerEvent(kind, x, y));
 
+    bool pressedWhilePaused;
+
+    /// <summary>
+    /// A press and its release both came while paused (a tap on the pause screen); cleared by reading it. Neither
+    /// reaches the game, so the tap that resumes does not also shoot.
+    /// </summary>
+    public bool TakeTapWhilePaused()
+    {
+        bool t = tappedWhilePaused;
+        tappedWhilePaused = false;
+        return t;
+    }
+
+    bool tappedWhilePaused;
+
     /// <summary>Takes every queued event without reporting a press or release (a paused frame): held and position stay true.</summary>
     internal void Swallow()
     {
@@ -41,8 +56,13 @@ public sealed class PointerInput
             foreach (var e in queued)
             {
                 Position = new Vector2(e.X, e.Y);
-                if (e.Kind == PointerEventKind.Down) IsHeld = true;
-                else if (e.Kind == PointerEventKind.Up) IsHeld = false;
+                if (e.Kind == PointerEventKind.Down) { IsHeld = true; pressedWhilePaused = true; }
+                else if (e.Kind == PointerEventKind.Up)
+                {
+                    IsHeld = false;
+                    if (pressedWhilePaused) tappedWhilePaused = true;
+                    pressedWhilePaused = false;
+                }
             }
             queued.Clear();
         }
@@ -55,6 +75,8 @@ public sealed class PointerInput
     /// </summary>
     internal void Sample()
     {
+        pressedWhilePaused = false;
+        tappedWhilePaused = false;
         WentDown = false;
         WentUp = false;
         lock (queued)

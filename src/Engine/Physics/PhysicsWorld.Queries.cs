@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld
     {
         var c = OwnerOf(proxy);
         return c != null && ReferenceEquals(c.Shape, proxy)
+            && (rayIgnore == null || !ReferenceEquals(c.Shape.RigidBody, rayIgnore))
             && (rayMask & (1 << c.LayerCache)) != 0
             && (rayTriggers || !c.TriggerCache);
     }

@@ -40,6 +40,7 @@ public sealed partial class PhysicsWorld
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         ProcessTriggers();
         ProcessContacts();
+        CheckSweeps();
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         stats.OwnBytes += GC.GetAllocatedBytesForCurrentThread() - own0 - solverBytes;
         Deliver();
@@ -70,6 +71,7 @@ public sealed partial class PhysicsWorld
                 body.SetActivationState(true);
             }
             ref var data = ref body.Data;
+            if (rb.Ccd && rb.Colliders.Count == 1) { rb.SweepFrom = ToScene(body.Position); rb.SweepArmed = true; }
             if (data.IsActive || rb.Joining) // a reused solver body wakes only as the step begins
             {
                 // Continuous collision only for steps that move a body further than its own size: it is costly in piles.

@@ -214,6 +214,8 @@ public sealed class Rigidbody : Component
     internal bool CcdOn;
     internal bool KinematicMoving;
     internal Vector3 PendingForce;       // Δv per second of the next step (force ÷ mass)
+    internal Vector3 SweepFrom;          // a continuous-collision body's centre before the step, scene units
+    internal bool SweepArmed;
 
     internal float BodyMass => SafeMass;
 

@@ -17,6 +17,12 @@ public sealed class MeshRenderer : Component
         set { if (!ReferenceEquals(sharedMaterial, value)) { sharedMaterial = value; World?.Touch(); } }
     }
 
+    /// <summary>
+    /// Whether it throws a shadow. A first-person weapon held before the camera leaves it off: its shadow would
+    /// be a dark smudge on the ground at the foot of the view.
+    /// </summary>
+    public bool CastShadows { get; set; } = true;
+
     public Mesh? Mesh
     {
         get => mesh;

@@ -34,6 +34,12 @@ public sealed class TextLabel : Component
     /// <summary>A world label that always faces the camera, upright on the screen, keeping only its position and scale.</summary>
     public bool FaceCamera { get; set; }
 
+    /// <summary>
+    /// A world label that is a caption rather than a sign: shrunk and moved so that it stays whole inside the view
+    /// at any aspect (screen labels always are).
+    /// </summary>
+    public bool KeepInView { get; set; }
+
     /// <summary>Outline thickness as a fraction of the line height; 0 draws none.</summary>
     [ValueRange(0, 1)] public float OutlineWidth { get; set; } = DefaultOutlineWidth;
 

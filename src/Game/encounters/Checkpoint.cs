@@ -26,6 +26,21 @@ public sealed class Checkpoint : Component
 
     bool warnedEnemyOnReference;
 
+    /// <summary>A standing target out of reach this long, with nothing else to shoot at, no longer holds the stop.</summary>
+    public const float OutOfReachTimeout = 10f;
+    /// <summary>A target this far below where it stood has gone through the floor.</summary>
+    public const float FallenDepth = 1f;
+    /// <summary>A target this far from where it stood has been knocked out of the fight.</summary>
+    public const float KnockedAwayDistance = 30f;
+
+    // Where each enemy and chest stood when the level began, and since when each has been out of reach (-1: it is not).
+    Vector3[] enemyStarts = Array.Empty<Vector3>();
+    Vector3[] chestStarts = Array.Empty<Vector3>();
+    float[] enemyOutSince = Array.Empty<float>();
+    float[] chestOutSince = Array.Empty<float>();
+    float noAimSince = -1f;
+    int probe;
+
     protected override void OnCreate()
     {
         game = Game.Find();
@@ -60,6 +75,12 @@ public sealed class Checkpoint : Component
 
     protected override void OnStart()
     {
+        enemyStarts = new Vector3[enemies.Count];
+        enemyOutSince = new float[enemies.Count];
+        for (int i = 0; i < enemies.Count; i++) { enemyStarts[i] = enemies[i].Transform.Position; enemyOutSince[i] = -1f; }
+        chestStarts = new Vector3[chests.Count];
+        chestOutSince = new float[chests.Count];
+        for (int i = 0; i < chests.Count; i++) { chestStarts[i] = chests[i].Transform.Position; chestOutSince[i] = -1f; }
         var facing = hostage != null ? hostage.Transform.Position : standPosition;
         for (int i = 0; i < enemies.Count; i++)
         {
@@ -125,6 +146,106 @@ public sealed class Checkpoint : Component
             w += 1f;
         }
         return w > 0f ? s / w : s;
+    }
+
+    /// <summary>
+    /// Called while this stop is being fought. A standing enemy or chest that physics took out of the fight, sunk below
+    /// the floor, knocked far away or out of every aim of the hero's camera while nothing else can be aimed at either,
+    /// would hold the stop for ever: after <see cref="OutOfReachTimeout"/> it counts as dead or destroyed, with a warning.
+    /// </summary>
+    public void WatchReach(Camera? camera, int aimMask)
+    {
+        float now = Time.Now;
+        bool anyAimable = false;
+        probe++;
+        for (int i = 0; i < enemies.Count && i < enemyStarts.Length; i++)
+        {
+            var e = enemies[i];
+            if (e.isDead) continue;
+            var why = Gone(e.Transform.Position, enemyStarts[i]);
+            if (why == null)
+            {
+                enemyOutSince[i] = -1f;
+                if (CanAim(camera, aimMask, e, e.Voxels, e.isVoxelized)) anyAimable = true;
+                continue;
+            }
+            if (enemyOutSince[i] < 0f) enemyOutSince[i] = now;
+            if (now - enemyOutSince[i] > OutOfReachTimeout) Lose(e, why);
+        }
+        for (int i = 0; i < chests.Count && i < chestStarts.Length; i++)
+        {
+            var c = chests[i];
+            if (c.isDestroyed) continue;
+            var why = Gone(c.Transform.Position, chestStarts[i]);
+            if (why == null)
+            {
+                chestOutSince[i] = -1f;
+                if (CanAim(camera, aimMask, c, c.Voxels, c.isVoxelized)) anyAimable = true;
+                continue;
+            }
+            if (chestOutSince[i] < 0f) chestOutSince[i] = now;
+            if (now - chestOutSince[i] > OutOfReachTimeout) Lose(c, why);
+        }
+        if (anyAimable) { noAimSince = -1f; return; }
+        // Nothing standing can be aimed at: whatever is left is out of every aim.
+        if (noAimSince < 0f) { noAimSince = now; return; }
+        if (now - noAimSince <= OutOfReachTimeout) return;
+        for (int i = 0; i < enemies.Count && i < enemyStarts.Length; i++)
+            if (!enemies[i].isDead) Lose(enemies[i], Gone(enemies[i].Transform.Position, enemyStarts[i]) ?? "out of every aim");
+        for (int i = 0; i < chests.Count && i < chestStarts.Length; i++)
+            if (!chests[i].isDestroyed) Lose(chests[i], Gone(chests[i].Transform.Position, chestStarts[i]) ?? "out of every aim");
+    }
+
+    static string? Gone(Vector3 at, Vector3 start)
+    {
+        if (at.Y < start.Y - FallenDepth) return "fallen below the floor";
+        var d = at - start;
+        d.Y = 0f;
+        return d.LengthSquared() > KnockedAwayDistance * KnockedAwayDistance ? "knocked far from its place" : null;
+    }
+
+    /// <summary>Whether the hero's aiming ray can meet the target: at its body while whole, at one of its pieces (a different one each call) once broken.</summary>
+    bool CanAim(Camera? camera, int aimMask, Component target, IReadOnlyList<Voxel3> pieces, bool broken)
+    {
+        if (camera == null) return true;
+        Vector3 point;
+        if (!broken || pieces.Count == 0)
+        {
+            var c = target.GetComponent<Collider>();
+            point = c != null ? c.Transform.TransformPoint(c.Center) : target.Transform.Position;
+        }
+        else
+        {
+            // The body's middle may be a hole by now; the pieces still attached are what a shot meets.
+            var v = pieces[probe % pieces.Count];
+            for (int k = 1; k < pieces.Count && (v.isDetached || !v.SceneObject.ActiveInHierarchy); k++) v = pieces[(probe + k) % pieces.Count];
+            point = v.Transform.Position;
+        }
+        var s = camera.WorldToScreenPoint(point);
+        if (s.Z <= camera.Near || s.X < 0f || s.Y < 0f || s.X > Runtime.Screen.Width || s.Y > Runtime.Screen.Height) return false;
+        var from = camera.Transform.Position;
+        var d = point - from;
+        float len = d.Length();
+        if (len < 1e-4f) return true;
+        if (!Physics.Raycast(from, d / len, Game.RaycastDistance, aimMask, out var hit)) return false;
+        for (var t = hit.Transform; t != null; t = t.Parent)
+            if (ReferenceEquals(t, target.Transform)) return true;
+        return false;
+    }
+
+    void Lose(Enemy e, string why)
+    {
+        if (e.isDead) return;
+        Log.Warning("Checkpoint.WatchReach - an enemy " + why + " for " + NumberText.Of((int)OutOfReachTimeout) + " s counts as dead: " + e.SceneObject.Name);
+        e.StopAnimation();
+        e.isDead = true;
+    }
+
+    void Lose(Chest c, string why)
+    {
+        if (c.isDestroyed) return;
+        Log.Warning("Checkpoint.WatchReach - a chest " + why + " for " + NumberText.Of((int)OutOfReachTimeout) + " s counts as destroyed: " + c.SceneObject.Name);
+        c.isDestroyed = true;
     }
 
     public bool CheckIsSolved()

@@ -9,7 +9,7 @@ public sealed class DiscoBall : Component
     public const float SpinSpeed = -45f;
     /// <summary>How far back along the striking bullet's flight the spray starts.</summary>
     public const float SprayBackDistance = 0.7f;
-    /// <summary>Enemies are aimed at this many times their local y scale above their position.</summary>
+    /// <summary>An enemy without a collider is aimed at this many times its local y scale above its position.</summary>
     public const float EnemyAimHeightScale = 3f;
     public const int CheerVariant = 2;
 
@@ -60,9 +60,7 @@ public sealed class DiscoBall : Component
         {
             var e = enemies[i];
             if (e.isDead) continue;
-            var t = e.Transform.Position;
-            t.Y += EnemyAimHeightScale * e.Transform.LocalScale.Y;
-            Fire(game, e.isVoxelized, p0, t);
+            Fire(game, e.isVoxelized, p0, AimPoint(e));
         }
         var barrels = cp.barrels;
         for (int i = 0; i < barrels.Count; i++)
@@ -70,6 +68,20 @@ public sealed class DiscoBall : Component
         SprayProps(game, cp.chests, p0);
         SprayProps(game, cp.boxes, p0);
         SprayProps(game, cp.trees, p0);
+    }
+
+    /// <summary>
+    /// Where the spray aims at an enemy: the middle of its body, which is the middle of its collider. Three times the
+    /// height scale above the feet is that middle only for a model six units tall at scale 1; ours are about two,
+    /// and bullets aimed so high flew over their heads. An enemy without a collider keeps that older rule.
+    /// </summary>
+    public static Vector3 AimPoint(Enemy e)
+    {
+        var c = e.GetComponent<Collider>();
+        if (c != null) return c.Transform.TransformPoint(c.Center);
+        var t = e.Transform.Position;
+        t.Y += EnemyAimHeightScale * e.Transform.LocalScale.Y;
+        return t;
     }
 
     static void SprayProps<T>(Game game, List<T> props, Vector3 p0) where T : DestructibleProp

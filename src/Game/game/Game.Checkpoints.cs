@@ -22,11 +22,15 @@ public sealed partial class Game
     float walkTimeLimit;
     bool walkRetargeted;
 
+    /// <summary>The prompt to shoot teaches the tutorials; later levels leave the view to the targets.</summary>
+    bool IsTutorialLevel => globalSettings == null || level <= globalSettings.tutorialLevels.Length;
+
     void UpdateMovingToFirstCheckpoint(bool entering)
     {
         if (entering)
         {
             ui?.tapToPlay?.Hide();
+            ui?.levelText?.GetComponent<CaptionFade>()?.StartFade();
             checkpointIndex = 0;
             if (checkpoints.Length == 0)
             {
@@ -49,7 +53,7 @@ public sealed partial class Game
                 collectingVoxelsCountdown = 0;
                 checkpointIndex += 1;
             }
-            else ui?.tapToShoot?.Show();
+            else if (IsTutorialLevel) ui?.tapToShoot?.Show();
             if (checkpointIndex >= checkpoints.Length) return;
             checkpoint = checkpoints[checkpointIndex];
             checkpoint.StartEnemiesAnimation();
@@ -63,8 +67,13 @@ public sealed partial class Game
             shootingEnabled = true;
         }
         if (checkpoint == null) return;
+        checkpoint.WatchReach(hero?.camera, raycastMask2);
         if (checkpoint.CheckIsSolved()) SwitchTo(State.AfterCheckpointSolved);
-        else if (checkpoint.CheckEnemyIsTooClose()) SwitchTo(State.LevelFailed);
+        else if (checkpoint.CheckEnemyIsTooClose())
+        {
+            failReason = FailReasonTooClose;
+            SwitchTo(State.LevelFailed);
+        }
     }
 
     void UpdateAfterCheckpointSolved(bool entering)
@@ -187,5 +196,9 @@ public sealed partial class Game
     }
 
     /// <summary>A hostage touched by an enemy fails the level from any state.</summary>
-    public void OnEnemyCollisionWithHostage() => StartState(State.LevelFailed);
+    public void OnEnemyCollisionWithHostage()
+    {
+        failReason = FailReasonHostage;
+        StartState(State.LevelFailed);
+    }
 }

@@ -8,7 +8,11 @@ public sealed partial class Game
 {
     public const float RaycastDistance = 100f;
     public const float FightTurnSpeed = 25f;
-    public const float FinalTurnSpeed = 15f;
+    /// <summary>
+    /// Degrees a second the hero turns to the reward figure, from the pour to the completed panel: quick enough that
+    /// the case is framed whatever way the hero last aimed or arrived, before the panel shows.
+    /// </summary>
+    public const float FinalTurnSpeed = 90f;
 
     [NotConfigured] public Ray touchRay;
     [NotConfigured] public RaycastHit raycastHit;
@@ -141,9 +145,9 @@ public sealed partial class Game
         if (hero == null) return;
         Vector3 point;
         float speed;
-        if (state == State.Final1 && checkpoint?.finalItem != null)
+        if (state is State.Final1 or State.Final2 or State.LevelCompleted && checkpoint?.finalItem != null)
         {
-            point = checkpoint.finalItem.Transform.Position;
+            point = checkpoint!.finalItem!.Transform.Position;
             speed = FinalTurnSpeed;
         }
         else if (state == State.SolvingCheckpoint && checkpoint != null && !checkpoint.CheckIsSolved())

@@ -17,7 +17,9 @@ public sealed partial class Game
         }
         if (ui.levelText != null)
         {
-            ui.levelText.SceneObject.SetActive(true);
+            var fade = ui.levelText.GetComponent<CaptionFade>();
+            if (fade != null) fade.Show();
+            else ui.levelText.SceneObject.SetActive(true);
             ui.levelText.Text = "LEVEL " + NumberText.Of(level);
         }
         ui.tapToPlay?.Show();
@@ -60,7 +62,7 @@ public sealed partial class Game
             LoadSceneForCurrentLevel();
         }
         else if (transfer.isStarted) { }
-        else if (GetTouchDown())
+        else if (GetPanelTap())
         {
             AddCoins(reward);
             var icon = ui!.levelCompleted?.rewardIcon;
@@ -79,6 +81,9 @@ public sealed partial class Game
         if (ui?.tapToShoot != null && ui.tapToShoot.isVisible) ui.tapToShoot.Hide();
         checkpoint?.StopEnemiesAnimation();
         ui?.levelText?.SceneObject.SetActive(false);
-        ui?.levelFailed?.SceneObject.SetActive(true);
+        var failed = ui?.levelFailed;
+        if (failed == null) return;
+        failed.SceneObject.SetActive(true);
+        if (failed.reasonText != null) failed.reasonText.Text = failReason;
     }
 }

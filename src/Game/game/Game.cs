@@ -23,6 +23,11 @@ public sealed partial class Game : Component
 
     const string LaunchHandledKey = "Game.launchHandled";
 
+    /// <summary>Seconds an end panel shows before a tap on it counts.</summary>
+    public const float PanelTapDelay = 0.5f;
+    public const string FailReasonTooClose = "TOO CLOSE!\nAN ENEMY REACHED YOU";
+    public const string FailReasonHostage = "HOSTAGE CAUGHT!\nAN ENEMY REACHED THE HOSTAGE";
+
     /// <summary>True once the first Game of the process has run its first-frame hook.</summary>
     public static bool launchHandled
     {
@@ -60,6 +65,8 @@ public sealed partial class Game : Component
     [NotConfigured] public int raycastMask2;
     [NotConfigured] public int voxelsCollected;
     [NotConfigured] public int collectingVoxelsCountdown;
+    /// <summary>What ended the level, for the failed panel; empty until it fails.</summary>
+    [NotConfigured] public string failReason = "";
 
     /// <summary>The Game of the active scene: the component on the root object "Game".</summary>
     public static Game? Find() => Runtime.Current?.Find("/Game")?.GetComponent<Game>();
@@ -198,6 +205,12 @@ public sealed partial class Game : Component
     void UpdateLevelFailed(bool entering)
     {
         if (entering) EnterLevelFailed();
-        if (GetTouchDown()) Runtime.LoadScene(Runtime.ActiveSceneName);
+        if (GetPanelTap()) Runtime.LoadScene(Runtime.ActiveSceneName);
     }
+
+    /// <summary>
+    /// A tap on an end panel: a press that went down after the panel had shown for <see cref="PanelTapDelay"/>.
+    /// Shots fired as the level ends would otherwise skip the panel before the player could read it.
+    /// </summary>
+    bool GetPanelTap() => GetTouchDown() && stateTime >= PanelTapDelay;
 }

@@ -16,6 +16,7 @@ public sealed class Bullet : Component
     [NotConfigured] public Game? game;
     Rigidbody? rigidbody;
     SphereCollider? sphereCollider;
+    MeshRenderer? meshRenderer;
     [NotConfigured] public bool isFromHero;
     [NotConfigured] public bool isCharged;
     float lifeTimer;
@@ -28,6 +29,7 @@ public sealed class Bullet : Component
     {
         rigidbody = GetComponent<Rigidbody>();
         sphereCollider = GetComponent<SphereCollider>();
+        meshRenderer = GetComponent<MeshRenderer>();
         scale0 = Transform.LocalScale;
     }
 
@@ -43,6 +45,7 @@ public sealed class Bullet : Component
         Transform.Position = p0;
         Transform.LocalScale = isCharged ? scale0 * 2f : scale0;
         Transform.Rotation = Mathx.LookRotation(p1 - p0);
+        if (meshRenderer != null) meshRenderer.Enabled = true;
         projectilePS?.Play();
         impactPS?.Stop();
         if (sphereCollider != null) sphereCollider.Enabled = true;
@@ -62,6 +65,9 @@ public sealed class Bullet : Component
     {
         if (rigidbody != null) rigidbody.IsKinematic = true;
         if (sphereCollider != null) sphereCollider.Enabled = false;
+        // The object stays active for its impact effect, but a spent ball hanging in the air is not drawn: the
+        // player would see it float by the target, and the camera walk into it on the way to the next stop.
+        if (meshRenderer != null) meshRenderer.Enabled = false;
         projectilePS?.Stop();
         if (impactPS != null)
         {

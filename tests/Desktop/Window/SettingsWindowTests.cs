@@ -124,7 +124,7 @@ public sealed class SettingsWindowTests : IDisposable
             Assert.Equal("Space", saved.RootElement.GetProperty("keys").GetProperty("pause").GetString());
         // --help says the player's keys.
         var help = WindowTests.RunHost(new[] { "--help", "--data-dir", dir.FullName }, noDisplay: true);
-        Assert.Contains("Space    pause", help.stdout);
-        Assert.Contains("P        pause", WindowTests.RunHost(new[] { "--help", "--data-dir", Path.Combine(dir.FullName, "none") }, noDisplay: true).stdout);
+        Assert.Contains("  Space              pause and resume", help.stdout);
+        Assert.Contains("  P                  pause and resume", WindowTests.RunHost(new[] { "--help", "--data-dir", Path.Combine(dir.FullName, "none") }, noDisplay: true).stdout);
     }
 }

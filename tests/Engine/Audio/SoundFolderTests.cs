@@ -15,7 +15,7 @@ public sealed class SoundFolderTests : IDisposable
     static byte[] Tone(float seconds) => WavFile.WriteMono16(new float[(int)(seconds * 22050)], 22050);
 
     public static readonly string[] GameClips =
-        { "shot", "charged", "piece", "burst", "glass", "blast", "coin", "tick", "cube", "reveal", "complete", "fail", "tap" };
+        { "shot", "charged", "piece", "burst", "glass", "blast", "coin", "tick", "cube", "reveal", "complete", "fail", "tap", "danger" };
 
     [Fact]
     public void EveryClipTheGamePlaysShipsAsAShortWavWithItsLimit()

@@ -32,6 +32,45 @@ public class FastContactTests
     }
 }
 
+public class MissedSweepTests
+{
+    /// <summary>
+    /// A swept ball that the solver lets through a listening body, with no contact and no sweep hit, is put back at
+    /// the body's face and the contact reported once: what a player aims at, a bullet reaches. The solver is made to
+    /// miss by filing the body's solver shape under a layer the ball never meets, while the body itself stays on one
+    /// that it does.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABallTheSolverLetsThroughAListeningBodyIsReportedAtItsFace(bool solverMisses)
+    {
+        var rt = TestWorld.NewRuntime();
+        rt.Settings.SetCollision(0, 1, false);
+        var probe = new EventProbe();
+        var box = Bodies.Box(new Vector3(1f, 1f, 0.6f));
+        var target = TestWorld.Obj("Target", box, new Rigidbody { Mass = 40f, UseGravity = false }, probe).At(0f, 1f, 5f);
+        var rb = new Rigidbody { Mass = 0.4f, UseGravity = false, Ccd = true };
+        var ball = TestWorld.Obj("Ball", rb, Bodies.Ball(0.08f)).At(0f, 1f, 0f);
+        rt.Load("S", target, ball);
+        rt.Frames(1);
+        if (solverMisses)
+        {
+            // The solver's own copy of the layer, which its pair filter reads.
+            var shape = typeof(Collider).GetField("Shape", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(box)!;
+            shape.GetType().GetField("Layer")!.SetValue(shape, 1);
+        }
+        Vector3? at = null;
+        probe.OnAny = _ => at ??= ball.Transform.Position;
+        rb.Velocity = new Vector3(0f, 0f, 42f);
+        rt.Frames(30);
+        var contact = Assert.Single(probe.Contacts);
+        Assert.Same(ball, contact.OtherObject);
+        Assert.InRange(at!.Value.Z, 4.4f, 4.7f);
+        Assert.Equal(solverMisses ? 1 : 0, rt.Physics.MissedSweeps);
+    }
+}
+
 public class DebrisSweepTests
 {
     /// <summary>

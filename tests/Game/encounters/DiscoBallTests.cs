@@ -63,8 +63,8 @@ public class DiscoBallTests
         Assert.True(f.Ball.bulletSplashPS!.IsPlaying);
         var sprayed = Enumerable.Range(0, 3).Select(i => g.bullets1[(b1 + i) % g.bullets1.Count]).ToList();
         Assert.All(sprayed, b => Assert.False(b.isFromHero));
-        // Enemies are aimed at three times their height scale above their feet.
-        var toE1 = Vector3.Normalize(f.E1.Root.Transform.Position + new Vector3(0, 3, 0) - sprayed[0].Transform.Position);
+        // Enemies are aimed at the middle of their collider, 1 above the feet of this 2-tall one.
+        var toE1 = Vector3.Normalize(f.E1.Root.Transform.Position + new Vector3(0, 1, 0) - sprayed[0].Transform.Position);
         Assert.True(Vector3.Dot(sprayed[0].Transform.Forward, toE1) > 0.999f);
 
         // A broken enemy takes a bullet from the second pool; a second hit sprays again without a cheer.
@@ -112,5 +112,55 @@ public class DiscoBallTests
         Assert.True(b.LifeTimer > 0f);
         w.Frames(15);
         Assert.True(b.LifeTimer <= 0f, "stops by itself when its time is up");
+    }
+
+    [Theory]
+    // collider height and centre, the enemy's y scale (none: no collider), where the spray aims above the feet
+    [InlineData(2f, 1f, 1f, 1f)]
+    [InlineData(2f, 1f, 1.5f, 1.5f)]
+    // A model six tall at scale 1: the middle of its body is where three times the height scale puts it.
+    [InlineData(6f, 3f, 1f, 3f)]
+    [InlineData(0f, 0f, 1f, 3f)]
+    [InlineData(0f, 0f, 0.5f, 1.5f)]
+    public void TheSprayAimsAtTheMiddleOfAnEnemysColliderOrThreeTimesItsHeightScaleWithoutOne(float height, float centre, float scaleY, float aimY)
+    {
+        var enemy = new Enemy();
+        var parts = new List<object> { enemy };
+        if (height > 0f) parts.Add(new BoxCollider { Size = new Vector3(1, height, 1), Center = new Vector3(0, centre, 0) });
+        var root = Obj("Enemy", parts.ToArray());
+        root.Transform.LocalPosition = new Vector3(2, 0.5f, 7);
+        root.Transform.LocalScale = new Vector3(1, scaleY, 1);
+        var rt = NewRuntime();
+        rt.Load("L", root);
+        var aim = DiscoBall.AimPoint(enemy);
+        Assert.Equal(2f, aim.X, 4);
+        Assert.Equal(0.5f + aimY, aim.Y, 4);
+        Assert.Equal(7f, aim.Z, 4);
+    }
+
+    [Fact]
+    public void TheShippedBallsSprayBreaksEveryTargetOfItsStop()
+    {
+        var content = Cubeburst.Tests.Desktop.HostProcess.Stages;
+        var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
+        var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 5);
+        rt.Physics.UseMultiThreading = false;
+        source.Install(rt);
+        rt.MakeCurrent();
+        rt.LoadSceneNow("Level2");
+        rt.Step(1f / 60f);
+        var game = rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!;
+        var stop = rt.Find("/Stop2")!.GetComponent<Checkpoint>()!;
+        var ball = rt.Find("/Stop2/DiscoBall")!;
+        Assert.Equal(3, stop.enemies.Count);
+        Assert.Single(stop.chests);
+        // A hero's shot from the stand point into the ball.
+        var centre = ball.Transform.Position + new Vector3(0, 2.6f, 0);
+        var shot = game.GetBullet1()!;
+        shot.Shoot(stop.standPosition + new Vector3(0, 1.6f, 0), centre);
+        shot.isFromHero = true;
+        for (int i = 0; i < 60; i++) rt.Step(1f / 60f);
+        Assert.All(stop.enemies, e => Assert.True(e.isVoxelized, e.SceneObject.Name + " was not struck"));
+        Assert.All(stop.chests, c => Assert.True(c.isVoxelized, c.SceneObject.Name + " was not struck"));
     }
 }

@@ -170,13 +170,14 @@ public class FinalSequenceTests
     }
 
     [Fact]
-    public void DuringTheFinalTheHeroTurnsTowardsTheFigureAtFifteenDegreesASecond()
+    public void DuringTheFinalTheHeroTurnsTowardsTheFigureAtTheFinalTurnSpeed()
     {
         var f = new Final(100, 100, 10, 50);
         f.Item.SceneObject.Transform.Position = new Vector3(5, 0, 12);
         var r0 = f.S.HeroObject.Transform.Rotation;
         f.S.Frame();
         float turned = Mathx.Angle(r0, f.S.HeroObject.Transform.Rotation);
-        Assert.InRange(turned, 15f / 60f * 0.95f, 15f / 60f * 1.05f);
+        float step = Cubeburst.Game.Game.FinalTurnSpeed / 60f;
+        Assert.InRange(turned, step * 0.95f, step * 1.05f);
     }
 }

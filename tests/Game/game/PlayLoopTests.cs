@@ -259,6 +259,46 @@ public class PlayLoopTests
         s.Frame();
         Assert.Equal(0f, Mathx.Angle(r2, s.HeroObject.Transform.Rotation), 3);
     }
+
+    [Theory]
+    [InlineData("sunk", "a chest fallen below the floor for 10 s counts as destroyed: Chest")]
+    [InlineData("knocked", "a chest knocked far from its place for 10 s counts as destroyed: Chest")]
+    [InlineData("hidden", "a chest out of every aim for 10 s counts as destroyed: Chest")]
+    [InlineData("enemy sunk", "an enemy fallen below the floor for 10 s counts as dead: Enemy")]
+    [InlineData("in view", null)]
+    public void ATargetOutOfReachStopsHoldingTheStopAfterTenSecondsWithAWarning(string how, string? warning)
+    {
+        var s = new PlayStage();
+        var (co, chest) = PlayStage.ChestAt(0, 5);
+        var enemy = EnemyAt(s, out var eo, x: 1, ahead: 6);
+        // A wall that is no target stands between the hero and the chest.
+        if (how == "hidden") s.Add(Obj("Wall", new BoxCollider { Size = new Vector3(4, 4, 0.2f) }));
+        s.Stop(4, co, eo);
+        s.Stop(12);
+        s.Load();
+        if (how == "hidden") s.Runtime.Find("/Wall")!.Transform.Position = new Vector3(0, 1, 6.5f);
+        if (how != "enemy sunk") enemy.isDead = true;
+        else chest.isDestroyed = true;
+        s.Tap();
+        Assert.True(s.RunUntil(() => s.State == State.SolvingCheckpoint));
+        var body = co.GetComponent<Rigidbody>()!;
+        if (how == "sunk") co.Transform.Position += new Vector3(0, -3, 0);
+        if (how == "knocked") co.Transform.Position += new Vector3(40, 0, 0);
+        if (how == "enemy sunk") eo.Transform.Position += new Vector3(0, -3, 0);
+        s.Frame((int)(9.5f / PlayStage.Dt));
+        Assert.Equal(State.SolvingCheckpoint, s.State);
+        s.Frame((int)(1f / PlayStage.Dt));
+        if (warning == null)
+        {
+            Assert.Equal(State.SolvingCheckpoint, s.State);
+            Assert.False(chest.isDestroyed);
+            Assert.DoesNotContain(s.Warnings, w => w.Contains("Checkpoint.WatchReach"));
+            return;
+        }
+        Assert.NotEqual(State.SolvingCheckpoint, s.State);
+        Assert.Single(s.Warnings, w => w == "WARNING: Checkpoint.WatchReach - " + warning);
+        Assert.True(chest.isDestroyed && enemy.isDead);
+    }
 }
 
 static class PlayStageExtras

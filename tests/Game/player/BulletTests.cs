@@ -10,7 +10,7 @@ public class BulletTests
     internal sealed record Range(Runtime Rt, Cubeburst.Game.Game Game, Camera Camera);
 
     /// <summary>A level whose lobby builds both bullet pools from a sample with a sphere body.</summary>
-    internal static Range Build(float mass = 0.5f)
+    internal static Range Build(float mass = 0.5f, SceneObject? extra = null)
     {
         var rt = NewRuntime();
         var settings = new GlobalSettings();
@@ -22,6 +22,7 @@ public class BulletTests
         {
             var bullet = new Bullet { projectilePS = new ParticleEffect(), impactPS = new ParticleEffect() };
             var o = Obj(name, bullet, new Rigidbody { Mass = mass, UseGravity = false }, new SphereCollider { Radius = 0.1f },
+                new MeshRenderer { Mesh = Mesh.CreateSphere(), SharedMaterial = new Material() },
                 Obj("Trail", bullet.projectilePS), Obj("Impact", bullet.impactPS));
             o.Tag = "Bullet";
             o.Transform.LocalScale = new Vector3(0.3f);
@@ -30,7 +31,9 @@ public class BulletTests
         var sample = Sample("Bullet1");
         var sample2 = Sample("Bullet2");
         var game = new Cubeburst.Game.Game { globalSettings = settings, hero = hero, bullet1Sample = sample, bullet2Sample = sample2 };
-        rt.Load("L", Obj("Game", game, Obj("Settings", settings)), Obj("Hero", hero, cam), sample, sample2);
+        var roots = new List<SceneObject> { Obj("Game", game, Obj("Settings", settings)), Obj("Hero", hero, cam), sample, sample2 };
+        if (extra != null) roots.Add(extra);
+        rt.Load("L", roots.ToArray());
         rt.Frames(1);
         return new Range(rt, game, camera);
     }
@@ -109,5 +112,35 @@ public class BulletTests
         var v = b.GetComponent<Rigidbody>()!.Velocity;
         Assert.Equal(Bullet.LaunchForce * (1f / 60f) / 0.5f, v.Y, 1);
         Assert.Equal(0f, v.Z, 3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStoppedBulletIsNotDrawnWhileItsImpactPlaysAndItsNextShotIsDrawnAgain(bool atTarget)
+    {
+        SceneObject? box = null;
+        if (atTarget)
+        {
+            box = Obj("Box", new Box(), new BoxCollider());
+            box.Transform.LocalPosition = new Vector3(0, 1, 3);
+        }
+        var r = Build(extra: box);
+        var b = r.Game.GetBullet1()!;
+        var renderer = b.GetComponent<MeshRenderer>()!;
+        var drawn = RenderWorld.Of(r.Rt).Renderers;
+        b.Shoot(new Vector3(0, 1, 0), new Vector3(0, 1, 10));
+        r.Rt.Frames(1);
+        Assert.Contains(renderer, drawn);
+        r.Rt.Frames(atTarget ? 30 : 125);
+        Assert.Equal(0f, b.LifeTimer);
+        if (atTarget) Assert.InRange(b.Transform.Position.Z, 2f, 3f);
+        Assert.True(b.SceneObject.ActiveSelf);
+        Assert.True(b.impactPS!.IsPlaying);
+        Assert.DoesNotContain(renderer, drawn);
+
+        b.Shoot(new Vector3(5, 1, 0), new Vector3(5, 1, 10));
+        r.Rt.Frames(1);
+        Assert.Contains(renderer, drawn);
     }
 }

@@ -115,6 +115,40 @@ public sealed class ShippedTargetTests
         Assert.All(prop.Voxels, v => Assert.True(v.isDetached));
     }
 
+    /// <summary>What of an enemy is drawn apart from its cube pieces: the solid model, the faces.</summary>
+    static List<string> DrawnBesidesPieces(Enemy e) =>
+        e.SceneObject.GetComponentsInChildren<MeshRenderer>()
+            .Where(r => r.IsActiveAndEnabled && r.SceneObject.GetComponentInParent<Voxel3>() == null)
+            .Select(r => r.SceneObject.Path).ToList();
+
+    [Fact]
+    public void TheCubeBuiltEnemyShowsOnlyItsCubesFromTheFirstFrameToItsDeath()
+    {
+        using var s = new Cubeburst.Tests.Game.Encounters.ShippedScene("""
+            { "prefab": "EnemyBrann", "name": "Brann", "position": [0, 0, 5] },
+            { "prefab": "Enemy", "name": "Plain", "position": [3, 0, 5] }
+            """);
+        s.Frames(1);
+        var brann = s.Get<Enemy>("/Brann");
+        var plain = s.Get<Enemy>("/Plain");
+        // The plain enemy stands whole with its face, so the check sees a model where there is one.
+        Assert.NotEmpty(DrawnBesidesPieces(plain));
+        Assert.Empty(DrawnBesidesPieces(brann));
+        Assert.All(brann.Voxels, v => Assert.True(v.SceneObject.ActiveInHierarchy));
+
+        var rng = new Random(3);
+        for (int i = 0; i < 200 && !brann.isDead; i++)
+        {
+            var attached = brann.Voxels.Where(v => !v.isDetached).ToList();
+            brann.Hit(attached[rng.Next(attached.Count)].Transform.Position, isCharged: true);
+            s.Frames(2);
+            Assert.Empty(DrawnBesidesPieces(brann));
+        }
+        Assert.True(brann.isDead);
+        s.Frames(120);
+        Assert.Empty(DrawnBesidesPieces(brann));
+    }
+
     [Fact]
     public void TheVariantPrefabsLoad()
     {

@@ -1,0 +1,4 @@
+namespace Cubeburst.Engine;
+
+/// <summary>The outline a HUD image fills in its box.</summary>
+public enum HudShape { Box, Circle }
