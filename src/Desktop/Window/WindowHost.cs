@@ -95,6 +95,7 @@ public sealed unsafe class WindowHost : Host
             return ExitCode.NoDisplay;
         }
         windowOpen = true;
+        WindowIcon.Apply(Options.ContentDir, log.WriteLine);
         // The content takes a moment to load: the window shows the title from its first frame, not a blank.
         for (int i = 0; i < 2; i++) { Raylib.BeginDrawing(); HostOverlay.DrawTitle(null, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()); Raylib.EndDrawing(); }
         // Esc is read from the key queue like every other key: the window library's own test of it looks at one poll only.
