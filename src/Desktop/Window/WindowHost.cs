@@ -355,7 +355,8 @@ public sealed unsafe class WindowHost : Host
 
     /// <summary>
     /// The settings screen takes every pointer event while it is open, and the button a press on it (with its
-    /// release, so the game never sees half a tap).
+    /// release, so the game never sees half a tap). A click is turned into the screen's keys, so a recording has it
+    /// as keys and a replay makes the same choice.
     /// </summary>
     bool ClaimPointer(PointerEventKind kind, float x, float y)
     {
@@ -366,18 +367,17 @@ public sealed unsafe class WindowHost : Host
         float scale = UserSettings.TextScale;
         if (Menu.IsOpen)
         {
-            var l = new SettingsLayout(w, h, scale, Menu.Items.Count);
-            int row = l.RowAt(p);
-            if (kind == PointerEventKind.Move && row >= 0) Menu.Select(row);
-            else if (kind == PointerEventKind.Down)
+            if (kind == PointerEventKind.Down)
             {
                 pressClaimed = true;
+                var l = new SettingsLayout(w, h, scale, Menu.Items.Count);
+                int row = l.RowAt(p);
                 if (row >= 0)
                 {
-                    Menu.Select(row);
-                    Menu.Change(l.DirectionAt(p));
+                    for (int d = row - Menu.Selected; d != 0; d -= Math.Sign(d)) Press(d > 0 ? HostKey.MenuDown : HostKey.MenuUp);
+                    Press(l.DirectionAt(p) < 0 ? HostKey.MenuLeft : HostKey.MenuRight);
                 }
-                else if (!l.InPanel(p)) Menu.Close();
+                else if (!l.InPanel(p)) Press(HostKey.MenuBack);
             }
             else if (kind == PointerEventKind.Up) pressClaimed = false;
             return true;
@@ -385,7 +385,7 @@ public sealed unsafe class WindowHost : Host
         if (kind == PointerEventKind.Down && ShowsSettingsButton(runtime) && SettingsLayout.InButton(p, w, h, scale))
         {
             pressClaimed = true;
-            Menu.Open();
+            Press(HostKey.Settings);
             return true;
         }
         if (kind == PointerEventKind.Up && pressClaimed)

@@ -83,8 +83,13 @@ public sealed class SettingsWindowTests : IDisposable
             sleep 0.5
             xdotool key Escape
             """;
-        var (code, output) = DrivenWindow.Run(dir.FullName, args, drive);
+        var record = Path.Combine(dir.FullName, "record.txt");
+        var (code, output) = DrivenWindow.Run(dir.FullName, args.Append("--record").Append(record), drive);
         Assert.True(code == 0, $"exit {code}\n{output}");
+        // The clicks are recorded as the screen's keys, so a replay makes the same choice; the game saw no press.
+        var taken = File.ReadAllLines(record).Select(l => l.Split(' ')).Where(p => p.Length > 1 && p[1] is "key" or "down" or "up")
+            .Select(p => string.Join(' ', p.Skip(1))).ToArray();
+        Assert.Equal(new[] { "key O", "key Left", "key Esc" }, taken);
         var log = LastRunLog;
         Assert.Contains("settings opened from the lobby", log);
         Assert.Contains("settings: Sound volume 90%", log);
