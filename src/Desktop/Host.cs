@@ -354,14 +354,14 @@ public abstract class Host
             case HostKey.Mute:
                 runtime.Audio.Muted = UserSettings.Muted = !UserSettings.Muted;
                 Log(UserSettings.Muted ? "sound muted (M)" : "sound on (M)");
-                Notify(UserSettings.Muted ? "Sound off (M)" : "Sound on (M)");
+                Notify((UserSettings.Muted ? "Sound off (" : "Sound on (") + KeyBindings.Show(UserSettings.Keys[KeyAction.Mute]) + ")");
                 SaveSettings();
                 break;
             case HostKey.Music:
                 UserSettings.Music = !UserSettings.Music;
                 runtime.Audio.MusicOff = !UserSettings.Music;
                 Log(UserSettings.Music ? "music on (N)" : "music off (N)");
-                Notify(UserSettings.Music ? "Music on (N)" : "Music off (N)");
+                Notify((UserSettings.Music ? "Music on (" : "Music off (") + KeyBindings.Show(UserSettings.Keys[KeyAction.Music]) + ")");
                 SaveSettings();
                 break;
             case HostKey.DebugOverlay: DebugOverlay = !DebugOverlay; break;

@@ -52,11 +52,20 @@ public static class HostOverlay
         float cx = w / 2f, cy = h * 0.42f;
         Raylib.DrawRectangle(0, (int)(cy - title), w, (int)(title * 2f + hint * 3.2f), new Color(0, 0, 0, 170));
         text.Draw(PausedTitle, new Vector2(cx, cy), title, TextAlignment.Center, Color.White, title / 24f, new Color(20, 20, 30, 255));
-        string resume = pauseKey == "P" ? ResumeHint : "Tap or press " + pauseKey + " to resume";
+        string resume = pauseKey == "P" ? ResumeHint : ResumeWith(pauseKey);
         text.Draw(resume, new Vector2(cx, cy + title * 0.9f), hint, TextAlignment.Center, Color.White);
         float small = hint * 0.75f;
         if (text.Width(keys, small) > room) small *= room / text.Width(keys, small);
         text.Draw(keys, new Vector2(cx, cy + title * 0.9f + hint * 1.6f), small, TextAlignment.Center, new Color(210, 210, 210, 255));
+    }
+
+    static string? resumeKey, resumeLine;
+
+    // Built once for a key of the player's own, not every paused frame.
+    static string ResumeWith(string key)
+    {
+        if (resumeKey != key) { resumeKey = key; resumeLine = "Tap or press " + key + " to resume"; }
+        return resumeLine!;
     }
 
     /// <summary>The message of a failed reload across the top, wrapped to the width, over the scene that kept running.</summary>

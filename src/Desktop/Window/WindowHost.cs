@@ -25,7 +25,7 @@ public sealed unsafe class WindowHost : Host
     readonly PointerFeed pointer = new();
     readonly PointerGate gate = new();
     bool pressClaimed;
-    string settingsCaption = "", pauseKeys = "";
+    string settingsCaption = "", pauseKeys = "", pauseKey = "P";
     int captionsFor = -1;
     Scene? gameScene;
     Cubeburst.Game.Game? game;
@@ -156,12 +156,13 @@ public sealed unsafe class WindowHost : Host
             captionsFor = UserSettings.Keys.Version;
             settingsCaption = SettingsPainter.ButtonCaption(KeyBindings.Show(UserSettings.Keys[KeyAction.Settings]));
             pauseKeys = UserSettings.Keys.PauseLine();
+            pauseKey = KeyBindings.Show(UserSettings.Keys[KeyAction.Pause]);
         }
         if (!Menu.IsOpen) DrawPadCursor(w, h);
         if (Menu.IsOpen) SettingsPainter.DrawMenu(renderer.Text, Menu, w, h, scale, UserSettings.ColourBlindPalette);
         else
         {
-            if (runtime.Paused) HostOverlay.DrawPause(renderer.Text, w, h, scale, pauseKeys, KeyBindings.Show(UserSettings.Keys[KeyAction.Pause]));
+            if (runtime.Paused) HostOverlay.DrawPause(renderer.Text, w, h, scale, pauseKeys, pauseKey);
             if (ShowsSettingsButton(runtime)) SettingsPainter.DrawButton(renderer.Text, settingsCaption, w, h, scale);
         }
         if (ContentProblem != null) HostOverlay.DrawProblem(ContentProblem, w, h, Watching);
