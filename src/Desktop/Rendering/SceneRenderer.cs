@@ -158,6 +158,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
 
     public TextRenderer Text => text;
 
+    /// <summary>The HUD's text size and palette, as the player set them.</summary>
+    public float HudTextScale { get => hud.TextScale; set => hud.TextScale = value; }
+    public bool ColourBlindPalette { get => hud.ColourBlindPalette; set => hud.ColourBlindPalette = value; }
+
     /// <summary>The captions the last frame drew, world ones kept in view first, then the HUD's.</summary>
     public IEnumerable<DrawnCaption> Captions => labels.Captions.Concat(hud.Captions);
 
