@@ -16,6 +16,7 @@ public sealed class EnemyCrowd : IVoxelCrowd, IDisposable
     readonly string content;
     readonly ContentSceneSource source;
     readonly List<Enemy> enemies = new();
+    readonly List<Transform> chests = new();
 
     public EnemyCrowd()
     {
@@ -44,6 +45,9 @@ public sealed class EnemyCrowd : IVoxelCrowd, IDisposable
         scene.AddRootUnlive(start);
         enemies.Clear();
         for (int i = 0; i < characters; i++) enemies.Add(scene.Find("/Enemy" + i)!.GetComponent<Enemy>()!);
+        // Found now: looking a path up splits it, and the kill frame's bytes are the game's, not ours.
+        chests.Clear();
+        foreach (var e in enemies) chests.Add(e.animator!.SceneObject.FindChild("Rig/hips/chestBottom/chestTop")!.Transform);
         return enemies.Sum(e => e.SceneObject.GetComponentsInChildren<Voxel3>(includeInactive: true).Count);
     }
 
@@ -88,10 +92,11 @@ public sealed class EnemyCrowd : IVoxelCrowd, IDisposable
 
     public void KillAll()
     {
-        foreach (var e in enemies)
+        for (int i = 0; i < enemies.Count; i++)
         {
+            var e = enemies[i];
             // A charged shot at the chest: the pieces it reaches are thrown, the kill lets the rest fall.
-            var chest = e.animator!.SceneObject.FindChild("Rig/hips/chestBottom/chestTop")!.Transform.Position;
+            var chest = chests[i].Position;
             e.Hit(chest, isCharged: true);
             if (!e.isDead) e.Kill();
         }

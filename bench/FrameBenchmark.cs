@@ -64,6 +64,14 @@ public sealed class FrameBenchmark : IBenchmark
             $" the solver's own step allocated {run.SolverBytes / Math.Max(1, frames)} B a frame on top");
     }
 
+    /// <summary>Where a slow frame's physics time went: milliseconds before, in and after the solver, events, delivery.</summary>
+    static string PhysicsSince(PhysicsStats now, PhysicsStats then)
+    {
+        static string Ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("F2", CultureInfo.InvariantCulture);
+        return $"{now.Steps - then.Steps} steps, before {Ms(now.BeforeTicks - then.BeforeTicks)} solver {Ms(now.SolverTicks - then.SolverTicks)}" +
+            $" after {Ms(now.AfterTicks - then.AfterTicks)} events {Ms(now.EventTicks - then.EventTicks)} deliver {Ms(now.DeliverTicks - then.DeliverTicks)} ms";
+    }
+
     sealed class Level
     {
         public Level(string scene) => Scene = scene;
@@ -92,7 +100,9 @@ public sealed class FrameBenchmark : IBenchmark
             var session = GameSession.Open(content, data, seed: 0, scene: null, logSink: _ => { });
             var rt = session.Runtime;
             rt.Physics.UseMultiThreading = false;
-            rt.Audio.Recording = true;
+            // The headless host keeps every sound played for its checks; the game in a window keeps none, and that
+            // list's doublings (24 kB to 200 kB in one frame, late in a run) are no cost a player's frames carry.
+            rt.Audio.Recording = false;
             var bot = new PointerBot(rt, seed: 0);
             var sw = new Stopwatch();
             Level? level = null;
@@ -123,6 +133,7 @@ public sealed class FrameBenchmark : IBenchmark
                 long s0 = rt.Physics.SolverBytes;
                 if (probe != null) probe.On = !load;
                 int gc0 = GC.CollectionCount(0);
+                var st0 = rt.Physics.Stats;
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 rt.Step(Dt);
@@ -143,8 +154,8 @@ public sealed class FrameBenchmark : IBenchmark
                     level.FrameMs.Add(ms);
                     level.Bytes += bytes;
                     result.SolverBytes += solver;
-                    if (trace && bytes > 0) Console.WriteLine($"# {name} frame {sinceLevel} in {session.Game?.state}: {bytes} B");
-                    if (trace && ms > 8) Console.WriteLine($"# {name} frame {sinceLevel} in {session.Game?.state}: {ms:F2} ms{(GC.CollectionCount(0) != gc0 ? ", a collection ran" : "")}");
+                    if (trace && bytes > 0) Console.WriteLine($"# {name} frame {sinceLevel} in {session.Game?.state}: {bytes} B (physics layer {rt.Physics.Stats.OwnBytes - st0.OwnBytes} B)");
+                    if (trace && ms > 8) Console.WriteLine($"# {name} frame {sinceLevel} in {session.Game?.state}: {ms:F2} ms{(GC.CollectionCount(0) != gc0 ? ", a collection ran" : "")}; physics {PhysicsSince(rt.Physics.Stats, st0)}, {rt.Physics.BodyCount} bodies");
                 }
                 if (++sinceLevel > FramesPerLevel) { result.Incomplete = name; break; }
             }

@@ -49,6 +49,20 @@ public sealed class VoxelsBenchmark : IBenchmark
         // The frame where they all die against the frames of falling debris that follow it (aim 2).
         Console.WriteLine($"voxels-kill-debris-ratio: {r.KillMs / r.DebrisMs:F2} x");
         Console.WriteLine($"voxels-frame-bytes: {r.FrameBytes} B");
+        Console.WriteLine($"voxels-kill-bytes: {r.KillBytes} B");
+
+        // Bigger bursts: some 2,000 and 5,000 pieces knocked loose in one frame. The worst frame of the kill and the
+        // half second after it against the mean of those frames (aim 2), and the bytes the kill frame allocates.
+        foreach (int n in new[] { 6, 14 })
+        {
+            Measure(crowd, n, threads);
+            var b = Measure(crowd, n, threads);
+            double worst = Math.Max(b.KillMs, b.WorstAfterMs);
+            double mean = (b.KillMs + b.DebrisMs * After) / (After + 1);
+            Console.WriteLine($"voxels-burst-{b.Pieces}-worst-ms: {worst:F3} ms");
+            Console.WriteLine($"voxels-burst-{b.Pieces}-worst-ratio: {worst / mean:F2} x");
+            Console.WriteLine($"voxels-burst-{b.Pieces}-kill-bytes: {b.KillBytes} B");
+        }
 
         // From about 1,000 to 16,000 pieces: enemies have about 380, the characters built in code about 500.
         var xs = new List<double>(); var ys = new List<double>();
@@ -61,7 +75,7 @@ public sealed class VoxelsBenchmark : IBenchmark
         Console.WriteLine($"voxels-scaling-exponent: {Slope(xs, ys):F2}");
     }
 
-    public readonly record struct Result(int Pieces, double AttachedMs, double KillMs, double WorstAfterMs, double DebrisMs, long FrameBytes, double TicksMs);
+    public readonly record struct Result(int Pieces, double AttachedMs, double KillMs, double WorstAfterMs, double DebrisMs, long FrameBytes, double TicksMs, long KillBytes);
 
     static Runtime NewRuntime(bool threads)
     {
@@ -157,9 +171,12 @@ public sealed class VoxelsBenchmark : IBenchmark
         var beforeKill = rt.Physics.Stats;
 
         trigger.Armed = true;
+        long kb0 = GC.GetAllocatedBytesForCurrentThread();
+        var ks0 = rt.Physics.Stats;
         sw.Restart();
         rt.Step(Dt);
         double kill = sw.Elapsed.TotalMilliseconds;
+        long killBytes = GC.GetAllocatedBytesForCurrentThread() - kb0 - (rt.Physics.Stats.SolverBytes - ks0.SolverBytes);
 
         double worst = 0, debris = 0;
         long bytes = 0;
@@ -174,12 +191,12 @@ public sealed class VoxelsBenchmark : IBenchmark
             if (f >= 1) bytes += fb;
             if (f < After) { worst = Math.Max(worst, ms); debris += ms; }
             if (f < After && f % 5 == 0) Debug("  solver: " + SolverTimings(rt));
-            if (f < After) Debug($"after {f}: {ms:F2} ms {fb} B gc {GC.CollectionCount(0) - gc0}, {rt.Physics.RefiledLastStep} re-filed, {Since(rt.Physics.Stats, s0)}");
+            if (f < After || fb > 0) Debug($"after {f}: {ms:F2} ms {fb} B gc {GC.CollectionCount(0) - gc0}, {rt.Physics.RefiledLastStep} re-filed, {Since(rt.Physics.Stats, s0)}");
         }
         debris /= After;
         Debug($"attached: {Since(beforeKill, default)}");
         Debug($"after kill: {Since(rt.Physics.Stats, beforeKill)}");
-        return new Result(pieces, attached, kill, worst, debris, bytes / (Debris - 1), ticks);
+        return new Result(pieces, attached, kill, worst, debris, bytes / (Debris - 1), ticks, killBytes);
     }
 
     public readonly record struct Scaling(int Pieces, double Ms);

@@ -16,6 +16,17 @@ public sealed class GameSession
         Runtime = runtime;
         this.source = source;
         source.SceneCheck = levels.Check;
+        // A generated level is built from its name, so any run can open one (--scene, a replay, a restart).
+        source.SceneSupplier = GeneratedLevelSupply.Text;
+    }
+
+    /// <summary>Generated levels for the game once its lists are played (when its settings ask for them).</summary>
+    public GeneratedLevelSupply? Generated { get; private set; }
+
+    public void UseGeneratedLevels(GeneratedLevelSupply supply)
+    {
+        Generated = supply;
+        Runtime.ProcessValues.Set(Cubeburst.Game.IGeneratedLevels.Key, supply);
     }
 
     public Runtime Runtime { get; }

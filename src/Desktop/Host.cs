@@ -14,6 +14,9 @@ public abstract class Host
 {
     readonly Stopwatch clock = new();
     readonly Queue<HostKey> keys = new();
+    readonly PadCursor padCursor = new();
+    Action<HostKey>? padKey;
+    Autoplay.PadDriver? padDriver;
     double lastFrameAt;
     InputRecorder? recorder;
     ContentWatch? watch;
@@ -42,6 +45,12 @@ public abstract class Host
 
     /// <summary>Volume, mute, fullscreen and window place; the window host reads and keeps them in the data folder.</summary>
     public UserSettings UserSettings { get; protected set; } = new();
+
+    /// <summary>The gamepad: the window reads it, a script or a replay says it; its cursor plays as the mouse does.</summary>
+    protected PadInput Pad { get; } = new();
+
+    /// <summary>Where the pad's cursor is, and whether the pad has been used in this run.</summary>
+    public PadCursor PadCursor => padCursor;
 
     /// <summary>F3: colliders, navigation, rays, frame times and counts drawn over the scene.</summary>
     public bool DebugOverlay { get; private set; }
@@ -156,11 +165,14 @@ public abstract class Host
             if (recording != null)
             {
                 recorder = new InputRecorder(runtime.Input, recording, $"--seed {Options.Seed}" + (Options.Scene != null ? " --scene " + Options.Scene : ""));
+                recorder.Listen(Pad);
                 recording = null;
             }
             runtime.Audio.MasterVolume = UserSettings.MasterVolume;
             runtime.Audio.Muted = UserSettings.Muted;
             runtime.Audio.MusicOff = !UserSettings.Music;
+            Session.UseGeneratedLevels(new GeneratedLevelSupply(Options.ContentDir, Log, waitForProof: Options.FixedDelta != null));
+            ApplyPlayerChoices(runtime);
             Prepare(Session);
             Session.Start(Options.Scene);
             if (Options.WatchesContent)
@@ -189,6 +201,7 @@ public abstract class Host
         }
         finally
         {
+            Session?.Generated?.Stop();
             try
             {
                 if (Session != null && Options.ReportFile != null) RunReport.Write(Options.ReportFile, Session, Frame, Tally);
@@ -234,6 +247,12 @@ public abstract class Host
     {
         float? fixedDelta = Options.FixedDelta;
         var bot = Options.Autoplay ? new Autoplay.PointerBot(runtime, Options.Seed) : null;
+        if (bot != null && Options.AutoplayPad)
+        {
+            var driver = padDriver = new Autoplay.PadDriver(Pad);
+            bot.Sink = driver.Take;
+            bot.Ready = () => driver.Ready;
+        }
         var tally = Tally = new PlayTally(runtime, watchCamera: Options.ReportFile != null);
         clock.Restart();
         lastFrameAt = 0;
@@ -249,6 +268,7 @@ public abstract class Host
                 return asked;
             }
             Script?.Feed(Frame, runtime.Input);
+            Script?.FeedPad(Frame, Pad);
             Script?.ApplyScreen(Frame, runtime.Screen);
             if (Script != null) foreach (var k in Script.KeysAt(Frame)) keys.Enqueue(k);
             bot?.Feed(Frame);
@@ -258,12 +278,14 @@ public abstract class Host
             double now = clock.Elapsed.TotalSeconds;
             float dt = Script?.FrameTime(Frame) ?? fixedDelta ?? (float)(now - lastFrameAt);
             lastFrameAt = now;
+            StepPad(dt, runtime);
             recorder?.BeforeStep(Frame, dt, runtime.Screen);
             runtime.Step(dt);
             Frame++;
             // A tap on the pause screen resumes; it comes from the pointer events, so a replay of them resumes alike.
-            if (runtime.Paused && runtime.Input.TakeTapWhilePaused()) SetPaused(false, "tap", record: false);
+            if (runtime.Paused && runtime.Input.TakeTapWhilePaused() && !Menu.IsOpen) SetPaused(false, "tap", record: false);
             tally.Observe();
+            Session?.Generated?.Observe();
             int? goal = LevelGoal(tally);
             if (boundByLevels && goal is int g) { end = (long)g * HostOptions.FramesPerLevel; boundByLevels = false; }
             // Done once the store holds the level after the last one asked.
@@ -300,24 +322,49 @@ public abstract class Host
         int n => n,
     };
 
-    void Answer(HostKey key, Runtime runtime)
+    /// <summary>
+    /// The pad's part of the frame, on the frame's time: its cursor's moves and presses go to the game, unrecorded,
+    /// and its keys are answered, unrecorded, since the recording has the pad's own lines to make them again.
+    /// </summary>
+    void StepPad(float dt, Runtime runtime)
     {
-        // A pause is recorded where it takes effect, whatever caused it.
-        if (key != HostKey.Pause) recorder?.Key(Frame, key);
+        padKey ??= k => Answer(k, Session!.Runtime, record: false);
+        padDriver?.Drive(padCursor, dt, runtime.Screen, UserSettings);
+        if (recorder != null) recorder.Ignoring = true;
+        try { padCursor.Step(Pad, dt, runtime.Screen, UserSettings, runtime.Input, Menu.IsOpen, padKey); }
+        finally { if (recorder != null) recorder.Ignoring = false; }
+    }
+
+    void Answer(HostKey key, Runtime runtime, bool record = true)
+    {
+        // A pause is recorded where it takes effect, whatever caused it; the screen's keys only while it is open.
+        bool menuKey = key is >= HostKey.MenuUp and <= HostKey.MenuBack;
+        if (menuKey && !Menu.IsOpen) return;
+        if (key == HostKey.Pause && Menu.IsOpen) return;
+        if (key != HostKey.Pause && record) recorder?.Key(Frame, key);
         switch (key)
         {
-            case HostKey.Pause: SetPaused(!runtime.Paused, "P"); break;
+            case HostKey.Settings:
+                if (Menu.IsOpen) Menu.Close(); else Menu.Open();
+                break;
+            case HostKey.MenuUp: Menu.Move(-1); break;
+            case HostKey.MenuDown: Menu.Move(+1); break;
+            case HostKey.MenuLeft: Menu.Change(-1); break;
+            case HostKey.MenuRight: Menu.Change(+1); break;
+            case HostKey.MenuEnter: Menu.Activate(); break;
+            case HostKey.MenuBack: Menu.Back(); break;
+            case HostKey.Pause: SetPaused(!runtime.Paused, record ? "P" : "the pad's Start", record); break;
             case HostKey.Mute:
                 runtime.Audio.Muted = UserSettings.Muted = !UserSettings.Muted;
                 Log(UserSettings.Muted ? "sound muted (M)" : "sound on (M)");
-                Notify(UserSettings.Muted ? "Sound off (M)" : "Sound on (M)");
+                Notify((UserSettings.Muted ? "Sound off (" : "Sound on (") + KeyBindings.Show(UserSettings.Keys[KeyAction.Mute]) + ")");
                 SaveSettings();
                 break;
             case HostKey.Music:
                 UserSettings.Music = !UserSettings.Music;
                 runtime.Audio.MusicOff = !UserSettings.Music;
                 Log(UserSettings.Music ? "music on (N)" : "music off (N)");
-                Notify(UserSettings.Music ? "Music on (N)" : "Music off (N)");
+                Notify((UserSettings.Music ? "Music on (" : "Music off (") + KeyBindings.Show(UserSettings.Keys[KeyAction.Music]) + ")");
                 SaveSettings();
                 break;
             case HostKey.DebugOverlay: DebugOverlay = !DebugOverlay; break;
@@ -326,6 +373,7 @@ public abstract class Host
     }
 
     /// <summary>Holds the game (its clock, tweens, timers and physics) or lets it go on; <paramref name="why"/> goes in the log.</summary>
+    // The settings screen holds the game as the key that opened it is recorded, so it does not record its pause.
     public void SetPaused(bool paused, string why, bool record = true)
     {
         var runtime = Session?.Runtime;
@@ -333,6 +381,46 @@ public abstract class Host
         runtime.Paused = paused;
         if (record) recorder?.Key(Frame, HostKey.Pause);
         Log(paused ? $"paused ({why})" : $"resumed ({why})");
+    }
+
+    SettingsMenu? menu;
+    bool pausedBeforeMenu;
+
+    /// <summary>The settings screen: O opens it, and the game holds while it is open; the window draws it.</summary>
+    public SettingsMenu Menu
+    {
+        get
+        {
+            if (menu != null) return menu;
+            menu = new SettingsMenu(() => UserSettings);
+            menu.Changed += item =>
+            {
+                if (Session?.Runtime is Runtime rt) SettingChanged(item, rt);
+            };
+            menu.OpenChanged += open =>
+            {
+                var rt = Session?.Runtime;
+                if (rt == null) return;
+                string where = rt.Paused ? "the pause screen" : Cubeburst.Game.Game.Find()?.state == Cubeburst.Game.Game.State.Lobby ? "the lobby" : "play";
+                if (open) pausedBeforeMenu = rt.Paused;
+                SetPaused(open || pausedBeforeMenu, "settings", record: false);
+                Log(open ? $"settings opened from {where}: {Menu.Describe()}" : "settings closed");
+            };
+            return menu;
+        }
+    }
+
+    /// <summary>
+    /// A setting changed on the settings screen: the game's part takes effect here, the settings are saved; a host
+    /// with more to set (the window) adds its own part.
+    /// </summary>
+    protected virtual void SettingChanged(SettingsItem item, Runtime runtime)
+    {
+        runtime.Audio.Muted = UserSettings.Muted;
+        runtime.Audio.MusicOff = !UserSettings.Music;
+        ApplyPlayerChoices(runtime);
+        Log($"settings: {SettingsMenu.Label(item)} {Menu.Value(item)}");
+        SaveSettings();
     }
 
     /// <summary>
@@ -379,6 +467,16 @@ public abstract class Host
         ContentProblem = null;
         Log($"scene {name} reloaded ({why})");
         return true;
+    }
+
+    /// <summary>Hands the game the levels and choices of <see cref="UserSettings"/> it must honour.</summary>
+    protected void ApplyPlayerChoices(Runtime runtime)
+    {
+        runtime.Audio.SoundVolume = UserSettings.SoundVolume;
+        runtime.Audio.PlayerMusicVolume = UserSettings.MusicVolume;
+        runtime.PlayerOptions.ReducedMotion = UserSettings.ReducedMotion;
+        runtime.PlayerOptions.TapToCharge = UserSettings.TapToCharge;
+        runtime.PlayerOptions.ColourBlindPalette = UserSettings.ColourBlindPalette;
     }
 
     /// <summary>Writes the settings when this host keeps them.</summary>

@@ -12,20 +12,26 @@ namespace Cubeburst.Desktop;
 /// </summary>
 public sealed class HostCommand
 {
-    readonly RootCommand root = new("Cubeburst: a voxel arcade shooter. Without options it opens the game in a window.\n" + WindowKeys);
+    const string Description = "Cubeburst: a voxel arcade shooter. Without options it opens the game in a window.";
+    readonly RootCommand root = new(Description + "\n" + WindowKeys(new KeyBindings()));
 
-    /// <summary>The window's keys, as --help lists them.</summary>
-    public const string WindowKeys =
-        "In the window:\n" +
-        "  left mouse button  aim (hold to charge), shoot on release; tap the panels to go on\n" +
-        "  P                  pause and resume (a tap also resumes; losing focus pauses)\n" +
-        "  M                  sound off and on\n" +
-        "  N                  music off and on\n" +
-        "  F3                 debug overlay\n" +
-        "  F5                 reload the scene from the content folder\n" +
-        "  F11, Alt+Enter     fullscreen\n" +
-        "  F12                screenshot into the data folder\n" +
-        "  Esc                quit";
+    /// <summary>The window's keys, as --help lists them: the ones <paramref name="keys"/> binds, the mouse's and the settings screen's.</summary>
+    public static string WindowKeys(KeyBindings keys)
+    {
+        string K(KeyAction a) => $"  {KeyBindings.Show(keys[a]),-19}";
+        return "In the window (your keys, set on the settings screen):\n" +
+            "  left mouse button  aim (hold to charge), shoot on release; tap the panels to go on\n" +
+            "  gamepad            left stick aims, A or RT charges and shoots, Start pauses, Back opens the settings\n" +
+            K(KeyAction.Pause) + "pause and resume (a tap also resumes; losing focus pauses)\n" +
+            K(KeyAction.Mute) + "sound off and on\n" +
+            K(KeyAction.Music) + "music off and on\n" +
+            K(KeyAction.Settings) + "settings (arrows choose and change, Enter changes, Esc goes back)\n" +
+            K(KeyAction.DebugOverlay) + "debug overlay\n" +
+            K(KeyAction.Reload) + "reload the scene from the content folder\n" +
+            $"  {KeyBindings.Show(keys[KeyAction.Fullscreen]) + ", Alt+Enter",-19}fullscreen\n" +
+            K(KeyAction.Screenshot) + "screenshot into the data folder\n" +
+            K(KeyAction.Quit) + "quit";
+    }
     readonly List<Option> options = new();
 
     readonly Option<bool> headless;
@@ -33,7 +39,7 @@ public sealed class HostCommand
     readonly Option<float?> dt;
     readonly Option<int?> seed;
     readonly Option<string?> scene, dataDir, content, input, report, screenshot, record, inspect;
-    readonly Option<bool> verbose, validate, autoplay, piecesApart;
+    readonly Option<bool> verbose, validate, autoplay, autoplayPad, piecesApart;
     readonly Option<string?> watch;
 
     public HostCommand()
@@ -57,6 +63,7 @@ public sealed class HostCommand
         validate = Add(new Option<bool>("--validate") { Description = "Check every listed level and every prefab of the content (see --content), print each problem on a line and exit: 0 when there are none, 3 otherwise." });
         inspect = Add(new Option<string?>("--inspect") { HelpName = "FILE.vox", Description = "Describe a voxel model one fact a line (size, voxels, colours, the models and layers it is built from, the pieces and memory it costs in a scene) and exit: 0, or 3 with the content error." });
         autoplay = Add(new Option<bool>("--autoplay") { Description = "Let the pointer bot play: it taps through the camera at what stands at each stop, and on the panels." });
+        autoplayPad = Add(new Option<bool>("--autoplay-pad") { Description = "Let the pointer bot play through the gamepad: it steers the stick's cursor to each point and presses A (a --record of it has the pad's lines)." });
         piecesApart = Add(new Option<bool>("--pieces-apart") { Description = "Draw every voxel piece by itself instead of the still ones of each part as one block (the same picture, slower)." });
         levels = Add(new Option<int?>("--levels") { HelpName = "N|all", Description = "Exit 0 once N levels have been completed (all: as many as the level lists hold); exit 8 if --frames (default 36000 a level) runs out first." });
 
@@ -144,7 +151,8 @@ public sealed class HostCommand
         }
         if (result.Action is not null && result.Action != root.Action)
         {
-            // --help or --version
+            // --help or --version; the help ends with the window's keys as this data folder's settings have them.
+            if (result.Action is System.CommandLine.Help.HelpAction) root.Description = Description + "\n" + WindowKeys(KeysOf(result.GetValue(dataDir)));
             exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
             return null;
         }
@@ -170,10 +178,19 @@ public sealed class HostCommand
             Fps = result.GetValue(fps),
             ScreenshotFile = result.GetValue(screenshot),
             Verbose = result.GetValue(verbose),
-            Autoplay = result.GetValue(autoplay),
+            Autoplay = result.GetValue(autoplay) || result.GetValue(autoplayPad),
+            AutoplayPad = result.GetValue(autoplayPad),
             PiecesApart = result.GetValue(piecesApart),
             Levels = result.GetValue(levels),
         };
+    }
+
+    /// <summary>The keys kept in the settings of <paramref name="dataDir"/> (the default folder when null), read without a change to the file; the defaults when there are none.</summary>
+    static KeyBindings KeysOf(string? dataDir)
+    {
+        var path = UserSettings.PathIn(dataDir ?? HostOptions.DefaultDataDir());
+        try { return File.Exists(path) ? UserSettings.Parse(File.ReadAllBytes(path), new List<string>()).Keys : new KeyBindings(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidDataException) { return new KeyBindings(); }
     }
 
     /// <summary>The program's own version, whichever program hosts the parser.</summary>

@@ -30,6 +30,8 @@ public sealed record HostOptions
     public bool Verbose { get; init; }
     /// <summary>The pointer bot plays (<see cref="Autoplay.PointerBot"/>), after any scripted events of the frame.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>The bot plays through the gamepad's cursor (<see cref="Autoplay.PadDriver"/>) instead of the pointer.</summary>
+    public bool AutoplayPad { get; init; }
     /// <summary>The renderer draws every voxel piece by itself (to compare against the blocks it draws otherwise).</summary>
     public bool PiecesApart { get; init; }
     /// <summary>Stop once this many levels have been completed (<see cref="AllLevels"/>: as many as the level lists hold).</summary>

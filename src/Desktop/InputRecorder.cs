@@ -12,6 +12,8 @@ public sealed class InputRecorder : IDisposable
     readonly PointerInput input;
     readonly TextWriter writer;
     readonly List<PointerEvent> pending = new();
+    readonly List<PadEvent> padPending = new();
+    PadInput? pad;
     readonly char[] buffer = new char[96];
     float lastDt = float.NaN;
     int lastWidth, lastHeight;
@@ -21,7 +23,7 @@ public sealed class InputRecorder : IDisposable
     {
         this.input = input;
         this.writer = writer;
-        writer.WriteLine("# cubeburst input: FRAME down|move|up X Y; 'FRAME dt S' and 'FRAME screen W H' hold from that frame on; 'FRAME key P|M|N|F3|F5'; 'FRAME end' stops");
+        writer.WriteLine("# cubeburst input: FRAME down|move|up X Y; 'FRAME dt S' and 'FRAME screen W H' hold from that frame on; 'FRAME key NAME'; 'FRAME pad axis 0|1 V' and 'FRAME pad down|up BUTTON'; 'FRAME end' stops");
         if (replayWith != null) writer.WriteLine("# replay with --input FILE " + replayWith);
         input.Pushed += OnPushed;
     }
@@ -48,7 +50,23 @@ public sealed class InputRecorder : IDisposable
 
     void OnPushed(PointerEvent e)
     {
+        if (Ignoring) return;
         lock (pending) pending.Add(e);
+    }
+
+    /// <summary>While true, pointer events are not written: the pad's cursor makes them again from the pad's own lines.</summary>
+    public bool Ignoring { get; set; }
+
+    /// <summary>Writes the changes of <paramref name="input"/> as pad lines too.</summary>
+    public void Listen(PadInput input)
+    {
+        pad = input;
+        input.Changed += OnPad;
+    }
+
+    void OnPad(PadEvent e)
+    {
+        lock (pending) padPending.Add(e);
     }
 
     /// <summary>Call just before <paramref name="frame"/> runs: the events queued since the last frame are the ones it samples.</summary>
@@ -81,6 +99,13 @@ public sealed class InputRecorder : IDisposable
                 Line(frame, e.Kind switch { PointerEventKind.Down => "down", PointerEventKind.Up => "up", _ => "move" }, e.X, e.Y);
             }
             pending.Clear();
+            for (int i = 0; i < padPending.Count; i++)
+            {
+                var e = padPending[i];
+                if (e.IsAxis) PadAxisLine(frame, e.Axis, e.Value);
+                else PadButtonLine(frame, e.Down ? "down " : "up ", e.Button);
+            }
+            padPending.Clear();
         }
         // Now and then, so that a crash that takes the process down keeps most of the record.
         if (frame % 60 == 59) writer.Flush();
@@ -91,6 +116,32 @@ public sealed class InputRecorder : IDisposable
         int n = Start(frame, what);
         n += Float(a, n);
         if (!float.IsNaN(b)) { buffer[n++] = ' '; n += Float(b, n); }
+        writer.Write(buffer.AsSpan(0, n));
+        writer.Write('\n');
+    }
+
+    void PadAxisLine(long frame, int axis, float v)
+    {
+        int n = Start(frame, "pad");
+        "axis ".CopyTo(buffer.AsSpan(n));
+        n += 5;
+        buffer[n++] = (char)('0' + axis);
+        buffer[n++] = ' ';
+        n += Float(v, n);
+        writer.Write(buffer.AsSpan(0, n));
+        writer.Write('\n');
+    }
+
+    static readonly string[] ButtonNames = Enum.GetNames<PadButton>();
+
+    void PadButtonLine(long frame, string how, PadButton b)
+    {
+        int n = Start(frame, "pad");
+        how.CopyTo(buffer.AsSpan(n));
+        n += how.Length;
+        var name = ButtonNames[(int)b];
+        name.CopyTo(buffer.AsSpan(n));
+        n += name.Length;
         writer.Write(buffer.AsSpan(0, n));
         writer.Write('\n');
     }
@@ -131,7 +182,7 @@ public sealed class InputRecorder : IDisposable
     public void Key(long frame, HostKey key)
     {
         if (Failure != null) return;
-        string name = key switch { HostKey.Pause => "P", HostKey.Mute => "M", HostKey.Music => "N", HostKey.DebugOverlay => "F3", _ => "F5" };
+        string name = InputScript.KeyName(key);
         int n = Start(frame, "key");
         name.CopyTo(buffer.AsSpan(n));
         try
@@ -155,6 +206,7 @@ public sealed class InputRecorder : IDisposable
     public void Dispose()
     {
         input.Pushed -= OnPushed;
+        if (pad != null) pad.Changed -= OnPad;
         writer.Dispose();
     }
 }

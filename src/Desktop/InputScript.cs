@@ -9,7 +9,9 @@ namespace Cubeburst.Desktop;
 /// "FRAME dt SECONDS" gives the frames that time instead of the host's clock, and "FRAME screen W H" the view's size in
 /// pixels (a headless run takes it; a window keeps its own). "FRAME end" ends the run before that frame unless
 /// --frames says otherwise. A recording writes all three, so a window run replays headless as it went.
-/// The host's keys are "FRAME key P|M|N|F3|F5".
+/// The host's keys are "FRAME key NAME", NAME one of P, M, N, F3, F5, O (the settings screen) and, on that screen,
+/// Up, Down, Left, Right, Enter and Esc (which there goes back rather than quitting). A gamepad's changes are
+/// "FRAME pad axis 0|1 VALUE" (the left stick across and down, -1 to 1) and "FRAME pad down|up BUTTON".
 /// </summary>
 public sealed class InputScript
 {
@@ -17,11 +19,19 @@ public sealed class InputScript
     readonly List<(long Frame, float Dt)> frameTimes = new();
     readonly List<(long Frame, int Width, int Height)> screens = new();
     readonly Dictionary<long, List<HostKey>> keysByFrame = new();
+    readonly Dictionary<long, List<PadEvent>> padByFrame = new();
 
     static readonly Dictionary<string, HostKey> KeyNames = new(StringComparer.Ordinal)
     {
         ["P"] = HostKey.Pause, ["M"] = HostKey.Mute, ["N"] = HostKey.Music, ["F3"] = HostKey.DebugOverlay, ["F5"] = HostKey.Reload,
+        ["O"] = HostKey.Settings, ["Up"] = HostKey.MenuUp, ["Down"] = HostKey.MenuDown, ["Left"] = HostKey.MenuLeft,
+        ["Right"] = HostKey.MenuRight, ["Enter"] = HostKey.MenuEnter, ["Esc"] = HostKey.MenuBack,
     };
+
+    const string KeyList = "P, M, N, F3, F5, O, Up, Down, Left, Right, Enter or Esc";
+
+    /// <summary>A host key's name in a script.</summary>
+    public static string KeyName(HostKey key) => KeyNames.First(kv => kv.Value == key).Key;
 
     /// <summary>The script in <paramref name="file"/>, or null when none is given.</summary>
     public static InputScript? Load(string? file) => file == null ? null : Parse(ReadLimited(file), file);
@@ -60,15 +70,18 @@ public sealed class InputScript
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string where = $"{fileName}:{n + 1}";
             if (parts.Length < 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
-                throw new FormatException($"{where}: expected 'FRAME down|move|up X Y', 'FRAME key NAME', 'FRAME dt SECONDS', 'FRAME screen W H' or 'FRAME end', found '{line}'");
+                throw new FormatException($"{where}: expected 'FRAME down|move|up X Y', 'FRAME key NAME', 'FRAME pad ...', 'FRAME dt SECONDS', 'FRAME screen W H' or 'FRAME end', found '{line}'");
             switch (parts[1])
             {
                 case "key":
-                    if (parts.Length != 3) throw new FormatException($"{where}: expected 'FRAME key P|M|N|F3|F5', found '{line}'");
+                    if (parts.Length != 3) throw new FormatException($"{where}: expected 'FRAME key NAME' (NAME one of {KeyList}), found '{line}'");
                     if (!KeyNames.TryGetValue(parts[2], out var key))
-                        throw new FormatException($"{where}: unknown key '{parts[2]}'; use P, M, N, F3 or F5");
+                        throw new FormatException($"{where}: unknown key '{parts[2]}'; use {KeyList}");
                     if (!script.keysByFrame.TryGetValue(frame, out var keys)) script.keysByFrame[frame] = keys = new List<HostKey>();
                     keys.Add(key);
+                    break;
+                case "pad":
+                    script.AddPad(frame, ParsePad(parts, where, line));
                     break;
                 case "end":
                     if (parts.Length != 2) throw new FormatException($"{where}: expected 'FRAME end', found '{line}'");
@@ -94,7 +107,7 @@ public sealed class InputScript
                         "down" => PointerEventKind.Down,
                         "move" => PointerEventKind.Move,
                         "up" => PointerEventKind.Up,
-                        _ => throw new FormatException($"{where}: unknown event '{parts[1]}'; use down, move, up, key, dt, screen or end"),
+                        _ => throw new FormatException($"{where}: unknown event '{parts[1]}'; use down, move, up, key, pad, dt, screen or end"),
                     };
                     if (parts.Length != 4
                         || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
@@ -109,6 +122,39 @@ public sealed class InputScript
         script.frameTimes.Sort((a, b) => a.Frame.CompareTo(b.Frame));
         script.screens.Sort((a, b) => a.Frame.CompareTo(b.Frame));
         return script;
+    }
+
+    void AddPad(long frame, PadEvent e)
+    {
+        if (!padByFrame.TryGetValue(frame, out var list)) padByFrame[frame] = list = new List<PadEvent>();
+        list.Add(e);
+    }
+
+    static PadEvent ParsePad(string[] parts, string where, string line)
+    {
+        const string Expected = "'FRAME pad axis 0|1 VALUE' (VALUE from -1 to 1) or 'FRAME pad down|up BUTTON' (A, B, X, Y, Start, Back, Up, Down, Left, Right, LT or RT)";
+        if (parts.Length == 5 && parts[2] == "axis"
+            && int.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out int axis) && axis < PadInput.Axes
+            && float.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v >= -1f && v <= 1f)
+            return new PadEvent(true, axis, v, default, false);
+        if (parts.Length == 4 && parts[2] is "down" or "up")
+        {
+            if (!Enum.TryParse<PadButton>(parts[3], ignoreCase: false, out var b) || !Enum.IsDefined(b) || int.TryParse(parts[3], out _))
+                throw new FormatException($"{where}: unknown pad button '{parts[3]}'; use A, B, X, Y, Start, Back, Up, Down, Left, Right, LT or RT");
+            return new PadEvent(false, 0, 0, b, parts[2] == "down");
+        }
+        throw new FormatException($"{where}: expected {Expected}, found '{line}'");
+    }
+
+    /// <summary>Gives <paramref name="pad"/> the script's changes of <paramref name="frame"/>.</summary>
+    public void FeedPad(long frame, PadInput pad)
+    {
+        if (!padByFrame.TryGetValue(frame, out var list)) return;
+        foreach (var e in list)
+        {
+            if (e.IsAxis) pad.SetAxis(e.Axis, e.Value);
+            else pad.SetButton(e.Button, e.Down);
+        }
     }
 
     static void Add(List<(long Frame, float Dt)> list, (long Frame, float Dt) item, string where, string what)

@@ -7,7 +7,8 @@ namespace Cubeburst.Desktop;
 public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
 
 /// <summary>
-/// What the player sets rather than plays: master volume, mute, fullscreen and where the window was, in
+/// What the player sets rather than plays: volumes, mute, fullscreen and where the window was, the frame rate and
+/// the accessibility choices, in
 /// "settings.json" in the data folder. Saved atomically; a file that cannot be read is kept aside and the
 /// defaults are used; a file with some bad values keeps its good ones, as the store does, with a copy kept aside.
 /// </summary>
@@ -22,6 +23,34 @@ public sealed class UserSettings
     public bool Fullscreen { get; set; }
     /// <summary>The windowed size and position last used; null until a window has closed once.</summary>
     public WindowPlacement? Window { get; set; }
+    /// <summary>The player's levels for the sound effects and the music, 0 to 1, under the master volume.</summary>
+    public float SoundVolume { get; set; } = 1f;
+    public float MusicVolume { get; set; } = 1f;
+    public FrameRate FrameRate { get; set; } = FrameRate.Vsync;
+    public const float MinTextScale = 0.75f, MaxTextScale = 2f;
+    /// <summary>The size of the interface's text, <see cref="MinTextScale"/> to <see cref="MaxTextScale"/> times the designed size.</summary>
+    public float TextScale { get; set; } = 1f;
+    public bool ReducedMotion { get; set; }
+    public bool ColourBlindPalette { get; set; }
+    public bool TapToCharge { get; set; }
+    /// <summary>The gamepad's cursor: how fast it goes (times the designed speed), the stick's dead zone, and up and down swapped.</summary>
+    public float PadSpeed { get; set; } = 1f;
+    public float PadDeadZone { get; set; } = 0.15f;
+    public bool PadInvertY { get; set; }
+    public const float MinPadSpeed = 0.25f, MaxPadSpeed = 4f, MaxPadDeadZone = 0.5f;
+
+    /// <summary>The names of <see cref="FrameRate"/> in the file.</summary>
+    public static readonly IReadOnlyDictionary<FrameRate, string> FrameRateNames = new Dictionary<FrameRate, string>
+    {
+        [FrameRate.Vsync] = "vsync", [FrameRate.Cap30] = "30", [FrameRate.Cap60] = "60", [FrameRate.Cap120] = "120",
+        [FrameRate.Display] = "display", [FrameRate.None] = "none",
+    };
+
+    /// <summary>The window's keys, the player's own.</summary>
+    public KeyBindings Keys { get; set; } = new();
+
+    static readonly string[] Names = { "masterVolume", "soundVolume", "musicVolume", "muted", "music", "fullscreen", "window",
+        "frameRate", "textScale", "reducedMotion", "colourBlindPalette", "tapToCharge", "keys", "padSpeed", "padDeadZone", "padInvertY" };
 
     public static string PathIn(string dataDir) => Path.Combine(dataDir, FileName);
 
@@ -89,6 +118,47 @@ public sealed class UserSettings
                     throw new InvalidDataException("masterVolume is not a number from 0 to 1");
                 s.MasterVolume = v;
                 break;
+            case "soundVolume": s.SoundVolume = Level(p); break;
+            case "musicVolume": s.MusicVolume = Level(p); break;
+            case "frameRate":
+                var rate = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()
+                    : p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetRawText() : null;
+                var found = FrameRateNames.FirstOrDefault(kv => kv.Value == rate);
+                if (found.Value == null) throw new InvalidDataException($"frameRate is not one of {string.Join(", ", FrameRateNames.Values.Select(v => "'" + v + "'"))}");
+                s.FrameRate = found.Key;
+                break;
+            case "textScale":
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float ts) || !(ts >= MinTextScale && ts <= MaxTextScale))
+                    throw new InvalidDataException($"textScale is not a number from {MinTextScale} to {MaxTextScale}");
+                s.TextScale = ts;
+                break;
+            case "keys":
+                if (p.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException("keys is not an object of actions and key names");
+                var bad = new List<string>();
+                foreach (var k in p.Value.EnumerateObject())
+                {
+                    if (KeyBindings.ActionNamed(k.Name) is not KeyAction action)
+                        bad.Add($"keys.{k.Name} is no action{ContentNames.Suggest(k.Name, KeyBindings.FileNames.ToArray())}");
+                    else if (k.Value.ValueKind != JsonValueKind.String || KeyBindings.KeyNamed(k.Value.GetString()!) is not Raylib_cs.KeyboardKey key)
+                        bad.Add($"keys.{k.Name} is not a key name such as \"P\" or \"F3\" (the arrows and Enter are the settings screen's)");
+                    else s.Keys.Bind(action, key);
+                }
+                if (bad.Count > 0) throw new InvalidDataException(string.Join("; ", bad));
+                break;
+            case "padSpeed":
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float ps) || !(ps >= MinPadSpeed && ps <= MaxPadSpeed))
+                    throw new InvalidDataException($"padSpeed is not a number from {MinPadSpeed} to {MaxPadSpeed}");
+                s.PadSpeed = ps;
+                break;
+            case "padDeadZone":
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float dz) || !(dz >= 0f && dz <= MaxPadDeadZone))
+                    throw new InvalidDataException($"padDeadZone is not a number from 0 to {MaxPadDeadZone}");
+                s.PadDeadZone = dz;
+                break;
+            case "padInvertY": s.PadInvertY = Bool(p); break;
+            case "reducedMotion": s.ReducedMotion = Bool(p); break;
+            case "colourBlindPalette": s.ColourBlindPalette = Bool(p); break;
+            case "tapToCharge": s.TapToCharge = Bool(p); break;
             case "muted": s.Muted = Bool(p); break;
             case "music": s.Music = Bool(p); break;
             case "fullscreen": s.Fullscreen = Bool(p); break;
@@ -100,8 +170,15 @@ public sealed class UserSettings
                 s.Window = new WindowPlacement(x, y, w, h);
                 break;
             default:
-                throw new InvalidDataException($"unknown setting '{p.Name}'{ContentNames.Suggest(p.Name, new[] { "masterVolume", "muted", "music", "fullscreen", "window" })}");
+                throw new InvalidDataException($"unknown setting '{p.Name}'{ContentNames.Suggest(p.Name, Names)}");
         }
+    }
+
+    static float Level(JsonProperty p)
+    {
+        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float v) || !(v >= 0f && v <= 1f))
+            throw new InvalidDataException($"{p.Name} is not a number from 0 to 1");
+        return v;
     }
 
     static bool Bool(JsonProperty p) => p.Value.ValueKind switch
@@ -125,9 +202,22 @@ public sealed class UserSettings
         {
             w.WriteStartObject();
             w.WriteNumber("masterVolume", MathF.Round(Math.Clamp(MasterVolume, 0f, 1f), 3));
+            w.WriteNumber("soundVolume", MathF.Round(Math.Clamp(SoundVolume, 0f, 1f), 3));
+            w.WriteNumber("musicVolume", MathF.Round(Math.Clamp(MusicVolume, 0f, 1f), 3));
             w.WriteBoolean("muted", Muted);
             w.WriteBoolean("music", Music);
             w.WriteBoolean("fullscreen", Fullscreen);
+            w.WriteString("frameRate", FrameRateNames[FrameRate]);
+            w.WriteNumber("textScale", MathF.Round(Math.Clamp(TextScale, MinTextScale, MaxTextScale), 3));
+            w.WriteBoolean("reducedMotion", ReducedMotion);
+            w.WriteBoolean("colourBlindPalette", ColourBlindPalette);
+            w.WriteBoolean("tapToCharge", TapToCharge);
+            w.WriteNumber("padSpeed", MathF.Round(Math.Clamp(PadSpeed, MinPadSpeed, MaxPadSpeed), 3));
+            w.WriteNumber("padDeadZone", MathF.Round(Math.Clamp(PadDeadZone, 0f, MaxPadDeadZone), 3));
+            w.WriteBoolean("padInvertY", PadInvertY);
+            w.WriteStartObject("keys");
+            foreach (var a in KeyBindings.All) w.WriteString(KeyBindings.FileName(a), Keys[a].ToString());
+            w.WriteEndObject();
             if (Window is WindowPlacement p)
             {
                 w.WriteStartObject("window");

@@ -153,8 +153,8 @@ public sealed class HostKeysTests : IDisposable
     }
 
     [Theory]
-    [InlineData("3 key Q", "keys.txt:1: unknown key 'Q'; use P, M, N, F3 or F5")]
-    [InlineData("3 key", "keys.txt:1: expected 'FRAME key P|M|N|F3|F5', found '3 key'")]
+    [InlineData("3 key Q", "keys.txt:1: unknown key 'Q'; use P, M, N, F3, F5, O, Up, Down, Left, Right, Enter or Esc")]
+    [InlineData("3 key", "keys.txt:1: expected 'FRAME key NAME' (NAME one of P, M, N, F3, F5, O, Up, Down, Left, Right, Enter or Esc), found '3 key'")]
     public void AScriptWithABadKeyIsRefusedByLine(string script, string message)
     {
         Assert.Equal(message, Assert.Throws<FormatException>(() => InputScript.Parse(script, "keys.txt")).Message);

@@ -123,6 +123,10 @@ public sealed class InputRecordTests : IDisposable
         { "0 jump 1 1", "unknown event 'jump'" },
         { "5 end now", "expected 'FRAME end'" },
         { "5 end\n9 end", "a second 'end' line" },
+        { "0 pad axis 2 0.5", "FRAME pad axis 0|1 VALUE" },
+        { "0 pad axis 0 3", "FRAME pad axis 0|1 VALUE" },
+        { "0 pad down Z", "unknown pad button 'Z'" },
+        { "0 pad press A", "FRAME pad down|up BUTTON" },
     };
 
     [Theory, MemberData(nameof(BadLines))]

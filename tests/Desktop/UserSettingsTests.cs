@@ -60,6 +60,10 @@ public sealed class UserSettingsTests : IDisposable
     [InlineData("""{ "mute": true, "muted": true, "music": false, "masterVolume": 0.25 }""", "unknown setting 'mute'; did you mean 'muted'?", 0.25f)]
     [InlineData("""{ "muted": true, "window": { "x": 1, "y": 2, "width": 0, "height": 10 }, "music": false }""", "window.width is not a whole number in range", 1f)]
     [InlineData("""{ "fullscreen": "yes", "muted": true, "music": false }""", "fullscreen is not true or false", 1f)]
+    [InlineData("""{ "muted": true, "frameRate": "75", "music": false }""", "frameRate is not one of 'vsync', '30', '60', '120', 'display', 'none'", 1f)]
+    [InlineData("""{ "muted": true, "textScale": 3, "music": false }""", "textScale is not a number from 0.75 to 2", 1f)]
+    [InlineData("""{ "muted": true, "musicVolume": -0.5, "music": false }""", "musicVolume is not a number from 0 to 1", 1f)]
+    [InlineData("""{ "muted": true, "reducedMotion": 1, "music": false }""", "reducedMotion is not true or false", 1f)]
     public void ABadValueLeavesItsDefaultKeepsTheGoodOnesAndACopyGoesAside(string content, string why, float volume)
     {
         File.WriteAllText(File1, content);
@@ -73,5 +77,24 @@ public sealed class UserSettingsTests : IDisposable
         Assert.Equal(content, File.ReadAllText(copy));
         var line = Assert.Single(log);
         Assert.Equal($"WARNING: UserSettings.Load - {why}; kept the other settings, and the file as it was as {copy}", line);
+    }
+
+    [Fact]
+    public void ThePlayersLevelsFrameRateAndAccessibilityChoicesReloadAsTheyWereAndDefaultToThePlainGame()
+    {
+        var none = new UserSettings();
+        Assert.Equal((1f, 1f, FrameRate.Vsync, 1f, false, false, false),
+            (none.SoundVolume, none.MusicVolume, none.FrameRate, none.TextScale, none.ReducedMotion, none.ColourBlindPalette, none.TapToCharge));
+        foreach (var rate in Enum.GetValues<FrameRate>())
+        {
+            var s = new UserSettings { SoundVolume = 0.3f, MusicVolume = 0.6f, FrameRate = rate, TextScale = 1.75f, ReducedMotion = true, ColourBlindPalette = true, TapToCharge = true };
+            Assert.True(s.Save(dir));
+            var back = UserSettings.Load(dir);
+            Assert.Equal((0.3f, 0.6f, rate, 1.75f, true, true, true),
+                (back.SoundVolume, back.MusicVolume, back.FrameRate, back.TextScale, back.ReducedMotion, back.ColourBlindPalette, back.TapToCharge));
+        }
+        // A frame cap written by hand as a number is understood.
+        File.WriteAllText(File1, """{ "frameRate": 120 }""");
+        Assert.Equal(FrameRate.Cap120, UserSettings.Load(dir).FrameRate);
     }
 }

@@ -3,6 +3,9 @@ using Cubeburst.Tools.LevelTool;
 
 namespace Cubeburst.Tests.Tools;
 
+// The level library's namespace would hide the tool's list of shipped levels.
+using Levels = Cubeburst.Tools.LevelTool.Levels;
+
 public class LevelToolTests
 {
     static readonly string Content = Path.Combine(AppContext.BaseDirectory, "content");

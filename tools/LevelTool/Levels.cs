@@ -1,5 +1,5 @@
-using static Cubeburst.Tools.LevelTool.Scene;
-using static Cubeburst.Tools.LevelTool.Themes;
+using static Cubeburst.Levels.Scene;
+using static Cubeburst.Levels.Themes;
 
 namespace Cubeburst.Tools.LevelTool;
 
@@ -60,7 +60,7 @@ public static class Levels
             sky: "#B5E0FF", ambient: "#8A90A8", sunRot: V(45, 20, 0), ground: "Grass", warn: warn);
         // Tougher than the first tutorial's guards: taps only chip at them, a held shot (twice the hole) finishes one in two.
         const int k = 50;
-        l.Stop(1, T(Prop("Chest", 0, 5), Enemy(0.2, 7.4, kill: k), Sign("HOLD TO CHARGE\nLET GO: BIG HIT", 0, 3.0, 9, size: 30, color: "#FFE14D")),
+        l.Stop(1, T(Prop("Chest", 0, 5), Enemy(0.2, 7.4, kill: k), Sign("HOLD TO CHARGE\nLET GO: BIG HIT", 0, 3.0, 9, size: 30, color: "#FFE14D", aboutCharging: true)),
             wallDist: 9.5, comment: "A chest in front of a guard, and the sign: held shots break them in fewer hits.");
         l.Stop(5, T(Enemy(-1.1, 7, kill: k), Enemy(1.2, 7.6, kill: k), Prop("Chest", 0, 5.4), Prop("Tree", 2.4, 9, 0)), wallDist: 10.5);
         l.Stop(7, T(Enemy(0, 7.8, kill: k), Prop("Chest", -0.8, 5.2), Prop("Chest", 0.9, 5.6)), wallDist: 10.5, comment: "Two chests: a held shot breaks each in one or two hits.");

@@ -74,6 +74,10 @@ public sealed class PointerBot
 
     long frame;
 
+    /// <summary>Where the presses go instead of the pointer (the pad's driver), and whether it is ready for the next.</summary>
+    public Action<PointerEvent>? Sink { get; set; }
+    public Func<bool>? Ready { get; set; }
+
     public void Feed(long frameIndex)
     {
         frame = frameIndex;
@@ -82,6 +86,7 @@ public sealed class PointerBot
         if (!ReferenceEquals(runtime.ActiveScene, seenScene)) { seenScene = runtime.ActiveScene; seenState = State.None; ReleaseIfHeld(); }
         if (game.state != seenState) { seenState = game.state; stateFrames = 0; }
         else stateFrames++;
+        if (Ready != null && !Ready()) return;
 
         if (heldFrames > 0)
         {
@@ -314,7 +319,8 @@ public sealed class PointerBot
     void Push(PointerEventKind kind, Vector2 at)
     {
         var e = new PointerEvent(kind, at.X, at.Y);
-        runtime.Input.Push(e);
+        if (Sink != null) Sink(e);
+        else runtime.Input.Push(e);
         Events.Add((frame, e));
     }
 

@@ -14,6 +14,12 @@ internal sealed class HudPainter
     readonly TextureCache textures;
     readonly TextRenderer text;
 
+    /// <summary>The player's text size, 1 as designed; a caption that was inside the view stays inside it.</summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>Reds and greens drawn in the colour-blind-safe palette (<see cref="CuePalette"/>).</summary>
+    public bool ColourBlindPalette { get; set; }
+
     public HudPainter(TextureCache textures, TextRenderer text)
     {
         this.textures = textures;
@@ -59,6 +65,7 @@ internal sealed class HudPainter
         if (size.X < 0.01f || size.Y < 0.01f) return;
         float rotation = -HudLayout.Roll(canvas, t);
         var tint = SceneRenderer.ToRaylib(img.Color);
+        if (ColourBlindPalette) tint = CuePalette.Remap(tint);
         var dest = new Rectangle(centre.X, centre.Y, size.X, size.Y);
         var origin = size * 0.5f;
         if (img.Texture == null && img.Shape == HudShape.Circle)
@@ -91,6 +98,8 @@ internal sealed class HudPainter
             _ => Vector2.Zero,
         };
         float roll = HudLayout.Roll(canvas, t);
+        // The player's text size; the fit below keeps the larger caption inside the view.
+        size *= TextScale;
         var anchor = centre + local;
         // The glyphs' box, fitted into the view: a long caption on a narrow window shrinks rather than runs off.
         float textW = text.Width(label.Text, size), textH = Lines(label.Text) * size;
@@ -106,6 +115,7 @@ internal sealed class HudPainter
         }
         Captions.Add(new DrawnCaption(label.Text, glyphs));
         var tint = SceneRenderer.ToRaylib(label.Color);
+        if (ColourBlindPalette) tint = CuePalette.Remap(tint);
         // At least a pixel of outline, so small print (the frame-rate readout) keeps its edge too.
         float outline = label.OutlineWidth > 0 ? MathF.Max(1f, label.OutlineWidth * size) : 0f;
         var outlineTint = SceneRenderer.ToRaylib(label.EffectiveOutlineColor);

@@ -28,6 +28,21 @@ public sealed class ContentValidator
         this.output = output;
     }
 
+    /// <summary>Scenes made rather than read (generated levels), as the game's scene source gets them.</summary>
+    public Func<string, string?>? SceneSupplier { get => source.SceneSupplier; set => source.SceneSupplier = value; }
+
+    /// <summary>
+    /// The checks --validate makes of a listed level, of one scene alone: each problem is written as --validate
+    /// writes it, and their count returned.
+    /// </summary>
+    public int CheckLevelScene(string name)
+    {
+        try { project ??= source.LoadProjectSettings(); }
+        catch (ContentException e) { Problem(e.Message); return Problems; }
+        CheckLevel(name, null);
+        return Problems;
+    }
+
     public int Problems { get; private set; }
     public int Warnings { get; private set; }
 

@@ -41,16 +41,31 @@ public static class HostOverlay
     }
 
     /// <summary>Dims the frame and says how to go on, in the game's own font.</summary>
-    public static void DrawPause(TextRenderer text, int w, int h)
+    public static void DrawPause(TextRenderer text, int w, int h, float scale = 1f, string keys = "M sound on/off   N music   O settings   F3 debug   Esc quit", string pauseKey = "P")
     {
         Raylib.DrawRectangle(0, 0, w, h, new Color(0, 0, 0, 150));
         float title = Math.Clamp(Math.Min(w / 6f, h / 9f), 16f, 140f);
-        float hint = Math.Clamp(title / 3f, 10f, 44f);
+        float hint = Math.Clamp(title / 3f, 10f, 44f) * scale;
+        float room = w * 0.96f;
+        // Larger print still fits across the view: the lines shrink to its width.
+        if (text.Width(ResumeHint, hint) > room) hint *= room / text.Width(ResumeHint, hint);
         float cx = w / 2f, cy = h * 0.42f;
         Raylib.DrawRectangle(0, (int)(cy - title), w, (int)(title * 2f + hint * 3.2f), new Color(0, 0, 0, 170));
         text.Draw(PausedTitle, new Vector2(cx, cy), title, TextAlignment.Center, Color.White, title / 24f, new Color(20, 20, 30, 255));
-        text.Draw(ResumeHint, new Vector2(cx, cy + title * 0.9f), hint, TextAlignment.Center, Color.White);
-        text.Draw("M sound on/off   N music   F3 debug   Esc quit", new Vector2(cx, cy + title * 0.9f + hint * 1.6f), hint * 0.75f, TextAlignment.Center, new Color(210, 210, 210, 255));
+        string resume = pauseKey == "P" ? ResumeHint : ResumeWith(pauseKey);
+        text.Draw(resume, new Vector2(cx, cy + title * 0.9f), hint, TextAlignment.Center, Color.White);
+        float small = hint * 0.75f;
+        if (text.Width(keys, small) > room) small *= room / text.Width(keys, small);
+        text.Draw(keys, new Vector2(cx, cy + title * 0.9f + hint * 1.6f), small, TextAlignment.Center, new Color(210, 210, 210, 255));
+    }
+
+    static string? resumeKey, resumeLine;
+
+    // Built once for a key of the player's own, not every paused frame.
+    static string ResumeWith(string key)
+    {
+        if (resumeKey != key) { resumeKey = key; resumeLine = "Tap or press " + key + " to resume"; }
+        return resumeLine!;
     }
 
     /// <summary>The message of a failed reload across the top, wrapped to the width, over the scene that kept running.</summary>

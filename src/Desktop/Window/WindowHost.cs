@@ -23,6 +23,12 @@ public sealed unsafe class WindowHost : Host
     readonly WindowOptions window;
     readonly Stopwatch wall = Stopwatch.StartNew();
     readonly PointerFeed pointer = new();
+    readonly PointerGate gate = new();
+    bool pressClaimed;
+    string settingsCaption = "", pauseKeys = "", pauseKey = "P";
+    int captionsFor = -1;
+    Scene? gameScene;
+    Cubeburst.Game.Game? game;
     X11PointerEvents? xPointer;
     bool closeAsked;
     RotatingLogFile? log;
@@ -75,7 +81,7 @@ public sealed unsafe class WindowHost : Host
         bool screenshotRun = ScreenshotRun;
         if (!screenshotRun) UserSettings = UserSettings.Load(Options.DataDir, log.WriteLine);
         var place = screenshotRun || Options.Width != null || Options.Height != null ? null : UserSettings.Window;
-        bool vsync = Options.Fps == null && !screenshotRun;
+        bool vsync = Options.Fps == null && !screenshotRun && UserSettings.FrameRate == FrameRate.Vsync;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -102,7 +108,9 @@ public sealed unsafe class WindowHost : Host
         if (window.Fullscreen || UserSettings.Fullscreen && !screenshotRun) Raylib.ToggleBorderlessWindowed();
         log.WriteLine("gl renderer: " + GlInfo.Renderer);
         // The host waits out a frame cap itself, reading input as it waits (see EndFrame).
-        capFps = Options.Fps ?? 0;
+        capFps = Options.Fps ?? (screenshotRun ? 0 : CapOf(UserSettings.FrameRate));
+        pointer.Target = gate;
+        gate.Claim = ClaimPointer;
         if (vsync)
         {
             vsyncCheck = new VsyncCheck(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
@@ -126,19 +134,37 @@ public sealed unsafe class WindowHost : Host
         runtime.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
         runtime.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
         // Devices were read at every poll since the last frame; this frame takes what they queued.
-        pointer.Target = runtime.Input;
+        gate.Target = runtime.Input;
+        ReadPad();
     }
 
     protected override bool Draw(Runtime runtime, bool lastFrame)
     {
         int w = runtime.Screen.Width, h = runtime.Screen.Height;
         Raylib.BeginDrawing();
-        renderer!.Render(runtime, w, h);
+        renderer!.HudTextScale = UserSettings.TextScale;
+        renderer.ColourBlindPalette = UserSettings.ColourBlindPalette;
+        renderer.Render(runtime, w, h);
         // Until a level's camera draws, the entry scene shows the title while the level loads.
         if (RenderWorld.Of(runtime).MainCamera == null || runtime.ActiveSceneName == "Entry") HostOverlay.DrawTitle(renderer.Text, w, h);
         debug!.Tick();
         if (DebugOverlay) debug.Draw(runtime, renderer, w, h);
-        if (runtime.Paused) HostOverlay.DrawPause(renderer.Text, w, h);
+        float scale = UserSettings.TextScale;
+        if (captionsFor != UserSettings.Keys.Version)
+        {
+            // Built again only when a key changes: the captions say the player's own keys.
+            captionsFor = UserSettings.Keys.Version;
+            settingsCaption = SettingsPainter.ButtonCaption(KeyBindings.Show(UserSettings.Keys[KeyAction.Settings]));
+            pauseKeys = UserSettings.Keys.PauseLine();
+            pauseKey = KeyBindings.Show(UserSettings.Keys[KeyAction.Pause]);
+        }
+        if (!Menu.IsOpen) DrawPadCursor(w, h);
+        if (Menu.IsOpen) SettingsPainter.DrawMenu(renderer.Text, Menu, w, h, scale, UserSettings.ColourBlindPalette);
+        else
+        {
+            if (runtime.Paused) HostOverlay.DrawPause(renderer.Text, w, h, scale, pauseKeys, pauseKey);
+            if (ShowsSettingsButton(runtime)) SettingsPainter.DrawButton(renderer.Text, settingsCaption, w, h, scale);
+        }
         if (ContentProblem != null) HostOverlay.DrawProblem(ContentProblem, w, h, Watching);
         if (Options.ScreenshotFile != null && lastFrame)
         {
@@ -226,29 +252,187 @@ public sealed unsafe class WindowHost : Host
     {
         if (Raylib.WindowShouldClose()) closeAsked = true;
         bool altPressed = false;
+        var keys = UserSettings.Keys;
         for (int code; (code = Raylib.GetKeyPressed()) != 0;)
         {
-            switch ((KeyboardKey)code)
+            var pressed = (KeyboardKey)code;
+            if (pressed is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) { altPressed = true; continue; }
+            // The settings screen waiting for a new key takes the next one (an arrow, Enter or Esc gives the wait up;
+            // Esc comes back for quitting with the reset).
+            if (Menu.Waiting != null)
             {
-                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt: altPressed = true; break;
-                case KeyboardKey.Escape: closeAsked = true; break;
-                case KeyboardKey.F11: ToggleFullscreen(); break;
+                if (KeyBindings.Reserved(pressed) || pressed == KeyboardKey.Escape) Menu.Back();
+                else Menu.Capture(pressed);
+                continue;
+            }
+            switch (pressed)
+            {
                 case KeyboardKey.Enter or KeyboardKey.KpEnter when altPressed || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt):
                     ToggleFullscreen();
-                    break;
-                case KeyboardKey.F12: wantShot = true; Screenshot.ExpectRaylibsOwn(); break;
-                case KeyboardKey.P: Press(HostKey.Pause); break;
-                case KeyboardKey.M: Press(HostKey.Mute); break;
-                case KeyboardKey.N: Press(HostKey.Music); break;
-                case KeyboardKey.F3: Press(HostKey.DebugOverlay); break;
-                case KeyboardKey.F5: Press(HostKey.Reload); break;
+                    continue;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: Press(HostKey.MenuEnter); continue;
+                case KeyboardKey.Up: Press(HostKey.MenuUp); continue;
+                case KeyboardKey.Down: Press(HostKey.MenuDown); continue;
+                case KeyboardKey.Left: Press(HostKey.MenuLeft); continue;
+                case KeyboardKey.Right: Press(HostKey.MenuRight); continue;
+                // On the settings screen Esc goes back, whatever key quits.
+                case KeyboardKey.Escape when Menu.IsOpen: Press(HostKey.MenuBack); continue;
+            }
+            switch (keys.ActionOf(pressed))
+            {
+                case KeyAction.Quit when Menu.IsOpen: Press(HostKey.MenuBack); break;
+                case KeyAction.Quit: closeAsked = true; break;
+                case KeyAction.Fullscreen: ToggleFullscreen(); break;
+                case KeyAction.Screenshot: wantShot = true; Screenshot.ExpectRaylibsOwn(); break;
+                case KeyAction.Pause: Press(HostKey.Pause); break;
+                case KeyAction.Mute: Press(HostKey.Mute); break;
+                case KeyAction.Music: Press(HostKey.Music); break;
+                case KeyAction.Settings: Press(HostKey.Settings); break;
+                case KeyAction.DebugOverlay: Press(HostKey.DebugOverlay); break;
+                case KeyAction.Reload: Press(HostKey.Reload); break;
             }
         }
         bool focused = Raylib.IsWindowFocused();
         if (wasFocused && !focused && !ScreenshotRun) SetPaused(true, "the window lost focus");
         wasFocused = focused;
         if (xPointer == null) pointer.Sample();
-        else if (pointer.Target is PointerInput input) xPointer.Drain(input);
+        else xPointer.Drain(gate);
+    }
+
+    static readonly (GamepadButton Raylib, PadButton Ours)[] PadButtons =
+    {
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Back),
+        (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
+        (GamepadButton.LeftTrigger2, PadButton.LT), (GamepadButton.RightTrigger2, PadButton.RT),
+    };
+
+    bool padThere;
+
+    /// <summary>
+    /// The first gamepad, read once a frame through the window library's own mapping of pads. Unplugged, its stick
+    /// centres and its buttons come up (a held charge is let go); plugged in again, it goes on where it was.
+    /// </summary>
+    void ReadPad()
+    {
+        if (ScreenshotRun) return;
+        bool there = Raylib.IsGamepadAvailable(0);
+        if (there != padThere)
+        {
+            padThere = there;
+            log!.WriteLine(there ? "gamepad: " + (Marshal.PtrToStringUTF8((IntPtr)Raylib.GetGamepadName(0)) ?? "a pad") + " connected" : "gamepad: disconnected");
+            if (!there) Pad.ReleaseAll();
+        }
+        if (!there) return;
+        Pad.SetAxis(0, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+        Pad.SetAxis(1, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        foreach (var (rb, ours) in PadButtons) Pad.SetButton(ours, Raylib.IsGamepadButtonDown(0, rb));
+    }
+
+    /// <summary>The pad's cursor: a ring with a dot, once the pad has been used.</summary>
+    void DrawPadCursor(int w, int h)
+    {
+        if (!PadCursor.Used) return;
+        var p = PadCursor.Position;
+        float r = Math.Clamp(Math.Min(w, h) / 40f, 8f, 28f);
+        Raylib.DrawRing(p, r * 0.7f, r, 0, 360, 32, new Raylib_cs.Color(255, 255, 255, 230));
+        Raylib.DrawRing(p, r, r * 1.2f, 0, 360, 32, new Raylib_cs.Color(20, 20, 30, 200));
+        Raylib.DrawCircleV(p, r * 0.15f, Raylib_cs.Color.White);
+    }
+
+    /// <summary>The settings button is offered in the lobby and on the pause screen.</summary>
+    bool ShowsSettingsButton(Runtime runtime)
+    {
+        if (runtime.Paused) return true;
+        if (!ReferenceEquals(gameScene, runtime.ActiveScene))
+        {
+            gameScene = runtime.ActiveScene;
+            game = Cubeburst.Game.Game.Find();
+        }
+        return game != null && game.state == Cubeburst.Game.Game.State.Lobby;
+    }
+
+    /// <summary>
+    /// The settings screen takes every pointer event while it is open, and the button a press on it (with its
+    /// release, so the game never sees half a tap). A click is turned into the screen's keys, so a recording has it
+    /// as keys and a replay makes the same choice.
+    /// </summary>
+    bool ClaimPointer(PointerEventKind kind, float x, float y)
+    {
+        var runtime = Session?.Runtime;
+        if (runtime == null) return false;
+        var p = new Vector2(x, y);
+        int w = runtime.Screen.Width, h = runtime.Screen.Height;
+        float scale = UserSettings.TextScale;
+        if (Menu.IsOpen)
+        {
+            if (kind == PointerEventKind.Down)
+            {
+                pressClaimed = true;
+                var l = new SettingsLayout(w, h, scale, Menu.Items.Count);
+                int row = l.RowAt(p);
+                if (row >= 0)
+                {
+                    for (int d = row - Menu.Selected; d != 0; d -= Math.Sign(d)) Press(d > 0 ? HostKey.MenuDown : HostKey.MenuUp);
+                    Press(l.DirectionAt(p) < 0 ? HostKey.MenuLeft : HostKey.MenuRight);
+                }
+                else if (!l.InPanel(p)) Press(HostKey.MenuBack);
+            }
+            else if (kind == PointerEventKind.Up) pressClaimed = false;
+            return true;
+        }
+        if (kind == PointerEventKind.Down && ShowsSettingsButton(runtime) && SettingsLayout.InButton(p, w, h, scale))
+        {
+            pressClaimed = true;
+            Press(HostKey.Settings);
+            return true;
+        }
+        if (kind == PointerEventKind.Up && pressClaimed)
+        {
+            pressClaimed = false;
+            return true;
+        }
+        return false;
+    }
+
+    protected override void SettingChanged(SettingsItem item, Runtime runtime)
+    {
+        if (item == SettingsItem.Display && UserSettings.Fullscreen != IsFullscreen)
+        {
+            if (!IsFullscreen) RememberPlacement();
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (item == SettingsItem.FrameRate && Options.Fps == null) Pace(UserSettings.FrameRate);
+        base.SettingChanged(item, runtime);
+    }
+
+    /// <summary>The frame cap a choice sets; vsync and "none" set none.</summary>
+    static int CapOf(FrameRate rate) => rate switch
+    {
+        FrameRate.Cap30 => 30,
+        FrameRate.Cap60 => 60,
+        FrameRate.Cap120 => 120,
+        FrameRate.Display => Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())),
+        _ => 0,
+    };
+
+    /// <summary>Paces the frames as chosen from the next one on: vsync is turned on or off and the cap set.</summary>
+    void Pace(FrameRate rate)
+    {
+        if (rate == FrameRate.Vsync)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            vsyncCheck = new VsyncCheck(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            vsyncCheck = null;
+        }
+        capFps = CapOf(rate);
+        log!.WriteLine($"frame rate: {UserSettings.FrameRateNames[rate]}{(capFps > 0 ? $" (capped at {capFps} a second)" : "")}");
     }
 
     void ToggleFullscreen()
@@ -326,7 +510,7 @@ public sealed unsafe class WindowHost : Host
     {
         Vector2 lastPos = new(float.NaN);
 
-        public PointerInput? Target { get; set; }
+        public PointerGate? Target { get; set; }
 
         public void Sample()
         {

@@ -96,7 +96,7 @@ public sealed unsafe partial class X11PointerEvents : IDisposable
     /// Queues every press and release the server sent since the last call, in order, in window pixels; of the moves
     /// between them only the last counts (a press or release carries its own position).
     /// </summary>
-    public void Drain(PointerInput input)
+    public void Drain(PointerGate input)
     {
         if (display == IntPtr.Zero) return;
         fixed (byte* ev = xevent)
@@ -132,7 +132,7 @@ public sealed unsafe partial class X11PointerEvents : IDisposable
         moveX = moveY = float.NaN;
     }
 
-    void Push(PointerInput input, PointerEventKind kind, float x, float y)
+    void Push(PointerGate input, PointerEventKind kind, float x, float y)
     {
         moveX = moveY = float.NaN;
         lastX = x;

@@ -31,6 +31,9 @@ public sealed partial class AudioService
     /// <summary>The player turned the music off (the sounds play on); it keeps its place, silent.</summary>
     public bool MusicOff { get; set; }
 
+    /// <summary>The player's level for the music, 0 to 1, over the track's own <see cref="MusicVolume"/>.</summary>
+    public float PlayerMusicVolume { get; set; } = 1f;
+
     /// <summary>Seconds a fade in or out takes; 0 switches at once.</summary>
     public float MusicFade { get; set; } = MusicContent.DefaultFade;
 
@@ -121,7 +124,7 @@ public sealed partial class AudioService
             MusicPosition += dt;
             while (MusicPosition >= current.Seconds) { MusicPosition -= current.Seconds; MusicLoops++; }
         }
-        MusicGain = Muted || MusicOff || current == null ? 0f : level * mix * Math.Clamp(MusicVolume, 0f, 1f) * Math.Clamp(MasterVolume, 0f, 1f);
+        MusicGain = Muted || MusicOff || current == null ? 0f : level * mix * Math.Clamp(MusicVolume, 0f, 1f) * Math.Clamp(PlayerMusicVolume, 0f, 1f) * Math.Clamp(MasterVolume, 0f, 1f);
         output?.UpdateMusic(current, MusicGain);
     }
 }

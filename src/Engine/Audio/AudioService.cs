@@ -30,6 +30,8 @@ public sealed partial class AudioService
 
     /// <summary>0 to 1, applied to every sound.</summary>
     public float MasterVolume { get; set; } = 1f;
+    /// <summary>The player's level for the sound effects, 0 to 1, under <see cref="MasterVolume"/>.</summary>
+    public float SoundVolume { get; set; } = 1f;
     public bool Muted { get; set; }
 
     /// <summary>Keep a record of the sounds that start (see <see cref="Played"/>).</summary>
@@ -84,7 +86,7 @@ public sealed partial class AudioService
         ends[voice] = now + clip.Seconds / pitch;
         clip.Plays++;
         if (Recording) played.Add(new PlayedSound(name, runtime.Time.FrameCount, volume, pitch));
-        float gain = Muted ? 0f : volume * clip.Volume * Math.Clamp(MasterVolume, 0f, 1f);
+        float gain = Muted ? 0f : volume * clip.Volume * Math.Clamp(MasterVolume, 0f, 1f) * Math.Clamp(SoundVolume, 0f, 1f);
         if (gain > 0f) output?.Play(clip, voice, gain, pitch);
     }
 

@@ -23,6 +23,12 @@ internal static class ContentJson
         {
             throw new ContentException(relative, null, null, "cannot be read: " + e.Message, e);
         }
+        return Parse(bytes, relative, rootIsObject);
+    }
+
+    /// <summary>Parses the text of "<paramref name="relative"/>" given as UTF-8 bytes, with the checks a file gets.</summary>
+    public static JsonDocument Parse(byte[] bytes, string relative, bool rootIsObject)
+    {
         var memory = new ReadOnlyMemory<byte>(bytes);
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) memory = memory.Slice(3);
         // The parser leaves text checks to the moment a string is read; a file in another encoding would fail deep in the load.

@@ -41,6 +41,12 @@ public sealed class ContentSceneSource : ISceneSource
     /// <summary>A check of every scene once built and validated, before it goes live: a message refuses the scene with it.</summary>
     public Func<Scene, string?>? SceneCheck { get; set; }
 
+    /// <summary>
+    /// Scenes the host makes rather than reads: the text of a scene by name, or null for a name it does not make.
+    /// A file in scenes/ of the same name wins, so a designer can write one out, edit it and play the edit.
+    /// </summary>
+    public Func<string, string?>? SceneSupplier { get; set; }
+
     internal TypeCatalog Catalog { get; }
 
     /// <summary>Reads "project.json" of a content folder: layers, tags and the collision matrix.</summary>
@@ -61,17 +67,24 @@ public sealed class ContentSceneSource : ISceneSource
     public IReadOnlyList<string> SceneNames() => ContentNames.List(ContentFolder, "scenes");
 
     public bool Exists(string sceneName) =>
-        ContentNames.Refusal(sceneName) == null && ContentNames.ExactFile(ContentFolder, "scenes", sceneName) != null;
+        ContentNames.Refusal(sceneName) == null
+        && (ContentNames.ExactFile(ContentFolder, "scenes", sceneName) != null || SceneSupplier?.Invoke(sceneName) != null);
 
     /// <summary>Builds "scenes/NAME.json" into a scene that is not live yet; hooks run when it is set as the active scene.</summary>
     public Scene Build(Runtime runtime, string sceneName)
     {
         var refusal = ContentNames.Refusal(sceneName);
         if (refusal != null) throw new ContentException($"scene name '{sceneName}' refused: {refusal}; a scene is named by its file name in scenes/ without \".json\"");
+        System.Text.Json.JsonDocument? supplied = null;
         if (ContentNames.ExactFile(ContentFolder, "scenes", sceneName) == null)
-            throw new ContentException($"unknown scene '{sceneName}' (no scenes/{sceneName}.json)" + ContentNames.Suggest(sceneName, SceneNames()));
+        {
+            var text = SceneSupplier?.Invoke(sceneName);
+            if (text == null)
+                throw new ContentException($"unknown scene '{sceneName}' (no scenes/{sceneName}.json)" + ContentNames.Suggest(sceneName, SceneNames()));
+            supplied = ContentJson.Parse(System.Text.Encoding.UTF8.GetBytes(text), "scenes/" + sceneName + ".json", rootIsObject: false);
+        }
         runtime.Assets.Loader = LoaderFor(runtime);
-        var scene = new SceneBuild(this, runtime).Build(sceneName);
+        var scene = new SceneBuild(this, runtime).Build(sceneName, suppliedScene: supplied);
         if (SceneCheck?.Invoke(scene) is string problem) throw new ContentException($"scenes/{sceneName}.json", null, null, problem);
         return scene;
     }

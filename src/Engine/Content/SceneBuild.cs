@@ -62,14 +62,15 @@ internal sealed partial class SceneBuild
     }
 
     /// <summary>Builds "scenes/NAME.json", or <paramref name="prefabScene"/>: a scene made in code that holds one prefab, named after it.</summary>
-    public Scene Build(string sceneName, JsonDocument? prefabScene = null)
+    /// <param name="suppliedScene">The parsed text of a scene the host supplied instead of a file; errors still name "scenes/NAME.json".</param>
+    public Scene Build(string sceneName, JsonDocument? prefabScene = null, JsonDocument? suppliedScene = null)
     {
         var prev = Runtime.Current;
         Runtime.Current = runtime;
         try
         {
             var rel = (prefabScene != null ? "prefabs/" : "scenes/") + sceneName + ".json";
-            var doc = prefabScene ?? ContentJson.Parse(source.ContentFolder, rel, rootIsObject: false);
+            var doc = prefabScene ?? suppliedScene ?? ContentJson.Parse(source.ContentFolder, rel, rootIsObject: false);
             docs.Add(doc);
             var scope = new FileScope(rel, null);
             sceneFile = rel;

@@ -13,6 +13,9 @@ public sealed class ProcessValues
         return made;
     }
 
+    /// <summary>The value under <paramref name="key"/> when there is one of that type, else null.</summary>
+    public T? Get<T>(string key) where T : class => values.TryGetValue(key, out var v) ? v as T : null;
+
     public bool GetFlag(string key) => values.TryGetValue(key, out var v) && v is true;
 
     public void SetFlag(string key, bool value) => values[key] = value;

@@ -34,6 +34,8 @@ public sealed class Runtime
 
     public GameTime Time { get; } = new();
     public PointerInput Input { get; } = new();
+    /// <summary>The player's reduced motion, tap-to-charge and palette choices.</summary>
+    public PlayerOptions PlayerOptions { get; } = new();
     public DebugLog Log { get; }
     public Screen Screen { get; } = new();
     public Rng Random { get; }

@@ -13,6 +13,9 @@ public sealed partial class PhysicsWorld
     /// <summary>The first broad-phase moves of a burst are spread over this many steps.</summary>
     public const int BurstSpreadSteps = 6;
 
+    /// <summary>Dynamic bodies that joined since the last frame ended: what a burst has cost this frame so far.</summary>
+    public int BodiesJoinedThisFrame => joined.Count;
+
     /// <summary>
     /// The broad phase re-files a body once it leaves the box it was filed with, and files it then with a box
     /// stretched along its velocity; thousands of pieces thrown in the same frame would all be re-filed in the first

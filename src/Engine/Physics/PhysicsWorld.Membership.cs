@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld
         rb.Tf = t;
         rb.Index = bodies.Count;
         bodies.Add(rb);
+        CountBodyOn(rb.SceneObject, +1);
         rb.WasAwake = true;
         rb.Joining = true;
         rb.CcdOn = false;
@@ -72,6 +73,7 @@ public sealed partial class PhysicsWorld
         TakeOffShapes(rb);
         ParkBody(body);
         rb.Body = null;
+        CountBodyOn(rb.SceneObject, -1);
         RemoveAt(bodies, rb.Index);
         rb.Index = -1;
         rb.ShapesDirty = false;
@@ -90,6 +92,16 @@ public sealed partial class PhysicsWorld
             Rehome(c);
         }
         rehome.Clear();
+    }
+
+    // Objects carrying a rigid body that takes part, with how many they carry.
+    readonly Dictionary<SceneObject, int> objectsWithBodies = new();
+
+    void CountBodyOn(SceneObject obj, int change)
+    {
+        int n = objectsWithBodies.GetValueOrDefault(obj) + change;
+        if (n > 0) objectsWithBodies[obj] = n;
+        else objectsWithBodies.Remove(obj);
     }
 
     JRigidBody TakeBody()
@@ -170,10 +182,13 @@ public sealed partial class PhysicsWorld
         Detach(c);
     }
 
-    static Rigidbody? NearestBody(Collider c)
+    Rigidbody? NearestBody(Collider c)
     {
         for (var t = c.Transform; t != null; t = t.Parent)
         {
+            // Most objects carry no body; looking through the components of one that carries thousands of colliders
+            // for each of them would cost the square of the colliders.
+            if (!objectsWithBodies.ContainsKey(t.SceneObject)) continue;
             var comps = t.SceneObject.Components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Rigidbody r && r.Body != null) return r;
@@ -335,6 +350,17 @@ public sealed partial class PhysicsWorld
             rb.ShapesDirty = false;
         }
         dirty.Clear();
+    }
+
+    /// <summary>
+    /// Rebuilds one body if its colliders changed, leaving the others for the next step. A burst asks each piece
+    /// where it is right after knocking it loose from a body that still carries the rest: rebuilding that body
+    /// every time would cost the square of the pieces.
+    /// </summary>
+    internal void FlushBody(Rigidbody rb)
+    {
+        if (homeless.Count > 0) RehomeWaiting();
+        if (rb.ShapesDirty && rb.Body != null) Rebuild(rb);
     }
 
     void Rebuild(Rigidbody rb)

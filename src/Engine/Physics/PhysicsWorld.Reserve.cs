@@ -16,6 +16,10 @@ public sealed partial class PhysicsWorld
     readonly List<Spare> freshBodies = new();
     readonly List<StaticHost> spareHosts = new();
 
+    // Room made in the step's working lists so far, and the most they get ahead (a burst's worth of contacts).
+    int reservedStepRoom;
+    const int MaxStepRoom = 16384;
+
     /// <summary>Contact and trigger events of one step the world has room for from the start.</summary>
     const int EventRoom = 1024;
 
@@ -27,6 +31,7 @@ public sealed partial class PhysicsWorld
         shapeOwners.EnsureCapacity(expectedColliders);
         statics.EnsureCapacity(expectedColliders);
         this.bodies.EnsureCapacity(expectedBodies);
+        objectsWithBodies.EnsureCapacity(expectedBodies);
         dirty.EnsureCapacity(expectedBodies);
         joined.EnsureCapacity(expectedBodies);
         staticHosts.EnsureCapacity(expectedColliders);
@@ -45,8 +50,19 @@ public sealed partial class PhysicsWorld
         overlapsBefore.EnsureCapacity(pairs);
         overlapsNow.EnsureCapacity(pairs);
 
-        // A piece shown or knocked loose mid-level takes a body and a host made here.
-        EnsureWorld();
+        // A piece shown or knocked loose mid-level takes a body and a host made here, and a place in the broad phase.
+        var w = EnsureWorld();
+        SolverLists.ReserveProxies(w.DynamicTree, expectedColliders + groups.Count + 64);
+        SolverLists.ReserveSweeping(w, expectedBodies);
+        // A landed piece touches the floor and a neighbour or two.
+        SolverLists.ReservePairRecords(w, 4 * expectedBodies);
+        // Doubling, so reserving one body at a time makes room only now and then.
+        int stepRoom = Math.Min(2 * expectedBodies, MaxStepRoom);
+        if (stepRoom > reservedStepRoom)
+        {
+            reservedStepRoom = Math.Max(stepRoom, Math.Min(2 * reservedStepRoom, MaxStepRoom));
+            SolverLists.ReserveStepLists(w, reservedStepRoom);
+        }
         for (int i = madeBodies; i < expectedColliders + expectedBodies; i++)
         {
             var body = MakeBody();

@@ -203,6 +203,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         // loose or attached pieces packed together would otherwise be tens of thousands of pairs tested every step.
         w.DynamicTree.Filter = TreeFilter;
         world = w;
+        reservedStepRoom = 0;
         return w;
     }
 
@@ -278,6 +279,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
         }
         sizing.Clear();
         bodies.Clear();
+        objectsWithBodies.Clear();
         statics.Clear();
         groups.Clear();
         groupByRoot.Clear();

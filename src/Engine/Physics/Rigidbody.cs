@@ -107,7 +107,7 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            if (Body != null) { World!.Flush(); return SolverUnits.ToScene(Body.Position); }
+            if (Body != null) { World!.FlushBody(this); return SolverUnits.ToScene(Body.Position); }
             return Transform.Position;
         }
     }
@@ -146,15 +146,24 @@ public sealed class Rigidbody : Component
     public void AddExplosionForce(float force, Vector3 centre, float radius, float upwardModifier = 0f)
     {
         if (isKinematic || Body == null) return;
-        var com = WorldCenterOfMass;
+        var dv = ExplosionVelocityChange(force, centre, radius, upwardModifier, WorldCenterOfMass, SafeMass);
+        if (dv is { } v) ChangeVelocity(v);
+    }
+
+    /// <summary>
+    /// The velocity change <see cref="AddExplosionForce"/> gives a body of <paramref name="mass"/> whose centre of mass
+    /// is at <paramref name="com"/>; null when the explosion does not reach it.
+    /// </summary>
+    public static Vector3? ExplosionVelocityChange(float force, Vector3 centre, float radius, float upwardModifier, Vector3 com, float mass)
+    {
         float d = Vector3.Distance(centre, com);
-        if (radius > 0f && d >= radius) return;
+        if (radius > 0f && d >= radius) return null;
         var effective = new Vector3(centre.X, centre.Y - upwardModifier, centre.Z);
         var dir = com - effective;
         float len = dir.Length();
         dir = len > 1e-6f ? dir / len : Vector3.UnitY;
         float magnitude = radius > 0f ? force * (1f - d / radius) : force;
-        ChangeVelocity(dir * (magnitude / SafeMass));
+        return dir * (magnitude / (mass > 0f ? mass : 1f));
     }
 
     void ChangeVelocity(Vector3 dv)

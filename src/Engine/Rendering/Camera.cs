@@ -73,11 +73,11 @@ public sealed class Camera : Component
     /// <summary>
     /// Shakes the drawn view for <paramref name="duration"/> seconds, fading out; a strength of 1 sways it by up to
     /// about 0.06 units and 0.8 degrees. Only the picture moves: rays and positions keep the camera's true pose.
-    /// A weaker shake does not cut short a stronger one still running.
+    /// A weaker shake does not cut short a stronger one still running; none at all with reduced motion on.
     /// </summary>
     public void Shake(float strength, float duration)
     {
-        if (!(strength > 0) || !(duration > 0)) return;
+        if (!(strength > 0) || !(duration > 0) || Runtime.PlayerOptions.ReducedMotion) return;
         float now = Runtime.Time.Now;
         if (ShakeAmountAt(now) > strength) return;
         shakeStart = now; shakeDuration = duration; shakeStrength = strength;

@@ -55,11 +55,12 @@ public sealed class MeshRenderer : Component
 
     /// <summary>
     /// Tints the drawn surface towards white, fading out over <paramref name="duration"/> seconds; a strength of 1
-    /// starts at full white. A new flash replaces one still running.
+    /// starts at full white. A new flash replaces one still running; reduced motion keeps a softer one.
     /// </summary>
     public void Flash(float duration = 0.15f, float strength = 0.85f)
     {
         if (!(duration > 0) || !(strength > 0)) return;
+        if (Runtime.PlayerOptions.ReducedMotion) strength *= PlayerOptions.ReducedFlash;
         flashStart = Runtime.Time.Now; flashDuration = duration; flashStrength = MathF.Min(strength, 1f);
         World?.Touch();
     }

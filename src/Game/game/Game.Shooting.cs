@@ -23,6 +23,9 @@ public sealed partial class Game
     readonly Dictionary<string, string> hit2Lines = new();
     const string Hit1 = "raycast hit 1: ", Hit2 = "raycast hit 2: ";
 
+    // Tap to charge: the second tap's press has shot; its release is swallowed.
+    bool secondTapDown;
+
     static string LineFor(Dictionary<string, string> cache, string prefix, SceneObject o)
     {
         if (!cache.TryGetValue(o.Name, out var line)) cache[o.Name] = line = prefix + o.Name;
@@ -51,6 +54,20 @@ public sealed partial class Game
     {
         if (!shootingEnabled) return;
         var weapon = hero?.weapon;
+        bool tapToCharge = Runtime.PlayerOptions.TapToCharge;
+        if (GetTouchDown() && tapToCharge && touchStarted)
+        {
+            // The second tap shoots; its release is not a shot of its own.
+            touchStarted = false;
+            secondTapDown = true;
+            Release(weapon);
+            return;
+        }
+        if (GetTouchUp() && secondTapDown)
+        {
+            secondTapDown = false;
+            return;
+        }
         if (GetTouchDown())
         {
             touchStarted = true;
@@ -81,7 +98,7 @@ public sealed partial class Game
                 }
             }
         }
-        if (GetTouchUp())
+        if (GetTouchUp() && !tapToCharge)
         {
             touchStarted = false;
             Release(weapon);

@@ -56,10 +56,22 @@ public sealed partial class Game
         if (transfer == null) return;
         if (transfer.isFinished)
         {
-            level += 1;
-            Prefs.SetInt(ProgressKeys.Level, level);
-            Prefs.Save();
-            LoadSceneForCurrentLevel();
+            if (!waitingForLevel)
+            {
+                level += 1;
+                Prefs.SetInt(ProgressKeys.Level, level);
+                Prefs.Save();
+            }
+            bool wasWaiting = waitingForLevel;
+            waitingForLevel = !LoadSceneForCurrentLevel();
+            if (waitingForLevel && !wasWaiting && ui?.levelText != null)
+            {
+                // The next level is still being played through by the bot; the panel says so rather than freezing.
+                var fade = ui.levelText.GetComponent<CaptionFade>();
+                if (fade != null) fade.Show();
+                else ui.levelText.SceneObject.SetActive(true);
+                ui.levelText.Text = "CHECKING\nLEVEL " + NumberText.Of(level);
+            }
         }
         else if (transfer.isStarted) { }
         else if (GetPanelTap())

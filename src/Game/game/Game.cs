@@ -113,7 +113,8 @@ public sealed partial class Game : Component
             return;
         }
         // Opened directly: the scene's place in the lists decides, without touching the store.
-        if (globalSettings != null) level = LevelNumbering.LevelForScene(globalSettings, sceneName);
+        if (globalSettings != null)
+            level = GeneratedLevels?.TryParse(sceneName, out int generated, out _) == true ? generated : LevelNumbering.LevelForScene(globalSettings, sceneName);
         StartState(State.Lobby);
     }
 
@@ -145,7 +146,7 @@ public sealed partial class Game : Component
         stateTime = Time.Now - stateTime0;
         switch (state)
         {
-            case State.Loading: if (entering) EnterLoading(); break;
+            case State.Loading: UpdateLoading(entering); break;
             case State.Lobby: UpdateLobby(entering); break;
             case State.MovingToFirstCheckpoint: UpdateMovingToFirstCheckpoint(entering); break;
             case State.SolvingCheckpoint: UpdateSolvingCheckpoint(entering); break;
@@ -166,22 +167,56 @@ public sealed partial class Game : Component
         UpdateState();
     }
 
-    void EnterLoading()
+    void UpdateLoading(bool entering)
     {
-        AnalyticsSdk.Initialize();
-        LoadSceneForCurrentLevel();
+        if (entering)
+        {
+            AnalyticsSdk.Initialize();
+            waitingForLevel = !LoadSceneForCurrentLevel();
+        }
+        else if (waitingForLevel) waitingForLevel = !LoadSceneForCurrentLevel();
     }
 
-    public void LoadSceneForCurrentLevel()
+    /// <summary>True while the next level is a generated one not yet proven winnable: asked again every frame.</summary>
+    [NotConfigured] public bool waitingForLevel;
+
+    IGeneratedLevels? GeneratedLevels => Runtime.ProcessValues.Get<IGeneratedLevels>(IGeneratedLevels.Key);
+
+    /// <summary>Asks for the scene of the current level; false when it is a generated level still being proven.</summary>
+    public bool LoadSceneForCurrentLevel()
     {
         if (globalSettings == null)
         {
             Log.Write("WARNING: Game.LoadSceneForCurrentLevel - no globalSettings: " + SceneObject.Name);
-            return;
+            return true;
+        }
+        if (LevelNumbering.IsGenerated(globalSettings, level))
+        {
+            var supply = GeneratedLevels;
+            if (supply != null) return LoadGeneratedLevel(supply);
+            Log.Write("WARNING: Game.LoadSceneForCurrentLevel - generatedLevels is on but this program makes no levels; playing the loop");
         }
         var scene = LevelNumbering.SceneForLevel(globalSettings, level, out var warning);
         if (warning != null) Log.Write("WARNING: Game.LoadSceneForCurrentLevel - " + warning);
         if (scene != null) Runtime.LoadScene(scene);
+        return true;
+    }
+
+    /// <summary>The stored seed rebuilds the level a restart left; a new level takes the next proven seed and stores it.</summary>
+    bool LoadGeneratedLevel(IGeneratedLevels supply)
+    {
+        int? seed = Prefs.GetInt(ProgressKeys.GeneratedLevel, 0) == level && Prefs.HasKey(ProgressKeys.GeneratedSeed)
+            ? Prefs.GetInt(ProgressKeys.GeneratedSeed) : null;
+        if (seed == null)
+        {
+            seed = supply.ProvenSeed(level);
+            if (seed == null) return false;
+            Prefs.SetInt(ProgressKeys.GeneratedLevel, level);
+            Prefs.SetInt(ProgressKeys.GeneratedSeed, seed.Value);
+            Prefs.Save();
+        }
+        Runtime.LoadScene(supply.SceneName(level, seed.Value));
+        return true;
     }
 
     void UpdateLobby(bool entering)

@@ -8,6 +8,8 @@ public sealed class GlobalSettings : Component
     public bool fpsEnabled;
     public string[] tutorialLevels = Array.Empty<string>();
     public string[] loopLevels = Array.Empty<string>();
+    /// <summary>Once every tutorial and loop level has been played, go on with generated levels instead of the loop again.</summary>
+    public bool generatedLevels;
     public bool useOtherWeapon;
     [ValueRange(0, 1e5)] public float weaponAimRotationSpeed;
     [ValueRange(0, 3600)] public float weaponReturnToIdleDuration;

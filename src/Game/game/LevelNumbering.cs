@@ -31,6 +31,10 @@ public static class LevelNumbering
         return s.loopLevels[(int)((i - t) % c)];
     }
 
+    /// <summary>Whether <paramref name="level"/> is a generated one: past both lists, with generated levels on.</summary>
+    public static bool IsGenerated(GlobalSettings s, int level) =>
+        s.generatedLevels && (long)level > (long)s.tutorialLevels.Length + s.loopLevels.Length;
+
     /// <summary>The level a scene name stands for: its place in the tutorial list, then in the loop list, else one past both.</summary>
     public static int LevelForScene(GlobalSettings s, string sceneName)
     {

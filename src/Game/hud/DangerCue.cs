@@ -56,7 +56,8 @@ public sealed class DangerCue : Component
         float before = phase;
         phase += Time.Delta * (1f + 2f * danger);
         if (MathF.Floor(phase) != MathF.Floor(before)) Audio.Play("danger");
-        float pulse = 0.5f + 0.5f * MathF.Cos(phase * MathF.Tau);
+        // Reduced motion: the edges hold steady at their middle strength and the marker keeps still; the beeps go on.
+        float pulse = Runtime.PlayerOptions.ReducedMotion ? 0.5f : 0.5f + 0.5f * MathF.Cos(phase * MathF.Tau);
         SetEdges((0.25f + 0.75f * danger) * (0.35f + 0.65f * pulse));
         PlaceMarker(g!, nearest, pulse);
     }

@@ -35,7 +35,8 @@ public abstract class PulsingPrompt : Component
     protected override void OnUpdate()
     {
         if (!isVisible) return;
-        float s = amplitude * MathF.Sin(2f * MathF.PI * Time.Now / cycleDuration);
+        // Reduced motion: the prompt stays still.
+        float s = Runtime.PlayerOptions.ReducedMotion ? 0f : amplitude * MathF.Sin(2f * MathF.PI * Time.Now / cycleDuration);
         Transform.LocalScale = scale0 + Vector3.One * s;
     }
 }

@@ -108,30 +108,68 @@ public sealed class Voxel3 : Component
         if (GetComponent<Rigidbody>() == null) SceneObject.Reserve<Rigidbody>();
     }
 
+    /// <summary>
+    /// Pieces that get their own body in one frame, counting every body joining the world in it. Joining costs some
+    /// microseconds a piece; five enemies or a big prop bursting at once would join thousands in one frame. Pieces
+    /// past the share are loose at once but keep their place and get their body (and the push they were given) in
+    /// the next frames, a frame or two later than the rest: too soon for anyone to see them wait.
+    /// </summary>
+    public const int LoosenedPerFrame = 512;
+
+    // Loose but still waiting for its body (see LoosenedPerFrame), and the push it is owed meanwhile.
+    bool bodyPending;
+    Vector3 pendingPush;
+
     public void Detach()
     {
         Resolve();
         if (isScalingUp) FastForwardScalingUp();
-        var parent = game?.detachedVoxelsParent;
-        Transform.SetParent(parent?.Transform, keepWorldPose: true);
-        if (boxCollider != null) boxCollider.IsTrigger = false;
-        rigidbody = GetComponent<Rigidbody>() ?? SceneObject.AddComponent<Rigidbody>();
-        if (detachedVoxelLayer >= 0) SceneObject.Layer = detachedVoxelLayer;
         isDetached = true;
+        if (Runtime.Physics.BodiesJoinedThisFrame < LoosenedPerFrame) Loosen();
+        else
+        {
+            bodyPending = true;
+            pendingPush = Vector3.Zero;
+        }
         Audio.Play("piece");
         enemy?.OnVoxelDetached(this);
         startCollectingTimer = Random.Range(DetachedLifeMin, DetachedLifeMax);
         Resting = false;
     }
 
+    /// <summary>Moves the piece out of its owner and gives it its own body.</summary>
+    void Loosen()
+    {
+        bodyPending = false;
+        var parent = game?.detachedVoxelsParent;
+        Transform.SetParent(parent?.Transform, keepWorldPose: true);
+        if (boxCollider != null) boxCollider.IsTrigger = false;
+        rigidbody = GetComponent<Rigidbody>() ?? SceneObject.AddComponent<Rigidbody>();
+        if (detachedVoxelLayer >= 0) SceneObject.Layer = detachedVoxelLayer;
+        if (pendingPush != Vector3.Zero)
+        {
+            rigidbody.AddForce(pendingPush, ForceMode.VelocityChange);
+            pendingPush = Vector3.Zero;
+        }
+    }
+
     public void Explode(Vector3 p, float force, float radius, float upwardModifier)
     {
         if (explodingDisabled) return;
+        if (bodyPending)
+        {
+            // The push its body will get, worked out where the piece is now, as the body would.
+            var centre = boxCollider != null ? Transform.Position + Vector3.Transform(boxCollider.Center * Transform.LossyScale, Transform.Rotation) : Transform.Position;
+            var mass = GetComponent<Rigidbody>()?.Mass ?? 1f;
+            if (Rigidbody.ExplosionVelocityChange(force, p, radius, upwardModifier, centre, mass) is { } dv) pendingPush += dv;
+            return;
+        }
         rigidbody?.AddExplosionForce(force, p, radius, upwardModifier);
     }
 
     protected override void OnUpdate()
     {
+        if (bodyPending && Runtime.Physics.BodiesJoinedThisFrame < LoosenedPerFrame) Loosen();
         float dt = Time.Delta;
 
         if (isScalingUp)
@@ -194,7 +232,7 @@ public sealed class Voxel3 : Component
 
         // A settled piece has nothing to do each frame (hundreds of them stand in every enemy); whatever starts
         // growing, the countdown, the flight or the shrink wakes it again.
-        if (!isScalingUp && !(startCollectingTimer > 0f) && !isCollecting && !isScalingDown) Resting = true;
+        if (!isScalingUp && !(startCollectingTimer > 0f) && !isCollecting && !isScalingDown && !bodyPending) Resting = true;
     }
 
     public void StartCollecting()
@@ -239,6 +277,7 @@ public sealed class Voxel3 : Component
 
     void StopPhysics()
     {
+        if (bodyPending) Loosen();
         if (boxCollider != null) boxCollider.Enabled = false;
         if (rigidbody != null) rigidbody.IsKinematic = true;
     }

@@ -83,16 +83,29 @@ public sealed class CaptionBoundsWindowTests : IDisposable
 
     static readonly Regex Caption = new(@"caption ""(.*)"" at (\S+) (\S+) size (\S+) (\S+) in (\d+) (\d+)$");
 
-    [WindowFact]
-    public void EveryCaptionLiesInsideTheViewAtEveryAspect()
+    [WindowTheory]
+    [InlineData("as designed", 0)]
+    // The player's text size, set on the settings screen by its keys: the largest and the smallest.
+    [InlineData("2x", 4)]
+    [InlineData("0.75x", -1)]
+    public void EveryCaptionLiesInsideTheViewAtEveryAspect(string textSize, int steps)
     {
         var content = Content();
+        var input = Path.Combine(dir.FullName, "text-size.txt");
+        var keys = new List<string> { "O" };
+        keys.AddRange(Enumerable.Repeat("Down", Array.IndexOf(Cubeburst.Desktop.SettingsMenu.MainItems, Cubeburst.Desktop.SettingsItem.TextScale)));
+        keys.AddRange(Enumerable.Repeat(steps < 0 ? "Left" : "Right", Math.Abs(steps)));
+        keys.Add("Esc");
+        File.WriteAllLines(input, keys.Select((k, i) => $"{i} key {k}"));
         foreach (var (w, h) in new[] { (540, 1170), (540, 960), (1280, 720) })
         {
-            var data = Path.Combine(dir.FullName, $"data-{w}x{h}");
-            var (code, stdout, stderr) = WindowTests.RunHost(new[] { "--content", content, "--scene", "CaptionTest", "--width", w.ToString(CultureInfo.InvariantCulture),
-                "--height", h.ToString(CultureInfo.InvariantCulture), "--screenshot", Path.Combine(dir.FullName, $"captions-{w}x{h}.png"), "--frames", "3", "--data-dir", data });
+            var data = Path.Combine(dir.FullName, $"data-{w}x{h}-{textSize}");
+            var args = new List<string> { "--content", content, "--scene", "CaptionTest", "--width", w.ToString(CultureInfo.InvariantCulture),
+                "--height", h.ToString(CultureInfo.InvariantCulture), "--screenshot", Path.Combine(dir.FullName, $"captions-{w}x{h}.png"), "--data-dir", data };
+            args.AddRange(steps == 0 ? new[] { "--frames", "3" } : new[] { "--frames", (keys.Count + 3).ToString(CultureInfo.InvariantCulture), "--input", input });
+            var (code, stdout, stderr) = WindowTests.RunHost(args);
             Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+            if (steps != 0) Assert.Contains("settings: Text size " + textSize, File.ReadAllText(Path.Combine(data, "cubeburst.log")));
             var seen = new List<string>();
             foreach (var line in File.ReadAllLines(Path.Combine(data, "cubeburst.log")))
             {

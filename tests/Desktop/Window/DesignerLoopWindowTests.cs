@@ -33,7 +33,7 @@ public sealed class DesignerLoopWindowTests : IDisposable
         {
             var name = Path.GetFileName(f);
             if (name.StartsWith("cubeburst.", StringComparison.Ordinal) || name.StartsWith("Cubeburst.Engine.", StringComparison.Ordinal)
-                || name.StartsWith("Cubeburst.Game.", StringComparison.Ordinal) || name is "Jitter2.dll" or "Raylib-cs.dll" or "System.CommandLine.dll")
+                || name.StartsWith("Cubeburst.Game.", StringComparison.Ordinal) || name.StartsWith("Cubeburst.Levels.", StringComparison.Ordinal) || name is "Jitter2.dll" or "Raylib-cs.dll" or "System.CommandLine.dll")
                 File.Copy(f, Path.Combine(bin, name));
         }
         foreach (var f in Directory.EnumerateFiles(Path.Combine(from, "runtimes"), "*", SearchOption.AllDirectories))

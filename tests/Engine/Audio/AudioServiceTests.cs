@@ -76,11 +76,17 @@ public class AudioServiceTests
         rt.Audio.MasterVolume = 0.8f;
         rt.Audio.Play("coin", 0.5f, 1.5f);
         Assert.Equal(0.2f, output.Started[0].gain, 5);
+
         Assert.Equal(1.5f, output.Started[0].pitch);
         rt.Audio.Muted = true;
         rt.Audio.Play("coin");
         Assert.Single(output.Started);
         Assert.Equal(2, rt.Audio.Played.Count);
+        // The player's sound level comes on top of the master.
+        rt.Audio.Muted = false;
+        rt.Audio.SoundVolume = 0.5f;
+        rt.Audio.Play("coin", 0.5f, 1.5f);
+        Assert.Equal(0.1f, output.Started[^1].gain, 5);
     }
 
     [Fact]

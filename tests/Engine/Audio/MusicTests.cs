@@ -54,6 +54,22 @@ public class MusicTests
         Assert.Equal((120 - switchAt) / 60f, rt.Audio.MusicPosition, 3);
     }
 
+    [Fact]
+    public void ThePlayersMusicLevelScalesTheMusicAndNotTheSoundsAndTheSoundLevelTheReverse()
+    {
+        var (rt, _) = WithTracks();
+        rt.Audio.PlayMusic();
+        rt.Frames(61);
+        float full = rt.Audio.MusicGain;
+        Assert.True(full > 0f);
+        rt.Audio.SoundVolume = 0.1f;
+        rt.Frames(2);
+        Assert.Equal(full, rt.Audio.MusicGain, 4);
+        rt.Audio.PlayerMusicVolume = 0.25f;
+        rt.Frames(2);
+        Assert.Equal(full * 0.25f, rt.Audio.MusicGain, 4);
+    }
+
     [Theory]
     // master volume, muted, music off, paused, volume asked, gain heard
     [InlineData(1f, false, false, false, 1f, 0.5f)]

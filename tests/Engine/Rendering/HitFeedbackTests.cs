@@ -70,4 +70,21 @@ public class HitFeedbackTests
         Assert.Equal(pose, (o.Transform.Position, o.Transform.Rotation));
         Assert.Equal(ray, cam.ScreenPointToRay(new Vector2(100, 200), 540, 960));
     }
+
+    [Fact]
+    public void ReducedMotionStopsShakesAndSoftensFlashes()
+    {
+        var rt = NewRuntime();
+        var cam = new Camera();
+        var r = new MeshRenderer();
+        rt.Load("S", Obj("Cam", cam), Obj("Target", r));
+        rt.Frames(2);
+        rt.PlayerOptions.ReducedMotion = true;
+        float t0 = rt.Time.Now;
+        cam.Shake(1f, 0.4f);
+        Assert.Equal(0f, cam.ShakeAmountAt(t0));
+        Assert.Equal(cam.ViewMatrix, cam.DrawViewMatrix(t0 + 0.1f, 1f));
+        r.Flash(0.2f, 1f);
+        Assert.Equal(PlayerOptions.ReducedFlash, r.FlashAmountAt(t0), 5);
+    }
 }

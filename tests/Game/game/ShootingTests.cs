@@ -129,6 +129,31 @@ public class ShootingTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithTapToChargeATapAimsAndChargesWithoutHoldingAndTheSecondTapFires(bool waitForCharge)
+    {
+        var r = new Range();
+        r.S.Runtime.PlayerOptions.TapToCharge = true;
+        var at = r.Pixel(new Vector3(0, 1.6f, 10));
+        r.S.Tap(at.X, at.Y);
+        r.S.Frame(2);
+        Assert.Empty(r.Flying(r.S.Game.bullets1));
+        Assert.True(r.S.Gun.isAiming, "the first tap's release keeps aiming");
+        if (waitForCharge) Assert.True(r.S.RunUntil(() => r.S.Gun.isCharged, 120), "charges with the button up");
+        r.S.Tap(at.X, at.Y);
+        r.S.Frame(2);
+        var b = Assert.Single(r.Flying(r.S.Game.bullets1));
+        Assert.Equal(waitForCharge, b.isCharged);
+        Assert.False(r.S.Gun.isAiming);
+        // The second tap's release was no shot of its own, and the next tap starts over.
+        r.S.Tap(at.X, at.Y);
+        r.S.Frame(2);
+        Assert.Single(r.Flying(r.S.Game.bullets1));
+        Assert.True(r.S.Gun.isAiming);
+    }
+
+    [Theory]
     [InlineData(false, false, 1)] // a solid block: the first pool
     [InlineData(false, true, 2)]  // an attached piece: the second pool
     [InlineData(true, false, 2)]  // every throw of a pickaxe: the second pool

@@ -67,4 +67,19 @@ public sealed class DangerCueTests
         f.S.Game.OnEnemyCollisionWithHostage();
         Assert.Equal(Cubeburst.Game.Game.FailReasonHostage, f.Reason.Text);
     }
+
+    [Fact]
+    public void WithReducedMotionTheEdgesHoldSteadyWhileTheWalkerIsAsFar()
+    {
+        var f = Build(walking: true);
+        f.S.Runtime.PlayerOptions.ReducedMotion = true;
+        f.Enemy.walkingSpeed = 0f;
+        f.S.Frame(2);
+        float alpha = f.Edge.Color.A;
+        for (int i = 0; i < 60; i++)
+        {
+            f.S.Frame();
+            Assert.Equal(alpha, f.Edge.Color.A, 3);
+        }
+    }
 }

@@ -191,6 +191,28 @@ public class HudWidgetTests
         Assert.False(p.ActiveSelf);
     }
 
+    [Fact]
+    public void WithReducedMotionPromptsStayStillAndTheShootPromptAndSignsSayHowTapToChargeWorks()
+    {
+        var rt = NewRuntime();
+        var shoot = new TapToShoot();
+        var label = new TextLabel { Text = "TAP TO SHOOT\nHOLD TO CHARGE" };
+        var signLabel = new TextLabel { Text = "HOLD TO CHARGE" };
+        var sign = new TapToChargeText { tapText = "TAP TWICE" };
+        rt.Load("S", Obj("Shoot", shoot, label), Obj("Sign", signLabel, sign));
+        rt.PlayerOptions.ReducedMotion = true;
+        rt.PlayerOptions.TapToCharge = true;
+        shoot.Show();
+        for (int i = 0; i < 20; i++) rt.Step(0.1f);
+        Assert.Equal(Vector3.One, shoot.Transform.LocalScale);
+        Assert.Equal(TapToShoot.TapToChargeText, label.Text);
+        Assert.Equal("TAP TWICE", signLabel.Text);
+        rt.PlayerOptions.TapToCharge = false;
+        rt.Step(0.1f);
+        Assert.Equal("TAP TO SHOOT\nHOLD TO CHARGE", label.Text);
+        Assert.Equal("HOLD TO CHARGE", signLabel.Text);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -264,6 +264,38 @@ public class EnemyTests
     }
 
     [Fact]
+    public void ABlastOverManyEnemiesGivesTheLastPiecesTheirBodiesAndPushANextFrame()
+    {
+        var es = Enumerable.Range(0, 3).Select(i => new EnemyFixture(EnemyFixture.Body200, at: new Vector3(i * 8 - 8, 0, 0))).ToArray();
+        var w = new VoxelWorld(null, es.Select(e => e.Root).ToArray());
+        foreach (var e in es) { e.Enemy.Voxelize(); e.Enemy.FastForwardVoxelizeAnimation(); }
+        w.Frames(1);
+        var centre = new Vector3(0, 1, -1);
+        foreach (var e in es) e.Enemy.Explode(centre, 5f, 30f, 0f);
+        var all = es.SelectMany(e => e.Enemy.Voxels).ToList();
+        Assert.All(all, v => Assert.True(v.isDetached));
+        Assert.All(es, e => Assert.True(e.Enemy.isDead));
+        // The frame's share get their bodies at once; the rest wait where they hang, on their owner.
+        var waiting = all.Where(v => v.rigidbody == null).ToList();
+        Assert.Equal(all.Count - Voxel3.LoosenedPerFrame, waiting.Count);
+        Assert.All(waiting, v => Assert.NotSame(w.Game.detachedVoxelsParent!.Transform, v.Transform.Parent));
+        var where = waiting.Select(v => v.Transform.Position).ToList();
+        // Blasted between frames, the share spent counts towards the next frame: the rest come in the one after.
+        w.Frames(1);
+        Assert.All(waiting, v => Assert.Null(v.rigidbody));
+        w.Frames(1);
+        Assert.All(all, v => Assert.NotNull(v.rigidbody));
+        Assert.All(waiting, v => Assert.Same(w.Game.detachedVoxelsParent!.Transform, v.Transform.Parent));
+        // Thrown with the push they were given, from where they waited.
+        for (int i = 0; i < waiting.Count; i++)
+        {
+            var v = waiting[i];
+            Assert.True(Vector3.Dot(v.rigidbody!.Velocity, Vector3.Normalize(where[i] - centre)) > 1f, v.SceneObject.Name);
+            Assert.Equal(w.Rt.LayerIndex("Detached Voxel"), v.SceneObject.Layer);
+        }
+    }
+
+    [Fact]
     public void ABlastOnAnEnemyStillGrowingKillsItAndThrowsEveryPiece()
     {
         var (w, e) = Level(EnemyFixture.Body200);

@@ -1,6 +1,6 @@
-using static Cubeburst.Tools.LevelTool.Scene;
+using static Cubeburst.Levels.Scene;
 
-namespace Cubeburst.Tools.LevelTool;
+namespace Cubeburst.Levels;
 
 /// <summary>The hero's walk through a level: its waypoints (x, z) and the width of the walkable strip.</summary>
 public sealed class Walk

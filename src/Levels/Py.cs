@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Cubeburst.Tools.LevelTool;
+namespace Cubeburst.Levels;
 
 /// <summary>
 /// Arithmetic as Python does it, which the levels were first laid out with: rounding of the exact binary value, floor division and

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-using static Cubeburst.Tools.LevelTool.Scene;
+using static Cubeburst.Levels.Scene;
 
-namespace Cubeburst.Tools.LevelTool;
+namespace Cubeburst.Levels;
 
 /// <summary>Makes one scenery object at (x, z); the i-th of its kind, drawing its shape from the level's random source.</summary>
 public delegate JsonObj Maker(int i, double x, double z, PyRandom rnd);

@@ -1,4 +1,4 @@
-namespace Cubeburst.Tools.LevelTool;
+namespace Cubeburst.Levels;
 
 /// <summary>
 /// The Mersenne Twister with the seeding and the draws of Python's random.Random, which the levels were first laid out with,

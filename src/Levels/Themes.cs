@@ -1,6 +1,6 @@
-using static Cubeburst.Tools.LevelTool.Scene;
+using static Cubeburst.Levels.Scene;
 
-namespace Cubeburst.Tools.LevelTool;
+namespace Cubeburst.Levels;
 
 /// <summary>The scenery of the themes: each maker draws its sizes and turns from the level's random source.</summary>
 public static class Themes

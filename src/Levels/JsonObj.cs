@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Cubeburst.Tools.LevelTool;
+namespace Cubeburst.Levels;
 
 /// <summary>
 /// A JSON object that keeps its keys in the order they were first set, holding whole numbers (int) apart from

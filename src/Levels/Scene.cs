@@ -1,4 +1,4 @@
-namespace Cubeburst.Tools.LevelTool;
+namespace Cubeburst.Levels;
 
 /// <summary>The pieces a level is written with: objects, shapes, targets, walls and signs, in a stop's own axes.</summary>
 public static class Scene
@@ -91,8 +91,12 @@ public static class Scene
     public static JsonObj Wall(double dist, object width) =>
         Obj(null, new[] { 0, 3, dist }, prefab: "RaycastWall", overrides: Fields((":BoxCollider", Fields(("size", L(width, 10, 0.2))))));
 
-    public static JsonObj Sign(string text, double x, double y, double z, int size = 34, string color = "#FFFFFF") =>
-        Obj("Sign", new[] { x, y, z }, comps: L(Comp("TextLabel", ("text", text), ("space", "World"), ("faceCamera", true), ("fontSize", size), ("color", color))));
+    /// <summary>A sign facing the camera; <paramref name="aboutCharging"/>: it says how to charge, and tells tap-to-charge players their way.</summary>
+    public static JsonObj Sign(string text, double x, double y, double z, int size = 34, string color = "#FFFFFF", bool aboutCharging = false)
+    {
+        var label = Comp("TextLabel", ("text", text), ("space", "World"), ("faceCamera", true), ("fontSize", size), ("color", color));
+        return Obj("Sign", new[] { x, y, z }, comps: aboutCharging ? L(label, Comp("TapToChargeText")) : L(label));
+    }
 
     /// <summary>A placed object of a prefab, turned as given (no turn writes no rotation).</summary>
     public static JsonObj Placed(string prefab, double x, double z, double yaw = 0) =>

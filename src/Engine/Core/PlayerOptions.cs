@@ -1,0 +1,20 @@
+namespace Cubeburst.Engine;
+
+/// <summary>
+/// The player's choices the game itself must honour, set by the host from its settings; the game reads them here
+/// and knows nothing of where they are kept.
+/// </summary>
+public sealed class PlayerOptions
+{
+    /// <summary>How much of a hit flash is left with reduced motion on.</summary>
+    public const float ReducedFlash = 0.35f;
+
+    /// <summary>No camera shake, no flashes over the screen, and a softer hit flash.</summary>
+    public bool ReducedMotion { get; set; }
+
+    /// <summary>A tap starts aiming and charging and a second tap shoots, for players who cannot hold the button.</summary>
+    public bool TapToCharge { get; set; }
+
+    /// <summary>Cues that carry meaning by colour use colours told apart without red and green.</summary>
+    public bool ColourBlindPalette { get; set; }
+}

@@ -1,0 +1,11 @@
+namespace Cubeburst.Tests.Desktop;
+
+/// <summary>A window test that presses keys and the mouse through xdotool: runs where a window can be shown and xdotool is installed.</summary>
+public sealed class DrivenWindowFactAttribute : FactAttribute
+{
+    public DrivenWindowFactAttribute()
+    {
+        if (!WindowTests.HaveDisplay && WindowTests.XvfbRun == null) Skip = "no display and no xvfb-run: cannot open a window here";
+        else if (DrivenWindow.Xdotool == null) Skip = "no xdotool: cannot press keys in the window";
+    }
+}

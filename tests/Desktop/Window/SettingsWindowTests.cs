@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Text.Json;
+using Cubeburst.Desktop;
+
+namespace Cubeburst.Tests.Desktop;
+
+/// <summary>The settings screen in real windows: where it opens, what each line says after a change, and what a restart keeps.</summary>
+public sealed class SettingsWindowTests : IDisposable
+{
+    readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("cubeburst-settings-");
+
+    public void Dispose() => dir.Delete(recursive: true);
+
+    string Log => File.ReadAllText(Path.Combine(dir.FullName, "cubeburst.log"));
+
+    /// <summary>The log of the last run only (the file keeps earlier runs above it).</summary>
+    string LastRunLog
+    {
+        get
+        {
+            var all = Log;
+            return all[all.LastIndexOf("cubeburst starting", StringComparison.Ordinal)..];
+        }
+    }
+
+    [WindowFact]
+    public void ScriptedKeysOpenTheScreenFromTheLobbyAndThePauseScreenAndEveryLineSaysItsNewValue()
+    {
+        // Down to each line in turn and a change on it; the display goes to fullscreen and back.
+        var script = new List<string> { "5 key O", "6 key Left" };
+        int frame = 7;
+        foreach (var keys in new[] { "Left", "Enter", "Enter", "Enter Enter", "Right", "Right", "Right", "Right", "Right", "Right", "Right", "Right", "Down Enter" })
+            foreach (var k in ("Down " + keys).Split(' '))
+                script.Add($"{frame++} key {k}");
+        script.Add($"{frame++} key P");
+        script.Add($"{frame++} key O");
+        var input = Path.Combine(dir.FullName, "keys.txt");
+        File.WriteAllLines(input, script);
+        var png = Path.Combine(dir.FullName, "menu.png");
+        var (code, stdout, stderr) = WindowTests.RunHost(new[] { "--width", "540", "--height", "960", "--screenshot", png,
+            "--frames", (frame + 3).ToString(CultureInfo.InvariantCulture), "--input", input, "--data-dir", dir.FullName });
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+
+        var log = Log;
+        Assert.Contains("settings opened from the lobby: Sound volume 100%, Music volume 100%, Mute Off, Music On, Display Window, Frame rate Vsync, Text size 1x, Reduced motion Off, Colour-blind palette Off, Charge by Holding, Pad cursor speed 1x, Pad dead zone 15%, Pad up and down As pushed, Keys As shipped", log);
+        foreach (var said in new[] { "Sound volume 90%", "Music volume 90%", "Mute On", "Music Off", "Display Fullscreen", "Display Window",
+            "Frame rate 30 fps", "Text size 1.25x", "Reduced motion On", "Colour-blind palette On", "Charge by Second tap",
+            "Pad cursor speed 1.5x", "Pad dead zone 20%", "Pad up and down Inverted" })
+            Assert.Contains("settings: " + said + "\n", log.ReplaceLineEndings("\n"));
+        Assert.Contains("settings closed", log);
+        Assert.Contains("paused (P)", log);
+        Assert.Contains("settings opened from the pause screen: Sound volume 90%", log);
+        // A screenshot run is a check: it keeps nothing.
+        Assert.False(File.Exists(UserSettings.PathIn(dir.FullName)));
+
+        // The screen is drawn: its panel is dark over most of its area, at the text size chosen.
+        var img = PngImage.Load(png);
+        var l = new SettingsLayout(img.Width, img.Height, 1.25f, SettingsMenu.MainItems.Length);
+        int dark = 0, all = 0;
+        for (int y = (int)l.PanelY + 4; y < l.PanelY + l.PanelHeight - 4; y += 3)
+            for (int x = (int)l.PanelX + 4; x < l.PanelX + l.PanelWidth - 4; x += 3, all++)
+                if (img[x, y] is var c && c.R < 60 && c.G < 60 && c.B < 70) dark++;
+        Assert.True(dark > all * 0.6, $"{dark} of {all} panel pixels dark");
+    }
+
+    [DrivenWindowFact]
+    public void TheLobbysButtonOpensTheScreenWithoutStartingTheLevelAClickChangesALineAndARestartKeepsIt()
+    {
+        var report = Path.Combine(dir.FullName, "report.json");
+        var args = new[] { "--width", "540", "--height", "960", "--data-dir", dir.FullName, "--report", report };
+        var (bx, by, bw, bh) = SettingsLayout.Button(540, 960, 1f);
+        var l = new SettingsLayout(540, 960, 1f, SettingsMenu.MainItems.Length);
+        int row = Array.IndexOf(SettingsMenu.MainItems, SettingsItem.SoundVolume);
+        // The left arrow's end of the sound volume's value: one step down.
+        int ax = (int)(l.ValueLeft + 10), ay = (int)(l.RowY(row) + l.RowHeight / 2);
+        var drive = $"""
+            sleep 1
+            xdotool mousemove --window $WIN {(int)(bx + bw / 2)} {(int)(by + bh / 2)} click 1
+            sleep 0.5
+            xdotool mousemove --window $WIN {ax} {ay} click 1
+            sleep 0.5
+            xdotool key Escape
+            sleep 0.5
+            xdotool key Escape
+            """;
+        var record = Path.Combine(dir.FullName, "record.txt");
+        var (code, output) = DrivenWindow.Run(dir.FullName, args.Append("--record").Append(record), drive);
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        // The clicks are recorded as the screen's keys, so a replay makes the same choice; the game saw no press.
+        var taken = File.ReadAllLines(record).Select(l => l.Split(' ')).Where(p => p.Length > 1 && p[1] is "key" or "down" or "up")
+            .Select(p => string.Join(' ', p.Skip(1))).ToArray();
+        Assert.Equal(new[] { "key O", "key Left", "key Esc" }, taken);
+        var log = LastRunLog;
+        Assert.Contains("settings opened from the lobby", log);
+        Assert.Contains("settings: Sound volume 90%", log);
+        Assert.Contains("settings closed", log);
+        Assert.Equal("Lobby", HostProcess.ReadReport(report).GetProperty("state").GetString());
+        using (var saved = JsonDocument.Parse(File.ReadAllBytes(UserSettings.PathIn(dir.FullName))))
+            Assert.Equal(0.9f, saved.RootElement.GetProperty("soundVolume").GetSingle(), 3);
+
+        // Again: the level is kept; then the keys page binds pause to Space, and Space pauses.
+        int toKeys = Array.IndexOf(SettingsMenu.MainItems, SettingsItem.Keys);
+        var rebind = $"""
+            sleep 1
+            xdotool key o
+            sleep 0.3
+            {string.Join("\n", Enumerable.Repeat("xdotool key Down", toKeys))}
+            xdotool key Return
+            sleep 0.2
+            xdotool key Return
+            sleep 0.2
+            xdotool key space
+            sleep 0.2
+            xdotool key Escape
+            sleep 0.2
+            xdotool key Escape
+            sleep 0.3
+            xdotool key space
+            sleep 0.3
+            xdotool key Escape
+            """;
+        (code, output) = DrivenWindow.Run(dir.FullName, args, rebind);
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        log = LastRunLog;
+        Assert.Contains("settings opened from the lobby: Sound volume 90%", log);
+        Assert.Contains("settings: Pause Space", log);
+        Assert.Contains("paused (P)", log);
+        using (var saved = JsonDocument.Parse(File.ReadAllBytes(UserSettings.PathIn(dir.FullName))))
+            Assert.Equal("Space", saved.RootElement.GetProperty("keys").GetProperty("pause").GetString());
+        // --help says the player's keys.
+        var help = WindowTests.RunHost(new[] { "--help", "--data-dir", dir.FullName }, noDisplay: true);
+        Assert.Contains("  Space              pause and resume", help.stdout);
+        Assert.Contains("  P                  pause and resume", WindowTests.RunHost(new[] { "--help", "--data-dir", Path.Combine(dir.FullName, "none") }, noDisplay: true).stdout);
+    }
+}
