@@ -1,12 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Raylib_cs;
 using Cubeburst.Engine;
-using EColor = Cubeburst.Engine.Color;
-using RColor = Raylib_cs.Color;
-using Material = Cubeburst.Engine.Material;
-using Mesh = Cubeburst.Engine.Mesh;
-using Transform = Cubeburst.Engine.Transform;
 
 namespace Cubeburst.Desktop.Rendering;
 
