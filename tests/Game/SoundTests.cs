@@ -52,15 +52,7 @@ public class SoundTests
     /// <summary>Lets the bot play to the first stop with the fight on, then forgets what sounded on the way.</summary>
     static void PlayToFirstStop(Runtime rt, Cubeburst.Game.Game game)
     {
-        var bot = new PointerBot(rt);
-        for (long f = 0; f < 60 * 60 && game.state != State.SolvingCheckpoint; f++)
-        {
-            bot.Feed(f);
-            rt.Step(1f / 60f);
-        }
-        rt.Input.Push(PointerEventKind.Up, 0, 0);
-        rt.Step(1f / 60f);
-        Assert.Equal(State.SolvingCheckpoint, game.state);
+        BotToFirstStop.Play(rt, game);
         rt.Audio.ClearRecord();
     }
 

@@ -162,29 +162,13 @@ public sealed class Checkpoint : Component
         {
             var e = enemies[i];
             if (e.isDead) continue;
-            var why = Gone(e.Transform.Position, enemyStarts[i]);
-            if (why == null)
-            {
-                enemyOutSince[i] = -1f;
-                if (CanAim(camera, aimMask, e, e.Voxels, e.isVoxelized)) anyAimable = true;
-                continue;
-            }
-            if (enemyOutSince[i] < 0f) enemyOutSince[i] = now;
-            if (now - enemyOutSince[i] > OutOfReachTimeout) Lose(e, why);
+            if (Watch(e, e.Voxels, e.isVoxelized, enemyStarts[i], ref enemyOutSince[i], now, camera, aimMask, ref anyAimable) is string why) Lose(e, why);
         }
         for (int i = 0; i < chests.Count && i < chestStarts.Length; i++)
         {
             var c = chests[i];
             if (c.isDestroyed) continue;
-            var why = Gone(c.Transform.Position, chestStarts[i]);
-            if (why == null)
-            {
-                chestOutSince[i] = -1f;
-                if (CanAim(camera, aimMask, c, c.Voxels, c.isVoxelized)) anyAimable = true;
-                continue;
-            }
-            if (chestOutSince[i] < 0f) chestOutSince[i] = now;
-            if (now - chestOutSince[i] > OutOfReachTimeout) Lose(c, why);
+            if (Watch(c, c.Voxels, c.isVoxelized, chestStarts[i], ref chestOutSince[i], now, camera, aimMask, ref anyAimable) is string why) Lose(c, why);
         }
         if (anyAimable) { noAimSince = -1f; return; }
         // Nothing standing can be aimed at: whatever is left is out of every aim.
@@ -194,6 +178,24 @@ public sealed class Checkpoint : Component
             if (!enemies[i].isDead) Lose(enemies[i], Gone(enemies[i].Transform.Position, enemyStarts[i]) ?? "out of every aim");
         for (int i = 0; i < chests.Count && i < chestStarts.Length; i++)
             if (!chests[i].isDestroyed) Lose(chests[i], Gone(chests[i].Transform.Position, chestStarts[i]) ?? "out of every aim");
+    }
+
+    /// <summary>
+    /// One standing target: in place, it notes whether it can be aimed at; out of place, it starts its clock, and once that
+    /// has run past <see cref="OutOfReachTimeout"/> says why it is out of the fight.
+    /// </summary>
+    string? Watch(Component target, IReadOnlyList<Voxel3> pieces, bool broken, Vector3 start, ref float outSince, float now,
+        Camera? camera, int aimMask, ref bool anyAimable)
+    {
+        var why = Gone(target.Transform.Position, start);
+        if (why == null)
+        {
+            outSince = -1f;
+            if (CanAim(camera, aimMask, target, pieces, broken)) anyAimable = true;
+            return null;
+        }
+        if (outSince < 0f) outSince = now;
+        return now - outSince > OutOfReachTimeout ? why : null;
     }
 
     static string? Gone(Vector3 at, Vector3 start)

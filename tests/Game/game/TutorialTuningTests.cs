@@ -19,15 +19,7 @@ public sealed class TutorialTuningTests
         rt.LoadSceneNow(level);
         rt.Step(1f / 60f);
         var game = rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!;
-        var bot = new PointerBot(rt);
-        for (long f = 0; f < 60 * 60 && game.state != State.SolvingCheckpoint; f++)
-        {
-            bot.Feed(f);
-            rt.Step(1f / 60f);
-        }
-        rt.Input.Push(PointerEventKind.Up, 0, 0);
-        rt.Step(1f / 60f);
-        Assert.Equal(State.SolvingCheckpoint, game.state);
+        BotToFirstStop.Play(rt, game);
         return (rt, game);
     }
 
