@@ -116,9 +116,9 @@ internal sealed unsafe class Batch : IDisposable
         for (int i = 0; i < Count && half; i++)
         {
             ref var d = ref data[i];
-            // A mirrored cube's winding is turned: it is drawn by all six faces, as it always was.
+            // A mirrored cube's winding is turned: it is drawn by all six faces, as it always was (one shrunk to nothing is not mirrored).
             half = Vector3.Dot(new Vector3(d.Row0.X, d.Row1.X, d.Row2.X),
-                Vector3.Cross(new Vector3(d.Row0.Y, d.Row1.Y, d.Row2.Y), new Vector3(d.Row0.Z, d.Row1.Z, d.Row2.Z))) > 0
+                Vector3.Cross(new Vector3(d.Row0.Y, d.Row1.Y, d.Row2.Y), new Vector3(d.Row0.Z, d.Row1.Z, d.Row2.Z))) >= 0
                 && (white || d.UvTransform.X == 0 && d.UvTransform.Y == 0);
         }
         HalfCube = half;

@@ -183,15 +183,16 @@ public sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>
-    /// Orders a freshly filled batch into the ranges the view and the shadow map draw, and by screen cell and depth
-    /// where its instances crowd the screen enough to gain.
+    /// Orders a freshly filled batch into the ranges the view and the shadow map draw, and, with <paramref name="byPlace"/>
+    /// (a kept group whose instances were placed on the screen), by screen cell and depth where its instances crowd the
+    /// screen enough to gain.
     /// </summary>
-    void Arrange(Batch b)
+    void Arrange(Batch b, bool byPlace)
     {
         b.Depth = b.DepthCount > 0 ? (float)(b.DepthSum / b.DepthCount) : float.MaxValue;
         int cellsX = 1, cells = 1, shift = 0;
         bool byCell = false;
-        if (b.Count >= MinArrange)
+        if (byPlace && b.Count >= MinArrange)
         {
             // The cells that hold a few each over the part of the screen the batch covers.
             var (w, h) = b.PlaceExtent();

@@ -19,8 +19,7 @@ public sealed unsafe partial class SceneRenderer
             if (b.Count == 0 || b.Transparent) continue;
             if (b.NeedsUpload || b.PerFrame)
             {
-                if (b.PerFrame) b.Order(false, 0, 1, 1, 1, buckets.Length >= 3 ? buckets : buckets = new int[3 * DepthBins]);
-                else Arrange(b);
+                Arrange(b, byPlace: !b.PerFrame);
                 b.Upload();
             }
             AddOpaque(b);
@@ -34,12 +33,13 @@ public sealed unsafe partial class SceneRenderer
             {
                 if (batch.Count > 0)
                 {
-                    batch.Order(false, 0, 1, 1, 1, buckets.Length >= 3 ? buckets : buckets = new int[3 * DepthBins]);
+                    Arrange(batch, byPlace: false);
                     batch.Upload();
                 }
                 b.Dirty = false;
             }
             if (batch.Count == 0) continue;
+            // Its instances are kept while the blocks stay put, but their depths are summed every frame.
             batch.Depth = batch.DepthCount > 0 ? (float)(batch.DepthSum / batch.DepthCount) : float.MaxValue;
             AddOpaque(batch);
         }
