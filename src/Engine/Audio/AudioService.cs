@@ -1,4 +1,7 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+
+namespace Cubeburst.Engine.Audio;
 
 /// <summary>
 /// Plays clips by name at a volume and pitch. Each clip sounds at most <see cref="AudioClip.Limit"/> times at once,

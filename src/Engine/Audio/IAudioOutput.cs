@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Audio;
 
 /// <summary>The device the audio service plays through (the window host's); none means silence.</summary>
 public interface IAudioOutput

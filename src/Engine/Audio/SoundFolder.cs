@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Cubeburst.Engine.Content;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Audio;
 
 /// <summary>
 /// The clips of a content folder: every "sounds/NAME.wav", with the optional "sounds/sounds.json" giving a clip

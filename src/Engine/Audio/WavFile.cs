@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Audio;
 
 /// <summary>What a WAV file holds, as far as playing it goes.</summary>
 public readonly record struct WavInfo(int SampleRate, int Channels, int BitsPerSample, long Frames)

@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>Safe content names (one file name, no way out of its folder) and nearest-name suggestions.</summary>
 public static class ContentNames

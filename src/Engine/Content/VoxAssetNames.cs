@@ -1,4 +1,7 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Rendering;
+
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// Asset names that lead into a voxel model: the mesh "NAME.vox" (the whole model), "NAME.vox#REGION"

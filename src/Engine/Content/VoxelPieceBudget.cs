@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// How many voxel pieces (one scene object a filled cell, made by an object's "voxels") a model and a scene may

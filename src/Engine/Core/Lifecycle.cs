@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>Runs the hooks in the orders the engine promises: creation depth first, ticks in creation order.</summary>
 public sealed class Lifecycle

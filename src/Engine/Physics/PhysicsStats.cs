@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 /// <summary>Running totals of the physics steps: where the time went and what the solver allocated.</summary>
 public struct PhysicsStats

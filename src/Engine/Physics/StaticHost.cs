@@ -1,6 +1,8 @@
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+
+namespace Cubeburst.Engine.Physics;
 
 /// <summary>
 /// The one static solver body that carries the bodiless colliders of one object on one layer. The broad phase files

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Rendering;
 
 /// <summary>Anchor arithmetic shared by the canvas and its elements.</summary>
 public static class HudLayout

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cubeburst.Engine.Maths;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Rendering;
 
 /// <summary>
 /// What the renderer needs from a particle effect: its live particles as camera-facing squares

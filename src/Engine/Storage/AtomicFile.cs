@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Storage;
 
 /// <summary>Durable whole-file replacement and setting aside of unreadable files, for small files the player keeps.</summary>
 public static class AtomicFile
