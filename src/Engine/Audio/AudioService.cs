@@ -21,7 +21,7 @@ public sealed partial class AudioService
     internal AudioService(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Where sounds go; null plays silently (headless runs, a machine with no audio device).</summary>
-    public IAudioOutput? Output
+    internal IAudioOutput? Output
     {
         get => output;
         set
@@ -39,7 +39,7 @@ public sealed partial class AudioService
 
     /// <summary>Keep a record of the sounds that start (see <see cref="Played"/>).</summary>
     public bool Recording { get; set; }
-    public IReadOnlyList<PlayedSound> Played => played;
+    internal IReadOnlyList<PlayedSound> Played => played;
     /// <summary>Plays dropped because every voice of their clip was busy.</summary>
     public int Dropped { get; private set; }
 

@@ -9,7 +9,7 @@ namespace Cubeburst.Engine.Audio;
 /// "sounds/music/NAME.wav"; the entry "music" of "sounds.json" picks the one the game plays:
 /// <c>{ "music": { "track": "arcade", "volume": 0.6, "fade": 1 } }</c>.
 /// </summary>
-public static class SoundFolder
+internal static class SoundFolder
 {
     public const string Folder = "sounds";
     public const string SettingsFile = "sounds.json";

@@ -8,7 +8,7 @@ namespace Cubeburst.Engine.Content;
 /// (one region around its pivot), "NAME.vox@INDEX" (the unit cube of one palette colour), and the
 /// material "NAME.vox" (the model's palette).
 /// </summary>
-public static class VoxAssetNames
+internal static class VoxAssetNames
 {
     public const string Extension = ".vox";
 

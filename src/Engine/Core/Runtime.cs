@@ -50,7 +50,7 @@ public sealed class Runtime
     public Rng Random { get; }
     public PreferencesStore Prefs { get; }
     public ProjectSettings Settings { get; set; }
-    public Lifecycle Lifecycle { get; }
+    internal Lifecycle Lifecycle { get; }
     public PhysicsWorld Physics { get; }
     public AssetLibrary Assets { get; } = new();
     public ProcessValues ProcessValues { get; } = new();

@@ -174,7 +174,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     }
 
     /// <summary>What the steps so far cost, for benchmarks and tests.</summary>
-    public PhysicsStats Stats => stats;
+    internal PhysicsStats Stats => stats;
     PhysicsStats stats;
 
     /// <summary>Managed bytes the solver itself allocated on the game thread during steps (not ours to remove).</summary>

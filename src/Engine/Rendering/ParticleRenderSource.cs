@@ -8,7 +8,7 @@ namespace Cubeburst.Engine.Rendering;
 /// (world centre, edge length, colour times the material's colour) and one shared material.
 /// An effect registers itself with <see cref="RenderWorld.AddParticles"/> while it is shown.
 /// </summary>
-public interface IParticleRenderSource
+internal interface IParticleRenderSource
 {
     Material? SharedMaterial { get; }
     ReadOnlySpan<Vector3> ParticlePositions { get; }
