@@ -1,5 +1,4 @@
 using System.Numerics;
-using State = Cubeburst.Play.Flow.Game.State;
 using Cubeburst.Engine.Audio;
 using Cubeburst.Engine.Content;
 using Cubeburst.Engine.Core;
@@ -8,6 +7,7 @@ using Cubeburst.Play.Flow;
 using Cubeburst.Play.VoxelTargets;
 using Cubeburst.Tests.Desktop;
 using Cubeburst.Tests.Play.Rewards;
+using State = Cubeburst.Play.Flow.Game.State;
 
 namespace Cubeburst.Tests.Play;
 

@@ -1,6 +1,5 @@
-using JRigidBody = Jitter2.Dynamics.RigidBody;
-
 using Cubeburst.Engine.Core;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
 
 namespace Cubeburst.Engine.Physics;
 
