@@ -12,9 +12,9 @@ namespace Cubeburst.Bench;
 /// plays them (from "Entry" with a fresh store, the fixed 1/60 s clock, one solver thread), every frame drawn by the
 /// scene renderer into the window with the rasterizer switched off, so that it culls, merges, sorts and sends its
 /// triangles as in a window while nothing is shaded. The frame that sends the most triangles (view and shadow map
-/// together) is the worst, and its level the heaviest; that frame is drawn once more in full, counting the samples
-/// it shades against those of the view (the overdraw; 1 is every pixel shaded once). A count, not a time: the same
-/// on any machine, and it repeats exactly.
+/// together) is the worst, and its level the heaviest; each level's worst frame so far is drawn once more in full,
+/// counting the samples it shades against those of the view (the overdraw; 1 is every pixel shaded once). Counts, not
+/// times: the same on any machine, and they repeat exactly. Each level's worst frame is printed as a comment line.
 /// </summary>
 static class HeaviestFrame
 {
@@ -48,9 +48,8 @@ static class HeaviestFrame
             rt.Audio.Recording = false;
             rt.Screen.Width = width; rt.Screen.Height = height;
             var bot = new PointerBot(rt, seed: 0);
-            var worst = new Worst();
-            var perLevel = new List<(string Scene, long Triangles)>();
-            string? level = null;
+            var levels = new List<Worst>();
+            Worst? level = null;
             int listed = -1;
             long sinceLevel = 0;
             string? incomplete = null;
@@ -59,11 +58,11 @@ static class HeaviestFrame
                 if (listed < 0 && session.Game?.globalSettings is { } gs) listed = gs.tutorialLevels.Length + gs.loopLevels.Length;
                 bot.Feed(f);
                 string name = rt.ActiveSceneName;
-                if (name != GameSession.EntryScene && name != level)
+                if (name != GameSession.EntryScene && name != level?.Scene)
                 {
-                    if (perLevel.Count == listed) break;
-                    level = name;
-                    perLevel.Add((name, 0));
+                    if (levels.Count == listed) break;
+                    level = new Worst { Scene = name };
+                    levels.Add(level);
                     sinceLevel = 0;
                 }
                 rt.Step(Dt);
@@ -73,28 +72,28 @@ static class HeaviestFrame
                 renderer.ShadeNothing = false;
                 Raylib.EndDrawing();
                 long triangles = renderer.TrianglesDrawn + renderer.ShadowTrianglesDrawn;
-                if (level != null && triangles > perLevel[^1].Triangles) perLevel[^1] = (level, triangles);
-                if (level != null && triangles > worst.Triangles)
+                if (level != null && triangles > level.Triangles)
                 {
-                    worst.Scene = level; worst.Frame = sinceLevel; worst.Triangles = triangles;
-                    worst.View = renderer.TrianglesDrawn; worst.Shadow = renderer.ShadowTrianglesDrawn;
-                    worst.Instances = renderer.InstancesDrawn; worst.DrawCalls = renderer.DrawCalls;
-                    worst.Pieces = renderer.PiecesMerged; worst.Blocks = renderer.PieceBlocks;
+                    level.Frame = sinceLevel; level.Triangles = triangles;
+                    level.View = renderer.TrianglesDrawn; level.Shadow = renderer.ShadowTrianglesDrawn;
+                    level.Instances = renderer.InstancesDrawn; level.DrawCalls = renderer.DrawCalls;
+                    level.Pieces = renderer.PiecesMerged; level.Blocks = renderer.PieceBlocks;
                     // The same frame again, shaded this time.
                     renderer.CountShading = true;
                     Raylib.BeginDrawing();
                     renderer.Render(rt, width, height);
                     Raylib.EndDrawing();
                     renderer.CountShading = false;
-                    worst.Overdraw = renderer.Overdraw;
+                    level.Overdraw = renderer.Overdraw;
                 }
                 if (++sinceLevel > FramesPerLevel) { incomplete = name; break; }
             }
             rt.Physics.Dispose();
             if (incomplete != null) Console.WriteLine($"# render-heaviest: {incomplete} was not completed in {FramesPerLevel} frames");
-            foreach (var (scene, t) in perLevel) Console.WriteLine($"# render-heaviest-{scene}-triangles: {t}");
+            foreach (var l in levels) Console.WriteLine($"# render-heaviest-{l.Scene}: {l.Triangles} triangles (frame {l.Frame}), overdraw {l.Overdraw:F3}");
+            var worst = levels.MaxBy(l => l.Triangles) ?? new Worst();
             Console.WriteLine($"# render-heaviest: {worst.Scene} frame {worst.Frame} at {width}x{height}: {worst.View} triangles in the view and {worst.Shadow} in the shadow map," +
-                $" {worst.Instances} instances, {worst.DrawCalls} draw calls, {worst.Pieces} voxel pieces in {worst.Blocks} blocks; {perLevel.Count} levels in {wall.Elapsed.TotalSeconds:F0} s");
+                $" {worst.Instances} instances, {worst.DrawCalls} draw calls, {worst.Pieces} voxel pieces in {worst.Blocks} blocks; {levels.Count} levels in {wall.Elapsed.TotalSeconds:F0} s");
             Console.WriteLine($"render-heaviest-triangles: {worst.Triangles} triangles");
             Console.WriteLine($"render-heaviest-overdraw: {worst.Overdraw:F3} x");
         }
