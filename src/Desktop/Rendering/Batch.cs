@@ -95,9 +95,13 @@ internal sealed unsafe class Batch : IDisposable
     /// <summary>The view draws instances [0, ViewEnd), the shadow map [ShadowStart, Count).</summary>
     public int ViewEnd, ShadowStart;
 
-    /// <summary>The mean depth in front of the camera of the instances the view draws, for drawing near groups first.</summary>
+    /// <summary>
+    /// The mean depth in front of the camera of the far side of the instances the view draws (centre plus radius), for
+    /// drawing near groups first: a large thing such as a ground or the water under a pier, which what stands on it
+    /// hides, goes after it.
+    /// </summary>
     public float Depth;
-    /// <summary>The depths of the instances the view draws, summed while the batch fills.</summary>
+    /// <summary>The far-side depths of the instances the view draws, summed while the batch fills.</summary>
     public double DepthSum;
     public int DepthCount;
 

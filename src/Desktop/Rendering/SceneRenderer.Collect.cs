@@ -164,7 +164,7 @@ public sealed unsafe partial class SceneRenderer
         {
             PlaceOnScreen(e.Centre, depth, out int x, out int y, out int bin);
             b.Append(x, y, bin, !inView ? Batch.InShadow : inShadow ? Batch.InBoth : Batch.InView) = e.Data;
-            if (inView) { b.DepthSum += depth; b.DepthCount++; }
+            if (inView) { b.DepthSum += depth + e.Radius; b.DepthCount++; }
             if (e.Data.Flash != 0) b.AnyFlash = true;
         }
     }

@@ -75,7 +75,7 @@ public sealed unsafe partial class SceneRenderer
             if (!g.Visible) continue;
             var batch = g.Block!.Batch!;
             if (g.Block.Dirty) batch.Append(0, 0, 0, g.Part) = g.Data;
-            if (g.Part != Batch.InShadow) { batch.DepthSum += Vector3.Dot(g.Centre - camPos, camFwd); batch.DepthCount++; }
+            if (g.Part != Batch.InShadow) { batch.DepthSum += Vector3.Dot(g.Centre - camPos, camFwd) + g.Radius; batch.DepthCount++; }
         }
         return changed;
     }
