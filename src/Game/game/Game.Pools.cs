@@ -6,12 +6,6 @@ namespace Cubeburst.Game;
 // Pools of short-lived objects, cloned once per level and handed out in a fixed cycle, and the services that use them.
 public sealed partial class Game
 {
-    public const int Bullets1Size = 15;
-    public const int Bullets2Size = 15;
-    public const int CoinsSize = 20;
-    public const int SplatsSize = 10;
-    public const int DeployVoxelsSize = 80;
-
     [NotConfigured] public List<Bullet> bullets1 = new();
     [NotConfigured] public List<Bullet> bullets2 = new();
     [NotConfigured] public List<Coin> coins2 = new();
@@ -50,14 +44,14 @@ public sealed partial class Game
         return list;
     }
 
-    public void InitBullets1() => bullets1 = BuildPool<Bullet>("Bullets1", bullet1Sample, Bullets1Size, b => b.game = this);
+    public void InitBullets1() => bullets1 = BuildPool<Bullet>("Bullets1", bullet1Sample, bullets1Size, b => b.game = this);
 
-    public void InitBullets2() => bullets2 = BuildPool<Bullet>("Bullets2", bullet2Sample, Bullets2Size, b => b.game = this);
+    public void InitBullets2() => bullets2 = BuildPool<Bullet>("Bullets2", bullet2Sample, bullets2Size, b => b.game = this);
 
     public void InitCoins()
     {
         bool hideTrail = globalSettings?.disableCoinTrail == true;
-        coins2 = BuildPool<Coin>("Coins", coinSample, CoinsSize, c =>
+        coins2 = BuildPool<Coin>("Coins", coinSample, coinsSize, c =>
         {
             c.game = this;
             if (hideTrail) c.trail?.SetActive(false);
@@ -74,13 +68,13 @@ public sealed partial class Game
 
     public void InitSplats()
     {
-        splats = BuildPool<ParticleEffect>("Splats", splatSample, SplatsSize);
+        splats = BuildPool<ParticleEffect>("Splats", splatSample, splatsSize);
         splatIndex = 0;
     }
 
     public void InitDeployVoxels()
     {
-        deployVoxels = BuildPool<DeployVoxel>("Deploy Voxels", deployVoxelSample, DeployVoxelsSize);
+        deployVoxels = BuildPool<DeployVoxel>("Deploy Voxels", deployVoxelSample, deployVoxelsSize);
         deployVoxelIndex = 0;
     }
 

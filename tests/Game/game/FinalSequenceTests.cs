@@ -61,7 +61,7 @@ public class FinalSequenceTests
         f.S.Ui.confetti2!.Stop();
         Assert.Equal(2, g.nFinalVoxelsPerDeployVoxel);
         Assert.Equal(325, g.finalVoxelLastIndex);
-        Assert.Equal(Cubeburst.Game.Game.DeployVoxelsSize, g.deployVoxels.Count);
+        Assert.Equal(g.deployVoxelsSize, g.deployVoxels.Count);
         // One launch every 0.02 s of game time, at most one a frame.
         int launches = g.finalVoxelIndex > 200 ? 1 : 0;
         int last = g.finalVoxelIndex, lastStep = 0;
@@ -126,7 +126,7 @@ public class FinalSequenceTests
         Assert.True(f.Camera.ActiveSelf);
         Assert.False(f.Item.glassCube!.ActiveSelf);
         Assert.True(f.Item.model!.ActiveSelf);
-        Assert.Equal(Cubeburst.Game.Game.CoinsSize, g.coins2.Count(c => c.SceneObject.ActiveSelf));
+        Assert.Equal(g.coinsSize, g.coins2.Count(c => c.SceneObject.ActiveSelf));
         Assert.Equal(0, g.finalItemIndex);
         Assert.Equal(0, f.Prefs.GetInt("finalItemIndex", -1));
         Assert.Equal(0, f.Prefs.GetInt("finalItemProgress0", -1));
