@@ -1,7 +1,7 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Encounters;
 
 /// <summary>
 /// Something a checkpoint gathers from its subtree and walks when it is fought: whether it holds the stop, what a

@@ -1,4 +1,6 @@
-namespace Cubeburst.Game;
+using Cubeburst.Play.Flow;
+
+namespace Cubeburst.Play.VoxelTargets;
 
 /// <summary>A crate at a checkpoint, shot for coins and voxels but never required.</summary>
 public sealed class Box : DestructibleProp

@@ -1,4 +1,6 @@
-namespace Cubeburst.Game;
+using Cubeburst.Play.Flow;
+
+namespace Cubeburst.Play.VoxelTargets;
 
 /// <summary>A chest at a checkpoint; every chest must be broken for the stop to be won.</summary>
 public sealed class Chest : DestructibleProp

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Flow;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.VoxelTargets;
 
 /// <summary>
 /// A target that falls apart into voxel pieces. A piece finds the nearest owner above it when it is created and

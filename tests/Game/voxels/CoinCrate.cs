@@ -1,7 +1,8 @@
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Core;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.VoxelTargets;
 
-namespace Cubeburst.Tests.Game.VoxelTargets;
+namespace Cubeburst.Tests.Play.VoxelTargets;
 
 /// <summary>
 /// A kind of target the game does not ship, written as content/README.md tells: a crate that holds its stop until

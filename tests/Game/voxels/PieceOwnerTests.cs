@@ -1,9 +1,12 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.VoxelTargets;
 using static Cubeburst.Tests.Engine.TestWorld;
 
-namespace Cubeburst.Tests.Game.VoxelTargets;
+namespace Cubeburst.Tests.Play.VoxelTargets;
 
 public class PieceOwnerTests
 {
