@@ -26,13 +26,11 @@ public sealed class GeneratedLevelsTests : IDisposable
     Runtime Open(string scene, bool generated, Supply? supply)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly) { SceneSupplier = Cubeburst.Desktop.GeneratedLevelSupply.Text };
-        var rt = new Runtime(new PreferencesStore(data), source.LoadProjectSettings());
-        source.Install(rt);
+        var level = LevelBuilder.Content(content).WithSceneSupplier(Cubeburst.Desktop.GeneratedLevelSupply.Text)
+            .WithPrefs(new PreferencesStore(data)).WithFirstFrame().Build();
+        var rt = level.Runtime;
         if (supply != null) rt.ProcessValues.Set(IGeneratedLevels.Key, supply);
-        rt.MakeCurrent();
-        rt.LoadSceneNow(scene);
-        rt.Step(1f / 60f);
+        level.Start(scene);
         Game(rt).globalSettings!.generatedLevels = generated;
         return rt;
     }

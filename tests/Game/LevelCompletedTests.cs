@@ -14,12 +14,7 @@ public sealed class LevelCompletedTests : IDisposable
     Runtime OpenLevel(string scene)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
-        var rt = new Runtime(new PreferencesStore(data), source.LoadProjectSettings());
-        source.Install(rt);
-        rt.MakeCurrent();
-        rt.LoadSceneNow(scene);
-        return rt;
+        return LevelBuilder.Content(content).WithPrefs(new PreferencesStore(data)).Open(scene).Runtime;
     }
 
     static Cubeburst.Game.Game GameOf(Runtime rt) => rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!;

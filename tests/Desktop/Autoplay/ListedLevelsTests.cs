@@ -34,14 +34,8 @@ public sealed class ListedLevelsTests : IDisposable
 
     Runtime Open(string scene)
     {
-        var source = new ContentSceneSource(Shipped, typeof(Cubeburst.Game.Game).Assembly);
-        var rt = new Runtime(new PreferencesStore(data), source.LoadProjectSettings(), seed: 1);
-        source.Install(rt);
-        rt.MakeCurrent();
-        rt.Physics.UseMultiThreading = false;
-        rt.LoadSceneNow(scene);
-        rt.Step(1f / 60f);
-        return rt;
+        return LevelBuilder.Content(Shipped).WithPrefs(new PreferencesStore(data)).WithSeed(1).WithSingleThreadedPhysics().WithFirstFrame()
+            .Open(scene).Runtime;
     }
 
     static bool IsTarget(Component c) => c is Enemy or Barrel or Chest or Box or Tree or DiscoBall;

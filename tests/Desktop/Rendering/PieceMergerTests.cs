@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cubeburst.Desktop.Rendering;
 using Cubeburst.Engine;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Desktop.Rendering;
 

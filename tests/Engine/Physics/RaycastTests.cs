@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cubeburst.Engine;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 using EnginePhysics = Cubeburst.Engine.Physics;
 
 namespace Cubeburst.Tests.Engine.Physics;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cubeburst.Engine;
 using Cubeburst.Game;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 using State = Cubeburst.Game.Game.State;
 
 namespace Cubeburst.Tests.Game.Flow;
@@ -10,7 +10,7 @@ public class FinalSequenceTests
 {
     sealed class Final
     {
-        public readonly PlayStage S;
+        public readonly TestLevel S;
         public readonly FinalItem Item;
         public readonly SceneObject Camera;
         public readonly PreferencesStore Prefs;
@@ -21,8 +21,8 @@ public class FinalSequenceTests
             Prefs = prefs ?? new PreferencesStore();
             Prefs.SetInt("finalItemIndex", index);
             Prefs.SetInt("finalItemProgress" + index, p0);
-            S = new PlayStage(Prefs);
-            var (items, _) = PlayStage.FinalItems(cubes, voxelsToReveal, palette);
+            S = LevelBuilder.Play().WithPrefs(Prefs).Build();
+            var (items, _) = FinalItems(cubes, voxelsToReveal, palette);
             Camera = Obj("FinalCamera");
             var cp = S.Stop(6, items, Camera);
             cp.finalItems = items;
@@ -163,8 +163,8 @@ public class FinalSequenceTests
         }
         Assert.Equal(State.Final1, f.S.State);
         // A launch each interval, not each frame: 63 launches take 1.26 s.
-        Assert.InRange(launching * PlayStage.Dt, 62 * Cubeburst.Game.Game.DeployVoxelInterval, 64 * Cubeburst.Game.Game.DeployVoxelInterval);
-        int PourFrame(float fraction) => (int)(pour * fraction / PlayStage.Dt);
+        Assert.InRange(launching * Dt, 62 * Cubeburst.Game.Game.DeployVoxelInterval, 64 * Cubeburst.Game.Game.DeployVoxelInterval);
+        int PourFrame(float fraction) => (int)(pour * fraction / Dt);
         // The label counts from the old progress to the new one, the counter from the level's points to none, both over the pour.
         Assert.Equal(percent.Order(), percent);
         Assert.Equal(counter.OrderDescending(), counter);

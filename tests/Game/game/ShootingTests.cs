@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cubeburst.Engine;
 using Cubeburst.Game;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 using State = Cubeburst.Game.Game.State;
 
 namespace Cubeburst.Tests.Game.Flow;
@@ -16,7 +16,7 @@ public class ShootingTests
     /// </summary>
     sealed class Range
     {
-        public readonly PlayStage S = new();
+        public readonly TestLevel S = LevelBuilder.Play().Build();
         public readonly SceneObject Block;
         public readonly SceneObject Wall;
         public readonly Chest Chest;
@@ -29,7 +29,7 @@ public class ShootingTests
             Wall = Obj("Wall", new RaycastWall(), new BoxCollider { Size = new Vector3(6, 4, 0.2f), IsTrigger = true });
             Wall.Layer = WallLayer;
             Wall.Transform.LocalPosition = new Vector3(0, 1.6f, 10);
-            var (chest, c) = PlayStage.ChestAt(2f, 6f);
+            var (chest, c) = ChestAt(2f, 6f);
             Chest = c;
             chest.Transform.LocalPosition = new Vector3(2f, 1.1f, 6);
             foreach (var v in chest.GetComponentsInChildren<Voxel3>()) v.SceneObject.Layer = VoxelLayer;
@@ -224,9 +224,9 @@ public class ShootingTests
     [Fact]
     public void ThePlayerCanShootDuringTheWalkButNotOnceTheFinalBegins()
     {
-        var s = new PlayStage();
+        var s = LevelBuilder.Play().Build();
         s.Stop(4);
-        var (items, _) = PlayStage.FinalItems(10, 100);
+        var (items, _) = FinalItems(10, 100);
         s.Stop(14, items).finalItems = items;
         s.Load();
         s.Tap();

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cubeburst.Engine;
 using Cubeburst.Game;
 using Cubeburst.Tests.Engine;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Game.Hud;
 

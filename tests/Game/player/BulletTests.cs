@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cubeburst.Engine;
 using Cubeburst.Game;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Game.Player;
 

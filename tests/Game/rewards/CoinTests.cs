@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cubeburst.Engine;
 using Cubeburst.Game;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Game.Rewards;
 
@@ -13,8 +13,7 @@ public class CoinTests
     internal static Level Build(bool disableTrail = false)
     {
         var prefs = new PreferencesStore();
-        var rt = new Runtime(prefs, NewRuntime().Settings);
-        rt.MakeCurrent();
+        var rt = NewRuntime(seed: 0, prefs);
         var settings = new GlobalSettings { disableCoinTrail = disableTrail };
         var coinsText = new TextLabel();
         var icon = Obj("CoinIcon");
