@@ -15,7 +15,7 @@ public sealed partial class LevelBuilder
         var game = new GameController { globalSettings = global };
         level.Settings = global;
         level.Game = game;
-        level.Add(Obj("Game", game, Obj("Settings", global)));
+        level.Add(Controller(game));
         if (hero != HeroKit.None) level.Add(MakeHero(level, game));
         if (playKit) AddPlayKit(level, game);
         if (targetPools) AddTargetPools(level, game);

@@ -45,6 +45,12 @@ public sealed partial class LevelBuilder
         return o;
     }
 
+    /// <summary>The controller's object, "Game", with its settings under it as "Settings".</summary>
+    public static SceneObject Controller(Cubeburst.Game.Game game) => Obj("Game", game, Obj("Settings", game.globalSettings!));
+
+    /// <summary>A controller with only <paramref name="settings"/>, under "Game".</summary>
+    public static SceneObject Controller(GlobalSettings settings) => Controller(new Cubeburst.Game.Game { globalSettings = settings });
+
     public static SceneObject At(SceneObject o, float x, float y, float z)
     {
         o.Transform.LocalPosition = new Vector3(x, y, z);

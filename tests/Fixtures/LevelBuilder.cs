@@ -289,7 +289,7 @@ public sealed partial class LevelBuilder
         var scene = new Scene(rt, name);
         var global = new GlobalSettings { tutorialLevels = tutorial!, loopLevels = loop!, levelCompletedReward = 50 };
         var game = new GameController { globalSettings = global };
-        var root = Obj("Game", game, Obj("Settings", global));
+        var root = Controller(game);
         decorate?.Invoke(root);
         scene.AddRootUnlive(root);
         return scene;

@@ -15,7 +15,7 @@ public class PoolServiceTests
         var cheer = Obj("Cheer", new CheerLabel { variants = variants }, variants[0], variants[1], variants[2]);
         var splat = Obj("Splat", new ParticleEffect { PlayOnAwake = false, Preset = Cubeburst.Tests.Engine.Particles.ShippedParticles.Get("Splat") });
         var game = new Cubeburst.Game.Game { globalSettings = settings, cheerLabelSample = cheer, splatSample = splat };
-        rt.Load("L", Obj("Game", game, Obj("Settings", settings)), cheer, splat);
+        rt.Load("L", Controller(game), cheer, splat);
         rt.Frames(1);
         return (rt, game, variants);
     }
@@ -57,7 +57,7 @@ public class PoolServiceTests
         var game = new Cubeburst.Game.Game { globalSettings = settings };
         var log = new List<string>();
         rt.Log.AddSink(log.Add);
-        rt.Load("L", Obj("Game", game, Obj("Settings", settings)));
+        rt.Load("L", Controller(game));
         rt.Frames(1);
         Assert.Contains(log, l => l.StartsWith("WARNING: Game.BuildPool - no sample for Bullets1"));
         Assert.Null(game.GetBullet1());

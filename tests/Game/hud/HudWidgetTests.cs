@@ -224,7 +224,7 @@ public class HudWidgetTests
         var level = new TextLabel();
         var ui = new UI { fpsText = fps, levelText = level };
         var settings = new GlobalSettings { fpsEnabled = fpsEnabled };
-        rt.Load("S", Obj("Game", new Cubeburst.Game.Game { globalSettings = settings }, Obj("Settings", settings)),
+        rt.Load("S", Controller(settings),
             Obj("UI", ui, Obj("FPS", fpsLabel, fps), Obj("Level", level)));
         Assert.Equal(fpsEnabled, fps.SceneObject.ActiveSelf);
         Assert.False(level.SceneObject.ActiveSelf);

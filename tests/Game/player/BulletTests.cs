@@ -32,7 +32,7 @@ public class BulletTests
         var sample = Sample("Bullet1");
         var sample2 = Sample("Bullet2");
         var game = new Cubeburst.Game.Game { globalSettings = settings, hero = hero, bullet1Sample = sample, bullet2Sample = sample2 };
-        var roots = new List<SceneObject> { Obj("Game", game, Obj("Settings", settings)), Obj("Hero", hero, cam), sample, sample2 };
+        var roots = new List<SceneObject> { Controller(game), Obj("Hero", hero, cam), sample, sample2 };
         if (extra != null) roots.Add(extra);
         rt.Load("L", roots.ToArray());
         rt.Frames(1);

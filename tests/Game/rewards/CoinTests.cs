@@ -23,7 +23,7 @@ public class CoinTests
         var body = new Rigidbody { UseGravity = false };
         var sample = Obj("CoinSample", coin, body, new SphereCollider { Radius = 0.1f }, coin.model, coin.trail);
         var game = new Cubeburst.Game.Game { globalSettings = settings, ui = ui, coinSample = sample };
-        rt.Load("L", Obj("Game", game, Obj("Settings", settings)), Obj("UI", ui, ui.coins), sample);
+        rt.Load("L", Controller(game), Obj("UI", ui, ui.coins), sample);
         rt.Frames(1);
         return new Level(rt, game, ui, coinsText, prefs, sample);
     }
