@@ -38,7 +38,9 @@ public class BarrelTests
         var farChest = Prop<Chest>("FarChest", new Vector3(12, 0.5f, 12));
         var (ob, otherBarrel) = BarrelAt("OtherBarrel", -6, 4);
         var otherEnemy = new EnemyFixture(EnemyFixture.Body200, at: new Vector3(-8, 0, 5));
-        var w = LevelBuilder.Targets().Load(Stop("Stop1", b1, b2, b3, broken.Root, whole.Root, nearBox, farChest), Stop("Stop2", ob, otherEnemy.Root));
+        var w = LevelBuilder.Targets().Load(
+            Stop("Stop1", b1, b2, b3, broken.Root, whole.Root, nearBox, farChest),
+            Stop("Stop2", ob, otherEnemy.Root));
         broken.Enemy.Voxelize();
         otherEnemy.Enemy.Voxelize();
         var chest = farChest.GetComponent<Chest>()!;

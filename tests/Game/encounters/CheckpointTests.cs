@@ -74,7 +74,8 @@ public class CheckpointTests
         var (c1, chest) = NewChest("C", 0, 6);
         var cp = new Checkpoint();
         var empty = new Checkpoint();
-        var stage = LevelBuilder.Stage(Vector3.Zero).Load(Obj("Cp", cp, Obj("Stand", new StandPoint()), e1, c1),
+        var stage = LevelBuilder.Stage(Vector3.Zero).Load(
+            Obj("Cp", cp, Obj("Stand", new StandPoint()), e1, c1),
             Obj("Empty", empty, Obj("Stand", new StandPoint()), Obj("Box", new Box()), Obj("Tree", new Tree()), Obj("Barrel", new Barrel()), NewHostage(0, 3)));
         stage.Frames(1);
         Assert.True(empty.CheckIsSolved());
@@ -133,7 +134,8 @@ public class CheckpointTests
         var (e, enemy) = NewEnemy("E", 10, 10);
         e.Transform.LocalRotation = Mathx.Euler(0, 45, 0);
         var cp = new Checkpoint();
-        var stage = LevelBuilder.Stage(new Vector3(0, 0, -30)).Load(Obj("Cp", cp, Obj("Stand", new StandPoint()), e, NewHostage(10, 6)));
+        var stage = LevelBuilder.Stage(new Vector3(0, 0, -30)).Load(
+            Obj("Cp", cp, Obj("Stand", new StandPoint()), e, NewHostage(10, 6)));
         // Alone, the hostage is the look target.
         enemy.isDead = true;
         stage.Frames(1);
