@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cubeburst.Desktop;
-using Cubeburst.Engine;
-using Cubeburst.Tests.Engine;
+using Cubeburst.Desktop.Reports;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
 using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Desktop;

@@ -1,4 +1,16 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Navigation;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Hud;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.Rewards;
+using Cubeburst.Play.VoxelTargets;
 
 namespace Cubeburst.Tests.Fixtures;
 

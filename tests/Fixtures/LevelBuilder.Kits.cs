@@ -1,7 +1,15 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using GameController = Cubeburst.Game.Game;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Navigation;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Hud;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.Rewards;
 
 namespace Cubeburst.Tests.Fixtures;
 
@@ -12,7 +20,7 @@ public sealed partial class LevelBuilder
     {
         var global = settings!;
         tune?.Invoke(global);
-        var game = new GameController { globalSettings = global };
+        var game = new Game { globalSettings = global };
         level.Settings = global;
         level.Game = game;
         level.Add(Controller(game));
@@ -23,7 +31,7 @@ public sealed partial class LevelBuilder
         level.StopsAreTheControllers = playKit;
     }
 
-    SceneObject MakeHero(TestLevel level, GameController game)
+    SceneObject MakeHero(TestLevel level, Game game)
     {
         var camera = new Camera();
         var h = new Hero { camera = camera };
@@ -54,7 +62,7 @@ public sealed partial class LevelBuilder
         return o;
     }
 
-    static void AddPlayKit(TestLevel level, GameController game)
+    static void AddPlayKit(TestLevel level, Game game)
     {
         var tapToPlay = new TapToPlay();
         var tapToShoot = new TapToShoot();
@@ -90,7 +98,7 @@ public sealed partial class LevelBuilder
             Obj("Trail", b.projectilePS), Obj("Impact", b.impactPS)), "Bullet");
     }
 
-    static void AddTargetPools(TestLevel level, GameController game)
+    static void AddTargetPools(TestLevel level, Game game)
     {
         var rt = level.Runtime;
         var variants = new[] { Obj("Great"), Obj("Good") };

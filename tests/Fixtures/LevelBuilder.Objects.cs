@@ -1,6 +1,13 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Navigation;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.VoxelTargets;
 
 namespace Cubeburst.Tests.Fixtures;
 
@@ -46,10 +53,10 @@ public sealed partial class LevelBuilder
     }
 
     /// <summary>The controller's object, "Game", with its settings under it as "Settings".</summary>
-    public static SceneObject Controller(Cubeburst.Game.Game game) => Obj("Game", game, Obj("Settings", game.globalSettings!));
+    public static SceneObject Controller(Game game) => Obj("Game", game, Obj("Settings", game.globalSettings!));
 
     /// <summary>A controller with only <paramref name="settings"/>, under "Game".</summary>
-    public static SceneObject Controller(GlobalSettings settings) => Controller(new Cubeburst.Game.Game { globalSettings = settings });
+    public static SceneObject Controller(GlobalSettings settings) => Controller(new Game { globalSettings = settings });
 
     public static SceneObject At(SceneObject o, float x, float y, float z)
     {

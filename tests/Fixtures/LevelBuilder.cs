@@ -1,7 +1,15 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using GameController = Cubeburst.Game.Game;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Navigation;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.Rewards;
+using Cubeburst.Play.VoxelTargets;
 
 namespace Cubeburst.Tests.Fixtures;
 
@@ -252,7 +260,7 @@ public sealed partial class LevelBuilder
                 copied = Directory.CreateTempSubdirectory("level-").FullName;
                 dir = CopyWithScene(dir, Path.Combine(copied, "content"), name, json);
             }
-            var source = new ContentSceneSource(dir, typeof(GameController).Assembly) { SceneSupplier = sceneSupplier };
+            var source = new ContentSceneSource(dir, typeof(Game).Assembly) { SceneSupplier = sceneSupplier };
             rt = new Runtime(store, source.LoadProjectSettings(), seed);
             if (singleThreaded) rt.Physics.UseMultiThreading = false;
             source.Install(rt);
@@ -288,7 +296,7 @@ public sealed partial class LevelBuilder
     {
         var scene = new Scene(rt, name);
         var global = new GlobalSettings { tutorialLevels = tutorial!, loopLevels = loop!, levelCompletedReward = 50 };
-        var game = new GameController { globalSettings = global };
+        var game = new Game { globalSettings = global };
         var root = Controller(game);
         decorate?.Invoke(root);
         scene.AddRootUnlive(root);

@@ -1,9 +1,16 @@
 using System.Numerics;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Navigation;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Hud;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.VoxelTargets;
 using Cubeburst.Desktop.Autoplay;
-using Cubeburst.Engine;
-using Cubeburst.Game;
 using static Cubeburst.Tests.Fixtures.LevelBuilder;
-using GameController = Cubeburst.Game.Game;
 
 namespace Cubeburst.Tests.Fixtures;
 
@@ -22,7 +29,7 @@ public sealed class TestLevel : IDisposable
     readonly CodeScenes? scenes;
     readonly List<SceneObject> roots = new();
     readonly List<Checkpoint> stops = new();
-    GameController? game;
+    Game? game;
 
     internal TestLevel(LevelBuilder plan, Runtime runtime, string sceneName, float step, bool firstFrame, bool quietController, string? copied, CodeScenes? scenes)
     {
@@ -44,16 +51,16 @@ public sealed class TestLevel : IDisposable
         && !(quietController && l.StartsWith("WARNING: Game.", StringComparison.Ordinal)));
 
     /// <summary>The controller the level was built with, or else the one of the loaded scene.</summary>
-    public GameController Game
+    public Game Game
     {
-        get => game ?? Runtime.Find("/Game")?.GetComponent<GameController>() ?? throw new InvalidOperationException("the loaded scene has no /Game controller");
+        get => game ?? Runtime.Find("/Game")?.GetComponent<Game>() ?? throw new InvalidOperationException("the loaded scene has no /Game controller");
         internal set => game = value;
     }
 
-    public GameController.State State => Game.state;
+    public Game.State State => Game.state;
 
     /// <summary>For tests that drive the runtime and the controller directly: <c>var (rt, game) = level;</c></summary>
-    public void Deconstruct(out Runtime runtime, out GameController controller)
+    public void Deconstruct(out Runtime runtime, out Game controller)
     {
         runtime = Runtime;
         controller = Game;
@@ -191,14 +198,14 @@ public sealed class TestLevel : IDisposable
     public void PlayToFirstStop()
     {
         var bot = new PointerBot(Runtime);
-        for (long f = 0; f < 60 * 60 && State != GameController.State.SolvingCheckpoint; f++)
+        for (long f = 0; f < 60 * 60 && State != Game.State.SolvingCheckpoint; f++)
         {
             bot.Feed(f);
             Runtime.Step(Dt);
         }
         Runtime.Input.Push(PointerEventKind.Up, 0, 0);
         Runtime.Step(Dt);
-        Assert.Equal(GameController.State.SolvingCheckpoint, State);
+        Assert.Equal(Game.State.SolvingCheckpoint, State);
     }
 
     public void Dispose()

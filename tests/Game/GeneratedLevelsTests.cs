@@ -1,9 +1,10 @@
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Storage;
 using Cubeburst.Levels;
-using State = Cubeburst.Game.Game.State;
+using Cubeburst.Play.Flow;
+using State = Cubeburst.Play.Flow.Game.State;
 
-namespace Cubeburst.Tests.Game;
+namespace Cubeburst.Tests.Play;
 
 /// <summary>What comes after the last listed level: the loop again, or generated levels when the settings ask.</summary>
 public sealed class GeneratedLevelsTests : IDisposable
@@ -26,7 +27,7 @@ public sealed class GeneratedLevelsTests : IDisposable
     Runtime Open(string scene, bool generated, Supply? supply)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var level = LevelBuilder.Content(content).WithSceneSupplier(Cubeburst.Desktop.GeneratedLevelSupply.Text)
+        var level = LevelBuilder.Content(content).WithSceneSupplier(Cubeburst.Desktop.GeneratedLevels.GeneratedLevelSupply.Text)
             .WithPrefs(new PreferencesStore(data)).WithFirstFrame().Build();
         var rt = level.Runtime;
         if (supply != null) rt.ProcessValues.Set(IGeneratedLevels.Key, supply);
@@ -35,7 +36,7 @@ public sealed class GeneratedLevelsTests : IDisposable
         return rt;
     }
 
-    static Cubeburst.Game.Game Game(Runtime rt) => rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!;
+    static Game Game(Runtime rt) => rt.Find("/Game")!.GetComponent<Game>()!;
 
     int Stored(string key) => new PreferencesStore(data).GetInt(key, -1);
 

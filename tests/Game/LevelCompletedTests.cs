@@ -1,8 +1,9 @@
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using State = Cubeburst.Game.Game.State;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
+using State = Cubeburst.Play.Flow.Game.State;
 
-namespace Cubeburst.Tests.Game;
+namespace Cubeburst.Tests.Play;
 
 /// <summary>The shipped level scenes, loaded from content the way the program loads them.</summary>
 public sealed class LevelCompletedTests : IDisposable
@@ -17,7 +18,7 @@ public sealed class LevelCompletedTests : IDisposable
         return LevelBuilder.Content(content).WithPrefs(new PreferencesStore(data)).Open(scene).Runtime;
     }
 
-    static Cubeburst.Game.Game GameOf(Runtime rt) => rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!;
+    static Game GameOf(Runtime rt) => rt.Find("/Game")!.GetComponent<Game>()!;
 
     int Stored(string key) => new PreferencesStore(data).GetInt(key, -1);
 

@@ -1,12 +1,13 @@
 using System.Numerics;
-using Cubeburst.Desktop.Autoplay;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using State = Cubeburst.Game.Game.State;
+using Cubeburst.Engine.Audio;
+using Cubeburst.Engine.Core;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.VoxelTargets;
 using Cubeburst.Tests.Desktop;
-using Cubeburst.Tests.Game.Rewards;
+using Cubeburst.Tests.Play.Rewards;
+using State = Cubeburst.Play.Flow.Game.State;
 
-namespace Cubeburst.Tests.Game;
+namespace Cubeburst.Tests.Play;
 
 /// <summary>Which sounds game events play, read from the audio service's record with the shipped clips.</summary>
 public class SoundTests
@@ -45,14 +46,14 @@ public class SoundTests
     }
 
     /// <summary>Lets the bot play to the first stop with the fight on, then forgets what sounded on the way.</summary>
-    static (Runtime rt, Cubeburst.Game.Game game) PlayToFirstStop(TestLevel level)
+    static (Runtime rt, Game game) PlayToFirstStop(TestLevel level)
     {
         level.PlayToFirstStop();
         level.Runtime.Audio.ClearRecord();
         return (level.Runtime, level.Game);
     }
 
-    static void Press(Runtime rt, Cubeburst.Game.Game game, Vector3 world, int heldFrames)
+    static void Press(Runtime rt, Game game, Vector3 world, int heldFrames)
     {
         var p = game.hero!.camera!.WorldToScreenPoint(world);
         rt.Input.Push(PointerEventKind.Move, p.X, p.Y);
@@ -97,7 +98,7 @@ public class SoundTests
         Assert.Equal(3, rt.Audio.Played.Count(p => p.Name == "blast"));
     }
 
-    static void Shoot(Runtime rt, Cubeburst.Game.Game game, Vector3 at, bool second)
+    static void Shoot(Runtime rt, Game game, Vector3 at, bool second)
     {
         var b = (second ? game.GetBullet2() : game.GetBullet1())!;
         b.Shoot(game.hero!.camera!.Transform.Position, at);
@@ -145,7 +146,7 @@ public class SoundTests
         float position = rt.Audio.MusicPosition;
         rt.LoadSceneNow("Level2");
         for (int i = 0; i < 90; i++) rt.Step(1f / 60f);
-        Assert.Equal(State.Lobby, rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!.state);
+        Assert.Equal(State.Lobby, rt.Find("/Game")!.GetComponent<Game>()!.state);
         Assert.Same(track, rt.Audio.Music);
         Assert.Equal(1, track!.Plays);
         Assert.Equal(full, rt.Audio.MusicGain, 3);

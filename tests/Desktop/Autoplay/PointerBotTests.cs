@@ -1,7 +1,7 @@
 using Cubeburst.Desktop.Autoplay;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using State = Cubeburst.Game.Game.State;
+using Cubeburst.Engine.Core;
+using Cubeburst.Play.Flow;
+using State = Cubeburst.Play.Flow.Game.State;
 
 namespace Cubeburst.Tests.Desktop.Autoplay;
 
@@ -24,7 +24,7 @@ public sealed class PointerBotTests
             Bot = new PointerBot(Rt);
         }
 
-        public Cubeburst.Game.Game? Game => Cubeburst.Game.Game.Find();
+        public Game? Game => Game.Find();
 
         /// <summary>Frames of play until <paramref name="done"/>, at most <paramref name="max"/>.</summary>
         public bool Until(Func<bool> done, int max)

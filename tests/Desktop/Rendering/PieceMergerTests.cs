@@ -1,6 +1,9 @@
 using System.Numerics;
 using Cubeburst.Desktop.Rendering;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
 using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Desktop.Rendering;

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using Cubeburst.Tests.Game.VoxelTargets;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.VoxelTargets;
 using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
-namespace Cubeburst.Tests.Game.Encounters;
+namespace Cubeburst.Tests.Play.Encounters;
 
 public class BarrelTests
 {

@@ -1,15 +1,14 @@
 using System.Numerics;
-using Cubeburst.Desktop.Autoplay;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Play.Flow;
 using Cubeburst.Tests.Desktop;
-using State = Cubeburst.Game.Game.State;
 
-namespace Cubeburst.Tests.Game.Flow;
+namespace Cubeburst.Tests.Play.Flow;
 
 /// <summary>The tutorials teach one thing each: a plain tap wins the first, a held shot pays in the second.</summary>
 public sealed class TutorialTuningTests
 {
-    static (Runtime rt, Cubeburst.Game.Game game) OpenAtFirstStop(string level)
+    static (Runtime rt, Game game) OpenAtFirstStop(string level)
     {
         var l = LevelBuilder.Content(HostProcess.ShippedContent).WithSeed(3).WithSingleThreadedPhysics().WithFirstFrame().Open(level);
         l.PlayToFirstStop();

@@ -1,10 +1,13 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using Cubeburst.Tests.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Hud;
+using Cubeburst.Play.Player;
 using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
-namespace Cubeburst.Tests.Game.Hud;
+namespace Cubeburst.Tests.Play.Hud;
 
 public class HudWidgetTests
 {
@@ -123,7 +126,7 @@ public class HudWidgetTests
         var camera = new Camera();
         rt.CreateObject("Camera").AddComponent(camera);
         camera.Transform.Position = new Vector3(5, 3, -4);
-        label.game = new Cubeburst.Game.Game { hero = new Hero { camera = camera } };
+        label.game = new Game { hero = new Hero { camera = camera } };
         var look = Mathx.LookRotation(camera.Transform.Position - label.Transform.Position);
         var forward = Mathx.Forward(look);
         float biggest = 0;

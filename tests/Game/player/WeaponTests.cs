@@ -1,9 +1,13 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Navigation;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Player;
 using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
-namespace Cubeburst.Tests.Game.Player;
+namespace Cubeburst.Tests.Play.Player;
 
 public class WeaponTests
 {

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Rewards;
 using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
-namespace Cubeburst.Tests.Game.Rewards;
+namespace Cubeburst.Tests.Play.Rewards;
 
 public class TransferAndDeployTests
 {

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.VoxelTargets;
 using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
-namespace Cubeburst.Tests.Game.VoxelTargets;
+namespace Cubeburst.Tests.Play.VoxelTargets;
 
 /// <summary>What a bullet's strike tells the renderer: the target's pieces, or the struck piece, flash briefly.</summary>
 public class HitFlashTests

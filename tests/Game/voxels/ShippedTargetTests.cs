@@ -1,13 +1,15 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.VoxelTargets;
 
-namespace Cubeburst.Tests.Game.VoxelTargets;
+namespace Cubeburst.Tests.Play.VoxelTargets;
 
 /// <summary>The shipped prefabs, in the first test stage as the program loads it, shot with the level's own bullets.</summary>
 public sealed class ShippedTargetTests
 {
-    static (Runtime rt, Cubeburst.Game.Game game) OpenLevel1()
+    static (Runtime rt, Game game) OpenLevel1()
     {
         var (rt, game) = LevelBuilder.Content(Cubeburst.Tests.Desktop.HostProcess.Stages).WithSeed(5).WithSingleThreadedPhysics().WithFirstFrame()
             .Open("Level1");
@@ -15,7 +17,7 @@ public sealed class ShippedTargetTests
     }
 
     /// <summary>Fires a pooled bullet the way a tap does and runs frames until it has stopped.</summary>
-    static void Shoot(Runtime rt, Cubeburst.Game.Game game, Vector3 at, bool second)
+    static void Shoot(Runtime rt, Game game, Vector3 at, bool second)
     {
         var b = (second ? game.GetBullet2() : game.GetBullet1()) ?? throw new InvalidOperationException("the level has no bullet pool");
         var from = game.hero!.camera!.Transform.Position;
