@@ -87,13 +87,7 @@ public sealed partial class LevelBuilder
     /// Code scenes, served by name, for every tutorial and loop level and for "Entry" and "Elsewhere": each holds a
     /// controller with these lists. Start one with <see cref="TestLevel.Start"/>.
     /// </summary>
-    public static LevelBuilder Flow(string[] tutorial, string[] loop)
-    {
-        var b = new LevelBuilder();
-        b.tutorial = tutorial;
-        b.loop = loop;
-        return b;
-    }
+    public static LevelBuilder Flow(string[] tutorial, string[] loop) => new LevelBuilder().WithFlowScenes(tutorial, loop);
 
     /// <summary>
     /// A scene "Probe" of the shipped prefabs, in a copy of the shipped content: the controller, the settings, a stop
@@ -119,6 +113,14 @@ public sealed partial class LevelBuilder
     {
         writtenScene = (name, json);
         return Named(name);
+    }
+
+    /// <summary>Code scenes served by name instead of one built scene: see <see cref="Flow"/>.</summary>
+    public LevelBuilder WithFlowScenes(string[] tutorialLevels, string[] loopLevels)
+    {
+        tutorial = tutorialLevels;
+        loop = loopLevels;
+        return this;
     }
 
     /// <summary>Scenes the content folder lacks, asked of <paramref name="supplier"/> by name, as the host asks its level supply.</summary>
