@@ -4,7 +4,7 @@ using Cubeburst.Engine.Physics;
 using Cubeburst.Play.Encounters;
 using Cubeburst.Play.Player;
 using Cubeburst.Play.VoxelTargets;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Play.VoxelTargets;
 
@@ -28,7 +28,7 @@ public class PieceOwnerTests
     [InlineData("crate", 7, 9, true)]
     public void EachKindPaysItsOwnRewardOnceItIsFinishedAndSaysWhetherItHoldsTheStop(string kind, int reward, int coins, bool holdsStop)
     {
-        var w = new VoxelWorld();
+        var w = LevelBuilder.Targets().Load();
         var owner = Make(kind);
         Assert.Equal(coins, owner.Coins);
         Assert.Equal(holdsStop, owner.HoldsStop);
@@ -65,10 +65,10 @@ public class PieceOwnerTests
     [Fact]
     public void ANewKindIsGatheredHoldsItsStopUntilBrokenAndPaysItsRewardAndCoins()
     {
-        var crateObject = VoxelWorld.Prop<CoinCrate>("Crate", new Vector3(0, 0.5f, 0));
-        var boxObject = VoxelWorld.Prop<Box>("Box", new Vector3(3, 0.5f, 0));
+        var crateObject = Prop<CoinCrate>("Crate", new Vector3(0, 0.5f, 0));
+        var boxObject = Prop<Box>("Box", new Vector3(3, 0.5f, 0));
         var stop = Obj("Stop", new Checkpoint(), Obj("Stand", new StandPoint()), crateObject, boxObject);
-        var w = new VoxelWorld(s => s.voxelsPercentToCollect = 100, stop);
+        var w = LevelBuilder.Targets(s => s.voxelsPercentToCollect = 100).Load(stop);
         var cp = stop.GetComponent<Checkpoint>()!;
         var crate = crateObject.GetComponent<CoinCrate>()!;
         Assert.Equal(new ICheckpointTarget[] { boxObject.GetComponent<Box>()!, crate }, cp.targets);
