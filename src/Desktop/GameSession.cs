@@ -26,7 +26,7 @@ public sealed class GameSession
     public void UseGeneratedLevels(GeneratedLevelSupply supply)
     {
         Generated = supply;
-        Runtime.ProcessValues.Set(Cubeburst.Game.IGeneratedLevels.Key, supply);
+        Runtime.Services.Register<Cubeburst.Game.IGeneratedLevels>(supply);
     }
 
     public Runtime Runtime { get; }
@@ -40,7 +40,6 @@ public sealed class GameSession
         var source = new ContentSceneSource(contentDir, behaviours.Length == 0 ? new[] { typeof(Cubeburst.Game.Game).Assembly } : behaviours);
         var runtime = new Runtime(prefs, source.LoadProjectSettings(), seed, log);
         source.Install(runtime);
-        runtime.MakeCurrent();
         return new GameSession(runtime, source);
     }
 
@@ -65,5 +64,5 @@ public sealed class GameSession
         return s;
     }
 
-    public Cubeburst.Game.Game? Game => Runtime.Find("/Game")?.GetComponent<Cubeburst.Game.Game>();
+    public Cubeburst.Game.Game? Game => Cubeburst.Game.Game.Find(Runtime.ActiveScene);
 }

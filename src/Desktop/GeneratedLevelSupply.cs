@@ -56,10 +56,10 @@ public sealed class GeneratedLevelSupply : IGeneratedLevels
         return seed;
     }
 
-    /// <summary>Call after every frame: once a level is under way, the one after it is proven if it is generated.</summary>
-    public void Observe()
+    /// <summary>Call after every frame of <paramref name="runtime"/>: once a level is under way, the one after it is proven if it is generated.</summary>
+    public void Observe(Runtime runtime)
     {
-        var game = Cubeburst.Game.Game.Find();
+        var game = Cubeburst.Game.Game.Find(runtime.ActiveScene);
         if (game?.globalSettings == null || game.level == watchedLevel) return;
         watchedLevel = game.level;
         if (LevelNumbering.IsGenerated(game.globalSettings, game.level + 1)) Start(game.level + 1);

@@ -38,8 +38,7 @@ public static class LevelProof
             source.Install(runtime);
             runtime.Audio.Recording = true;
             runtime.Physics.UseMultiThreading = false;
-            runtime.ProcessValues.Set(IGeneratedLevels.Key, new GeneratedLevelNames());
-            runtime.MakeCurrent();
+            runtime.Services.Register<IGeneratedLevels>(new GeneratedLevelNames());
             runtime.LoadSceneNow(name);
             var bot = new Autoplay.PointerBot(runtime, seed);
             var tally = new PlayTally(runtime);
@@ -52,7 +51,7 @@ public static class LevelProof
                 if (tally.LevelsCompleted > 0) return new Result(null, frame + 1, clock.Elapsed.TotalSeconds);
                 if (tally.LevelsFailed > 0)
                 {
-                    var game = Cubeburst.Game.Game.Find();
+                    var game = Cubeburst.Game.Game.Find(runtime.ActiveScene);
                     return new Result($"the bot failed it at stop {(game?.checkpointIndex ?? 0) + 1}", frame + 1, clock.Elapsed.TotalSeconds);
                 }
             }

@@ -54,7 +54,7 @@ public sealed class PlayTally
     /// <summary>Call after every frame is stepped.</summary>
     public void Observe()
     {
-        var game = Cubeburst.Game.Game.Find();
+        var game = Cubeburst.Game.Game.Find(runtime.ActiveScene);
         if (game == null) return;
         if (!ReferenceEquals(game, seenGame))
         {

@@ -13,7 +13,6 @@ public static class TestWorld
         settings.SetLayer(3, "Detached Voxel");
         settings.SetLayer(4, "Voxelized");
         var rt = new Runtime(settings: settings, seed: seed);
-        rt.MakeCurrent();
         return rt;
     }
 

@@ -153,7 +153,7 @@ public class GameFlowTests
         Cubeburst.Game.Game? seen = null;
         caller.onUpdate = () =>
         {
-            var g = Cubeburst.Game.Game.Find()!;
+            var g = w.Game;
             g.OnEnemyCollisionWithHostage();
             Assert.Equal(State.LevelFailed, g.state);
             Assert.Equal(State.Lobby, g.prevState);

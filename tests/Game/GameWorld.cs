@@ -15,7 +15,6 @@ public sealed class GameWorld : ISceneSource
         Loop = loop;
         Log = new List<string>();
         Runtime = new Runtime(prefs ?? new PreferencesStore(), TestWorld.NewRuntime().Settings) { SceneSource = this };
-        Runtime.MakeCurrent();
         Runtime.Log.AddSink(Log.Add);
         foreach (var name in tutorial.Concat(loop).Append("Entry").Append("Elsewhere")) Add(name);
     }

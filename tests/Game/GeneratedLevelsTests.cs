@@ -29,8 +29,7 @@ public sealed class GeneratedLevelsTests : IDisposable
         var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly) { SceneSupplier = Cubeburst.Desktop.GeneratedLevelSupply.Text };
         var rt = new Runtime(new PreferencesStore(data), source.LoadProjectSettings());
         source.Install(rt);
-        if (supply != null) rt.ProcessValues.Set(IGeneratedLevels.Key, supply);
-        rt.MakeCurrent();
+        if (supply != null) rt.Services.Register<IGeneratedLevels>(supply);
         rt.LoadSceneNow(scene);
         rt.Step(1f / 60f);
         Game(rt).globalSettings!.generatedLevels = generated;

@@ -17,7 +17,6 @@ public sealed class LevelCompletedTests : IDisposable
         var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
         var rt = new Runtime(new PreferencesStore(data), source.LoadProjectSettings());
         source.Install(rt);
-        rt.MakeCurrent();
         rt.LoadSceneNow(scene);
         return rt;
     }

@@ -43,7 +43,6 @@ public class SoundTests
         rt.Physics.UseMultiThreading = false;
         source.Install(rt); // the shipped clips come with the content
         rt.Audio.Recording = true;
-        rt.MakeCurrent();
         rt.LoadSceneNow(level);
         rt.Step(1f / 60f);
         return (rt, rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!);

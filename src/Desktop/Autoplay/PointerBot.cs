@@ -81,7 +81,7 @@ public sealed class PointerBot
     public void Feed(long frameIndex)
     {
         frame = frameIndex;
-        var game = Cubeburst.Game.Game.Find();
+        var game = Cubeburst.Game.Game.Find(runtime.ActiveScene);
         if (game == null) return;
         if (!ReferenceEquals(runtime.ActiveScene, seenScene)) { seenScene = runtime.ActiveScene; seenState = State.None; ReleaseIfHeld(); }
         if (game.state != seenState) { seenState = game.state; stateFrames = 0; }

@@ -349,7 +349,7 @@ public sealed unsafe class WindowHost : Host
         if (!ReferenceEquals(gameScene, runtime.ActiveScene))
         {
             gameScene = runtime.ActiveScene;
-            game = Cubeburst.Game.Game.Find();
+            game = Cubeburst.Game.Game.Find(gameScene);
         }
         return game != null && game.state == Cubeburst.Game.Game.State.Lobby;
     }

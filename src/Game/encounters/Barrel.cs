@@ -26,7 +26,7 @@ public sealed class Barrel : Component
 
     protected override void OnCreate()
     {
-        game = Game.Find();
+        game = FindService<Game>();
         checkpoint = SceneObject.GetComponentInParent<Checkpoint>();
         model?.SetActive(true);
         collider = GetComponent<Collider>();
@@ -57,7 +57,7 @@ public sealed class Barrel : Component
         explosion?.SetActive(true);
         isDestroyed = true;
         if (collider != null) collider.Enabled = false;
-        Camera.Main?.Shake(BlastShake, BlastShakeDuration);
+        MainCamera?.Shake(BlastShake, BlastShakeDuration);
     }
 
     /// <summary>

@@ -128,7 +128,7 @@ public sealed partial class Game
                 f.Reveal();
                 if (f.percent?.text != null) f.percent.text.Text = RevealText;
                 checkpoint!.finalCamera?.SetActive(true);
-                Camera.Main?.Shake(RevealShake, RevealShakeDuration);
+                MainCamera?.Shake(RevealShake, RevealShakeDuration);
                 var c = f.glassCube != null ? f.glassCube.Transform.Position : f.Transform.Position;
                 float angle = 0f;
                 for (int i = 0; i < RevealCoins; i++)

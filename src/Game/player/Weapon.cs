@@ -26,7 +26,7 @@ public sealed class Weapon : Component
 
     protected override void OnCreate()
     {
-        game = Game.Find();
+        game = FindService<Game>();
         idleRotation = Transform.LocalRotation;
     }
 

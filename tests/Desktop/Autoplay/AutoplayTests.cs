@@ -24,7 +24,6 @@ public sealed class AutoplayTests : IDisposable
         var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
         var rt = new Runtime(new PreferencesStore(data), source.LoadProjectSettings(), seed: 1);
         source.Install(rt);
-        rt.MakeCurrent();
         // One solver thread, as headless runs use, so that the run is the same every time.
         rt.Physics.UseMultiThreading = false;
         var warnings = new List<string>();
@@ -38,7 +37,7 @@ public sealed class AutoplayTests : IDisposable
         {
             bot.Feed(f);
             rt.Step(1f / 60f);
-            var g = Cubeburst.Game.Game.Find();
+            var g = Cubeburst.Game.Game.Find(rt.ActiveScene);
             if (g == null || rt.ActiveSceneName != scene) continue;
             if (seen.Count == 0 || seen[^1] != g.state) seen.Add(g.state);
             if (g.state == State.LevelCompleted && coinsAtPanel < 0)
@@ -51,7 +50,7 @@ public sealed class AutoplayTests : IDisposable
         }
         string Where()
         {
-            var g = Cubeburst.Game.Game.Find();
+            var g = Cubeburst.Game.Game.Find(rt.ActiveScene);
             var cp = g?.checkpoint;
             if (cp == null) return "";
             return string.Join("; ", cp.enemies.Where(e => !e.isDead).Select(e => e.SceneObject.Path + " at " + e.Transform.Position)
@@ -61,7 +60,7 @@ public sealed class AutoplayTests : IDisposable
         Assert.DoesNotContain(State.LevelFailed, seen);
         Assert.Equal(next, rt.ActiveSceneName);
         rt.Step(1f / 60f);
-        Assert.Equal(State.Lobby, Cubeburst.Game.Game.Find()!.state);
+        Assert.Equal(State.Lobby, Cubeburst.Game.Game.Find(rt.ActiveScene)!.state);
 
         var store = new PreferencesStore(data);
         Assert.Equal(level + 1, store.GetInt("level", 0));

@@ -21,14 +21,13 @@ public sealed class PointerBotTests
             var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
             Rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 1);
             source.Install(Rt);
-            Rt.MakeCurrent();
             Rt.Physics.UseMultiThreading = false;
             Rt.Log.AddSink(Log.Add);
             Rt.LoadSceneNow(scene);
             Bot = new PointerBot(Rt);
         }
 
-        public Cubeburst.Game.Game? Game => Cubeburst.Game.Game.Find();
+        public Cubeburst.Game.Game? Game => Cubeburst.Game.Game.Find(Rt.ActiveScene);
 
         /// <summary>Frames of play until <paramref name="done"/>, at most <paramref name="max"/>.</summary>
         public bool Until(Func<bool> done, int max)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cubeburst.Engine;
 using static Cubeburst.Tests.Engine.TestWorld;
-using EnginePhysics = Cubeburst.Engine.Physics;
 
 namespace Cubeburst.Tests.Engine.Physics;
 
@@ -108,7 +107,7 @@ public class PhysicsAllocationTests
             float dt = Runtime.Time.Delta;
             for (int i = 0; i < Coins.Length; i++) Coins[i].Tick(dt);
             // The aiming ray meets the trigger wall.
-            if (Runtime.Physics.Raycast(new Vector3(0f, 0.5f, 0f), Vector3.UnitZ, 20f, EnginePhysics.AllLayers, out var hit) && hit.Collider!.IsTrigger) WallHits++;
+            if (Runtime.Physics.Raycast(new Vector3(0f, 0.5f, 0f), Vector3.UnitZ, 20f, PhysicsWorld.AllLayers, out var hit) && hit.Collider!.IsTrigger) WallHits++;
         }
     }
 

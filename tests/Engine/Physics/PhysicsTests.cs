@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cubeburst.Engine;
 using static Cubeburst.Tests.Engine.TestWorld;
-using EnginePhysics = Cubeburst.Engine.Physics;
 
 namespace Cubeburst.Tests.Engine.Physics;
 
@@ -175,7 +174,7 @@ public class RigidbodyTests
         rt.Frames(30);
         Assert.Equal(new Vector3(4f, 1f, 0f), o.Transform.Position);
         Assert.Null(o.GetComponent<BoxCollider>()!.AttachedRigidbody);
-        Assert.True(Cubeburst.Engine.Physics.Raycast(new Vector3(4f, 3f, 0f), -Vector3.UnitY, 5f, -1, out var hit));
+        Assert.True(rt.Physics.Raycast(new Vector3(4f, 3f, 0f), -Vector3.UnitY, 5f, -1, out var hit));
         Assert.Equal("Lid", hit.SceneObject!.Name);
         Assert.Equal(3, rt.Physics.StaticColliderCount); // floor, crate, lid
     }
@@ -206,7 +205,7 @@ public class RigidbodyTests
         rt.Load("B");
         Assert.Equal(0, rt.Physics.BodyCount);
         Assert.Equal(0, rt.Physics.StaticColliderCount);
-        Assert.False(EnginePhysics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, -1, out _));
+        Assert.False(rt.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, -1, out _));
         rt.Frames(5);
     }
 

@@ -190,7 +190,6 @@ public class DiscoBallTests
         var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 5);
         rt.Physics.UseMultiThreading = false;
         source.Install(rt);
-        rt.MakeCurrent();
         rt.LoadSceneNow("Level2");
         rt.Step(1f / 60f);
         var game = rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!;

@@ -30,7 +30,6 @@ sealed class ShippedScene : IDisposable
         var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
         Runtime = new Runtime(prefs ?? new PreferencesStore(), source.LoadProjectSettings());
         source.Install(Runtime);
-        Runtime.MakeCurrent();
         Runtime.Log.AddSink(Log.Add);
         Runtime.LoadSceneNow("Probe");
     }

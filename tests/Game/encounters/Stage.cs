@@ -11,7 +11,6 @@ sealed class Stage
     public Stage(PreferencesStore? prefs = null)
     {
         Runtime = prefs == null ? NewRuntime() : new Runtime(prefs, NewRuntime().Settings);
-        Runtime.MakeCurrent();
         Runtime.Log.AddSink(Log.Add);
         Camera = new Camera();
         Hero = new Hero { camera = Camera };

@@ -21,7 +21,6 @@ sealed class PlayStage
     {
         var settings = NewRuntime().Settings;
         Runtime = new Runtime(prefs ?? new PreferencesStore(), settings);
-        Runtime.MakeCurrent();
         Runtime.Log.AddSink(Log.Add);
         Settings = new GlobalSettings
         {

@@ -15,7 +15,6 @@ public sealed class TutorialTuningTests
         var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 3);
         rt.Physics.UseMultiThreading = false;
         source.Install(rt);
-        rt.MakeCurrent();
         rt.LoadSceneNow(level);
         rt.Step(1f / 60f);
         var game = rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!;

@@ -14,7 +14,6 @@ public class CoinTests
     {
         var prefs = new PreferencesStore();
         var rt = new Runtime(prefs, NewRuntime().Settings);
-        rt.MakeCurrent();
         var settings = new GlobalSettings { disableCoinTrail = disableTrail };
         var coinsText = new TextLabel();
         var icon = Obj("CoinIcon");

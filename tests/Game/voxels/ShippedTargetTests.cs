@@ -13,7 +13,6 @@ public sealed class ShippedTargetTests
         var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 5);
         rt.Physics.UseMultiThreading = false;
         source.Install(rt);
-        rt.MakeCurrent();
         rt.LoadSceneNow("Level1");
         rt.Step(1f / 60f);
         return (rt, rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!);
@@ -173,7 +172,6 @@ public sealed class ShippedTargetTests
             var source = new ContentSceneSource(dir, typeof(Cubeburst.Game.Game).Assembly);
             var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 5);
             source.Install(rt);
-            rt.MakeCurrent();
             rt.LoadSceneNow("Variants");
             rt.Step(1f / 60f);
             var brann = rt.Find("/EnemyBrann")!.GetComponent<Enemy>()!;

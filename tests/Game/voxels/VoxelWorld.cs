@@ -27,7 +27,6 @@ public sealed class VoxelWorld
     public VoxelWorld(Action<GlobalSettings>? tune = null, params SceneObject[] targets)
     {
         Rt = new Runtime(settings: ShippedProject(), seed: 3);
-        Rt.MakeCurrent();
         // Repeatable runs, as headless play is.
         Rt.Physics.UseMultiThreading = false;
         Rt.Log.AddSink(Log.Add);
