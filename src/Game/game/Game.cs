@@ -74,6 +74,12 @@ public sealed partial class Game : Component, ISceneService
     /// <summary>What ended the level, for the failed panel; empty until it fails.</summary>
     [NotConfigured] public string failReason = "";
 
+    public Game()
+    {
+        pools = new GamePools(this);
+        final = new FinalSequence(this);
+    }
+
     /// <summary>The Game that <paramref name="scene"/> serves, null in a scene without one.</summary>
     public static Game? Find(Scene scene) => scene.Services.Find<Game>();
 
@@ -167,7 +173,7 @@ public sealed partial class Game : Component, ISceneService
     }
 
     /// <summary>Picks the successor from inside a step: it is entered within this same call.</summary>
-    void SwitchTo(State s)
+    internal void SwitchTo(State s)
     {
         nextState = s;
         UpdateState();
