@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cubeburst.Engine;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
 
 namespace Cubeburst.Bench;
 

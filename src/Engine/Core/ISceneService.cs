@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>
 /// A component its scene serves by its own type: registered as its object joins the scene, before any creation

@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>
 /// The key of one value that outlives scene loads (see <see cref="ProcessValues"/>): one static instance per value,

@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>
 /// Shared objects found by their type. A scene's registry falls back on its runtime's, so a service that lives as

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Rewards;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow;
 
 /// <summary>
 /// The level's end: its reward points poured into the figure as a stream of deploy voxels (the controller's

@@ -1,6 +1,10 @@
-using Cubeburst.Engine;
+using System.Numerics;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Rewards;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow;
 
 // The final sequence's timings and state, kept by FinalSequence: the level's voxels poured into the reward figure, and its reveal.
 public sealed partial class Game

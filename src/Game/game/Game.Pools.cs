@@ -1,7 +1,12 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Hud;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.Rewards;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow;
 
 // Pools of short-lived objects and their spawn services, kept by GamePools; the coin balance they pay into.
 public sealed partial class Game

@@ -1,4 +1,4 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
 using static Cubeburst.Tests.Engine.TestWorld;
 
 namespace Cubeburst.Tests.Engine.Core;

@@ -1,8 +1,10 @@
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Hud;
 using static Cubeburst.Tests.Engine.TestWorld;
 
-namespace Cubeburst.Tests.Game.Flow;
+namespace Cubeburst.Tests.Play.Flow;
 
 /// <summary>Behaviours reach the level's controller and the SDKs by type, wherever the controller stands.</summary>
 public class ControllerServiceTests
@@ -19,7 +21,7 @@ public class ControllerServiceTests
         var fps = new FPSText();
         var hud = Obj("UI", new UI { fpsText = fps }, Obj("FPS", new TextLabel(), fps));
         var settings = new GlobalSettings { fpsEnabled = true };
-        var game = Obj("Game", new Cubeburst.Game.Game { globalSettings = settings }, Obj("Settings", settings));
+        var game = Obj("Game", new Game { globalSettings = settings }, Obj("Settings", settings));
         var roots = where switch
         {
             "at the root, first" => new[] { game, hud },
@@ -29,7 +31,7 @@ public class ControllerServiceTests
         };
         var scene = rt.Load("S", roots);
         Assert.Equal(found, fps.SceneObject.ActiveSelf);
-        Assert.Equal(found, Cubeburst.Game.Game.Find(scene) != null);
+        Assert.Equal(found, Game.Find(scene) != null);
         rt.Frames(2);
     }
 

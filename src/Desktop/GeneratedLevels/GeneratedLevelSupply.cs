@@ -1,8 +1,8 @@
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Core;
 using Cubeburst.Levels;
+using Cubeburst.Play.Flow;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.GeneratedLevels;
 
 /// <summary>
 /// The generated levels of a run. While the player plays level L, level L + 1 is proven on a worker thread of its
@@ -59,7 +59,7 @@ public sealed class GeneratedLevelSupply : IGeneratedLevels
     /// <summary>Call after every frame of <paramref name="runtime"/>: once a level is under way, the one after it is proven if it is generated.</summary>
     public void Observe(Runtime runtime)
     {
-        var game = Cubeburst.Game.Game.Find(runtime.ActiveScene);
+        var game = Game.Find(runtime.ActiveScene);
         if (game?.globalSettings == null || game.level == watchedLevel) return;
         watchedLevel = game.level;
         if (LevelNumbering.IsGenerated(game.globalSettings, game.level + 1)) Start(game.level + 1);
