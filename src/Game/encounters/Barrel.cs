@@ -31,7 +31,7 @@ public sealed class Barrel : Component
 
     protected override void OnCreate()
     {
-        game = Game.Find();
+        game = FindService<Game>();
         checkpoint = SceneObject.GetComponentInParent<Checkpoint>();
         model?.SetActive(true);
         collider = GetComponent<Collider>();
@@ -62,7 +62,7 @@ public sealed class Barrel : Component
         explosion?.SetActive(true);
         isDestroyed = true;
         if (collider != null) collider.Enabled = false;
-        Camera.Main?.Shake(BlastShake, BlastShakeDuration);
+        MainCamera?.Shake(BlastShake, BlastShakeDuration);
     }
 
     /// <summary>

@@ -36,7 +36,7 @@ public abstract class DestructibleProp : Component
 
     protected override void OnCreate()
     {
-        game = Game.Find();
+        game = FindService<Game>();
         model?.SetActive(true);
         voxelsContainer?.SetActive(true);
         voxels = new List<Voxel3>();

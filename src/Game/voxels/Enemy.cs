@@ -85,7 +85,7 @@ public sealed class Enemy : Component
 
     protected override void OnCreate()
     {
-        game = Game.Find();
+        game = FindService<Game>();
         voxels = new List<Voxel3>();
         voxelsContainer?.SetActive(true);
 

@@ -68,7 +68,7 @@ public sealed class Voxel3 : Component
     {
         if (resolved) return;
         resolved = true;
-        game = Game.Find();
+        game = FindService<Game>();
         enemy = SceneObject.GetComponentInParent<Enemy>();
         chest = SceneObject.GetComponentInParent<Chest>();
         box = SceneObject.GetComponentInParent<Box>();
