@@ -86,7 +86,7 @@ public sealed class PointerBot
     public void Feed(long frameIndex)
     {
         frame = frameIndex;
-        var game = Game.Find();
+        var game = Game.Find(runtime.ActiveScene);
         if (game == null) return;
         if (!ReferenceEquals(runtime.ActiveScene, seenScene)) { seenScene = runtime.ActiveScene; seenState = State.None; ReleaseIfHeld(); }
         if (game.state != seenState) { seenState = game.state; stateFrames = 0; }

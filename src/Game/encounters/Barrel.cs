@@ -33,7 +33,7 @@ public sealed class Barrel : Component, ICheckpointTarget
 
     protected override void OnCreate()
     {
-        game = Game.Find();
+        game = FindService<Game>();
         checkpoint = SceneObject.GetComponentInParent<Checkpoint>();
         model?.SetActive(true);
         collider = GetComponent<Collider>();
@@ -61,7 +61,7 @@ public sealed class Barrel : Component, ICheckpointTarget
         explosion?.SetActive(true);
         isDestroyed = true;
         if (collider != null) collider.Enabled = false;
-        Camera.Main?.Shake(BlastShake, BlastShakeDuration);
+        MainCamera?.Shake(BlastShake, BlastShakeDuration);
     }
 
     /// <summary>

@@ -54,7 +54,7 @@ public sealed class Checkpoint : Component
 
     protected override void OnCreate()
     {
-        game = Game.Find();
+        game = FindService<Game>();
         enemies = new List<Enemy>();
         barrels = new List<Barrel>();
         chests = new List<Chest>();
@@ -239,7 +239,7 @@ public sealed class Checkpoint : Component
         var d = point - from;
         float len = d.Length();
         if (len < 1e-4f) return true;
-        if (!Physics.Raycast(from, d / len, Game.RaycastDistance, aimMask, out var hit)) return false;
+        if (!Runtime.Physics.Raycast(from, d / len, Game.RaycastDistance, aimMask, out var hit)) return false;
         for (var t = hit.Transform; t != null; t = t.Parent)
             if (ReferenceEquals(t, target.Transform)) return true;
         return false;

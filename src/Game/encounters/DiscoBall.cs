@@ -28,7 +28,7 @@ public sealed class DiscoBall : Component
 
     protected override void OnCreate()
     {
-        game = Game.Find();
+        game = FindService<Game>();
         checkpoint = SceneObject.GetComponentInParent<Checkpoint>();
     }
 
@@ -57,7 +57,8 @@ public sealed class DiscoBall : Component
     /// <summary>One bullet from <paramref name="p0"/> at every target of <paramref name="cp"/> still standing, in list order.</summary>
     public static void Spray(Checkpoint cp, Vector3 p0)
     {
-        var game = Game.Find();
+        var scene = cp.SceneObject.Scene;
+        var game = scene == null ? null : Game.Find(scene);
         if (game == null) return;
         var targets = cp.targets;
         for (int i = 0; i < targets.Count; i++)

@@ -36,7 +36,7 @@ public sealed class DangerCue : Component
 
     protected override void OnCreate()
     {
-        game = Game.Find();
+        game = FindService<Game>();
         canvas = SceneObject.GetComponentInParent<Canvas>();
         marker?.SetActive(false);
         SetEdges(0f);

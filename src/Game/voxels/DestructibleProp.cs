@@ -48,7 +48,7 @@ public abstract class DestructibleProp : Component, IPieceOwner
 
     protected override void OnCreate()
     {
-        game = Game.Find();
+        game = FindService<Game>();
         model?.SetActive(true);
         voxelsContainer?.SetActive(true);
         voxels = new List<Voxel3>();

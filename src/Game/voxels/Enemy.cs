@@ -88,7 +88,7 @@ public sealed class Enemy : Component, IPieceOwner
 
     protected override void OnCreate()
     {
-        game = Game.Find();
+        game = FindService<Game>();
         voxels = new List<Voxel3>();
         voxelsContainer?.SetActive(true);
 

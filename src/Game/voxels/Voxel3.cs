@@ -72,7 +72,7 @@ public sealed class Voxel3 : Component
     {
         if (resolved) return;
         resolved = true;
-        game = Game.Find();
+        game = FindService<Game>();
         owner = SceneObject.GetComponentInParent<IPieceOwner>();
         boxCollider = GetComponent<BoxCollider>();
         int voxelLayer = Runtime.LayerIndex("Voxel");
