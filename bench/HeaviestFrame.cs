@@ -3,7 +3,6 @@ using Raylib_cs;
 using Cubeburst.Desktop;
 using Cubeburst.Desktop.Autoplay;
 using Cubeburst.Desktop.Rendering;
-using Cubeburst.Engine;
 
 namespace Cubeburst.Bench;
 
