@@ -1,8 +1,9 @@
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>One configured field of a component type: what content sets and a clone copies.</summary>
 public sealed class ConfigMember

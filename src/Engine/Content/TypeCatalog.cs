@@ -1,7 +1,9 @@
 using System.Reflection;
 using System.Text.Json;
+using Cubeburst.Engine.Content.Binding;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>What a load needs of one component type, found once: its factory, binder and whether it checks its content.</summary>
 internal sealed class ComponentKind

@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Content.Binding;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
 
 namespace Cubeburst.Tests.Engine.Content;
 

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Cubeburst.Engine.Content.Readers;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content.Binding;
 
 /// <summary>
 /// A member set through a box: a natively compiled build has only the generic code it was built with, so it cannot

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Cubeburst.Engine.Content.Binding;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content.Readers;
 
 /// <summary>What <see cref="ObjectReader{T}"/> reads into a struct (filled in a box) or a class for a build that cannot make generic code at run time.</summary>
 sealed class BoxedObjectReader : Reader

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content.Readers;
 
 /// <summary>
 /// What <see cref="ArrayReader{TE}"/> and <see cref="ListReader{TE}"/> read, element by boxed element, for a build

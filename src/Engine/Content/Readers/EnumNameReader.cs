@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content.Readers;
 
 /// <summary>What <see cref="EnumReader{T}"/> reads, as a boxed value, for a build that cannot make generic code at run time.</summary>
 sealed class EnumNameReader : Reader

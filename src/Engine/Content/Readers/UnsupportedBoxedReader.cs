@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content.Readers;
 
 /// <summary>What <see cref="UnsupportedReader{T}"/> says, for a value type, in a build that cannot make generic code at run time.</summary>
 sealed class UnsupportedBoxedReader(Type type) : Reader
