@@ -169,6 +169,33 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void ASaveWrittenBehindIsOnDiskBeforeTheSceneItAskedForPlaysAFrame()
+    {
+        var dir = Directory.CreateTempSubdirectory("prefs-load-").FullName;
+        try
+        {
+            var w = new GameWorld(Tutorial, Loop, new PreferencesStore(dir, writeBehind: true));
+            var caller = new Caller();
+            w.Add("T1", root => root.AddComponent(caller));
+            w.Start("T1");
+            w.Frame();
+            // As a completed level does: store the next level, save, ask for its scene, all in one tick.
+            caller.onUpdate = () =>
+            {
+                caller.onUpdate = null;
+                var rt = Runtime.Current!;
+                rt.Prefs.SetInt("level", 2);
+                rt.Prefs.Save();
+                rt.LoadScene("T2");
+            };
+            w.Frame();
+            Assert.Equal("T2", w.Runtime.ActiveSceneName);
+            Assert.Equal(2, new PreferencesStore(dir).GetInt("level"));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
     public void AHostageTouchRerunsTheFailedEntryAndFailsACompletedLevel()
     {
         var w = new GameWorld(Tutorial, Loop).Start("T1");

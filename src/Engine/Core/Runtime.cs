@@ -191,6 +191,8 @@ public sealed class Runtime
                 var name = pendingScene;
                 pendingScene = null;
                 LoadSceneNow(name);
+                // The save that ended the level was written while the next one was built; it is on disk before that level's first frame.
+                Prefs.Flush();
             }
             Audio.TickMusic(Time.UnscaledDelta);
         }
