@@ -156,6 +156,7 @@ public sealed class Runtime
                 if (roots[i].ActiveSelf) Lifecycle.Activate(roots[i]);
             // Creation hooks may have moved colliders under other parents (pieces onto bones) and hidden pieces.
             Physics.SceneCreated(roots);
+            Navigation.Prepare();
             SceneLoaded?.Invoke(scene);
         }
         finally { current = prev; }
