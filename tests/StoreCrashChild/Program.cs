@@ -1,4 +1,4 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Storage;
 
 // Each save writes a counter and its negation, so a torn store is visible as a mismatch. With "behind" the saves are
 // written behind, many to a frame as coins land; a printed number has been flushed, so the store holds at least that.

@@ -1,6 +1,10 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Hud;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.Rewards;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow;
 
 /// <summary>The controller of one level: its state machine, level number, coin balance and pools.</summary>
 public sealed partial class Game : Component

@@ -1,6 +1,7 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow;
 
 /// <summary>The tuning record of a scene; every value comes from the scene.</summary>
 public sealed class GlobalSettings : Component
