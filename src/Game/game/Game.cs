@@ -237,6 +237,7 @@ public sealed partial class Game : Component
             detachedVoxelsParent = Runtime.CreateObject("Detached Voxels");
             detachedVoxelsParent.Transform.ReserveChildren(detachablePieces);
             PrepareHitLines();
+            PrepareWalkLines();
         }
         if (GetTouchDown()) SwitchTo(State.MovingToFirstCheckpoint);
     }
