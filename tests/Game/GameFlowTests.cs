@@ -177,9 +177,9 @@ public class GameFlowTests
         var dir = Directory.CreateTempSubdirectory("prefs-load-").FullName;
         try
         {
-            var w = new GameWorld(Tutorial, Loop, new PreferencesStore(dir, writeBehind: true));
+            var w = LevelBuilder.Flow(Tutorial, Loop).WithPrefs(new PreferencesStore(dir, writeBehind: true)).Build();
             var caller = new Caller();
-            w.Add("T1", root => root.AddComponent(caller));
+            w.AddScene("T1", root => root.AddComponent(caller));
             w.Start("T1");
             w.Frame();
             // As a completed level does: store the next level, save, ask for its scene, all in one tick.
