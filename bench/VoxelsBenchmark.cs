@@ -81,7 +81,6 @@ public sealed class VoxelsBenchmark : IBenchmark
     static Runtime NewRuntime(bool threads)
     {
         var rt = new Runtime(settings: ContentSettings(), seed: 9);
-        rt.MakeCurrent();
         rt.Physics.UseMultiThreading = threads;
         return rt;
     }

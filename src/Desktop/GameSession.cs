@@ -31,7 +31,7 @@ public sealed class GameSession
     public void UseGeneratedLevels(GeneratedLevelSupply supply)
     {
         Generated = supply;
-        Runtime.ProcessValues.Set(IGeneratedLevels.Key, supply);
+        Runtime.Services.Register<IGeneratedLevels>(supply);
     }
 
     public Runtime Runtime { get; }
@@ -46,7 +46,6 @@ public sealed class GameSession
         var source = new ContentSceneSource(contentDir, behaviours.Length == 0 ? new[] { typeof(Game).Assembly } : behaviours);
         var runtime = new Runtime(prefs, source.LoadProjectSettings(), seed, log);
         source.Install(runtime);
-        runtime.MakeCurrent();
         return new GameSession(runtime, source);
     }
 
@@ -71,5 +70,5 @@ public sealed class GameSession
         return s;
     }
 
-    public Game? Game => Runtime.Find("/Game")?.GetComponent<Game>();
+    public Game? Game => Game.Find(Runtime.ActiveScene);
 }

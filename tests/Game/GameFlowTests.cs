@@ -156,7 +156,7 @@ public class GameFlowTests
         Game? seen = null;
         caller.onUpdate = () =>
         {
-            var g = Game.Find()!;
+            var g = w.Game;
             g.OnEnemyCollisionWithHostage();
             Assert.Equal(State.LevelFailed, g.state);
             Assert.Equal(State.Lobby, g.prevState);
@@ -186,7 +186,7 @@ public class GameFlowTests
             caller.onUpdate = () =>
             {
                 caller.onUpdate = null;
-                var rt = Runtime.Current!;
+                var rt = w.Runtime;
                 rt.Prefs.SetInt("level", 2);
                 rt.Prefs.Save();
                 rt.LoadScene("T2");
