@@ -57,6 +57,8 @@ public sealed partial class Game : Component
     [NotConfigured] public int level;
     [NotConfigured] public int coins;
     [NotConfigured] public SceneObject? detachedVoxelsParent;
+    /// <summary>The loose pieces flying now, where a cap on them holds.</summary>
+    public readonly LoosePieces loosePieces = new();
     [NotConfigured] public Checkpoint? checkpoint;
     [NotConfigured] public Checkpoint? nextCheckpoint;
     [NotConfigured] public int checkpointIndex;

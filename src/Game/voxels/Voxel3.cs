@@ -133,8 +133,23 @@ public sealed class Voxel3 : Component
         }
         Audio.Play("piece");
         enemy?.OnVoxelDetached(this);
-        startCollectingTimer = Random.Range(DetachedLifeMin, DetachedLifeMax);
+        var settings = game?.globalSettings;
+        float life = Random.Range(settings?.detachedLifeMin ?? DetachedLifeMin, settings?.detachedLifeMax ?? DetachedLifeMax);
+        // The player's share of it (1 as designed, which leaves the time exactly as drawn).
+        float share = Runtime.PlayerOptions.PieceLife;
+        startCollectingTimer = share < 1f ? life * MathF.Max(share, 0.01f) : life;
         Resting = false;
+        int cap = Runtime.PlayerOptions.LoosePieceCap(settings?.maxLoosePieces ?? 0);
+        if (cap > 0 && startCollectingTimer > 0f) game?.loosePieces.Started(this, cap);
+    }
+
+    /// <summary>Counted among the pieces flying under a cap (<see cref="LoosePieces"/>).</summary>
+    [NotConfigured] public bool isCounted;
+
+    /// <summary>Ends the flight now: at its next tick the piece goes to the counter or shrinks away, as when its time is up.</summary>
+    public void EndFlight()
+    {
+        if (startCollectingTimer > 0f) startCollectingTimer = float.Epsilon;
     }
 
     /// <summary>Moves the piece out of its owner and gives it its own body.</summary>
@@ -190,6 +205,7 @@ public sealed class Voxel3 : Component
             startCollectingTimer -= dt;
             if (startCollectingTimer < 0f)
             {
+                if (isCounted) game?.loosePieces.Ended(this);
                 int r = Random.Range(0, 100);
                 if (r < (game?.globalSettings?.voxelsPercentToCollect ?? 0)) StartCollecting();
                 else StartScalingDown();
