@@ -402,13 +402,20 @@ public abstract class Host
                 var rt = Session?.Runtime;
                 if (rt == null) return;
                 string where = rt.Paused ? "the pause screen" : Cubeburst.Game.Game.Find()?.state == Cubeburst.Game.Game.State.Lobby ? "the lobby" : "play";
-                if (open) pausedBeforeMenu = rt.Paused;
+                if (open)
+                {
+                    pausedBeforeMenu = rt.Paused;
+                    SettingsOpening();
+                }
                 SetPaused(open || pausedBeforeMenu, "settings", record: false);
                 Log(open ? $"settings opened from {where}: {Menu.Describe()}" : "settings closed");
             };
             return menu;
         }
     }
+
+    /// <summary>The settings screen is opening: a host brings what its lines show up to date.</summary>
+    protected virtual void SettingsOpening() { }
 
     /// <summary>
     /// A setting changed on the settings screen: the game's part takes effect here, the settings are saved; a host
@@ -477,6 +484,8 @@ public abstract class Host
         runtime.PlayerOptions.ReducedMotion = UserSettings.ReducedMotion;
         runtime.PlayerOptions.TapToCharge = UserSettings.TapToCharge;
         runtime.PlayerOptions.ColourBlindPalette = UserSettings.ColourBlindPalette;
+        runtime.PlayerOptions.LoosePieces = UserSettings.LoosePieces;
+        runtime.PlayerOptions.PieceLife = UserSettings.PieceLife;
     }
 
     /// <summary>Writes the settings when this host keeps them.</summary>

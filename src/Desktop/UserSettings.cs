@@ -7,8 +7,8 @@ namespace Cubeburst.Desktop;
 public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
 
 /// <summary>
-/// What the player sets rather than plays: volumes, mute, fullscreen and where the window was, the frame rate and
-/// the accessibility choices, in
+/// What the player sets rather than plays: volumes, mute, fullscreen and where the window was, the frame rate, the
+/// quality and the accessibility choices, in
 /// "settings.json" in the data folder. Saved atomically; a file that cannot be read is kept aside and the
 /// defaults are used; a file with some bad values keeps its good ones, as the store does, with a copy kept aside.
 /// </summary>
@@ -38,6 +38,15 @@ public sealed class UserSettings
     public float PadDeadZone { get; set; } = 0.15f;
     public bool PadInvertY { get; set; }
     public const float MinPadSpeed = 0.25f, MaxPadSpeed = 4f, MaxPadDeadZone = 0.5f;
+    /// <summary>Quality: shadows and smooth edges where the scene has them (off takes them away, on leaves the scene's look).</summary>
+    public bool Shadows { get; set; } = true;
+    public bool SmoothEdges { get; set; } = true;
+    /// <summary>At most this many loose pieces flying at once, under the level's own cap; 0 leaves the level's.</summary>
+    public int LoosePieces { get; set; }
+    public const int MinLoosePieces = 10, MaxLoosePieces = 100000;
+    /// <summary>How long loose pieces fly before they go, a share of the level's time for them.</summary>
+    public float PieceLife { get; set; } = 1f;
+    public const float MinPieceLife = 0.25f;
 
     /// <summary>The names of <see cref="FrameRate"/> in the file.</summary>
     public static readonly IReadOnlyDictionary<FrameRate, string> FrameRateNames = new Dictionary<FrameRate, string>
@@ -50,7 +59,8 @@ public sealed class UserSettings
     public KeyBindings Keys { get; set; } = new();
 
     static readonly string[] Names = { "masterVolume", "soundVolume", "musicVolume", "muted", "music", "fullscreen", "window",
-        "frameRate", "textScale", "reducedMotion", "colourBlindPalette", "tapToCharge", "keys", "padSpeed", "padDeadZone", "padInvertY" };
+        "frameRate", "textScale", "reducedMotion", "colourBlindPalette", "tapToCharge", "keys", "padSpeed", "padDeadZone", "padInvertY",
+        "shadows", "smoothEdges", "loosePieces", "pieceLife" };
 
     public static string PathIn(string dataDir) => Path.Combine(dataDir, FileName);
 
@@ -156,6 +166,18 @@ public sealed class UserSettings
                 s.PadDeadZone = dz;
                 break;
             case "padInvertY": s.PadInvertY = Bool(p); break;
+            case "shadows": s.Shadows = Bool(p); break;
+            case "smoothEdges": s.SmoothEdges = Bool(p); break;
+            case "loosePieces":
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int lp) || !(lp == 0 || lp >= MinLoosePieces && lp <= MaxLoosePieces))
+                    throw new InvalidDataException($"loosePieces is not 0 (as the level has it) or a whole number from {MinLoosePieces} to {MaxLoosePieces}");
+                s.LoosePieces = lp;
+                break;
+            case "pieceLife":
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float pl) || !(pl >= MinPieceLife && pl <= 1f))
+                    throw new InvalidDataException($"pieceLife is not a number from {MinPieceLife} to 1");
+                s.PieceLife = pl;
+                break;
             case "reducedMotion": s.ReducedMotion = Bool(p); break;
             case "colourBlindPalette": s.ColourBlindPalette = Bool(p); break;
             case "tapToCharge": s.TapToCharge = Bool(p); break;
@@ -215,6 +237,10 @@ public sealed class UserSettings
             w.WriteNumber("padSpeed", MathF.Round(Math.Clamp(PadSpeed, MinPadSpeed, MaxPadSpeed), 3));
             w.WriteNumber("padDeadZone", MathF.Round(Math.Clamp(PadDeadZone, 0f, MaxPadDeadZone), 3));
             w.WriteBoolean("padInvertY", PadInvertY);
+            w.WriteBoolean("shadows", Shadows);
+            w.WriteBoolean("smoothEdges", SmoothEdges);
+            w.WriteNumber("loosePieces", LoosePieces == 0 ? 0 : Math.Clamp(LoosePieces, MinLoosePieces, MaxLoosePieces));
+            w.WriteNumber("pieceLife", MathF.Round(Math.Clamp(PieceLife, MinPieceLife, 1f), 3));
             w.WriteStartObject("keys");
             foreach (var a in KeyBindings.All) w.WriteString(KeyBindings.FileName(a), Keys[a].ToString());
             w.WriteEndObject();

@@ -144,6 +144,8 @@ public sealed unsafe class WindowHost : Host
         Raylib.BeginDrawing();
         renderer!.HudTextScale = UserSettings.TextScale;
         renderer.ColourBlindPalette = UserSettings.ColourBlindPalette;
+        renderer.Shadows = UserSettings.Shadows;
+        renderer.SmoothEdges = UserSettings.SmoothEdges;
         renderer.Render(runtime, w, h);
         // Until a level's camera draws, the entry scene shows the title while the level loads.
         if (RenderWorld.Of(runtime).MainCamera == null || runtime.ActiveSceneName == "Entry") HostOverlay.DrawTitle(renderer.Text, w, h);
@@ -403,8 +405,10 @@ public sealed unsafe class WindowHost : Host
         {
             if (!IsFullscreen) RememberPlacement();
             Raylib.ToggleBorderlessWindowed();
+            if (!IsFullscreen) Resize();
         }
         if (item == SettingsItem.FrameRate && Options.Fps == null) Pace(UserSettings.FrameRate);
+        if (item == SettingsItem.WindowSize && !IsFullscreen) Resize();
         base.SettingChanged(item, runtime);
     }
 
@@ -439,8 +443,44 @@ public sealed unsafe class WindowHost : Host
     {
         if (!IsFullscreen) RememberPlacement();
         Raylib.ToggleBorderlessWindowed();
+        if (!IsFullscreen) Resize();
         UserSettings.Fullscreen = IsFullscreen;
         SaveSettings();
+    }
+
+    /// <summary>
+    /// The window takes the size the settings keep (chosen on the screen, perhaps while in fullscreen), moved where
+    /// it would run off its monitor.
+    /// </summary>
+    void Resize()
+    {
+        var (w, h) = Menu.WindowSize(UserSettings);
+        if (w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(w, h);
+        int m = Raylib.GetCurrentMonitor();
+        var mon = Raylib.GetMonitorPosition(m);
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        var at = Raylib.GetWindowPosition();
+        int x = (int)Math.Clamp(at.X, mon.X, Math.Max(mon.X, mon.X + mw - w)), y = (int)Math.Clamp(at.Y, mon.Y, Math.Max(mon.Y, mon.Y + mh - h));
+        if (x != (int)at.X || y != (int)at.Y) Raylib.SetWindowPosition(x, y);
+        UserSettings.Window = new WindowPlacement(x, y, w, h);
+        log!.WriteLine($"window size: {w}x{h}");
+    }
+
+    /// <summary>The sizes of <see cref="SettingsMenu.AllWindowSizes"/> that fit the window's monitor (the smallest at least).</summary>
+    static (int W, int H)[] SizesThatFit()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        var fit = SettingsMenu.AllWindowSizes.Where(s => s.W <= mw && s.H <= mh).ToArray();
+        return fit.Length > 0 ? fit : SettingsMenu.AllWindowSizes[..1];
+    }
+
+    protected override void SettingsOpening()
+    {
+        // The line says the size the window has now, which the player may have dragged.
+        if (!IsFullscreen) RememberPlacement();
+        Menu.WindowSizes = SizesThatFit();
     }
 
     static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
