@@ -484,6 +484,7 @@ public abstract class Host
         runtime.PlayerOptions.ReducedMotion = UserSettings.ReducedMotion;
         runtime.PlayerOptions.TapToCharge = UserSettings.TapToCharge;
         runtime.PlayerOptions.ColourBlindPalette = UserSettings.ColourBlindPalette;
+        runtime.PlayerOptions.TextScale = UserSettings.TextScale;
         runtime.PlayerOptions.LoosePieces = UserSettings.LoosePieces;
         runtime.PlayerOptions.PieceLife = UserSettings.PieceLife;
     }

@@ -185,8 +185,9 @@ public sealed class SettingsMenu
         };
     }
 
-    /// <summary>Every line of the first page and what it says, for the log.</summary>
-    public string Describe() => string.Join(", ", MainItems.Where(i => i != SettingsItem.Back).Select(i => Label(i) + " " + Value(i)));
+    /// <summary>Every line of the first page and what it says, for the log, the quality page's lines in its place.</summary>
+    public string Describe() => string.Join(", ", MainItems.SelectMany(i => i == SettingsItem.Quality ? QualityItems : new[] { i })
+        .Where(i => i != SettingsItem.Back).Select(i => Label(i) + " " + Value(i)));
 
     /// <summary>The window's size as the settings keep it.</summary>
     public (int W, int H) WindowSize(UserSettings s) => s.Window is WindowPlacement p ? (p.Width, p.Height) : DefaultWindowSize;

@@ -18,6 +18,9 @@ public sealed class PlayerOptions
     /// <summary>Cues that carry meaning by colour use colours told apart without red and green.</summary>
     public bool ColourBlindPalette { get; set; }
 
+    /// <summary>The player's text size, 1 as designed: HUD boxes that scale with the text grow or shrink by it.</summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>At most this many loose pieces flying at once, under the level's own cap; 0 leaves the level's.</summary>
     public int LoosePieces { get; set; }
 
