@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Audio;
+using Cubeburst.Engine.Core;
 
 namespace Cubeburst.Bench;
 

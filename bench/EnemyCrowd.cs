@@ -1,7 +1,8 @@
-using System.Numerics;
 using System.Text;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.VoxelTargets;
 
 namespace Cubeburst.Bench;
 
@@ -28,7 +29,7 @@ public sealed class EnemyCrowd : IVoxelCrowd, IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(f, to);
         }
-        source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
+        source = new ContentSceneSource(content, typeof(Game).Assembly);
     }
 
     public int Build(Scene scene, int characters)

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Cubeburst.Desktop;
 using Cubeburst.Desktop.Autoplay;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
 
 namespace Cubeburst.Bench;
 

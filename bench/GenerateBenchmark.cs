@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Cubeburst.Desktop;
+using Cubeburst.Desktop.GeneratedLevels;
 using Cubeburst.Levels;
 
 namespace Cubeburst.Bench;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
 
 namespace Cubeburst.Bench;
 

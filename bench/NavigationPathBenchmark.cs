@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Navigation;
 
 namespace Cubeburst.Bench;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
-using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Particles;
 
 namespace Cubeburst.Bench;
 

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cubeburst.Engine;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
 
 namespace Cubeburst.Bench;
 
@@ -297,10 +298,10 @@ public sealed class PhysicsBenchmark : IBenchmark
             dirs[i] = new Vector3(R(-1f, 1f), R(-0.3f, 0.3f), R(-1f, 1f));
         }
         int hits = 0;
-        for (int i = 0; i < 1000; i++) if (Cubeburst.Engine.Physics.Raycast(origins[i], dirs[i], 30f, ~(1 << 3), out _)) hits++;
+        for (int i = 0; i < 1000; i++) if (Cubeburst.Engine.Physics.Physics.Raycast(origins[i], dirs[i], 30f, ~(1 << 3), out _)) hits++;
         var sw = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) if (Cubeburst.Engine.Physics.Raycast(origins[i], dirs[i], 30f, ~(1 << 3), out _)) hits++;
+        for (int i = 0; i < 1000; i++) if (Cubeburst.Engine.Physics.Physics.Raycast(origins[i], dirs[i], 30f, ~(1 << 3), out _)) hits++;
         double ms = sw.Elapsed.TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
 
 namespace Cubeburst.Bench;
 
@@ -14,15 +17,15 @@ public sealed class PoolsBenchmark : IBenchmark
 
     const float Dt = 1f / 60f;
 
-    static (Runtime rt, Cubeburst.Game.Game game) Open(string dataDir)
+    static (Runtime rt, Game game) Open(string dataDir)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
+        var source = new ContentSceneSource(content, typeof(Game).Assembly);
         var rt = new Runtime(new PreferencesStore(dataDir), source.LoadProjectSettings());
         source.Install(rt);
         rt.MakeCurrent();
         rt.LoadSceneNow("Tutorial1");
-        return (rt, rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!);
+        return (rt, rt.Find("/Game")!.GetComponent<Game>()!);
     }
 
     public void Run(string[] args)

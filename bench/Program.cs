@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Cubeburst.Bench;
 
 /// <summary>dotnet run -c Release --project bench -- NAME [args]</summary>

@@ -1,12 +1,18 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using Cubeburst.Desktop;
 using Cubeburst.Desktop.Rendering;
-using Cubeburst.Engine;
-using EColor = Cubeburst.Engine.Color;
-using Material = Cubeburst.Engine.Material;
-using Mesh = Cubeburst.Engine.Mesh;
+using Cubeburst.Desktop.Window;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.VoxelTargets;
+using EColor = Cubeburst.Engine.Maths.Color;
+using Material = Cubeburst.Engine.Rendering.Material;
+using Mesh = Cubeburst.Engine.Rendering.Mesh;
 
 namespace Cubeburst.Bench;
 
@@ -191,7 +197,7 @@ public sealed class RenderBenchmark : IBenchmark
     static void MeasureVoxelModels(double seconds)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
+        var source = new ContentSceneSource(content, typeof(Game).Assembly);
         var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 1);
         source.Install(rt);
         rt.MakeCurrent();
@@ -208,14 +214,14 @@ public sealed class RenderBenchmark : IBenchmark
         sun.Transform.LocalEulerAngles = new Vector3(45, 35, 0);
         scene.AddRootUnlive(sun);
         rt.SetScene(scene);
-        var enemies = new List<Cubeburst.Game.Enemy>();
+        var enemies = new List<Enemy>();
         for (int i = 0; i < 20; i++)
         {
             var o = rt.Instantiate(sample);
             o.SetActive(true);
             o.Transform.Position = new Vector3((i % 5 - 2) * 1.6f, 0, (i / 5) * 1.8f);
             o.Transform.Rotation = Mathx.Euler(0, 180 + i * 9, 0);
-            enemies.Add(o.GetComponent<Cubeburst.Game.Enemy>()!);
+            enemies.Add(o.GetComponent<Enemy>()!);
         }
         rt.Step(1f / 60f);
         foreach (var e in enemies) e.Voxelize();
@@ -223,7 +229,7 @@ public sealed class RenderBenchmark : IBenchmark
         int pieces = 0;
         foreach (var e in enemies) pieces += e.Voxels.Count;
         // The bones of every enemy sway a little, as a standing one breathes: every piece's pose changes each frame.
-        var bones = new List<Cubeburst.Engine.Transform>();
+        var bones = new List<Cubeburst.Engine.Core.Transform>();
         foreach (var e in enemies)
             foreach (var name in new[] { "Rig/hips", "Rig/hips/chestBottom/chestTop/head", "Rig/hips/chestBottom/chestTop/handL1", "Rig/hips/chestBottom/chestTop/handR1" })
                 if (e.SceneObject.FindChild(name) is SceneObject b) bones.Add(b.Transform);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
 
 namespace Cubeburst.Bench;
 
@@ -89,7 +90,7 @@ public sealed class VoxelsBenchmark : IBenchmark
     static ProjectSettings ContentSettings()
     {
         foreach (var dir in new[] { Path.Combine(AppContext.BaseDirectory, "content"), "content", "../content" })
-            if (File.Exists(Path.Combine(dir, "project.json"))) return Cubeburst.Engine.ContentSceneSource.LoadProjectSettings(dir);
+            if (File.Exists(Path.Combine(dir, "project.json"))) return Cubeburst.Engine.Content.ContentSceneSource.LoadProjectSettings(dir);
         throw new FileNotFoundException("content/project.json not found next to the benchmark or in the working folder");
     }
 

@@ -1,5 +1,10 @@
 using System.Reflection;
-using Cubeburst.Engine;
+using Cubeburst.Desktop.GeneratedLevels;
+using Cubeburst.Desktop.Validation;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
 
 namespace Cubeburst.Desktop;
 
@@ -26,7 +31,7 @@ public sealed class GameSession
     public void UseGeneratedLevels(GeneratedLevelSupply supply)
     {
         Generated = supply;
-        Runtime.ProcessValues.Set(Cubeburst.Game.IGeneratedLevels.Key, supply);
+        Runtime.ProcessValues.Set(IGeneratedLevels.Key, supply);
     }
 
     public Runtime Runtime { get; }
@@ -37,7 +42,7 @@ public sealed class GameSession
         var log = new DebugLog();
         log.AddSink(logSink);
         var prefs = new PreferencesStore(dataDir, log);
-        var source = new ContentSceneSource(contentDir, behaviours.Length == 0 ? new[] { typeof(Cubeburst.Game.Game).Assembly } : behaviours);
+        var source = new ContentSceneSource(contentDir, behaviours.Length == 0 ? new[] { typeof(Game).Assembly } : behaviours);
         var runtime = new Runtime(prefs, source.LoadProjectSettings(), seed, log);
         source.Install(runtime);
         runtime.MakeCurrent();
@@ -65,5 +70,5 @@ public sealed class GameSession
         return s;
     }
 
-    public Cubeburst.Game.Game? Game => Runtime.Find("/Game")?.GetComponent<Cubeburst.Game.Game>();
+    public Game? Game => Runtime.Find("/Game")?.GetComponent<Game>();
 }

@@ -1,4 +1,6 @@
-using Cubeburst.Engine;
+using Cubeburst.Desktop.CommandLine;
+using Cubeburst.Desktop.Data;
+using Cubeburst.Desktop.Input;
 
 namespace Cubeburst.Desktop;
 

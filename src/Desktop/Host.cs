@@ -1,6 +1,16 @@
 using System.Diagnostics;
 using System.Reflection;
-using Cubeburst.Engine;
+using Cubeburst.Desktop.CommandLine;
+using Cubeburst.Desktop.Content;
+using Cubeburst.Desktop.Data;
+using Cubeburst.Desktop.GeneratedLevels;
+using Cubeburst.Desktop.Input;
+using Cubeburst.Desktop.Reports;
+using Cubeburst.Desktop.Settings;
+using Cubeburst.Desktop.Window;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Play.Flow;
 
 namespace Cubeburst.Desktop;
 
@@ -401,7 +411,7 @@ public abstract class Host
             {
                 var rt = Session?.Runtime;
                 if (rt == null) return;
-                string where = rt.Paused ? "the pause screen" : Cubeburst.Game.Game.Find()?.state == Cubeburst.Game.Game.State.Lobby ? "the lobby" : "play";
+                string where = rt.Paused ? "the pause screen" : Game.Find()?.state == Game.State.Lobby ? "the lobby" : "play";
                 if (open)
                 {
                     pausedBeforeMenu = rt.Paused;

@@ -1,3 +1,9 @@
+using Cubeburst.Desktop.CommandLine;
+using Cubeburst.Desktop.Content;
+using Cubeburst.Desktop.Input;
+using Cubeburst.Desktop.Validation;
+using Cubeburst.Desktop.Window;
+
 namespace Cubeburst.Desktop;
 
 public static class Program

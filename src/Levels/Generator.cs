@@ -1,6 +1,4 @@
 using System.Globalization;
-using static Cubeburst.Levels.Scene;
-using static Cubeburst.Levels.Themes;
 
 namespace Cubeburst.Levels;
 

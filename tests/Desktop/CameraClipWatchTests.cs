@@ -1,6 +1,8 @@
 using System.Numerics;
-using Cubeburst.Desktop;
-using Cubeburst.Engine;
+using Cubeburst.Desktop.Reports;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
 using Cubeburst.Tests.Engine;
 using static Cubeburst.Tests.Engine.TestWorld;
 

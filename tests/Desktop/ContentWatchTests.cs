@@ -1,5 +1,6 @@
 using Cubeburst.Desktop;
-using Cubeburst.Engine;
+using Cubeburst.Desktop.CommandLine;
+using Cubeburst.Engine.Core;
 using Cubeburst.Tests.Engine.Content;
 
 namespace Cubeburst.Tests.Desktop;

@@ -1,4 +1,4 @@
-using Cubeburst.Desktop;
+using Cubeburst.Desktop.Content;
 
 namespace Cubeburst.Tests.Desktop;
 

@@ -1,4 +1,4 @@
-using Cubeburst.Desktop;
+using Cubeburst.Desktop.GeneratedLevels;
 using Cubeburst.Levels;
 
 namespace Cubeburst.Tests.Desktop;

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using Cubeburst.Desktop;
 using System.Text.Json;
-using Cubeburst.Engine;
+using Cubeburst.Desktop.Data;
+using Cubeburst.Engine.Storage;
 
 namespace Cubeburst.Tests.Desktop;
 

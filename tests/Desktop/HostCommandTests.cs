@@ -1,4 +1,5 @@
 using Cubeburst.Desktop;
+using Cubeburst.Desktop.CommandLine;
 
 namespace Cubeburst.Tests.Desktop;
 

@@ -1,5 +1,9 @@
 using Cubeburst.Desktop;
-using Cubeburst.Engine;
+using Cubeburst.Desktop.CommandLine;
+using Cubeburst.Desktop.Input;
+using Cubeburst.Desktop.Settings;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Storage;
 using Cubeburst.Tests.Engine.Content;
 
 namespace Cubeburst.Tests.Desktop;

@@ -1,5 +1,7 @@
 using Cubeburst.Desktop;
-using Cubeburst.Engine;
+using Cubeburst.Desktop.CommandLine;
+using Cubeburst.Desktop.Input;
+using Cubeburst.Engine.Core;
 using Cubeburst.Tests.Desktop.Validation;
 
 namespace Cubeburst.Tests.Desktop;

@@ -1,5 +1,5 @@
-using Cubeburst.Desktop;
 using Raylib_cs;
+using Cubeburst.Desktop.Settings;
 
 namespace Cubeburst.Tests.Desktop;
 

@@ -1,5 +1,5 @@
 using Cubeburst.Desktop;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
 
 namespace Cubeburst.Tests.Desktop;
 

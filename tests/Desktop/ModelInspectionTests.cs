@@ -1,5 +1,6 @@
 using Cubeburst.Desktop;
-using Cubeburst.Engine;
+using Cubeburst.Desktop.Content;
+using Cubeburst.Engine.Content;
 using Cubeburst.Tools.ModelMaker;
 
 namespace Cubeburst.Tests.Desktop;

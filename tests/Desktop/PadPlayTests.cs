@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
 using Cubeburst.Desktop;
-using Cubeburst.Engine;
+using Cubeburst.Desktop.CommandLine;
+using Cubeburst.Desktop.Input;
+using Cubeburst.Desktop.Settings;
+using Cubeburst.Engine.Core;
 
 namespace Cubeburst.Tests.Desktop;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Cubeburst.Desktop;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using Cubeburst.Tests.Game.Flow;
+using Cubeburst.Desktop.Reports;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.VoxelTargets;
+using Cubeburst.Tests.Play.Flow;
 using static Cubeburst.Tests.Engine.TestWorld;
-using State = Cubeburst.Game.Game.State;
+using State = Cubeburst.Play.Flow.Game.State;
 
 namespace Cubeburst.Tests.Desktop;
 

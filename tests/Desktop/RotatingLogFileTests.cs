@@ -1,4 +1,4 @@
-using Cubeburst.Desktop;
+using Cubeburst.Desktop.Data;
 
 namespace Cubeburst.Tests.Desktop;
 

@@ -1,4 +1,4 @@
-using Cubeburst.Desktop;
+using Cubeburst.Desktop.Settings;
 
 namespace Cubeburst.Tests.Desktop;
 

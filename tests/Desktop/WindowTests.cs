@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Cubeburst.Desktop;
+using Cubeburst.Desktop.Window;
 
 namespace Cubeburst.Tests.Desktop;
 

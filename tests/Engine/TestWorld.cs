@@ -1,4 +1,4 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
 
 namespace Cubeburst.Tests.Engine;
 

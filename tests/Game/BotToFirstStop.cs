@@ -1,13 +1,14 @@
 using Cubeburst.Desktop.Autoplay;
-using Cubeburst.Engine;
-using State = Cubeburst.Game.Game.State;
+using Cubeburst.Engine.Core;
+using Cubeburst.Play.Flow;
+using State = Cubeburst.Play.Flow.Game.State;
 
-namespace Cubeburst.Tests.Game;
+namespace Cubeburst.Tests.Play;
 
 /// <summary>The pointer bot plays a loaded level from its lobby to the first stop, and lets go there with the fight on.</summary>
 static class BotToFirstStop
 {
-    public static void Play(Runtime rt, Cubeburst.Game.Game game)
+    public static void Play(Runtime rt, Game game)
     {
         var bot = new PointerBot(rt);
         for (long f = 0; f < 60 * 60 && game.state != State.SolvingCheckpoint; f++)

@@ -1,8 +1,11 @@
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using State = Cubeburst.Game.Game.State;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Hud;
+using Cubeburst.Play.Rewards;
+using State = Cubeburst.Play.Flow.Game.State;
 
-namespace Cubeburst.Tests.Game;
+namespace Cubeburst.Tests.Play;
 
 public class GameFlowTests
 {
@@ -150,10 +153,10 @@ public class GameFlowTests
         w.Start("T1");
         w.Frame();
         w.Frame();
-        Cubeburst.Game.Game? seen = null;
+        Game? seen = null;
         caller.onUpdate = () =>
         {
-            var g = Cubeburst.Game.Game.Find()!;
+            var g = Game.Find()!;
             g.OnEnemyCollisionWithHostage();
             Assert.Equal(State.LevelFailed, g.state);
             Assert.Equal(State.Lobby, g.prevState);

@@ -1,8 +1,10 @@
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
 using Cubeburst.Tests.Engine;
 
-namespace Cubeburst.Tests.Game;
+namespace Cubeburst.Tests.Play;
 
 /// <summary>Level scenes built in code, served by name, for driving the controller headless.</summary>
 public sealed class GameWorld : ISceneSource
@@ -26,7 +28,7 @@ public sealed class GameWorld : ISceneSource
     public List<string> Log { get; }
     public List<string> Loaded { get; } = new();
 
-    public Cubeburst.Game.Game Game => Runtime.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!;
+    public Game Game => Runtime.Find("/Game")!.GetComponent<Game>()!;
 
     public void Add(string name, Action<SceneObject>? decorate = null)
     {
@@ -34,7 +36,7 @@ public sealed class GameWorld : ISceneSource
         {
             var scene = new Scene(rt, name);
             var settings = new GlobalSettings { tutorialLevels = Tutorial, loopLevels = Loop, levelCompletedReward = 50 };
-            var game = new Cubeburst.Game.Game { globalSettings = settings };
+            var game = new Game { globalSettings = settings };
             var root = TestWorld.Obj("Game", game, TestWorld.Obj("Settings", settings));
             decorate?.Invoke(root);
             scene.AddRootUnlive(root);

@@ -1,9 +1,11 @@
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Storage;
 using Cubeburst.Levels;
-using State = Cubeburst.Game.Game.State;
+using Cubeburst.Play.Flow;
+using State = Cubeburst.Play.Flow.Game.State;
 
-namespace Cubeburst.Tests.Game;
+namespace Cubeburst.Tests.Play;
 
 /// <summary>What comes after the last listed level: the loop again, or generated levels when the settings ask.</summary>
 public sealed class GeneratedLevelsTests : IDisposable
@@ -26,7 +28,7 @@ public sealed class GeneratedLevelsTests : IDisposable
     Runtime Open(string scene, bool generated, Supply? supply)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly) { SceneSupplier = Cubeburst.Desktop.GeneratedLevelSupply.Text };
+        var source = new ContentSceneSource(content, typeof(Game).Assembly) { SceneSupplier = Cubeburst.Desktop.GeneratedLevels.GeneratedLevelSupply.Text };
         var rt = new Runtime(new PreferencesStore(data), source.LoadProjectSettings());
         source.Install(rt);
         if (supply != null) rt.ProcessValues.Set(IGeneratedLevels.Key, supply);
@@ -37,7 +39,7 @@ public sealed class GeneratedLevelsTests : IDisposable
         return rt;
     }
 
-    static Cubeburst.Game.Game Game(Runtime rt) => rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!;
+    static Game Game(Runtime rt) => rt.Find("/Game")!.GetComponent<Game>()!;
 
     int Stored(string key) => new PreferencesStore(data).GetInt(key, -1);
 

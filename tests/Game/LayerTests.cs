@@ -1,4 +1,6 @@
-namespace Cubeburst.Tests.Game;
+using Cubeburst.Play.Flow;
+
+namespace Cubeburst.Tests.Play;
 
 public class LayerTests
 {
@@ -6,8 +8,8 @@ public class LayerTests
     [Fact]
     public void TheGameAssemblyReferencesOnlyTheEngineAndTheBaseLibrary()
     {
-        var game = typeof(Cubeburst.Game.Game).Assembly;
-        var engine = typeof(Cubeburst.Engine.Runtime).Assembly.GetName().Name;
+        var game = typeof(Game).Assembly;
+        var engine = typeof(Cubeburst.Engine.Core.Runtime).Assembly.GetName().Name;
         var framework = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
         var strays = game.GetReferencedAssemblies()
             .Where(a => a.Name != engine && !File.Exists(Path.Combine(framework, a.Name + ".dll")))

@@ -1,8 +1,10 @@
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using State = Cubeburst.Game.Game.State;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
+using State = Cubeburst.Play.Flow.Game.State;
 
-namespace Cubeburst.Tests.Game;
+namespace Cubeburst.Tests.Play;
 
 /// <summary>The shipped level scenes, loaded from content the way the program loads them.</summary>
 public sealed class LevelCompletedTests : IDisposable
@@ -14,7 +16,7 @@ public sealed class LevelCompletedTests : IDisposable
     Runtime OpenLevel(string scene)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
+        var source = new ContentSceneSource(content, typeof(Game).Assembly);
         var rt = new Runtime(new PreferencesStore(data), source.LoadProjectSettings());
         source.Install(rt);
         rt.MakeCurrent();
@@ -22,7 +24,7 @@ public sealed class LevelCompletedTests : IDisposable
         return rt;
     }
 
-    static Cubeburst.Game.Game GameOf(Runtime rt) => rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!;
+    static Game GameOf(Runtime rt) => rt.Find("/Game")!.GetComponent<Game>()!;
 
     int Stored(string key) => new PreferencesStore(data).GetInt(key, -1);
 

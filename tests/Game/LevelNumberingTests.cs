@@ -1,6 +1,6 @@
-using Cubeburst.Game;
+using Cubeburst.Play.Flow;
 
-namespace Cubeburst.Tests.Game;
+namespace Cubeburst.Tests.Play;
 
 public class LevelNumberingTests
 {
@@ -56,20 +56,20 @@ public class LevelNumberingTests
     [Fact]
     public void TheControllerLogsTheFallbackAndKeepsRunning()
     {
-        var prefs = new Cubeburst.Engine.PreferencesStore();
+        var prefs = new Cubeburst.Engine.Storage.PreferencesStore();
         prefs.SetInt("level", 9);
         var w = new GameWorld(new[] { "T1", "T2" }, Array.Empty<string>(), prefs).Start("Entry");
         w.Frame();
         Assert.Equal("T2", w.Runtime.ActiveSceneName);
         Assert.Contains(w.Log, l => l.StartsWith("WARNING: Game.LoadSceneForCurrentLevel - level 9 is past the 2 tutorial levels"));
         w.Frame();
-        Assert.Equal(Cubeburst.Game.Game.State.Lobby, w.Game.state);
+        Assert.Equal(Game.State.Lobby, w.Game.state);
     }
 
     [Fact]
     public void ADamagedStoredLevelBelowOnePlaysLevelOneWithAWarning()
     {
-        var prefs = new Cubeburst.Engine.PreferencesStore();
+        var prefs = new Cubeburst.Engine.Storage.PreferencesStore();
         prefs.SetInt("level", -4);
         var w = new GameWorld(new[] { "T1", "T2" }, new[] { "L1" }, prefs).Start("Entry");
         w.Frame();

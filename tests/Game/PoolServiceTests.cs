@@ -1,20 +1,25 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Hud;
+using Cubeburst.Tests.Engine;
 using static Cubeburst.Tests.Engine.TestWorld;
 
-namespace Cubeburst.Tests.Game;
+namespace Cubeburst.Tests.Play;
 
 public class PoolServiceTests
 {
-    static (Runtime rt, Cubeburst.Game.Game game, SceneObject[] variants) Level()
+    static (Runtime rt, Game game, SceneObject[] variants) Level()
     {
         var rt = NewRuntime();
         var settings = new GlobalSettings();
         var variants = new[] { Obj("A"), Obj("B"), Obj("C") };
         var cheer = Obj("Cheer", new CheerLabel { variants = variants }, variants[0], variants[1], variants[2]);
         var splat = Obj("Splat", new ParticleEffect { PlayOnAwake = false, Preset = Cubeburst.Tests.Engine.Particles.ShippedParticles.Get("Splat") });
-        var game = new Cubeburst.Game.Game { globalSettings = settings, cheerLabelSample = cheer, splatSample = splat };
+        var game = new Game { globalSettings = settings, cheerLabelSample = cheer, splatSample = splat };
         rt.Load("L", Obj("Game", game, Obj("Settings", settings)), cheer, splat);
         rt.Frames(1);
         return (rt, game, variants);
@@ -54,7 +59,7 @@ public class PoolServiceTests
     {
         var rt = NewRuntime();
         var settings = new GlobalSettings();
-        var game = new Cubeburst.Game.Game { globalSettings = settings };
+        var game = new Game { globalSettings = settings };
         var log = new List<string>();
         rt.Log.AddSink(log.Add);
         rt.Load("L", Obj("Game", game, Obj("Settings", settings)));

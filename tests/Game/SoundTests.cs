@@ -1,12 +1,15 @@
 using System.Numerics;
-using Cubeburst.Desktop.Autoplay;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using State = Cubeburst.Game.Game.State;
+using Cubeburst.Engine.Audio;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.VoxelTargets;
 using Cubeburst.Tests.Desktop;
-using Cubeburst.Tests.Game.Rewards;
+using Cubeburst.Tests.Play.Rewards;
+using State = Cubeburst.Play.Flow.Game.State;
 
-namespace Cubeburst.Tests.Game;
+namespace Cubeburst.Tests.Play;
 
 /// <summary>Which sounds game events play, read from the audio service's record with the shipped clips.</summary>
 public class SoundTests
@@ -36,9 +39,9 @@ public class SoundTests
         Assert.DoesNotContain(l.Rt.Audio.Played, p => p.Name != "coin");
     }
 
-    static (Runtime rt, Cubeburst.Game.Game game) Open(string level)
+    static (Runtime rt, Game game) Open(string level)
     {
-        var source = new ContentSceneSource(HostProcess.Stages, typeof(Cubeburst.Game.Game).Assembly);
+        var source = new ContentSceneSource(HostProcess.Stages, typeof(Game).Assembly);
         var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 5);
         rt.Physics.UseMultiThreading = false;
         source.Install(rt); // the shipped clips come with the content
@@ -46,17 +49,17 @@ public class SoundTests
         rt.MakeCurrent();
         rt.LoadSceneNow(level);
         rt.Step(1f / 60f);
-        return (rt, rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!);
+        return (rt, rt.Find("/Game")!.GetComponent<Game>()!);
     }
 
     /// <summary>Lets the bot play to the first stop with the fight on, then forgets what sounded on the way.</summary>
-    static void PlayToFirstStop(Runtime rt, Cubeburst.Game.Game game)
+    static void PlayToFirstStop(Runtime rt, Game game)
     {
         BotToFirstStop.Play(rt, game);
         rt.Audio.ClearRecord();
     }
 
-    static void Press(Runtime rt, Cubeburst.Game.Game game, Vector3 world, int heldFrames)
+    static void Press(Runtime rt, Game game, Vector3 world, int heldFrames)
     {
         var p = game.hero!.camera!.WorldToScreenPoint(world);
         rt.Input.Push(PointerEventKind.Move, p.X, p.Y);
@@ -103,7 +106,7 @@ public class SoundTests
         Assert.Equal(3, rt.Audio.Played.Count(p => p.Name == "blast"));
     }
 
-    static void Shoot(Runtime rt, Cubeburst.Game.Game game, Vector3 at, bool second)
+    static void Shoot(Runtime rt, Game game, Vector3 at, bool second)
     {
         var b = (second ? game.GetBullet2() : game.GetBullet1())!;
         b.Shoot(game.hero!.camera!.Transform.Position, at);
@@ -151,7 +154,7 @@ public class SoundTests
         float position = rt.Audio.MusicPosition;
         rt.LoadSceneNow("Level2");
         for (int i = 0; i < 90; i++) rt.Step(1f / 60f);
-        Assert.Equal(State.Lobby, rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!.state);
+        Assert.Equal(State.Lobby, rt.Find("/Game")!.GetComponent<Game>()!.state);
         Assert.Same(track, rt.Audio.Music);
         Assert.Equal(1, track!.Plays);
         Assert.Equal(full, rt.Audio.MusicGain, 3);
@@ -161,8 +164,8 @@ public class SoundTests
     [Fact]
     public void AnEnemyBurstsWithItsOwnSoundOnceWhenItsLastNeededPieceComesLoose()
     {
-        var e = new Cubeburst.Tests.Game.VoxelTargets.EnemyFixture(Cubeburst.Tests.Game.VoxelTargets.EnemyFixture.Body200, en => en.voxelsPercentToKill = 5);
-        var w = new Cubeburst.Tests.Game.VoxelTargets.VoxelWorld(null, e.Root);
+        var e = new Cubeburst.Tests.Play.VoxelTargets.EnemyFixture(Cubeburst.Tests.Play.VoxelTargets.EnemyFixture.Body200, en => en.voxelsPercentToKill = 5);
+        var w = new Cubeburst.Tests.Play.VoxelTargets.VoxelWorld(null, e.Root);
         ShippedClips(w.Rt);
         e.Enemy.Voxelize();
         w.Frames(30);

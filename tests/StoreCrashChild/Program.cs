@@ -1,4 +1,4 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Storage;
 
 // Each save writes a counter and its negation, so a torn store is visible as a mismatch.
 var store = new PreferencesStore(args[0]);

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Cubeburst.Tools.LevelTool;
 
 namespace Cubeburst.Tests.Tools;
 

@@ -54,7 +54,7 @@ static class Program
         }
         foreach (var n in names)
             if (Levels.All.All(l => l.name != n))
-                return Usage($"no level '{n}'" + Cubeburst.Engine.ContentNames.Suggest(n, Levels.All.Select(l => l.name)));
+                return Usage($"no level '{n}'" + Cubeburst.Engine.Content.ContentNames.Suggest(n, Levels.All.Select(l => l.name)));
         content ??= CheckoutContent();
         if (content == null) return Usage("no content folder: give --content DIR, or run inside the checkout");
         var scenes = Path.Combine(content, "scenes");

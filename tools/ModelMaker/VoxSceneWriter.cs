@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
 
 namespace Cubeburst.Tools.ModelMaker;
 

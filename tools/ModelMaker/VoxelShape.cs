@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
 
 namespace Cubeburst.Tools.ModelMaker;
 

@@ -1,4 +1,4 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Audio;
 
 namespace Cubeburst.Tools.SoundMaker;
 

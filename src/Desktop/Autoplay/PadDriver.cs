@@ -1,5 +1,7 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Desktop.Input;
+using Cubeburst.Desktop.Settings;
+using Cubeburst.Engine.Core;
 
 namespace Cubeburst.Desktop.Autoplay;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using State = Cubeburst.Game.Game.State;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.VoxelTargets;
+using State = Cubeburst.Play.Flow.Game.State;
 
 namespace Cubeburst.Desktop.Autoplay;
 
@@ -81,7 +85,7 @@ public sealed class PointerBot
     public void Feed(long frameIndex)
     {
         frame = frameIndex;
-        var game = Cubeburst.Game.Game.Find();
+        var game = Game.Find();
         if (game == null) return;
         if (!ReferenceEquals(runtime.ActiveScene, seenScene)) { seenScene = runtime.ActiveScene; seenState = State.None; ReleaseIfHeld(); }
         if (game.state != seenState) { seenState = game.state; stateFrames = 0; }
@@ -121,7 +125,7 @@ public sealed class PointerBot
         cooldown = PanelDelay;
     }
 
-    void ShootAtStop(Cubeburst.Game.Game game)
+    void ShootAtStop(Game game)
     {
         var cp = game.checkpoint;
         var cam = game.hero?.camera;
@@ -182,7 +186,7 @@ public sealed class PointerBot
     /// A disco ball sprays a bullet at every standing target of its stop, so it is worth a shot while at least two
     /// targets stand whole: one shot breaks them all. A ball whose shots changed nothing is left alone.
     /// </summary>
-    bool TryAimAtBall(Cubeburst.Game.Game game, Checkpoint cp, Camera cam, out Vector2 screen)
+    bool TryAimAtBall(Game game, Checkpoint cp, Camera cam, out Vector2 screen)
     {
         screen = default;
         if (ballShots >= BallShotsPerStop || frame - lastBallShot < BallGap || aimVariant > 0) return false;
@@ -197,7 +201,7 @@ public sealed class PointerBot
         return false;
     }
 
-    int ChargeFrames(Cubeburst.Game.Game game)
+    int ChargeFrames(Game game)
     {
         float hold = game.globalSettings?.weaponChargeHoldDuration ?? 0f;
         return (int)MathF.Ceiling(hold * 60f) + 2;
@@ -208,7 +212,7 @@ public sealed class PointerBot
     /// middle of their body, broken ones at one of their pieces still attached. A standing barrel goes first once a
     /// target is broken, since its blast finishes every broken target of the stop.
     /// </summary>
-    bool TryPickShot(Cubeburst.Game.Game game, Checkpoint cp, Camera cam, out Vector2 screen, out bool atPieces)
+    bool TryPickShot(Game game, Checkpoint cp, Camera cam, out Vector2 screen, out bool atPieces)
     {
         screen = default;
         atPieces = false;
@@ -247,7 +251,7 @@ public sealed class PointerBot
         return false;
     }
 
-    bool TryAimAt(Cubeburst.Game.Game game, Camera cam, Component target, bool broken, int offset, out Vector2 screen, out bool atPieces)
+    bool TryAimAt(Game game, Camera cam, Component target, bool broken, int offset, out Vector2 screen, out bool atPieces)
     {
         atPieces = broken;
         if (!broken) return TryAimAtBody(game, cam, target, offset, out screen);
@@ -270,7 +274,7 @@ public sealed class PointerBot
     /// Aims at the middle of the first solid or trigger collider of the target that the shot's ray can meet; with an
     /// offset, at another point of it (see <see cref="AimOffsets"/>), falling back on the middle when that one is hidden.
     /// </summary>
-    bool TryAimAtBody(Cubeburst.Game.Game game, Camera cam, Component target, int offset, out Vector2 screen)
+    bool TryAimAtBody(Game game, Camera cam, Component target, int offset, out Vector2 screen)
     {
         candidates.Clear();
         target.SceneObject.GetComponentsInChildren(candidates);
@@ -288,13 +292,13 @@ public sealed class PointerBot
     }
 
     /// <summary>The pixel of <paramref name="world"/>, when it is on screen and the shot's ray through it meets <paramref name="owner"/> first.</summary>
-    bool TryScreen(Cubeburst.Game.Game game, Camera cam, Vector3 world, SceneObject owner, out Vector2 screen)
+    bool TryScreen(Game game, Camera cam, Vector3 world, SceneObject owner, out Vector2 screen)
     {
         var s = cam.WorldToScreenPoint(world);
         screen = new Vector2(s.X, s.Y);
         if (s.Z <= cam.Near || s.X < 0 || s.Y < 0 || s.X > runtime.Screen.Width || s.Y > runtime.Screen.Height) return false;
         var ray = cam.ScreenPointToRay(screen);
-        if (!runtime.Physics.RaycastAsStepped(ray.Origin, ray.Direction, Cubeburst.Game.Game.RaycastDistance, game.raycastMask2, out var hit)) return false;
+        if (!runtime.Physics.RaycastAsStepped(ray.Origin, ray.Direction, Game.RaycastDistance, game.raycastMask2, out var hit)) return false;
         for (var t = hit.Transform; t != null; t = t.Parent)
             if (t.SceneObject == owner) return true;
         return false;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Rendering;
 
 namespace Cubeburst.Desktop.Rendering;
 
@@ -56,7 +56,7 @@ public sealed unsafe class BareInstancedDraw : IDisposable
 
     static Raylib_cs.Mesh CubeMesh()
     {
-        var cube = Cubeburst.Engine.Mesh.CreateCube();
+        var cube = Cubeburst.Engine.Rendering.Mesh.CreateCube();
         var mesh = new Raylib_cs.Mesh(cube.VertexCount, cube.IndexCount / 3);
         mesh.AllocVertices(); mesh.AllocTexCoords(); mesh.AllocNormals(); mesh.AllocIndices();
         var v = mesh.VerticesAs<Vector3>(); var t = mesh.TexCoordsAs<Vector2>(); var n = mesh.NormalsAs<Vector3>(); var ix = mesh.IndicesAs<ushort>();

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Rendering;
 
 namespace Cubeburst.Desktop.Rendering;
 

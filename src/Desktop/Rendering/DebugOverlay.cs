@@ -1,9 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Flow;
 using RColor = Raylib_cs.Color;
-using Transform = Cubeburst.Engine.Transform;
+using Transform = Cubeburst.Engine.Core.Transform;
 
 namespace Cubeburst.Desktop.Rendering;
 
@@ -62,7 +66,7 @@ public sealed class DebugOverlay
             DrawNavigation(runtime);
             DrawScene(runtime);
             // Seen from the camera they start at, the rays are dots; the line from the muzzle shows where they lead.
-            var muzzle = runtime.Find("/Game")?.GetComponent<Cubeburst.Game.Game>()?.hero?.weapon?.bulletStartPoint?.Position;
+            var muzzle = runtime.Find("/Game")?.GetComponent<Game>()?.hero?.weapon?.bulletStartPoint?.Position;
             DrawRay(runtime.DebugRays.Last(DebugRayKind.Aim), AimRay, muzzle);
             DrawRay(runtime.DebugRays.Last(DebugRayKind.Shot), ShotRay, muzzle);
             Rlgl.DrawRenderBatchActive();
@@ -122,7 +126,7 @@ public sealed class DebugOverlay
                 {
                     case BoxCollider box when box.Enabled: colliders++; DrawBox(t, box); break;
                     case SphereCollider sphere when sphere.Enabled: colliders++; DrawSphere(t, sphere); break;
-                    case Cubeburst.Game.StandPoint:
+                    case StandPoint:
                         var p = t.Position;
                         Raylib.DrawLine3D(p, p + new Vector3(0f, 2f, 0f), Stand);
                         Cross(p + new Vector3(0f, 0.03f, 0f), 0.5f, Stand);

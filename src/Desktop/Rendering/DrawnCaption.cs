@@ -1,4 +1,4 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Rendering;
 
 namespace Cubeburst.Desktop.Rendering;
 

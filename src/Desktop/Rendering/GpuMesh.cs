@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Mesh = Cubeburst.Engine.Mesh;
+using Mesh = Cubeburst.Engine.Rendering.Mesh;
 
 namespace Cubeburst.Desktop.Rendering;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Cubeburst.Engine;
-using Transform = Cubeburst.Engine.Transform;
+using Cubeburst.Engine.Rendering;
+using Transform = Cubeburst.Engine.Core.Transform;
 
 namespace Cubeburst.Desktop.Rendering;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Mesh = Cubeburst.Engine.Mesh;
+using Mesh = Cubeburst.Engine.Rendering.Mesh;
 
 namespace Cubeburst.Desktop.Rendering;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using EColor = Cubeburst.Engine.Color;
-using Material = Cubeburst.Engine.Material;
-using Transform = Cubeburst.Engine.Transform;
+using Cubeburst.Engine.Maths;
+using EColor = Cubeburst.Engine.Maths.Color;
+using Material = Cubeburst.Engine.Rendering.Material;
+using Transform = Cubeburst.Engine.Core.Transform;
 
 namespace Cubeburst.Desktop.Rendering;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
-using Cubeburst.Engine;
-using Material = Cubeburst.Engine.Material;
-using Mesh = Cubeburst.Engine.Mesh;
-using Transform = Cubeburst.Engine.Transform;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Material = Cubeburst.Engine.Rendering.Material;
+using Mesh = Cubeburst.Engine.Rendering.Mesh;
+using Transform = Cubeburst.Engine.Core.Transform;
 
 namespace Cubeburst.Desktop.Rendering;
 

@@ -1,7 +1,7 @@
-using Cubeburst.Engine;
-using Material = Cubeburst.Engine.Material;
-using Mesh = Cubeburst.Engine.Mesh;
-using Transform = Cubeburst.Engine.Transform;
+using Cubeburst.Engine.Rendering;
+using Material = Cubeburst.Engine.Rendering.Material;
+using Mesh = Cubeburst.Engine.Rendering.Mesh;
+using Transform = Cubeburst.Engine.Core.Transform;
 
 namespace Cubeburst.Desktop.Rendering;
 

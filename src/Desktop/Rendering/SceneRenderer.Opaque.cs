@@ -1,5 +1,3 @@
-using Cubeburst.Engine;
-
 namespace Cubeburst.Desktop.Rendering;
 
 // The opaque pass: groups and merged blocks sent to the GPU when they changed, then drawn.

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using EColor = Cubeburst.Engine.Color;
+using Cubeburst.Engine.Rendering;
+using EColor = Cubeburst.Engine.Maths.Color;
 
 namespace Cubeburst.Desktop.Rendering;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Rendering;
 
 namespace Cubeburst.Desktop.Rendering;
 

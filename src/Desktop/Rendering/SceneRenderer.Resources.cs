@@ -1,7 +1,6 @@
-using Cubeburst.Engine;
-using EColor = Cubeburst.Engine.Color;
+using EColor = Cubeburst.Engine.Maths.Color;
 using RColor = Raylib_cs.Color;
-using Mesh = Cubeburst.Engine.Mesh;
+using Mesh = Cubeburst.Engine.Rendering.Mesh;
 
 namespace Cubeburst.Desktop.Rendering;
 

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Cubeburst.Engine;
-using EColor = Cubeburst.Engine.Color;
-using Mesh = Cubeburst.Engine.Mesh;
-using Transform = Cubeburst.Engine.Transform;
+using Cubeburst.Engine.Rendering;
+using EColor = Cubeburst.Engine.Maths.Color;
 
 namespace Cubeburst.Desktop.Rendering;
 

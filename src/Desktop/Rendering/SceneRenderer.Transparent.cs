@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Cubeburst.Engine;
 
 namespace Cubeburst.Desktop.Rendering;
 

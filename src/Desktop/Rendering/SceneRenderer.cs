@@ -1,12 +1,12 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
-using Cubeburst.Engine;
-using EColor = Cubeburst.Engine.Color;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Rendering;
+using EColor = Cubeburst.Engine.Maths.Color;
 using RColor = Raylib_cs.Color;
-using Material = Cubeburst.Engine.Material;
-using Mesh = Cubeburst.Engine.Mesh;
-using Transform = Cubeburst.Engine.Transform;
+using Material = Cubeburst.Engine.Rendering.Material;
+using Mesh = Cubeburst.Engine.Rendering.Mesh;
+using Transform = Cubeburst.Engine.Core.Transform;
 
 namespace Cubeburst.Desktop.Rendering;
 

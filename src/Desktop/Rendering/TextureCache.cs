@@ -1,5 +1,5 @@
-using Cubeburst.Engine;
 using Raylib_cs;
+using Cubeburst.Engine.Content;
 
 namespace Cubeburst.Desktop.Rendering;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Cubeburst.Engine;
-using Camera = Cubeburst.Engine.Camera;
+using Cubeburst.Engine.Rendering;
+using Camera = Cubeburst.Engine.Rendering.Camera;
 
 namespace Cubeburst.Desktop.Rendering;
 

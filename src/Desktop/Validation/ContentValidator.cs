@@ -1,8 +1,16 @@
 using System.Reflection;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Desktop.Content;
+using Cubeburst.Engine.Animation;
+using Cubeburst.Engine.Audio;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Flow.Validation;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Validation;
 
 /// <summary>
 /// --validate: loads the entry scene, every level its settings list and every prefab of a content folder, each in a
@@ -23,7 +31,7 @@ public sealed class ContentValidator
 
     public ContentValidator(string contentDir, TextWriter output, params Assembly[] behaviours)
     {
-        this.behaviours = behaviours.Length == 0 ? new[] { typeof(Cubeburst.Game.Game).Assembly } : behaviours;
+        this.behaviours = behaviours.Length == 0 ? new[] { typeof(Game).Assembly } : behaviours;
         source = levelSource = new ContentSceneSource(contentDir, this.behaviours);
         this.output = output;
     }
@@ -195,7 +203,7 @@ public sealed class ContentValidator
             if (runtime != null)
             {
                 Checked(file, () => LevelCheck.Entry(runtime).Concat(LevelCheck.MissingAssets(runtime.ActiveScene)));
-                settings = runtime.Find("/Game")?.GetComponent<Cubeburst.Game.Game>()?.globalSettings;
+                settings = runtime.Find("/Game")?.GetComponent<Game>()?.globalSettings;
                 from = file;
                 Close(runtime);
             }
@@ -210,7 +218,7 @@ public sealed class ContentValidator
         {
             if (source.Exists(GameSession.EntryScene))
             {
-                var game = trusting.Build(lenient, GameSession.EntryScene).Roots.FirstOrDefault(r => r.Name == "Game")?.GetComponent<Cubeburst.Game.Game>();
+                var game = trusting.Build(lenient, GameSession.EntryScene).Roots.FirstOrDefault(r => r.Name == "Game")?.GetComponent<Game>();
                 settings = game?.globalSettings;
                 from = file;
             }

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Window;
 
 /// <summary>
 /// Whether a window can be opened at all. Without a display the window library fails deep inside its start-up

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Window;
 
 /// <summary>What the OpenGL driver says it is.</summary>
 public static unsafe partial class GlInfo

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using Cubeburst.Desktop.Rendering;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Rendering;
 using Color = Raylib_cs.Color;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Window;
 
 /// <summary>What the window host itself draws over the game: the pause screen and a content error from a reload.</summary>
 public static class HostOverlay

@@ -1,6 +1,6 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Window;
 
 /// <summary>
 /// Where the window's pointer events go: to the host's own screens first (the settings screen, its button), which

@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Audio;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Window;
 
 /// <summary>
 /// The audio service's output through raylib: each clip loaded once, with an alias per extra voice so copies overlap;

@@ -1,6 +1,7 @@
 using Raylib_cs;
+using Cubeburst.Desktop.Data;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Window;
 
 /// <summary>The window's frame as a PNG file.</summary>
 public static class Screenshot

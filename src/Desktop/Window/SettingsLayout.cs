@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Window;
 
 /// <summary>
 /// Where the settings screen's lines and the button that opens it lie in a view, in drawn pixels: one rule for the

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Raylib_cs;
+using Cubeburst.Desktop.Settings;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Window;
 
 /// <summary>One line of the settings screen.</summary>
 public enum SettingsItem

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using Cubeburst.Desktop.Rendering;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Rendering;
 using Color = Raylib_cs.Color;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Window;
 
 /// <summary>Draws the settings screen and the button that opens it, in the game's font, by <see cref="SettingsLayout"/>.</summary>
 public static class SettingsPainter

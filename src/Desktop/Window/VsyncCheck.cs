@@ -1,4 +1,4 @@
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Window;
 
 /// <summary>
 /// Watches the frame rate of a window that asked for vsync. Where vsync has no effect (a virtual display, some

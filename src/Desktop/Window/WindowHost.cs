@@ -3,10 +3,16 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Cubeburst.Desktop.CommandLine;
+using Cubeburst.Desktop.Data;
+using Cubeburst.Desktop.Input;
 using Cubeburst.Desktop.Rendering;
-using Cubeburst.Engine;
+using Cubeburst.Desktop.Settings;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Flow;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Window;
 
 /// <summary>
 /// The desktop window: runs the game a frame at a time on the real clock (or the fixed one asked for), feeds it the
@@ -28,7 +34,7 @@ public sealed unsafe class WindowHost : Host
     string settingsCaption = "", pauseKeys = "", pauseKey = "P";
     int captionsFor = -1;
     Scene? gameScene;
-    Cubeburst.Game.Game? game;
+    Game? game;
     X11PointerEvents? xPointer;
     bool closeAsked;
     RotatingLogFile? log;
@@ -351,9 +357,9 @@ public sealed unsafe class WindowHost : Host
         if (!ReferenceEquals(gameScene, runtime.ActiveScene))
         {
             gameScene = runtime.ActiveScene;
-            game = Cubeburst.Game.Game.Find();
+            game = Game.Find();
         }
-        return game != null && game.state == Cubeburst.Game.Game.State.Lobby;
+        return game != null && game.state == Game.State.Lobby;
     }
 
     /// <summary>

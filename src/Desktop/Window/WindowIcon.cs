@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Window;
 
 /// <summary>
 /// The window's icon, content/icon.png, for the title bar and the task bar. A missing or unreadable icon is logged and

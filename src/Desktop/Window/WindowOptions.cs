@@ -1,4 +1,4 @@
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Window;
 
 /// <summary>What the window host takes beside the command line. Defaults: a 540x960 portrait window titled "Cubeburst".</summary>
 public sealed class WindowOptions

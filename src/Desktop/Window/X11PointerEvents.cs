@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Window;
 
 /// <summary>
 /// The left mouse button and the pointer's moves over the game window, read as events from the X server on a

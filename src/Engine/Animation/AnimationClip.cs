@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Maths;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Animation;
 
 /// <summary>
 /// Keyframed bone motion, shared by every controller that plays it ("animations/NAME.json").

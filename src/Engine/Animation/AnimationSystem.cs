@@ -1,4 +1,6 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+
+namespace Cubeburst.Engine.Animation;
 
 /// <summary>Evaluates every enabled <see cref="Animator"/> after the frame ticks, after the navigation agents have moved.</summary>
 public sealed class AnimationSystem : EngineSystem

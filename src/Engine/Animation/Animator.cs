@@ -1,6 +1,9 @@
 using System.Numerics;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Animation;
 
 /// <summary>One state of an <see cref="Animator"/>: a clip played at a speed.</summary>
 public sealed class AnimatorState

@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Audio;
 
 /// <summary>A sound that can be played by name: its file, length, loudness and how many copies may sound at once.</summary>
 public sealed class AudioClip

@@ -1,4 +1,6 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+
+namespace Cubeburst.Engine.Audio;
 
 /// <summary>
 /// The music: one looping track at a time. A change of track fades the old one out before the new one fades in

@@ -1,4 +1,7 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+
+namespace Cubeburst.Engine.Audio;
 
 /// <summary>
 /// Plays clips by name at a volume and pitch. Each clip sounds at most <see cref="AudioClip.Limit"/> times at once,
@@ -18,7 +21,7 @@ public sealed partial class AudioService
     internal AudioService(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Where sounds go; null plays silently (headless runs, a machine with no audio device).</summary>
-    public IAudioOutput? Output
+    internal IAudioOutput? Output
     {
         get => output;
         set
@@ -36,7 +39,7 @@ public sealed partial class AudioService
 
     /// <summary>Keep a record of the sounds that start (see <see cref="Played"/>).</summary>
     public bool Recording { get; set; }
-    public IReadOnlyList<PlayedSound> Played => played;
+    internal IReadOnlyList<PlayedSound> Played => played;
     /// <summary>Plays dropped because every voice of their clip was busy.</summary>
     public int Dropped { get; private set; }
 

@@ -1,7 +1,7 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Audio;
 
 /// <summary>The device the audio service plays through (the window host's); none means silence.</summary>
-public interface IAudioOutput
+internal interface IAudioOutput
 {
     /// <summary>Prepares a clip's <see cref="AudioClip.Limit"/> voices; called once per clip.</summary>
     void Load(AudioClip clip);

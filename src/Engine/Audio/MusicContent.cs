@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Audio;
 
 /// <summary>
 /// The music of a content folder: its tracks, the one the game plays (null for none), how loud it is

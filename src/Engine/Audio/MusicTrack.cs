@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Audio;
 
 /// <summary>A music loop that can be played by name: its file and length. It repeats from its start without a gap.</summary>
 public sealed class MusicTrack

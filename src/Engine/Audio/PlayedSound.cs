@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Audio;
 
 /// <summary>One sound that started, as recorded for checks: clip name, frame, volume and pitch asked for.</summary>
-public readonly record struct PlayedSound(string Name, long Frame, float Volume, float Pitch);
+internal readonly record struct PlayedSound(string Name, long Frame, float Volume, float Pitch);

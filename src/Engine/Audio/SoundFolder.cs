@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Cubeburst.Engine.Content;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Audio;
 
 /// <summary>
 /// The clips of a content folder: every "sounds/NAME.wav", with the optional "sounds/sounds.json" giving a clip
@@ -8,7 +9,7 @@ namespace Cubeburst.Engine;
 /// "sounds/music/NAME.wav"; the entry "music" of "sounds.json" picks the one the game plays:
 /// <c>{ "music": { "track": "arcade", "volume": 0.6, "fade": 1 } }</c>.
 /// </summary>
-public static class SoundFolder
+internal static class SoundFolder
 {
     public const string Folder = "sounds";
     public const string SettingsFile = "sounds.json";

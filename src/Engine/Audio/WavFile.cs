@@ -1,15 +1,15 @@
 using System.Buffers.Binary;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Audio;
 
 /// <summary>What a WAV file holds, as far as playing it goes.</summary>
-public readonly record struct WavInfo(int SampleRate, int Channels, int BitsPerSample, long Frames)
+internal readonly record struct WavInfo(int SampleRate, int Channels, int BitsPerSample, long Frames)
 {
     public float Seconds => SampleRate > 0 ? (float)((double)Frames / SampleRate) : 0f;
 }
 
 /// <summary>Reads the header of a RIFF/WAVE file (PCM 8/16/24/32-bit or 32-bit float) and writes 16-bit mono PCM.</summary>
-public static class WavFile
+internal static class WavFile
 {
     /// <summary>The format and length of a WAV file; <see cref="InvalidDataException"/> says what is wrong with a bad one.</summary>
     public static WavInfo Read(ReadOnlySpan<byte> bytes)

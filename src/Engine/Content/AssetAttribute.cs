@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// Marks a shared asset type (material, mesh, clip, font…). Content refers to an asset by name;

@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>Shared assets by type and name: built-ins registered in code, the rest loaded once from content.</summary>
 public sealed class AssetLibrary

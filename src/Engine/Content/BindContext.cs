@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// The objects that came from one file: a scene file, or one instance of a prefab file. Object paths in

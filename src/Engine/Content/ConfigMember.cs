@@ -1,7 +1,8 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>One configured field of a component type: what content sets and a clone copies.</summary>
 public sealed class ConfigMember

@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>Bad content: names the file, the object path and the field, and what would fix it.</summary>
 public sealed class ContentException : Exception

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>Reads content JSON; a file that does not parse becomes one message with line, column and the object it was in.</summary>
 internal static class ContentJson

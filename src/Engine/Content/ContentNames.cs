@@ -1,7 +1,7 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>Safe content names (one file name, no way out of its folder) and nearest-name suggestions.</summary>
-public static class ContentNames
+internal static class ContentNames
 {
     // Refused everywhere so content that works on one desktop works on all of them.
     static readonly char[] BadChars = { '/', '\\', ':', '*', '?', '"', '<', '>', '|', '\0' };

@@ -1,6 +1,10 @@
 using System.Reflection;
+using Cubeburst.Engine.Audio;
+using Cubeburst.Engine.Content.Binding;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Rendering;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// Scenes, prefabs and assets from a content folder: "project.json", "scenes/NAME.json",

@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>An asset that can tell, once loaded from its file, whether its values make sense.</summary>
 public interface ICheckedAsset

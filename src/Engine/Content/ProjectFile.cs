@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>"project.json": layers by index, tags, and the layer pairs that do not collide.</summary>
 internal static class ProjectFile

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>Reads keys and short strings as the bytes in the document, so the hot paths of a load allocate nothing.</summary>
 internal static class RawJson

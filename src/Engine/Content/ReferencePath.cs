@@ -1,4 +1,6 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// Paths that content uses for references: "/A/B" from the scene roots, "." the holding object,

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Rendering;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// Pieces from a voxel model: an object with "voxels" gets one child object per filled cell of the model,

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using Cubeburst.Engine.Content.Readers;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// One scene load. The tree is built detached from a scene file and the prefabs it uses; configured

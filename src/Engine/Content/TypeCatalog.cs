@@ -1,8 +1,10 @@
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Text.Json;
+using Cubeburst.Engine.Content.Binding;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>What a load needs of one component type, found once: its factory, binder and whether it checks its content.</summary>
 internal sealed class ComponentKind

@@ -1,4 +1,6 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+
+namespace Cubeburst.Engine.Content;
 
 /// <summary>Where a component's configured values came from, so a check can name the place.</summary>
 public sealed class ValidationContext

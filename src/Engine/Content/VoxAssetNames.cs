@@ -1,11 +1,14 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Rendering;
+
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// Asset names that lead into a voxel model: the mesh "NAME.vox" (the whole model), "NAME.vox#REGION"
 /// (one region around its pivot), "NAME.vox@INDEX" (the unit cube of one palette colour), and the
 /// material "NAME.vox" (the model's palette).
 /// </summary>
-public static class VoxAssetNames
+internal static class VoxAssetNames
 {
     public const string Extension = ".vox";
 

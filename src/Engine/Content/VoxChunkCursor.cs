@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// Reads the content of one chunk of a voxel file field by field (32-bit ints, strings, dictionaries of strings);

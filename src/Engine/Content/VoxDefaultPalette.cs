@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// The palette the voxel format gives a file that saves none (no RGBA chunk), as 0xAABBGGRR like

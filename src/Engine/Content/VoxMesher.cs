@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cubeburst.Engine.Rendering;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// The surface of a voxel model: a face wherever a filled cell meets an empty one (or, for a region, a cell

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
+using Cubeburst.Engine.Maths;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// A voxel model as voxel editors save it: "VOX " and a version, then a MAIN chunk whose children are

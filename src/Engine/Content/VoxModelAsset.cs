@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Rendering;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// A model from "models/NAME.vox" made ready for a runtime: its cells in the engine's axes (file x, z, y

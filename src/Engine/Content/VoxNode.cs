@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>A node of a voxel file's scene graph (nTRN, nGRP or nSHP chunk) as read, before it is walked.</summary>
 internal sealed class VoxNode

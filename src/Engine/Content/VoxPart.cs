@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// One model of a voxel file and what became of it: placed into the merged model (<see cref="LeftOut"/> null) at

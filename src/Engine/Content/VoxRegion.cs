@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// A named box of a voxel model (a body part, say), in cells of the engine's axes (x right, y up, z forward),

@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// A quarter-turn rotation of a voxel scene as the file packs it in a transform's "_r" byte: row i of the matrix

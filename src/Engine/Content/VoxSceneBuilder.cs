@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// Merges the models of a voxel file into one, in the file's axes. With a scene graph, node 0 is the root: every

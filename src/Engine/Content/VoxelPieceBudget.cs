@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content;
 
 /// <summary>
 /// How many voxel pieces (one scene object a filled cell, made by an object's "voxels") a model and a scene may
@@ -6,7 +6,7 @@ namespace Cubeburst.Engine;
 /// share of every frame; past these a load is refused, and a big model is drawn as its solid mesh instead.
 /// Apart from any limit on a scene's objects in general: this one counts only pieces.
 /// </summary>
-public static class VoxelPieceBudget
+internal static class VoxelPieceBudget
 {
     /// <summary>Pieces one "voxels" block may make: four times the largest shipped model.</summary>
     public const int MaxPiecesPerModel = 2048;

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Linq.Expressions;
+using Cubeburst.Engine.Content;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>Copies a subtree with its components and configured fields, redirecting references into the copy.</summary>
 internal static class Cloner

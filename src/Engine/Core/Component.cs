@@ -1,4 +1,8 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Audio;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Storage;
+
+namespace Cubeburst.Engine.Core;
 
 /// <summary>
 /// Base of every behaviour and engine component. Hooks: creation, first frame, frame, late frame,

@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>Marks a non-public field that content sets and clones copy.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]

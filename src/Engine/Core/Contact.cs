@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cubeburst.Engine.Physics;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>What a contact or trigger event tells one side about the other.</summary>
 public readonly struct Contact

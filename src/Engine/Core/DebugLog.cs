@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>One log for the process: lines go to every sink as given.</summary>
 public sealed class DebugLog

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 public enum DebugRayKind { Aim, Shot }
 

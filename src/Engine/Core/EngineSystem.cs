@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>A service that takes part in the frame at fixed points (physics, navigation, animation, effects).</summary>
 public abstract class EngineSystem

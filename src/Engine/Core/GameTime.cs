@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>Scaled and unscaled clocks, frame deltas and the fixed physics step.</summary>
 public sealed class GameTime

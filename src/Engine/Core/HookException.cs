@@ -1,4 +1,6 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+
+namespace Cubeburst.Engine.Core;
 
 /// <summary>
 /// A behaviour's hook threw. The message starts with where: the object's path, the component and the hook,

@@ -1,7 +1,7 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>Runs the hooks in the orders the engine promises: creation depth first, ticks in creation order.</summary>
-public sealed class Lifecycle
+internal sealed class Lifecycle
 {
     readonly Runtime runtime;
     readonly List<Component> pendingStart = new();

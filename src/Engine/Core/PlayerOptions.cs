@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>
 /// The player's choices the game itself must honour, set by the host from its settings; the game reads them here

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 public enum PointerEventKind { Down, Move, Up }
 

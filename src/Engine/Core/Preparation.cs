@@ -1,4 +1,7 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+
+namespace Cubeburst.Engine.Core;
 
 /// <summary>
 /// Gets a newly built subtree (a loaded scene's roots, a clone) ready before any of it is shown: its engine

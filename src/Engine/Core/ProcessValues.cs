@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>Values that outlive scene loads: one set per runtime, which is one per process outside tests.</summary>
 public sealed class ProcessValues

@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>Layers by name (index = position, 32 at most), tags, and which layers collide.</summary>
 public sealed class ProjectSettings

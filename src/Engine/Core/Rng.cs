@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>The seedable random source of the process (xoshiro128**).</summary>
 public sealed class Rng

@@ -1,4 +1,13 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Animation;
+using Cubeburst.Engine.Audio;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Navigation;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Engine.Storage;
+
+namespace Cubeburst.Engine.Core;
 
 /// <summary>
 /// The engine of one process (or one test): clocks, input, log, random, store, project settings,
@@ -41,7 +50,7 @@ public sealed class Runtime
     public Rng Random { get; }
     public PreferencesStore Prefs { get; }
     public ProjectSettings Settings { get; set; }
-    public Lifecycle Lifecycle { get; }
+    internal Lifecycle Lifecycle { get; }
     public PhysicsWorld Physics { get; }
     public AssetLibrary Assets { get; } = new();
     public ProcessValues ProcessValues { get; } = new();

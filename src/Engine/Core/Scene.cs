@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>A loaded scene: a named forest of scene objects.</summary>
 public sealed class Scene

@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>A node of the scene tree: name, active flag, layer, tag, transform and components.</summary>
 public sealed class SceneObject

@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>Size of the view in pixels; the host keeps it current.</summary>
 public sealed class Screen

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cubeburst.Engine.Maths;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Core;
 
 /// <summary>Local pose under a parent; world values are derived and cached.</summary>
 public sealed class Transform

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Maths;
 
 /// <summary>Linear RGBA colour, components 0 to 1. Content writes it as "#RRGGBB" or "#RRGGBBAA".</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

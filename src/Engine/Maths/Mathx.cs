@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Maths;
 
 /// <summary>The rotation, interpolation and rounding rules every behaviour relies on.</summary>
 public static class Mathx

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Maths;
 
 /// <summary>The engine's text form of a vector in log lines: "(x, y, z)" with two decimals, the same on every machine.</summary>
 public static class VectorText

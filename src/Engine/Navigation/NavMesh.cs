@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cubeburst.Engine.Maths;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Navigation;
 
 /// <summary>
 /// A built navigation mesh in world space: convex polygons wound counter-clockwise seen from above,

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Navigation;
 
 /// <summary>
 /// Walks its object along the navigation mesh to <see cref="Destination"/>: speeds up by

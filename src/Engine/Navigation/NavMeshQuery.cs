@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Navigation;
 
 /// <summary>
 /// Path finding on one <see cref="NavMesh"/>: A* over polygons, then the funnel pulls the string tight

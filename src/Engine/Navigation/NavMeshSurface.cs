@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Navigation;
 
 /// <summary>An axis-aligned box in the surface's own space whose top face can be walked on.</summary>
 public struct NavFloorBox

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Navigation;
 
 /// <summary>
 /// The navigation service of a runtime: combines the enabled <see cref="NavMeshSurface"/>s into one mesh

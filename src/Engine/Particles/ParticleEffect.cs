@@ -1,6 +1,10 @@
 using System.Numerics;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Rendering;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Particles;
 
 /// <summary>
 /// A particle emitter simulated headless after the late ticks, so particles are born at the emitter's final

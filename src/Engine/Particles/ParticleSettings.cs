@@ -1,6 +1,8 @@
-using System.Numerics;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Particles;
 
 public enum ParticleShape { Point, Sphere, Cone }
 

@@ -1,4 +1,6 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+
+namespace Cubeburst.Engine.Particles;
 
 /// <summary>Steps every active <see cref="ParticleEffect"/> after the late ticks, when emitters have their final pose.</summary>
 public sealed class ParticleSystemManager : EngineSystem

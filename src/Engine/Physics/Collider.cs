@@ -1,8 +1,9 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Cubeburst.Engine.Core;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 /// <summary>
 /// Base of box and sphere colliders: solid or trigger, and can be disabled. The world scale of the object

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Cubeburst.Engine.Core;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 /// <summary>
 /// Colliders without a rigid body that share a moving parent and a layer, carried by one kinematic solver body

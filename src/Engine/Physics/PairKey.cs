@@ -1,4 +1,4 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 /// <summary>
 /// Two collider ids as one 64-bit key, the smaller first, hashed with a full mix: neighbouring pieces have

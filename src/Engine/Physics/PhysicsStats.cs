@@ -1,7 +1,7 @@
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 /// <summary>Running totals of the physics steps: where the time went and what the solver allocated.</summary>
-public struct PhysicsStats
+internal struct PhysicsStats
 {
     /// <summary>Fixed steps run.</summary>
     public long Steps;

@@ -1,8 +1,7 @@
-using Jitter2;
-using Jitter2.Collision;
 using Jitter2.LinearMath;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 // Many bodies made in one frame (a figure knocked into pieces) entering the broad phase.
 public sealed partial class PhysicsWorld

@@ -1,6 +1,6 @@
 using Jitter2.LinearMath;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 // A fingerprint of the simulation, to tell whether two runs went the same way.
 public sealed partial class PhysicsWorld

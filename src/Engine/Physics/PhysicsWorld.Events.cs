@@ -1,13 +1,13 @@
 using System.Numerics;
-using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using static Cubeburst.Engine.SolverUnits;
+using Cubeburst.Engine.Core;
+using static Cubeburst.Engine.Physics.SolverUnits;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 // Contact and trigger events: found during the step, delivered after it on the game thread.
 public sealed partial class PhysicsWorld

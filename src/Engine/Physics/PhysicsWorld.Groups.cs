@@ -1,9 +1,10 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using static Cubeburst.Engine.SolverUnits;
+using Cubeburst.Engine.Core;
+using static Cubeburst.Engine.Physics.SolverUnits;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 // Colliders without a body under a moving parent, moved as one kinematic body (voxel pieces under animated bones).
 public sealed partial class PhysicsWorld

@@ -1,13 +1,8 @@
 using System.Numerics;
-using Jitter2;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
-using static Cubeburst.Engine.SolverUnits;
-using JRigidBody = Jitter2.Dynamics.RigidBody;
+using static Cubeburst.Engine.Physics.SolverUnits;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 // Ray casts against the world as the scene stands now.
 public sealed partial class PhysicsWorld

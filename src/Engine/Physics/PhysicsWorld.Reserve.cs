@@ -1,8 +1,9 @@
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Cubeburst.Engine.Core;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 // Room made when a scene or clone is built, so bodies and colliders joining mid-level need no new memory.
 public sealed partial class PhysicsWorld

@@ -1,13 +1,10 @@
 using System.Numerics;
-using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using static Cubeburst.Engine.SolverUnits;
+using Cubeburst.Engine.Core;
+using static Cubeburst.Engine.Physics.SolverUnits;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 // The fixed step: bodies follow their transforms, the solver runs, dynamic bodies write back.
 public sealed partial class PhysicsWorld

@@ -1,8 +1,8 @@
 using System.Numerics;
-using static Cubeburst.Engine.SolverUnits;
+using static Cubeburst.Engine.Physics.SolverUnits;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 // The promise of continuous collision, checked after the solver: a swept body is never carried through a solid
 // collider that listens for contacts without the contact being reported.

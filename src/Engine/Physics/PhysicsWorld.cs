@@ -3,11 +3,11 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
-using static Cubeburst.Engine.SolverUnits;
+using Cubeburst.Engine.Core;
+using static Cubeburst.Engine.Physics.SolverUnits;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 /// <summary>
 /// The rigid-body world of the running scene. Before each fixed step kinematic bodies and static colliders follow
@@ -174,7 +174,7 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     }
 
     /// <summary>What the steps so far cost, for benchmarks and tests.</summary>
-    public PhysicsStats Stats => stats;
+    internal PhysicsStats Stats => stats;
     PhysicsStats stats;
 
     /// <summary>Managed bytes the solver itself allocated on the game thread during steps (not ours to remove).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 /// <summary>What a ray cast hit; the default value means no hit.</summary>
 public readonly struct RaycastHit

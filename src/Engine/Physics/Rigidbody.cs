@@ -1,7 +1,9 @@
 using System.Numerics;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 /// <summary>How <see cref="Rigidbody.AddForce(Vector3, ForceMode)"/> reads its vector.</summary>
 public enum ForceMode

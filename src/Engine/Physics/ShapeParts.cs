@@ -1,9 +1,7 @@
-using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 /// <summary>A shape that can be filed in the broad phase with a box that also holds a displacement of its body.</summary>
 internal interface ISweptPart

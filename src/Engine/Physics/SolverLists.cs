@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Dynamics;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 /// <summary>
 /// The solver keeps each body's contacts in a set that starts empty and grows as contacts arrive, allocating inside

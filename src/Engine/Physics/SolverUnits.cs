@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 /// <summary>
 /// Scene units to solver units and back. The solver is tuned for bodies of about one unit and uses fixed

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using JRigidBody = Jitter2.Dynamics.RigidBody;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; the largest axis of the world scale applies.</summary>
 public sealed class SphereCollider : Collider

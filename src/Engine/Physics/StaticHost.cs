@@ -1,6 +1,7 @@
+using Cubeburst.Engine.Core;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Physics;
 
 /// <summary>
 /// The one static solver body that carries the bodiless colliders of one object on one layer. The broad phase files

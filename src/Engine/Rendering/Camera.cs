@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Rendering;
 
 /// <summary>
 /// A perspective view from its object along the forward axis. Screen points are in pixels of the view,

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Rendering;
 
 /// <summary>How a canvas's units grow with the window.</summary>
 public enum CanvasScaleMode

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Rendering;
 
 /// <summary>Where on its parent's box an element is pinned.</summary>
 public enum HudAnchor { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight, Stretch, Fraction }

@@ -1,4 +1,7 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+
+namespace Cubeburst.Engine.Rendering;
 
 /// <summary>Draws a coloured (optionally textured) box of the HUD: icons and panels.</summary>
 public sealed class HudImage : Component

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Rendering;
 
 /// <summary>Anchor arithmetic shared by the canvas and its elements.</summary>
-public static class HudLayout
+internal static class HudLayout
 {
     internal static void LayoutChildren(Canvas canvas, Transform parent, HudRect parentRect)
     {

@@ -1,4 +1,7 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+
+namespace Cubeburst.Engine.Rendering;
 
 /// <summary>A directional light shining along its object's forward axis.</summary>
 public sealed class Light : Component

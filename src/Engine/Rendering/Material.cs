@@ -1,4 +1,7 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Maths;
+
+namespace Cubeburst.Engine.Rendering;
 
 /// <summary>How a surface looks: a colour, an optional texture, see-through or not, lit or glowing.</summary>
 [Asset("materials")]

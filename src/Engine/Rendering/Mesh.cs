@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Rendering;
 
 /// <summary>
 /// Triangle geometry: positions, normals, one channel of texture coordinates, indices, and optionally how open

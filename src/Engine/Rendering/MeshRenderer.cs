@@ -1,4 +1,6 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+
+namespace Cubeburst.Engine.Rendering;
 
 /// <summary>Draws a mesh with a material at its object's pose while active and enabled.</summary>
 public sealed class MeshRenderer : Component

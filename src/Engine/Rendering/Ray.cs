@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Rendering;
 
 /// <summary>A half line: an origin and a normalised direction.</summary>
 public readonly struct Ray

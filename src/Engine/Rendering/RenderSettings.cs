@@ -1,4 +1,7 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+
+namespace Cubeburst.Engine.Rendering;
 
 /// <summary>
 /// Scene-wide look: ambient light, sky, fog, shadows, occlusion, smooth edges and hit feedback. One per scene; a scene

@@ -1,11 +1,14 @@
-namespace Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+
+namespace Cubeburst.Engine.Rendering;
 
 /// <summary>
 /// Everything a runtime's frame draws: the active renderers, cameras, lights, labels, canvases and particle
 /// effects, kept as the components are enabled and disabled. It also re-places the HUD canvases in front of
 /// their cameras after the late ticks. Headless runs keep it too, so logic sees the same HUD positions.
 /// </summary>
-public sealed class RenderWorld : EngineSystem
+internal sealed class RenderWorld : EngineSystem
 {
     readonly List<MeshRenderer> renderers = new();
     readonly List<IParticleRenderSource> particles = new();

@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Storage;
 
 /// <summary>Durable whole-file replacement and setting aside of unreadable files, for small files the player keeps.</summary>
-public static class AtomicFile
+internal static class AtomicFile
 {
     /// <summary>Writes a temporary file beside <paramref name="path"/>, flushes it, renames it over the old one and flushes the folder.</summary>
     public static void Write(string path, ReadOnlySpan<byte> bytes)

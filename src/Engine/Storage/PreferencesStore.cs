@@ -1,8 +1,9 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Storage;
 
 /// <summary>
 /// Integers under string keys. Writes stay in memory until <see cref="Save"/>, which replaces the

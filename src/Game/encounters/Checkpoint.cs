@@ -1,7 +1,14 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Hud;
+using Cubeburst.Play.Rewards;
+using Cubeburst.Play.VoxelTargets;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Encounters;
 
 /// <summary>One stop of the hero: gathers the targets placed under it and answers whether the stop is won, lost and where to look.</summary>
 public sealed class Checkpoint : Component

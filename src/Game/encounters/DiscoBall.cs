@@ -1,7 +1,13 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.VoxelTargets;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Encounters;
 
 /// <summary>A spinning disco ball: a hero's bullet that strikes it sprays one bullet at every standing target of its checkpoint.</summary>
 public sealed class DiscoBall : Component

@@ -1,4 +1,6 @@
-namespace Cubeburst.Game;
+using Cubeburst.Play.Flow;
+
+namespace Cubeburst.Play.Encounters;
 
 /// <summary>The wait-open-wait-close cycle that single and double glass doors share.</summary>
 static class DoorCycle

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Encounters;
 
 /// <summary>A single sliding glass door that opens and closes on its own timers and stops bullets.</summary>
 public sealed class GlassDoor : Component

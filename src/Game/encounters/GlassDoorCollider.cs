@@ -1,6 +1,7 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Play.Player;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Encounters;
 
 /// <summary>A trigger volume of a glass door: stops bullets and forces the door open for enemies, barrels, boxes and trees.</summary>
 public sealed class GlassDoorCollider : Component

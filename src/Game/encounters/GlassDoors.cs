@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Encounters;
 
 /// <summary>A double sliding glass door whose two panes open and close on their own timers and stop bullets.</summary>
 public sealed class GlassDoors : Component

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Animation;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Play.Flow;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Encounters;
 
 /// <summary>A hostage at a checkpoint: the level fails if an enemy reaches it, and it is saved when the stop is won.</summary>
 public sealed class Hostage : Component

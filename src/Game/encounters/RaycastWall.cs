@@ -1,6 +1,7 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Play.Player;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Encounters;
 
 /// <summary>An invisible wall the aiming ray meets; a bullet that flies into it stops touching anything.</summary>
 public sealed class RaycastWall : Component

@@ -1,6 +1,6 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Encounters;
 
 /// <summary>Marks where the hero stands while its checkpoint is played.</summary>
 public sealed class StandPoint : Component

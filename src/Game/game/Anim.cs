@@ -1,4 +1,4 @@
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow;
 
 /// <summary>Helpers shared by the timed animations.</summary>
 public static class Anim

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Play.Hud;
+using Cubeburst.Play.VoxelTargets;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow;
 
 // The walk from stop to stop, the fight at each stop, and the callbacks of voxel pieces and the hostage that drive them.
 public sealed partial class Game

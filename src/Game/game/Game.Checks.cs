@@ -1,6 +1,6 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow;
 
 // Content checks made when a scene loads.
 public sealed partial class Game

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Hud;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.Rewards;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow;
 
 // Pools of short-lived objects, cloned once per level and handed out in a fixed cycle, and the services that use them.
 public sealed partial class Game

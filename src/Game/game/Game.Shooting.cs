@@ -1,7 +1,12 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.VoxelTargets;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow;
 
 // Touch aiming, charging and shooting in the frame tick, and turning the hero late in the frame.
 public sealed partial class Game

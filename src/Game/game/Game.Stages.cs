@@ -1,6 +1,6 @@
-using Cubeburst.Engine;
+using Cubeburst.Play.Hud;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow;
 
 // The lobby's HUD and the end panels.
 public sealed partial class Game

@@ -1,6 +1,11 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Hud;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.Rewards;
+using Cubeburst.Play.VoxelTargets;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow;
 
 /// <summary>The controller of one level: its state machine, level number, coin balance and pools.</summary>
 public sealed partial class Game : Component

@@ -1,6 +1,8 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Play.VoxelTargets;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow;
 
 /// <summary>The tuning record of a scene; every value comes from the scene (the pieces' flight, where it is left out, as shipped).</summary>
 public sealed class GlobalSettings : Component

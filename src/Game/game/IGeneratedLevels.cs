@@ -1,4 +1,4 @@
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow;
 
 /// <summary>
 /// Where levels past the tutorial and loop lists come from once <see cref="GlobalSettings.generatedLevels"/> is on: the

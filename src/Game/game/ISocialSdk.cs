@@ -1,4 +1,4 @@
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow;
 
 /// <summary>The social network SDK as the game uses it.</summary>
 public interface ISocialSdk

@@ -1,4 +1,4 @@
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow;
 
 /// <summary>Level number to scene name and back, by the tutorial and loop lists.</summary>
 public static class LevelNumbering

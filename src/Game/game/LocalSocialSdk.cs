@@ -1,6 +1,6 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow;
 
 /// <summary>Stands in for the social SDK: writes its calls to the log and sends nothing anywhere.</summary>
 public sealed class LocalSocialSdk : ISocialSdk

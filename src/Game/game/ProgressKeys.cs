@@ -1,4 +1,4 @@
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow;
 
 /// <summary>Keys of the saved progress in the preferences store.</summary>
 public static class ProgressKeys

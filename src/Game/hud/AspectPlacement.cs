@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Rendering;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Hud;
 
 /// <summary>
 /// Pins its HUD element one way on a tall view and another on a wide one: the completed panel sits under the

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Play.Flow;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Hud;
 
 /// <summary>The single label that pops up after a spectacular hit: pop, hold, shrink.</summary>
 public sealed class CheerLabel : Component

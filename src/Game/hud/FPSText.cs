@@ -1,6 +1,8 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Rendering;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Hud;
 
 /// <summary>Frame-rate readout: a sample every half second of real time, with a running average of ten.</summary>
 public sealed class FPSText : Component

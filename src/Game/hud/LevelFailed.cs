@@ -1,6 +1,7 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Rendering;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Hud;
 
 /// <summary>Marks the level-failed panel, which the controller shows; its reason line says what ended the level.</summary>
 public sealed class LevelFailed : Component

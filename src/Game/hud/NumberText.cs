@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Hud;
 
 /// <summary>Decimal texts of integers, made once each, so counters do not allocate as they count.</summary>
 public static class NumberText

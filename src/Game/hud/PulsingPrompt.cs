@@ -1,7 +1,7 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Hud;
 
 /// <summary>A prompt that pulses its scale with the game clock while shown.</summary>
 public abstract class PulsingPrompt : Component

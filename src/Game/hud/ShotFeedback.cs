@@ -1,7 +1,11 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Player;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Hud;
 
 /// <summary>
 /// What a shot shows the player: a marker where the held finger aims, a meter under it that fills over the charge

@@ -1,6 +1,7 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Rendering;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Hud;
 
 /// <summary>
 /// A label that tells how to charge: its own text for players who hold, <see cref="tapText"/> for those who chose to

@@ -1,4 +1,4 @@
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Hud;
 
 /// <summary>The lobby's "tap to play" prompt.</summary>
 public sealed class TapToPlay : PulsingPrompt

@@ -1,6 +1,7 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Rendering;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Hud;
 
 /// <summary>The first checkpoint's "tap to shoot" prompt; it says how to charge as the player chose to.</summary>
 public sealed class TapToShoot : PulsingPrompt

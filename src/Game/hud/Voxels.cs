@@ -1,6 +1,9 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Flow;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Hud;
 
 /// <summary>The voxel counter: writes a number at once or counts to it over time.</summary>
 public sealed class Voxels : Component

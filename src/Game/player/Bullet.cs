@@ -1,7 +1,12 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Flow;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Player;
 
 /// <summary>One pooled projectile: launched by a force, stopped by what it touches or after two seconds.</summary>
 public sealed class Bullet : Component

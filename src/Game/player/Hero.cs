@@ -1,6 +1,9 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Navigation;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Flow;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Player;
 
 /// <summary>The player's character: walked by the controller, carries the camera and one of two weapons.</summary>
 public sealed class Hero : Component

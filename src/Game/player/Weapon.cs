@@ -1,7 +1,10 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Play.Flow;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Player;
 
 /// <summary>A gun or a pickaxe: turns towards the aim point, charges, snaps onto the aim line and swings back to idle.</summary>
 public sealed class Weapon : Component

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Play.Flow;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Rewards;
 
 /// <summary>A pooled coin: flies free for a moment, then is pulled into the HUD coin icon and pays its value.</summary>
 public sealed class Coin : Component

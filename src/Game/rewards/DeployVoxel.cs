@@ -1,7 +1,9 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Play.Flow;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Rewards;
 
 /// <summary>A cube that flies in a shallow arc into the reward figure, growing and spinning, and vanishes on landing.</summary>
 public sealed class DeployVoxel : Component

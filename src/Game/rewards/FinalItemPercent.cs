@@ -1,6 +1,10 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Hud;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Rewards;
 
 /// <summary>The percent label by the reward figure: counts its progress up and always faces the camera.</summary>
 public sealed class FinalItemPercent : Component

@@ -1,6 +1,9 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Hud;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Rewards;
 
 /// <summary>
 /// The figure index and progress as the store keeps them, brought back into range when a damaged or hand-edited store

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Hud;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Rewards;
 
 /// <summary>Copies of the reward icon burst out, pause, and fly into the coin counter while its number counts up.</summary>
 public sealed class TransferAnimation : Component

@@ -1,4 +1,4 @@
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.VoxelTargets;
 
 /// <summary>A crate at a checkpoint, shot for coins and voxels but never required.</summary>
 public sealed class Box : DestructibleProp

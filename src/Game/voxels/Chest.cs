@@ -1,4 +1,4 @@
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.VoxelTargets;
 
 /// <summary>A chest at a checkpoint; every chest must be broken for the stop to be won.</summary>
 public sealed class Chest : DestructibleProp

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Player;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.VoxelTargets;
 
 /// <summary>A prop that stands whole until shot, then turns into cube pieces and bursts apart with coins at the next strike.</summary>
 public abstract class DestructibleProp : Component

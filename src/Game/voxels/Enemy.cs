@@ -1,7 +1,11 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Animation;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Player;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.VoxelTargets;
 
 /// <summary>An animated enemy at a checkpoint that turns into cube pieces when shot, limps, crawls and dies as it loses them.</summary>
 public sealed class Enemy : Component

@@ -1,4 +1,4 @@
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.VoxelTargets;
 
 /// <summary>
 /// The loose pieces of a level still flying under physics, oldest first, so that a cap on how many fly at once can

@@ -1,7 +1,9 @@
 using Cubeburst.Desktop.Autoplay;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using State = Cubeburst.Game.Game.State;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
+using State = Cubeburst.Play.Flow.Game.State;
 
 namespace Cubeburst.Tests.Desktop.Autoplay;
 
@@ -21,7 +23,7 @@ public sealed class AutoplayTests : IDisposable
     public void TheBotPlaysTheLevelThroughAndTheStoreShowsTheLevelTheCoinsAndTheFigureGrown(string scene, int level)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
+        var source = new ContentSceneSource(content, typeof(Game).Assembly);
         var rt = new Runtime(new PreferencesStore(data), source.LoadProjectSettings(), seed: 1);
         source.Install(rt);
         rt.MakeCurrent();
@@ -38,7 +40,7 @@ public sealed class AutoplayTests : IDisposable
         {
             bot.Feed(f);
             rt.Step(1f / 60f);
-            var g = Cubeburst.Game.Game.Find();
+            var g = Game.Find();
             if (g == null || rt.ActiveSceneName != scene) continue;
             if (seen.Count == 0 || seen[^1] != g.state) seen.Add(g.state);
             if (g.state == State.LevelCompleted && coinsAtPanel < 0)
@@ -51,7 +53,7 @@ public sealed class AutoplayTests : IDisposable
         }
         string Where()
         {
-            var g = Cubeburst.Game.Game.Find();
+            var g = Game.Find();
             var cp = g?.checkpoint;
             if (cp == null) return "";
             return string.Join("; ", cp.enemies.Where(e => !e.isDead).Select(e => e.SceneObject.Path + " at " + e.Transform.Position)
@@ -61,7 +63,7 @@ public sealed class AutoplayTests : IDisposable
         Assert.DoesNotContain(State.LevelFailed, seen);
         Assert.Equal(next, rt.ActiveSceneName);
         rt.Step(1f / 60f);
-        Assert.Equal(State.Lobby, Cubeburst.Game.Game.Find()!.state);
+        Assert.Equal(State.Lobby, Game.Find()!.state);
 
         var store = new PreferencesStore(data);
         Assert.Equal(level + 1, store.GetInt("level", 0));

@@ -1,9 +1,14 @@
 using System.Numerics;
 using System.Text.Json;
 using Cubeburst.Desktop.Autoplay;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using State = Cubeburst.Game.Game.State;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.VoxelTargets;
+using State = Cubeburst.Play.Flow.Game.State;
 
 namespace Cubeburst.Tests.Desktop.Autoplay;
 
@@ -34,7 +39,7 @@ public sealed class ListedLevelsTests : IDisposable
 
     Runtime Open(string scene)
     {
-        var source = new ContentSceneSource(Shipped, typeof(Cubeburst.Game.Game).Assembly);
+        var source = new ContentSceneSource(Shipped, typeof(Game).Assembly);
         var rt = new Runtime(new PreferencesStore(data), source.LoadProjectSettings(), seed: 1);
         source.Install(rt);
         rt.MakeCurrent();
@@ -51,7 +56,7 @@ public sealed class ListedLevelsTests : IDisposable
     public void EachListedLevelIsWalledBehindItsTargetsWalkedInTheClearAndWonByTheBotInHalfAMinuteToAMinute(string scene, bool tutorial)
     {
         var rt = Open(scene);
-        var game = Cubeburst.Game.Game.Find()!;
+        var game = Game.Find()!;
         int fights = game.checkpoints.Length - 1;
         Assert.InRange(fights, tutorial ? 1 : 2, 4);
         Assert.NotNull(game.checkpoints[^1].finalItem);
@@ -77,14 +82,14 @@ public sealed class ListedLevelsTests : IDisposable
         }
 
         var bot = new PointerBot(rt);
-        var clips = new Cubeburst.Desktop.CameraClipWatch(rt);
+        var clips = new Cubeburst.Desktop.Reports.CameraClipWatch(rt);
         var seen = new List<State>();
         long started = -1, won = -1;
         for (long f = 0; f < 60 * 120 && won < 0; f++)
         {
             bot.Feed(f);
             rt.Step(1f / 60f);
-            var g = Cubeburst.Game.Game.Find()!;
+            var g = Game.Find()!;
             if (seen.Count == 0 || seen[^1] != g.state) seen.Add(g.state);
             if (g.state == State.MovingToFirstCheckpoint && started < 0) started = f;
             if (g.state is State.MovingToFirstCheckpoint or State.MovingToNextCheckpoint) clips.Observe(g.hero!.Transform);
@@ -106,7 +111,7 @@ public sealed class ListedLevelsTests : IDisposable
         foreach (var scene in Listed("tutorialLevels").Concat(Listed("loopLevels")))
         {
             var rt = Open(scene);
-            foreach (var cp in Cubeburst.Game.Game.Find()!.checkpoints)
+            foreach (var cp in Game.Find()!.checkpoints)
             {
                 foreach (var e in cp.enemies)
                 {

@@ -1,7 +1,9 @@
 using Cubeburst.Desktop.Autoplay;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using State = Cubeburst.Game.Game.State;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
+using State = Cubeburst.Play.Flow.Game.State;
 
 namespace Cubeburst.Tests.Desktop.Autoplay;
 
@@ -18,7 +20,7 @@ public sealed class PointerBotTests
         public Run(string scene)
         {
             var content = Cubeburst.Tests.Desktop.HostProcess.Stages;
-            var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
+            var source = new ContentSceneSource(content, typeof(Game).Assembly);
             Rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 1);
             source.Install(Rt);
             Rt.MakeCurrent();
@@ -28,7 +30,7 @@ public sealed class PointerBotTests
             Bot = new PointerBot(Rt);
         }
 
-        public Cubeburst.Game.Game? Game => Cubeburst.Game.Game.Find();
+        public Game? Game => Game.Find();
 
         /// <summary>Frames of play until <paramref name="done"/>, at most <paramref name="max"/>.</summary>
         public bool Until(Func<bool> done, int max)

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Cubeburst.Play.Flow;
+using Cubeburst.Tests.Desktop.Window;
 
 namespace Cubeburst.Tests.Desktop.Rendering;
 
@@ -18,7 +20,7 @@ public sealed class CaptionBoundsWindowTests : IDisposable
     static readonly Dictionary<string, string> Longest = new()
     {
         ["LevelText"] = "LEVEL 1000", ["Coins/Text"] = "9999999", ["Voxels/Text"] = "99999",
-        ["LevelFailed/Reason"] = Cubeburst.Game.Game.FailReasonHostage, ["LevelCompleted/RewardText"] = "100000",
+        ["LevelFailed/Reason"] = Game.FailReasonHostage, ["LevelCompleted/RewardText"] = "100000",
         ["FPS"] = "FPS: 144 (avg: 144)",
     };
 
@@ -46,7 +48,7 @@ public sealed class CaptionBoundsWindowTests : IDisposable
             y -= 0.5f;
         }
         labels.Add(JsonNode.Parse($$"""
-            { "name": "Reveal", "position": [0.4, 1.4, 2.0], "components": [ { "type": "TextLabel", "text": {{JsonSerializer.Serialize(Cubeburst.Game.Game.RevealText)}},
+            { "name": "Reveal", "position": [0.4, 1.4, 2.0], "components": [ { "type": "TextLabel", "text": {{JsonSerializer.Serialize(Game.RevealText)}},
               "space": "World", "faceCamera": true, "keepInView": true, "fontSize": 28 } ] }
             """));
         var scene = new JsonObject
@@ -93,7 +95,7 @@ public sealed class CaptionBoundsWindowTests : IDisposable
         var content = Content();
         var input = Path.Combine(dir.FullName, "text-size.txt");
         var keys = new List<string> { "O" };
-        keys.AddRange(Enumerable.Repeat("Down", Array.IndexOf(Cubeburst.Desktop.SettingsMenu.MainItems, Cubeburst.Desktop.SettingsItem.TextScale)));
+        keys.AddRange(Enumerable.Repeat("Down", Array.IndexOf(Cubeburst.Desktop.Window.SettingsMenu.MainItems, Cubeburst.Desktop.Window.SettingsItem.TextScale)));
         keys.AddRange(Enumerable.Repeat(steps < 0 ? "Left" : "Right", Math.Abs(steps)));
         keys.Add("Esc");
         File.WriteAllLines(input, keys.Select((k, i) => $"{i} key {k}"));
@@ -118,8 +120,8 @@ public sealed class CaptionBoundsWindowTests : IDisposable
                 Assert.True(x >= 0 && y >= 0 && x + bw <= vw && y + bh <= vh, $"\"{m.Groups[1].Value}\" at {x} {y} size {bw} {bh} leaves the {vw}x{vh} view");
                 seen.Add(m.Groups[1].Value);
             }
-            foreach (var text in new[] { "KABOOM!", "HEADSHOT!", "DISCO FEVER!", Cubeburst.Game.Game.RevealText, "LEVEL 1000", "LEVEL FAILED", "LEVEL COMPLETE",
-                         "TAP TO TRY AGAIN", "TAP TO PLAY", "CHARGED!", Cubeburst.Game.Game.FailReasonHostage.Replace('\n', '|') })
+            foreach (var text in new[] { "KABOOM!", "HEADSHOT!", "DISCO FEVER!", Game.RevealText, "LEVEL 1000", "LEVEL FAILED", "LEVEL COMPLETE",
+                         "TAP TO TRY AGAIN", "TAP TO PLAY", "CHARGED!", Game.FailReasonHostage.Replace('\n', '|') })
                 Assert.Contains(text, seen);
         }
     }

@@ -1,4 +1,5 @@
 using Cubeburst.Desktop;
+using Cubeburst.Desktop.Validation;
 
 namespace Cubeburst.Tests.Desktop.Validation;
 

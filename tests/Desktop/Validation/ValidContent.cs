@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Cubeburst.Desktop;
+using Cubeburst.Desktop.Validation;
 
 namespace Cubeburst.Tests.Desktop.Validation;
 

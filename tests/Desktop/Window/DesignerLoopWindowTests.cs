@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Cubeburst.Desktop;
 using Xunit.Abstractions;
+using Cubeburst.Desktop.Content;
 
-namespace Cubeburst.Tests.Desktop;
+namespace Cubeburst.Tests.Desktop.Window;
 
 /// <summary>
 /// The designer's loop in a real window: the program built in a checkout plays the checkout's content/, and a scene

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Cubeburst.Tests.Desktop;
+namespace Cubeburst.Tests.Desktop.Window;
 
 /// <summary>
 /// Runs the game in a window (under an Xvfb of its own where there is one) beside a shell script that drives it with

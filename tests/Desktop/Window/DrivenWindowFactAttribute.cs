@@ -1,4 +1,4 @@
-namespace Cubeburst.Tests.Desktop;
+namespace Cubeburst.Tests.Desktop.Window;
 
 /// <summary>A window test that presses keys and the mouse through xdotool: runs where a window can be shown and xdotool is installed.</summary>
 public sealed class DrivenWindowFactAttribute : FactAttribute

@@ -1,4 +1,4 @@
-namespace Cubeburst.Tests.Desktop;
+namespace Cubeburst.Tests.Desktop.Window;
 
 /// <summary>What the window host draws over the game itself, and the settings it keeps, seen in real windows.</summary>
 public sealed class HostOverlayWindowTests : IDisposable
@@ -76,7 +76,7 @@ public sealed class HostOverlayWindowTests : IDisposable
         var (code, stdout, stderr) = WindowTests.RunHost(new[] { "--frames", "5", "--fps", "200", "--width", "200", "--height", "320", "--input", input, "--data-dir", dir.FullName });
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Single(Directory.GetFiles(dir.FullName, "settings.json.unreadable-*"));
-        var kept = Cubeburst.Desktop.UserSettings.Load(dir.FullName);
+        var kept = Cubeburst.Desktop.Settings.UserSettings.Load(dir.FullName);
         Assert.True(kept.Muted);
         Assert.Equal((200, 320), (kept.Window!.Value.Width, kept.Window.Value.Height));
         var log = File.ReadAllLines(Path.Combine(dir.FullName, "cubeburst.log"));

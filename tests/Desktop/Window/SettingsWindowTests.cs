@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
-using Cubeburst.Desktop;
+using Cubeburst.Desktop.Settings;
+using Cubeburst.Desktop.Window;
 
-namespace Cubeburst.Tests.Desktop;
+namespace Cubeburst.Tests.Desktop.Window;
 
 /// <summary>The settings screen in real windows: where it opens, what each line says after a change, and what a restart keeps.</summary>
 public sealed class SettingsWindowTests : IDisposable

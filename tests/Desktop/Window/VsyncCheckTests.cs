@@ -1,7 +1,7 @@
 using System.Globalization;
-using Cubeburst.Desktop;
+using Cubeburst.Desktop.Window;
 
-namespace Cubeburst.Tests.Desktop;
+namespace Cubeburst.Tests.Desktop.Window;
 
 public class VsyncCheckTests
 {

@@ -1,4 +1,4 @@
-namespace Cubeburst.Tests.Desktop;
+namespace Cubeburst.Tests.Desktop.Window;
 
 /// <summary>The window follows the same loop rules as the headless host: report at exit, solver threads by clock.</summary>
 public class WindowHostTests

@@ -1,4 +1,4 @@
-namespace Cubeburst.Tests.Desktop;
+namespace Cubeburst.Tests.Desktop.Window;
 
 /// <summary>A table of window cases: runs only where a window can be shown (a display, or Xvfb to make one).</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute

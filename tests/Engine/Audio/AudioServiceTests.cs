@@ -1,4 +1,5 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Audio;
+using Cubeburst.Engine.Core;
 using static Cubeburst.Tests.Engine.TestWorld;
 
 namespace Cubeburst.Tests.Engine.Audio;

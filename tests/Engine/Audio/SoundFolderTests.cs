@@ -1,4 +1,5 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Audio;
+using Cubeburst.Engine.Content;
 using Cubeburst.Tests.Desktop;
 
 namespace Cubeburst.Tests.Engine.Audio;

@@ -1,5 +1,6 @@
 using System.Reflection;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
 
 namespace Cubeburst.Tests.Engine.Content;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Cubeburst.Desktop;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
 using Cubeburst.Tests.Desktop;
 
 namespace Cubeburst.Tests.Engine.Content;

@@ -1,5 +1,5 @@
 using System.Text;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
 
 namespace Cubeburst.Tests.Engine.Content;
 

@@ -1,4 +1,5 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
 
 namespace Cubeburst.Tests.Engine.Content;
 

@@ -1,4 +1,4 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
 
 namespace Cubeburst.Tests.Engine.Content;
 

@@ -1,4 +1,5 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
 
 namespace Cubeburst.Tests.Engine.Content;
 

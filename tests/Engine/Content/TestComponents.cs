@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
 
 namespace Cubeburst.Tests.Engine.Content;
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Maths;
 
 namespace Cubeburst.Tests.Engine.Content;
 

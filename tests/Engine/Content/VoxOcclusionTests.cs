@@ -1,5 +1,6 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Rendering;
 
 namespace Cubeburst.Tests.Engine.Content;
 

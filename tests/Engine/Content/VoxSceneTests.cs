@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
 using Cubeburst.Tools.ModelMaker;
 
 namespace Cubeburst.Tests.Engine.Content;

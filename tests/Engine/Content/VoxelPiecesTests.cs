@@ -1,5 +1,8 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
 
 namespace Cubeburst.Tests.Engine.Content;
 

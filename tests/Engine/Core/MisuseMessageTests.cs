@@ -1,7 +1,7 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
 using static Cubeburst.Tests.Engine.TestWorld;
 
-namespace Cubeburst.Tests.Engine;
+namespace Cubeburst.Tests.Engine.Core;
 
 /// <summary>Using the engine wrongly is reported like bad content: what, where, and what to do instead.</summary>
 public class MisuseMessageTests

@@ -1,7 +1,7 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
 using static Cubeburst.Tests.Engine.TestWorld;
 
-namespace Cubeburst.Tests.Engine;
+namespace Cubeburst.Tests.Engine.Core;
 
 public class PointerInputTests
 {

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
 using static Cubeburst.Tests.Engine.TestWorld;
 
-namespace Cubeburst.Tests.Engine;
+namespace Cubeburst.Tests.Engine.Core;
 
 public class SceneGraphTests
 {

@@ -1,6 +1,6 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Tests.Engine;
+namespace Cubeburst.Tests.Engine.Core;
 
 public class TimeAndRandomTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Maths;
 
-namespace Cubeburst.Tests.Engine;
+namespace Cubeburst.Tests.Engine.Maths;
 
 public class MathxTests
 {

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Navigation;
 using static Cubeburst.Tests.Engine.TestWorld;
 
 namespace Cubeburst.Tests.Engine.Navigation;

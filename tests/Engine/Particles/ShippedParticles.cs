@@ -1,4 +1,7 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Engine.Storage;
 
 namespace Cubeburst.Tests.Engine.Particles;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
 using static Cubeburst.Tests.Engine.TestWorld;
-using EnginePhysics = Cubeburst.Engine.Physics;
+using EnginePhysics = Cubeburst.Engine.Physics.Physics;
 
 namespace Cubeburst.Tests.Engine.Physics;
 

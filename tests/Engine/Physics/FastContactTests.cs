@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Physics;
 using static Cubeburst.Tests.Engine.TestWorld;
 
 namespace Cubeburst.Tests.Engine.Physics;

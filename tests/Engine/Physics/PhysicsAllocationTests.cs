@@ -1,7 +1,9 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Physics;
 using static Cubeburst.Tests.Engine.TestWorld;
-using EnginePhysics = Cubeburst.Engine.Physics;
+using EnginePhysics = Cubeburst.Engine.Physics.Physics;
 
 namespace Cubeburst.Tests.Engine.Physics;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
 
 namespace Cubeburst.Tests.Engine.Physics;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
 using static Cubeburst.Tests.Engine.TestWorld;
-using EnginePhysics = Cubeburst.Engine.Physics;
+using EnginePhysics = Cubeburst.Engine.Physics.Physics;
 
 namespace Cubeburst.Tests.Engine.Physics;
 
@@ -175,7 +177,7 @@ public class RigidbodyTests
         rt.Frames(30);
         Assert.Equal(new Vector3(4f, 1f, 0f), o.Transform.Position);
         Assert.Null(o.GetComponent<BoxCollider>()!.AttachedRigidbody);
-        Assert.True(Cubeburst.Engine.Physics.Raycast(new Vector3(4f, 3f, 0f), -Vector3.UnitY, 5f, -1, out var hit));
+        Assert.True(Cubeburst.Engine.Physics.Physics.Raycast(new Vector3(4f, 3f, 0f), -Vector3.UnitY, 5f, -1, out var hit));
         Assert.Equal("Lid", hit.SceneObject!.Name);
         Assert.Equal(3, rt.Physics.StaticColliderCount); // floor, crate, lid
     }

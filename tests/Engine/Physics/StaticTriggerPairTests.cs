@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubeburst.Engine;
 using static Cubeburst.Tests.Engine.TestWorld;
 
 namespace Cubeburst.Tests.Engine.Physics;

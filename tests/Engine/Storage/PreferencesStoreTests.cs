@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Storage;
 
 namespace Cubeburst.Tests.Engine.Storage;
 

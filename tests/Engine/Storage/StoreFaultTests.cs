@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Storage;
 
 namespace Cubeburst.Tests.Engine.Storage;
 

@@ -1,10 +1,12 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using Cubeburst.Tests.Game.VoxelTargets;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.VoxelTargets;
+using Cubeburst.Tests.Play.VoxelTargets;
 using static Cubeburst.Tests.Engine.TestWorld;
 
-namespace Cubeburst.Tests.Game.Encounters;
+namespace Cubeburst.Tests.Play.Encounters;
 
 public class BarrelTests
 {

@@ -1,9 +1,15 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Animation;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Rewards;
+using Cubeburst.Play.VoxelTargets;
 using static Cubeburst.Tests.Engine.TestWorld;
 
-namespace Cubeburst.Tests.Game.Encounters;
+namespace Cubeburst.Tests.Play.Encounters;
 
 public class CheckpointTests
 {

@@ -1,10 +1,19 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using Cubeburst.Tests.Game.VoxelTargets;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.VoxelTargets;
+using Cubeburst.Tests.Engine;
+using Cubeburst.Tests.Play.VoxelTargets;
 using static Cubeburst.Tests.Engine.TestWorld;
 
-namespace Cubeburst.Tests.Game.Encounters;
+namespace Cubeburst.Tests.Play.Encounters;
 
 public class DiscoBallTests
 {
@@ -186,14 +195,14 @@ public class DiscoBallTests
     public void TheShippedBallsSprayBreaksEveryTargetOfItsStop()
     {
         var content = Cubeburst.Tests.Desktop.HostProcess.Stages;
-        var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
+        var source = new ContentSceneSource(content, typeof(Game).Assembly);
         var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 5);
         rt.Physics.UseMultiThreading = false;
         source.Install(rt);
         rt.MakeCurrent();
         rt.LoadSceneNow("Level2");
         rt.Step(1f / 60f);
-        var game = rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!;
+        var game = rt.Find("/Game")!.GetComponent<Game>()!;
         var stop = rt.Find("/Stop2")!.GetComponent<Checkpoint>()!;
         var ball = rt.Find("/Stop2/DiscoBall")!;
         Assert.Equal(3, stop.enemies.Count);

@@ -1,9 +1,14 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using State = Cubeburst.Game.Game.State;
+using Cubeburst.Engine.Animation;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.Rewards;
+using State = Cubeburst.Play.Flow.Game.State;
 
-namespace Cubeburst.Tests.Game.Encounters;
+namespace Cubeburst.Tests.Play.Encounters;
 
 /// <summary>The shipped door, hostage and checkpoint prefabs, loaded as a level loads them.</summary>
 public class ShippedEncounterTests
@@ -35,7 +40,7 @@ public class ShippedEncounterTests
         Assert.True((glass2.Transform.Position - (b0 + new Vector3(1.5f, 0, 0))).Length() < 1e-4f);
 
         // A shot through the open doorway crosses the sensor and flies on; one at a pane stops there.
-        var bullet = s.Get<Cubeburst.Game.Bullet>("/Samples/Bullet1");
+        var bullet = s.Get<Bullet>("/Samples/Bullet1");
         var body = bullet.GetComponent<Rigidbody>()!;
         bullet.Shoot(new Vector3(0, 1.2f, 7), new Vector3(0, 1.2f, 20));
         s.Frames(12);

@@ -1,6 +1,9 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
 
-namespace Cubeburst.Tests.Game.Encounters;
+namespace Cubeburst.Tests.Play.Encounters;
 
 /// <summary>
 /// A scene of the shipped prefabs, loaded from a copy of the shipped content the way the program loads it: the
@@ -27,7 +30,7 @@ sealed class ShippedScene : IDisposable
               { "prefab": "Checkpoint", "name": "ProbeStop", "position": [0, 0, -40] },
               { "prefab": "Hero" },
             """ + objectsJson + "\n] }");
-        var source = new ContentSceneSource(content, typeof(Cubeburst.Game.Game).Assembly);
+        var source = new ContentSceneSource(content, typeof(Game).Assembly);
         Runtime = new Runtime(prefs ?? new PreferencesStore(), source.LoadProjectSettings());
         source.Install(Runtime);
         Runtime.MakeCurrent();
@@ -37,7 +40,7 @@ sealed class ShippedScene : IDisposable
 
     public Runtime Runtime { get; }
     public List<string> Log { get; } = new();
-    public Cubeburst.Game.Game Game => Runtime.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!;
+    public Game Game => Runtime.Find("/Game")!.GetComponent<Game>()!;
 
     public IEnumerable<string> Warnings => Log.Where(l => l.StartsWith("WARNING: ", StringComparison.Ordinal) && !l.StartsWith("WARNING: Game.", StringComparison.Ordinal));
 

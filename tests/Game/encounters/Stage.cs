@@ -1,9 +1,14 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Player;
+using Cubeburst.Tests.Engine;
 using static Cubeburst.Tests.Engine.TestWorld;
 
-namespace Cubeburst.Tests.Game.Encounters;
+namespace Cubeburst.Tests.Play.Encounters;
 
 /// <summary>A level scene built in code: the controller, a hero with its camera, and whatever a test adds.</summary>
 sealed class Stage
@@ -15,7 +20,7 @@ sealed class Stage
         Runtime.Log.AddSink(Log.Add);
         Camera = new Camera();
         Hero = new Hero { camera = Camera };
-        Game = new Cubeburst.Game.Game
+        Game = new Game
         {
             hero = Hero,
             globalSettings = new GlobalSettings { tutorialLevels = new[] { "Stage" }, loopLevels = new[] { "Stage" } },
@@ -23,7 +28,7 @@ sealed class Stage
     }
 
     public Runtime Runtime { get; }
-    public Cubeburst.Game.Game Game { get; }
+    public Game Game { get; }
     public Hero Hero { get; }
     public Camera Camera { get; }
     public List<string> Log { get; } = new();

@@ -1,10 +1,15 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Audio;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Rewards;
 using static Cubeburst.Tests.Engine.TestWorld;
-using State = Cubeburst.Game.Game.State;
+using State = Cubeburst.Play.Flow.Game.State;
 
-namespace Cubeburst.Tests.Game.Flow;
+namespace Cubeburst.Tests.Play.Flow;
 
 public class FinalSequenceTests
 {
@@ -61,7 +66,7 @@ public class FinalSequenceTests
         f.S.Ui.confetti2!.Stop();
         Assert.Equal(2, g.nFinalVoxelsPerDeployVoxel);
         Assert.Equal(325, g.finalVoxelLastIndex);
-        Assert.Equal(Cubeburst.Game.Game.DeployVoxelsSize, g.deployVoxels.Count);
+        Assert.Equal(Game.DeployVoxelsSize, g.deployVoxels.Count);
         // One launch every 0.02 s of game time, at most one a frame.
         int launches = g.finalVoxelIndex > 200 ? 1 : 0;
         int last = g.finalVoxelIndex, lastStep = 0;
@@ -126,7 +131,7 @@ public class FinalSequenceTests
         Assert.True(f.Camera.ActiveSelf);
         Assert.False(f.Item.glassCube!.ActiveSelf);
         Assert.True(f.Item.model!.ActiveSelf);
-        Assert.Equal(Cubeburst.Game.Game.CoinsSize, g.coins2.Count(c => c.SceneObject.ActiveSelf));
+        Assert.Equal(Game.CoinsSize, g.coins2.Count(c => c.SceneObject.ActiveSelf));
         Assert.Equal(0, g.finalItemIndex);
         Assert.Equal(0, f.Prefs.GetInt("finalItemIndex", -1));
         Assert.Equal(0, f.Prefs.GetInt("finalItemProgress0", -1));
@@ -147,7 +152,7 @@ public class FinalSequenceTests
         var f = new Final(500, 100, 40, 25, palette: palette);
         var g = f.S.Game;
         // 125 cubes, two a launch, a launch every 0.02 s, then the tail.
-        float pour = 63 * Cubeburst.Game.Game.DeployVoxelInterval + Cubeburst.Game.Game.FinalPourTail;
+        float pour = 63 * Game.DeployVoxelInterval + Game.FinalPourTail;
         var label = f.Item.percent!.text!;
         Assert.Equal("40%", label.Text);
         Assert.Equal("25", f.S.VoxelsText.Text);
@@ -163,7 +168,7 @@ public class FinalSequenceTests
         }
         Assert.Equal(State.Final1, f.S.State);
         // A launch each interval, not each frame: 63 launches take 1.26 s.
-        Assert.InRange(launching * PlayStage.Dt, 62 * Cubeburst.Game.Game.DeployVoxelInterval, 64 * Cubeburst.Game.Game.DeployVoxelInterval);
+        Assert.InRange(launching * PlayStage.Dt, 62 * Game.DeployVoxelInterval, 64 * Game.DeployVoxelInterval);
         int PourFrame(float fraction) => (int)(pour * fraction / PlayStage.Dt);
         // The label counts from the old progress to the new one, the counter from the level's points to none, both over the pour.
         Assert.Equal(percent.Order(), percent);
@@ -212,7 +217,7 @@ public class FinalSequenceTests
         Assert.Single(audio.Played, p => p.Name == "reveal");
         var glass = f.Item.glassCube!.Transform.Position;
         var thrown = f.S.Game.coins2.Where(c => c.SceneObject.ActiveSelf).ToList();
-        Assert.Equal(Cubeburst.Game.Game.RevealCoins, thrown.Count);
+        Assert.Equal(Game.RevealCoins, thrown.Count);
         Assert.All(thrown, c => Assert.Equal(5, c.CoinValue));
         f.S.Frame(10);
         // Out of the figure and up, fanned round it.
@@ -227,7 +232,7 @@ public class FinalSequenceTests
         // 10 cubes, 40 to 41 percent: one launch, at the fourth cube.
         var f = new Final(10, 100, 40, 1);
         var g = f.S.Game;
-        var from = f.S.Camera.Transform.Position - new Vector3(0, Cubeburst.Game.Game.DeployVoxelDrop, 0);
+        var from = f.S.Camera.Transform.Position - new Vector3(0, Game.DeployVoxelDrop, 0);
         var to = f.Item.voxels[3].Transform.Position;
         var path = new List<Vector3>();
         var shown = new List<bool>();
@@ -317,7 +322,7 @@ public class FinalSequenceTests
         var r0 = f.S.HeroObject.Transform.Rotation;
         f.S.Frame();
         float turned = Mathx.Angle(r0, f.S.HeroObject.Transform.Rotation);
-        float step = Cubeburst.Game.Game.FinalTurnSpeed / 60f;
+        float step = Game.FinalTurnSpeed / 60f;
         Assert.InRange(turned, step * 0.95f, step * 1.05f);
     }
 }

@@ -1,10 +1,15 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.VoxelTargets;
 using static Cubeburst.Tests.Engine.TestWorld;
-using State = Cubeburst.Game.Game.State;
+using State = Cubeburst.Play.Flow.Game.State;
 
-namespace Cubeburst.Tests.Game.Flow;
+namespace Cubeburst.Tests.Play.Flow;
 
 public class PlayLoopTests
 {
@@ -65,7 +70,7 @@ public class PlayLoopTests
         // No piece will ever land: the stop lets the hero go once nothing has been reported for a while.
         int frames = 0;
         while (s.State == State.AfterCheckpointSolved) { s.Frame(); frames++; Assert.True(frames < 600); }
-        Assert.InRange(frames * PlayStage.Dt, Cubeburst.Game.Game.SolvedIdleTimeout - 0.05f, Cubeburst.Game.Game.SolvedIdleTimeout + 0.05f);
+        Assert.InRange(frames * PlayStage.Dt, Game.SolvedIdleTimeout - 0.05f, Game.SolvedIdleTimeout + 0.05f);
         Assert.Equal(State.MovingToNextCheckpoint, s.State);
         Assert.Contains("no voxels in flight, moving on", s.Log);
         Assert.Contains("nextCheckpoint.standPosition: (0.00, 0.00, 12.00)", s.Log);
@@ -338,7 +343,7 @@ public class PlayLoopTests
         s.Tap();
         int frames = 0;
         while (s.State != State.AfterCheckpointSolved) { s.Frame(); Assert.True(++frames < 1200, "the walk never ended"); }
-        float limit = Cubeburst.Game.Game.WalkGraceTime + 3f * 6f / s.Agent.Speed;
+        float limit = Game.WalkGraceTime + 3f * 6f / s.Agent.Speed;
         Assert.InRange(frames * PlayStage.Dt, limit, limit + 0.1f);
         Assert.Contains(s.Warnings, w => w.StartsWith("WARNING: Game.MovingToFirstCheckpoint - the stand point was not reached, placing the hero there: (0.00, 0.00, 6.00)"));
         Assert.Equal(new Vector3(0, 0, 6), s.HeroObject.Transform.Position);
@@ -357,7 +362,7 @@ public class PlayLoopTests
         var r0 = s.HeroObject.Transform.Rotation;
         s.Frame();
         var r1 = s.HeroObject.Transform.Rotation;
-        Assert.InRange(Mathx.Angle(r0, r1), Cubeburst.Game.Game.FightTurnSpeed * PlayStage.Dt * 0.95f, Cubeburst.Game.Game.FightTurnSpeed * PlayStage.Dt * 1.05f);
+        Assert.InRange(Mathx.Angle(r0, r1), Game.FightTurnSpeed * PlayStage.Dt * 0.95f, Game.FightTurnSpeed * PlayStage.Dt * 1.05f);
         Assert.True(Mathx.Forward(r1).X > Mathx.Forward(r0).X, "turns towards the enemy on the right");
         enemy.isDead = true;
         s.Frame();

@@ -1,9 +1,20 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Navigation;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Hud;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.Rewards;
+using Cubeburst.Play.VoxelTargets;
+using Cubeburst.Tests.Engine;
 using static Cubeburst.Tests.Engine.TestWorld;
 
-namespace Cubeburst.Tests.Game.Flow;
+namespace Cubeburst.Tests.Play.Flow;
 
 /// <summary>
 /// A playable level built in code: a walkable strip along z, the hero at its start with camera, gun and agent,
@@ -58,7 +69,7 @@ sealed class PlayStage
             Obj("DeployVoxel", new DeployVoxel(), new MeshRenderer()), Obj("Splat", new ParticleEffect()));
         samples.Transform.LocalPosition = new Vector3(0, -50, 0);
         var s = samples.Transform;
-        Game = new Cubeburst.Game.Game
+        Game = new Game
         {
             globalSettings = Settings, ui = Ui, hero = Hero,
             bullet1Sample = s.GetChild(0).SceneObject, bullet2Sample = s.GetChild(1).SceneObject,
@@ -75,7 +86,7 @@ sealed class PlayStage
     public Runtime Runtime { get; }
     public List<string> Log { get; } = new();
     public GlobalSettings Settings { get; }
-    public Cubeburst.Game.Game Game { get; }
+    public Game Game { get; }
     public Hero Hero { get; }
     public SceneObject HeroObject { get; }
     public NavMeshAgent Agent { get; }
@@ -208,5 +219,5 @@ sealed class PlayStage
         return done();
     }
 
-    public Cubeburst.Game.Game.State State => Game.state;
+    public Game.State State => Game.state;
 }

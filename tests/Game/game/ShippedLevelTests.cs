@@ -1,10 +1,16 @@
 using System.Numerics;
 using Cubeburst.Desktop.Autoplay;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using State = Cubeburst.Game.Game.State;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Flow;
+using State = Cubeburst.Play.Flow.Game.State;
 
-namespace Cubeburst.Tests.Game.Flow;
+namespace Cubeburst.Tests.Play.Flow;
 
 /// <summary>The play loop on the stages only tests play (Level1 to Level5), loaded as the program loads them.</summary>
 public sealed class ShippedLevelTests : IDisposable
@@ -19,7 +25,7 @@ public sealed class ShippedLevelTests : IDisposable
 
     Runtime Open(string scene, string? content = null)
     {
-        var source = new ContentSceneSource(content ?? Shipped, typeof(Cubeburst.Game.Game).Assembly);
+        var source = new ContentSceneSource(content ?? Shipped, typeof(Game).Assembly);
         var rt = new Runtime(new PreferencesStore(data), source.LoadProjectSettings(), seed: 1);
         source.Install(rt);
         rt.MakeCurrent();
@@ -28,7 +34,7 @@ public sealed class ShippedLevelTests : IDisposable
         return rt;
     }
 
-    static Cubeburst.Game.Game GameOf(Runtime rt) => Cubeburst.Game.Game.Find()!;
+    static Game GameOf(Runtime rt) => Game.Find()!;
 
     /// <summary>Lets the bot play until the hero stands at stop <paramref name="index"/> with the fight on.</summary>
     static void PlayTo(Runtime rt, int index)
@@ -142,14 +148,14 @@ public sealed class ShippedLevelTests : IDisposable
                 string where = $"{scene}/{cp.SceneObject.Name}/{t.SceneObject.Name}";
                 if (!(s.Z > 0 && s.X > 0 && s.X < rt.Screen.Width && s.Y > 0 && s.Y < rt.Screen.Height)) { faults.Add(where + " is off screen at " + s); continue; }
                 var ray = cam.ScreenPointToRay(new Vector2(s.X, s.Y));
-                if (!Physics.Raycast(ray.Origin, ray.Direction, Cubeburst.Game.Game.RaycastDistance, g.raycastMask1, out var onWall) || onWall.SceneObject != wall!.SceneObject)
+                if (!Physics.Raycast(ray.Origin, ray.Direction, Game.RaycastDistance, g.raycastMask1, out var onWall) || onWall.SceneObject != wall!.SceneObject)
                 {
                     faults.Add(where + ": the aiming ray meets " + (onWall.SceneObject?.Path ?? "no wall"));
                     continue;
                 }
                 // A target behind a closed glass door is aimed at once the door slides open; the rest are in the clear.
                 if (cp.doors1.Count + cp.doors2.Count > 0) continue;
-                if (!Physics.Raycast(ray.Origin, ray.Direction, Cubeburst.Game.Game.RaycastDistance, g.raycastMask2, out var hit)) faults.Add(where + ": the shot's ray meets nothing");
+                if (!Physics.Raycast(ray.Origin, ray.Direction, Game.RaycastDistance, g.raycastMask2, out var hit)) faults.Add(where + ": the shot's ray meets nothing");
                 else if (!IsUnder(hit.Transform!, t.Transform)) faults.Add($"{where}: the shot's ray meets {hit.SceneObject!.Path} first");
             }
         }

@@ -1,10 +1,14 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.VoxelTargets;
 using static Cubeburst.Tests.Engine.TestWorld;
-using State = Cubeburst.Game.Game.State;
+using State = Cubeburst.Play.Flow.Game.State;
 
-namespace Cubeburst.Tests.Game.Flow;
+namespace Cubeburst.Tests.Play.Flow;
 
 public class ShootingTests
 {
@@ -203,7 +207,7 @@ public class ShootingTests
         Assert.Equal(aim, r.S.Gun.aimTarget);
         var second = r.Flying(r.S.Game.bullets1).Single(x => x != b);
         var ray = r.S.Camera.ScreenPointToRay(sky);
-        AssertAimedAt(second, ray.GetPoint(Cubeburst.Game.Game.RaycastDistance));
+        AssertAimedAt(second, ray.GetPoint(Game.RaycastDistance));
     }
 
     [Fact]

@@ -1,24 +1,25 @@
 using System.Numerics;
-using Cubeburst.Desktop.Autoplay;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
 using Cubeburst.Tests.Desktop;
-using State = Cubeburst.Game.Game.State;
 
-namespace Cubeburst.Tests.Game.Flow;
+namespace Cubeburst.Tests.Play.Flow;
 
 /// <summary>The tutorials teach one thing each: a plain tap wins the first, a held shot pays in the second.</summary>
 public sealed class TutorialTuningTests
 {
-    static (Runtime rt, Cubeburst.Game.Game game) OpenAtFirstStop(string level)
+    static (Runtime rt, Game game) OpenAtFirstStop(string level)
     {
-        var source = new ContentSceneSource(HostProcess.ShippedContent, typeof(Cubeburst.Game.Game).Assembly);
+        var source = new ContentSceneSource(HostProcess.ShippedContent, typeof(Game).Assembly);
         var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 3);
         rt.Physics.UseMultiThreading = false;
         source.Install(rt);
         rt.MakeCurrent();
         rt.LoadSceneNow(level);
         rt.Step(1f / 60f);
-        var game = rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!;
+        var game = rt.Find("/Game")!.GetComponent<Game>()!;
         BotToFirstStop.Play(rt, game);
         return (rt, game);
     }

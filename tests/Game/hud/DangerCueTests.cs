@@ -1,11 +1,14 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using Cubeburst.Tests.Game.Flow;
+using Cubeburst.Engine.Audio;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Hud;
+using Cubeburst.Play.VoxelTargets;
+using Cubeburst.Tests.Play.Flow;
 using static Cubeburst.Tests.Engine.TestWorld;
-using State = Cubeburst.Game.Game.State;
+using State = Cubeburst.Play.Flow.Game.State;
 
-namespace Cubeburst.Tests.Game.Hud;
+namespace Cubeburst.Tests.Play.Hud;
 
 /// <summary>A walker closing in is announced before it ends the level, and the failed panel then says why.</summary>
 public sealed class DangerCueTests
@@ -48,7 +51,7 @@ public sealed class DangerCueTests
         Assert.True(f.S.RunUntil(() => f.S.State == State.LevelFailed));
         Assert.Contains(f.S.Runtime.Audio.Played, p => p.Name == "danger");
         Assert.True(f.Panel.SceneObject.ActiveSelf);
-        Assert.Equal(Cubeburst.Game.Game.FailReasonTooClose, f.Reason.Text);
+        Assert.Equal(Game.FailReasonTooClose, f.Reason.Text);
         // The panel is up: the cue has done its work.
         f.S.Frame();
         Assert.Equal(0f, f.Cue.danger);
@@ -65,7 +68,7 @@ public sealed class DangerCueTests
         Assert.False(f.Edge.SceneObject.ActiveSelf);
         Assert.DoesNotContain(f.S.Runtime.Audio.Played, p => p.Name == "danger");
         f.S.Game.OnEnemyCollisionWithHostage();
-        Assert.Equal(Cubeburst.Game.Game.FailReasonHostage, f.Reason.Text);
+        Assert.Equal(Game.FailReasonHostage, f.Reason.Text);
     }
 
     [Fact]

@@ -1,10 +1,14 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Hud;
+using Cubeburst.Play.Player;
 using Cubeburst.Tests.Engine;
 using static Cubeburst.Tests.Engine.TestWorld;
 
-namespace Cubeburst.Tests.Game.Hud;
+namespace Cubeburst.Tests.Play.Hud;
 
 public class HudWidgetTests
 {
@@ -123,7 +127,7 @@ public class HudWidgetTests
         var camera = new Camera();
         rt.CreateObject("Camera").AddComponent(camera);
         camera.Transform.Position = new Vector3(5, 3, -4);
-        label.game = new Cubeburst.Game.Game { hero = new Hero { camera = camera } };
+        label.game = new Game { hero = new Hero { camera = camera } };
         var look = Mathx.LookRotation(camera.Transform.Position - label.Transform.Position);
         var forward = Mathx.Forward(look);
         float biggest = 0;
@@ -224,7 +228,7 @@ public class HudWidgetTests
         var level = new TextLabel();
         var ui = new UI { fpsText = fps, levelText = level };
         var settings = new GlobalSettings { fpsEnabled = fpsEnabled };
-        rt.Load("S", Obj("Game", new Cubeburst.Game.Game { globalSettings = settings }, Obj("Settings", settings)),
+        rt.Load("S", Obj("Game", new Game { globalSettings = settings }, Obj("Settings", settings)),
             Obj("UI", ui, Obj("FPS", fpsLabel, fps), Obj("Level", level)));
         Assert.Equal(fpsEnabled, fps.SceneObject.ActiveSelf);
         Assert.False(level.SceneObject.ActiveSelf);

@@ -1,10 +1,10 @@
-using System.Numerics;
 using Cubeburst.Desktop;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Hud;
+using Cubeburst.Play.Player;
 using Cubeburst.Tests.Desktop;
 
-namespace Cubeburst.Tests.Game.Hud;
+namespace Cubeburst.Tests.Play.Hud;
 
 /// <summary>The shipped HUD keeps its prompts off the weapon, portrait phones to landscape monitors.</summary>
 public sealed class PromptPlacementTests : IDisposable

@@ -1,11 +1,14 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using Cubeburst.Tests.Game.Flow;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Hud;
+using Cubeburst.Play.VoxelTargets;
+using Cubeburst.Tests.Play.Flow;
 using static Cubeburst.Tests.Engine.TestWorld;
-using State = Cubeburst.Game.Game.State;
+using State = Cubeburst.Play.Flow.Game.State;
 
-namespace Cubeburst.Tests.Game.Hud;
+namespace Cubeburst.Tests.Play.Hud;
 
 /// <summary>A held finger shows where it aims and how far the charge has come; a shot that strikes leaves a short mark.</summary>
 public sealed class ShotFeedbackTests

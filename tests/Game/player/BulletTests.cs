@@ -1,13 +1,19 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.VoxelTargets;
+using Cubeburst.Tests.Engine;
 using static Cubeburst.Tests.Engine.TestWorld;
 
-namespace Cubeburst.Tests.Game.Player;
+namespace Cubeburst.Tests.Play.Player;
 
 public class BulletTests
 {
-    internal sealed record Range(Runtime Rt, Cubeburst.Game.Game Game, Camera Camera);
+    internal sealed record Range(Runtime Rt, Game Game, Camera Camera);
 
     /// <summary>A level whose lobby builds both bullet pools from a sample with a sphere body.</summary>
     internal static Range Build(float mass = 0.5f, SceneObject? extra = null)
@@ -31,7 +37,7 @@ public class BulletTests
         }
         var sample = Sample("Bullet1");
         var sample2 = Sample("Bullet2");
-        var game = new Cubeburst.Game.Game { globalSettings = settings, hero = hero, bullet1Sample = sample, bullet2Sample = sample2 };
+        var game = new Game { globalSettings = settings, hero = hero, bullet1Sample = sample, bullet2Sample = sample2 };
         var roots = new List<SceneObject> { Obj("Game", game, Obj("Settings", settings)), Obj("Hero", hero, cam), sample, sample2 };
         if (extra != null) roots.Add(extra);
         rt.Load("L", roots.ToArray());

@@ -1,13 +1,20 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Hud;
+using Cubeburst.Play.Rewards;
+using Cubeburst.Tests.Engine;
 using static Cubeburst.Tests.Engine.TestWorld;
 
-namespace Cubeburst.Tests.Game.Rewards;
+namespace Cubeburst.Tests.Play.Rewards;
 
 public class CoinTests
 {
-    internal sealed record Level(Runtime Rt, Cubeburst.Game.Game Game, UI Ui, TextLabel CoinsText, PreferencesStore Prefs, SceneObject CoinSample);
+    internal sealed record Level(Runtime Rt, Game Game, UI Ui, TextLabel CoinsText, PreferencesStore Prefs, SceneObject CoinSample);
 
     /// <summary>A level with a HUD coin counter and a coin sample, pools built by the lobby.</summary>
     internal static Level Build(bool disableTrail = false)
@@ -23,7 +30,7 @@ public class CoinTests
         var coin = new Coin { model = Obj("Model"), trail = Obj("Trail") };
         var body = new Rigidbody { UseGravity = false };
         var sample = Obj("CoinSample", coin, body, new SphereCollider { Radius = 0.1f }, coin.model, coin.trail);
-        var game = new Cubeburst.Game.Game { globalSettings = settings, ui = ui, coinSample = sample };
+        var game = new Game { globalSettings = settings, ui = ui, coinSample = sample };
         rt.Load("L", Obj("Game", game, Obj("Settings", settings)), Obj("UI", ui, ui.coins), sample);
         rt.Frames(1);
         return new Level(rt, game, ui, coinsText, prefs, sample);

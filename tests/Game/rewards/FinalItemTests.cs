@@ -1,10 +1,12 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
-using Cubeburst.Tests.Game.Encounters;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Rewards;
+using Cubeburst.Tests.Play.Encounters;
 using static Cubeburst.Tests.Engine.TestWorld;
 
-namespace Cubeburst.Tests.Game.Rewards;
+namespace Cubeburst.Tests.Play.Rewards;
 
 public class FinalItemTests
 {

@@ -1,9 +1,11 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Rewards;
+using Cubeburst.Tests.Engine;
 using static Cubeburst.Tests.Engine.TestWorld;
 
-namespace Cubeburst.Tests.Game.Rewards;
+namespace Cubeburst.Tests.Play.Rewards;
 
 public class TransferAndDeployTests
 {

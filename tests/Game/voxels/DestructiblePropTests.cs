@@ -1,8 +1,8 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Play.VoxelTargets;
 
-namespace Cubeburst.Tests.Game.VoxelTargets;
+namespace Cubeburst.Tests.Play.VoxelTargets;
 
 public class DestructiblePropTests
 {

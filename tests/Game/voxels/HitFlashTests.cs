@@ -1,8 +1,8 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.VoxelTargets;
 
-namespace Cubeburst.Tests.Game.VoxelTargets;
+namespace Cubeburst.Tests.Play.VoxelTargets;
 
 /// <summary>What a bullet's strike tells the renderer: the target's pieces, or the struck piece, flash briefly.</summary>
 public class HitFlashTests

@@ -1,26 +1,30 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Engine.Storage;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.VoxelTargets;
 
-namespace Cubeburst.Tests.Game.VoxelTargets;
+namespace Cubeburst.Tests.Play.VoxelTargets;
 
 /// <summary>The shipped prefabs, in the first test stage as the program loads it, shot with the level's own bullets.</summary>
 public sealed class ShippedTargetTests
 {
-    static (Runtime rt, Cubeburst.Game.Game game) OpenLevel1()
+    static (Runtime rt, Game game) OpenLevel1()
     {
-        var source = new ContentSceneSource(Cubeburst.Tests.Desktop.HostProcess.Stages, typeof(Cubeburst.Game.Game).Assembly);
+        var source = new ContentSceneSource(Cubeburst.Tests.Desktop.HostProcess.Stages, typeof(Game).Assembly);
         var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 5);
         rt.Physics.UseMultiThreading = false;
         source.Install(rt);
         rt.MakeCurrent();
         rt.LoadSceneNow("Level1");
         rt.Step(1f / 60f);
-        return (rt, rt.Find("/Game")!.GetComponent<Cubeburst.Game.Game>()!);
+        return (rt, rt.Find("/Game")!.GetComponent<Game>()!);
     }
 
     /// <summary>Fires a pooled bullet the way a tap does and runs frames until it has stopped.</summary>
-    static void Shoot(Runtime rt, Cubeburst.Game.Game game, Vector3 at, bool second)
+    static void Shoot(Runtime rt, Game game, Vector3 at, bool second)
     {
         var b = (second ? game.GetBullet2() : game.GetBullet1()) ?? throw new InvalidOperationException("the level has no bullet pool");
         var from = game.hero!.camera!.Transform.Position;
@@ -124,7 +128,7 @@ public sealed class ShippedTargetTests
     [Fact]
     public void TheCubeBuiltEnemyShowsOnlyItsCubesFromTheFirstFrameToItsDeath()
     {
-        using var s = new Cubeburst.Tests.Game.Encounters.ShippedScene("""
+        using var s = new Cubeburst.Tests.Play.Encounters.ShippedScene("""
             { "prefab": "EnemyBrann", "name": "Brann", "position": [0, 0, 5] },
             { "prefab": "Enemy", "name": "Plain", "position": [3, 0, 5] }
             """);
@@ -170,7 +174,7 @@ public sealed class ShippedTargetTests
                     { "prefab": "EnemyTapOnCharacter", "position": [1, 0, 5] }
                 ] }
                 """);
-            var source = new ContentSceneSource(dir, typeof(Cubeburst.Game.Game).Assembly);
+            var source = new ContentSceneSource(dir, typeof(Game).Assembly);
             var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 5);
             source.Install(rt);
             rt.MakeCurrent();

@@ -1,9 +1,20 @@
 using System.Numerics;
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Animation;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Particles;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Hud;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.Rewards;
+using Cubeburst.Play.VoxelTargets;
+using Cubeburst.Tests.Engine;
 using static Cubeburst.Tests.Engine.TestWorld;
 
-namespace Cubeburst.Tests.Game.VoxelTargets;
+namespace Cubeburst.Tests.Play.VoxelTargets;
 
 /// <summary>
 /// A level built in code on the shipped layers and collision settings: the controller with its pools, a hero's
@@ -15,7 +26,7 @@ public sealed class VoxelWorld
     public const float PieceSpacing = 0.14f;
 
     public Runtime Rt { get; }
-    public Cubeburst.Game.Game Game { get; }
+    public Game Game { get; }
     public GlobalSettings Settings { get; }
     public Camera Camera { get; }
     public SceneObject[] CheerVariants { get; }
@@ -46,7 +57,7 @@ public sealed class VoxelWorld
         var coinSample = Obj("Coin", new Coin(), new Rigidbody { Mass = 0.1f }, new SphereCollider { Radius = 0.1f });
         coinSample.Layer = Rt.LayerIndex("Coin");
         var splat = Obj("Splat", new ParticleEffect { PlayOnAwake = false, Preset = Cubeburst.Tests.Engine.Particles.ShippedParticles.Get("Splat") });
-        Game = new Cubeburst.Game.Game
+        Game = new Game
         {
             globalSettings = Settings, hero = hero, bullet1Sample = BulletSample("Bullet1"), bullet2Sample = BulletSample("Bullet2"),
             coinSample = coinSample, cheerLabelSample = cheer, splatSample = splat,

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Cubeburst.Engine.Content.Readers;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content.Binding;
 
 sealed class MemberBinder<T> : MemberBinder
 {

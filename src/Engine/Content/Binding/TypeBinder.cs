@@ -1,8 +1,9 @@
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content.Binding;
 
 /// <summary>Sets the configured members of one type from a JSON object. Made once per type.</summary>
 internal sealed class TypeBinder

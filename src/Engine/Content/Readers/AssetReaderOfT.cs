@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content.Readers;
 
 /// <summary>A shared asset by name, through the runtime's asset library (built-ins first, then content files).</summary>
 sealed class AssetReader<T> : Reader<T?> where T : class

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Cubeburst.Engine.Maths;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content.Readers;
 
 sealed class ColorReader : FloatsReader<Color>
 {

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Cubeburst.Engine.Content.Binding;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content.Readers;
 
 /// <summary>A nested struct or class written as a JSON object; fields not written keep their current values.</summary>
 sealed class ObjectReader<T> : Reader<T>

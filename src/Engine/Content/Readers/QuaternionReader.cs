@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Cubeburst.Engine.Maths;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content.Readers;
 
 /// <summary>Rotations are written as Euler degrees [x, y, z] in the engine's order.</summary>
 sealed class QuaternionReader : FloatsReader<Quaternion>

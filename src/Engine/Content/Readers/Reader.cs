@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content.Readers;
 
 /// <summary>Turns one JSON value into a value of one type. One reader per type, made once and shared.</summary>
 internal abstract class Reader

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content.Readers;
 
 internal abstract class Reader<T> : Reader
 {

@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Engine;
+namespace Cubeburst.Engine.Content.Readers;
 
 /// <summary>A scene object, transform or component given by path; see <see cref="ReferencePath"/>.</summary>
 sealed class ReferenceReader<T> : Reader<T?> where T : class

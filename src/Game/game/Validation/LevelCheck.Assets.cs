@@ -1,6 +1,8 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Animation;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Rendering;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow.Validation;
 
 // What loading lets through but leaves a level without something it shows or plays.
 public static partial class LevelCheck

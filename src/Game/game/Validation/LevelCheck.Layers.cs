@@ -1,6 +1,7 @@
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Play.Encounters;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow.Validation;
 
 // The layers the game looks up by name and the collisions between them that shooting relies on.
 public static partial class LevelCheck

@@ -1,7 +1,14 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Maths;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Encounters;
+using Cubeburst.Play.Player;
+using Cubeburst.Play.Rewards;
+using Cubeburst.Play.VoxelTargets;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow.Validation;
 
 // The stops: where the hero stands, how it walks there, what it can aim at, and the figures of the last one.
 public static partial class LevelCheck

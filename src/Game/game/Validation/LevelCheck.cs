@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Play.Encounters;
 
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow.Validation;
 
 /// <summary>
 /// What a level needs beyond what loading refuses. Runs on a scene that has just been made active (creation hooks

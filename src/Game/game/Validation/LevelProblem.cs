@@ -1,4 +1,4 @@
-namespace Cubeburst.Game;
+namespace Cubeburst.Play.Flow.Validation;
 
 /// <summary>
 /// One fault a level check found: the object it concerns (a scene path, or none for the file as a whole), what is

@@ -1,8 +1,7 @@
-using Cubeburst.Engine;
-using Cubeburst.Game;
 using Cubeburst.Levels;
+using Cubeburst.Play.Flow;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.GeneratedLevels;
 
 /// <summary>
 /// The generated levels of a run. While the player plays level L, level L + 1 is proven on a worker thread of its
@@ -59,7 +58,7 @@ public sealed class GeneratedLevelSupply : IGeneratedLevels
     /// <summary>Call after every frame: once a level is under way, the one after it is proven if it is generated.</summary>
     public void Observe()
     {
-        var game = Cubeburst.Game.Game.Find();
+        var game = Game.Find();
         if (game?.globalSettings == null || game.level == watchedLevel) return;
         watchedLevel = game.level;
         if (LevelNumbering.IsGenerated(game.globalSettings, game.level + 1)) Start(game.level + 1);

@@ -1,7 +1,9 @@
-using Cubeburst.Engine;
-using State = Cubeburst.Game.Game.State;
+using Cubeburst.Engine.Core;
+using Cubeburst.Play.Flow;
+using Cubeburst.Play.Player;
+using State = Cubeburst.Play.Flow.Game.State;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Reports;
 
 /// <summary>
 /// What a run played, seen from outside the game after every frame: levels completed and failed, the game time of
@@ -16,7 +18,7 @@ public sealed class PlayTally
     public readonly record struct LevelTime(int Level, string Scene, double Seconds);
 
     readonly Runtime runtime;
-    Cubeburst.Game.Game? seenGame;
+    Game? seenGame;
     State seenState;
     float startedAt = float.NaN;
     float[] left1 = Array.Empty<float>(), left2 = Array.Empty<float>();
@@ -54,7 +56,7 @@ public sealed class PlayTally
     /// <summary>Call after every frame is stepped.</summary>
     public void Observe()
     {
-        var game = Cubeburst.Game.Game.Find();
+        var game = Game.Find();
         if (game == null) return;
         if (!ReferenceEquals(game, seenGame))
         {
@@ -89,7 +91,7 @@ public sealed class PlayTally
         Watch(game.bullets2, left2);
     }
 
-    void Watch(List<Cubeburst.Game.Bullet> pool, float[] left)
+    void Watch(List<Bullet> pool, float[] left)
     {
         float dt = runtime.Time.Delta;
         for (int i = 0; i < pool.Count; i++)

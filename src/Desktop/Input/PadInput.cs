@@ -1,4 +1,4 @@
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Input;
 
 /// <summary>One change of a gamepad: an axis moved to a value, or a button went down or up.</summary>
 public readonly record struct PadEvent(bool IsAxis, int Axis, float Value, PadButton Button, bool Down);

@@ -1,4 +1,4 @@
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Input;
 
 /// <summary>
 /// The keys the host itself answers, in a window or from a script: P pause, M mute, F3 debug overlay, F5 reload the

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Content;
 
 /// <summary>
 /// --inspect FILE.vox: what a voxel model is and what it would cost, one "name: value" fact a line, for a designer

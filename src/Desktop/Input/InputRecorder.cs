@@ -1,7 +1,7 @@
 using System.Globalization;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Input;
 
 /// <summary>
 /// Writes the pointer events of a run in the <see cref="InputScript"/> format, each under the frame that sampled it,

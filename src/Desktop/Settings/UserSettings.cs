@@ -1,7 +1,8 @@
 using System.Text.Json;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Storage;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Settings;
 
 /// <summary>The window's place on screen, in screen coordinates.</summary>
 public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);

@@ -1,7 +1,7 @@
-using Cubeburst.Game;
 using Cubeburst.Levels;
+using Cubeburst.Play.Flow;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.GeneratedLevels;
 
 /// <summary>The names of generated levels alone, for a proof's own runtime: it reads its level number from the scene's name and proves nothing.</summary>
 public sealed class GeneratedLevelNames : IGeneratedLevels

@@ -1,4 +1,4 @@
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Data;
 
 /// <summary>
 /// Folds a run of log lines that repeat unchanged: the first is written, the repeats are counted, and one line

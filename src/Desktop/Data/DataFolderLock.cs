@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Data;
 
 /// <summary>
 /// One copy of the program at a time on a data folder: two would save over each other's store through the same

@@ -1,7 +1,7 @@
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Engine.Core;
+using Cubeburst.Play.Flow;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Validation;
 
 /// <summary>
 /// "Entry" and every level scene must hold one root object "Game" with the Game component; without it a scene loads and
@@ -40,7 +40,7 @@ public sealed class LevelSceneCheck
             if (root.Name == "Game") { named++; game ??= root; }
         if (named == 0) return "has no root object \"Game\"; \"Entry\" and every level scene need one carrying the Game component";
         if (named > 1) return $"has {named} root objects named \"Game\"; \"Entry\" and every level scene have exactly one";
-        if (game!.GetComponent<Cubeburst.Game.Game>() == null) return "the root object \"Game\" has no Game component";
+        if (game!.GetComponent<Game>() == null) return "the root object \"Game\" has no Game component";
         return null;
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Physics;
+using Cubeburst.Engine.Rendering;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Reports;
 
 /// <summary>
 /// Notes the frames in which the main camera sits inside something drawn while the hero walks between stops: a

@@ -1,4 +1,4 @@
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Content;
 
 /// <summary>Why a run plays the content folder it does.</summary>
 public enum ContentOrigin

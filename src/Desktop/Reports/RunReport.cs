@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Storage;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Reports;
 
 /// <summary>The JSON written at exit for scripted runs: where the game stands and what the store holds on disk.</summary>
 public static class RunReport

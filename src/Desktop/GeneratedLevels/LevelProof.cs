@@ -1,8 +1,13 @@
-using Cubeburst.Engine;
-using Cubeburst.Game;
+using Cubeburst.Desktop.CommandLine;
+using Cubeburst.Desktop.Reports;
+using Cubeburst.Desktop.Validation;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
+using Cubeburst.Engine.Storage;
 using Cubeburst.Levels;
+using Cubeburst.Play.Flow;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.GeneratedLevels;
 
 /// <summary>
 /// Proves a generated level winnable before anyone plays it: the checks of --validate, then the pointer bot plays it
@@ -30,7 +35,7 @@ public static class LevelProof
         var log = new DebugLog();
         var lastLines = new Queue<string>();
         log.AddSink(line => { if (lastLines.Count == 4) lastLines.Dequeue(); lastLines.Enqueue(line); });
-        var source = new ContentSceneSource(contentDir, typeof(Cubeburst.Game.Game).Assembly) { SceneSupplier = Supply };
+        var source = new ContentSceneSource(contentDir, typeof(Game).Assembly) { SceneSupplier = Supply };
         var runtime = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed, log);
         long frame = 0;
         try
@@ -52,7 +57,7 @@ public static class LevelProof
                 if (tally.LevelsCompleted > 0) return new Result(null, frame + 1, clock.Elapsed.TotalSeconds);
                 if (tally.LevelsFailed > 0)
                 {
-                    var game = Cubeburst.Game.Game.Find();
+                    var game = Game.Find();
                     return new Result($"the bot failed it at stop {(game?.checkpointIndex ?? 0) + 1}", frame + 1, clock.Elapsed.TotalSeconds);
                 }
             }

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Content;
 
 /// <summary>
 /// The content folder a run plays when --content does not name one. A program built in a checkout (dotnet build, dotnet

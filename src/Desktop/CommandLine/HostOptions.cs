@@ -1,4 +1,6 @@
-namespace Cubeburst.Desktop;
+using Cubeburst.Desktop.Content;
+
+namespace Cubeburst.Desktop.CommandLine;
 
 /// <summary>How one run goes, as the command line set it.</summary>
 public sealed record HostOptions

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cubeburst.Engine;
+using Cubeburst.Desktop.Settings;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Input;
 
 /// <summary>
 /// Plays the game with a gamepad as the mouse plays it: the left stick moves an aiming cursor, A or the right trigger

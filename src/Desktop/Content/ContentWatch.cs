@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Content;
 
 /// <summary>
 /// Notes every file saved under a content folder (on the watcher's own thread) and hands the game thread the batch

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Data;
 
 /// <summary>
 /// The desktop's log file: lines appended to FILE; when it would pass <c>maxBytes</c> it becomes FILE.1

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Settings;
 
 /// <summary>What a window key does; each has one key of the player's choosing.</summary>
 public enum KeyAction { Pause, Mute, Music, Settings, Fullscreen, Screenshot, DebugOverlay, Reload, Quit }

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Input;
 
 /// <summary>
 /// Pointer events by frame, one a line: "FRAME down X Y", "FRAME move X Y" or "FRAME up X Y", frames from 0, queued

@@ -1,4 +1,4 @@
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Input;
 
 /// <summary>
 /// A gamepad's buttons as scripts name them: the face buttons by the common layout's letters (A the bottom one), the

@@ -1,8 +1,9 @@
 using System.Reflection;
 using System.Text.Json;
-using Cubeburst.Engine;
+using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Core;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.Content;
 
 /// <summary>Which content files a scene is made of: its own file, the prefabs it instantiates, the assets it loaded.</summary>
 public static class ContentUse

@@ -1,10 +1,11 @@
 using System.CommandLine;
-using System.CommandLine.Parsing;
 using System.CommandLine.Invocation;
 using System.Globalization;
 using System.Reflection;
+using Cubeburst.Desktop.Content;
+using Cubeburst.Desktop.Settings;
 
-namespace Cubeburst.Desktop;
+namespace Cubeburst.Desktop.CommandLine;
 
 /// <summary>
 /// The command line: every option with a line of help, --help and --version, a repeated or malformed option refused
