@@ -77,6 +77,16 @@ public abstract class Host
     /// <summary>A host key pressed since the last frame; answered before the next frame is stepped.</summary>
     protected void Press(HostKey key) => keys.Enqueue(key);
 
+    /// <summary>Where the settings screen's choice will be once the keys pressed but not yet answered are: the line it moves to.</summary>
+    protected int MenuLineAfterPressed()
+    {
+        int n = Menu.Items.Count, at = Menu.Selected;
+        foreach (var k in keys)
+            if (k == HostKey.MenuDown) at = (at + 1) % n;
+            else if (k == HostKey.MenuUp) at = (at + n - 1) % n;
+        return at;
+    }
+
     /// <summary>Why <see cref="Open"/> refused to start, for the report of a run that never began.</summary>
     protected string? OpenProblem { get; set; }
 

@@ -364,8 +364,8 @@ public sealed unsafe class WindowHost : Host
 
     /// <summary>
     /// The settings screen takes every pointer event while it is open, and the button a press on it (with its
-    /// release, so the game never sees half a tap). A click is turned into the screen's keys, so a recording has it
-    /// as keys and a replay makes the same choice.
+    /// release, so the game never sees half a tap). A click, and the pointer moving onto a line, are turned into the
+    /// screen's keys, so a recording has them as keys and a replay makes the same choice.
     /// </summary>
     bool ClaimPointer(PointerEventKind kind, float x, float y)
     {
@@ -376,16 +376,15 @@ public sealed unsafe class WindowHost : Host
         float scale = UserSettings.TextScale;
         if (Menu.IsOpen)
         {
+            var l = new SettingsLayout(w, h, scale, Menu.Items.Count);
+            int row = l.RowAt(p);
+            // The pointer over a line chooses it, as the arrows would (and is recorded as them); a press changes it.
+            if (row >= 0 && kind is PointerEventKind.Down or PointerEventKind.Move)
+                for (int d = row - MenuLineAfterPressed(); d != 0; d -= Math.Sign(d)) Press(d > 0 ? HostKey.MenuDown : HostKey.MenuUp);
             if (kind == PointerEventKind.Down)
             {
                 pressClaimed = true;
-                var l = new SettingsLayout(w, h, scale, Menu.Items.Count);
-                int row = l.RowAt(p);
-                if (row >= 0)
-                {
-                    for (int d = row - Menu.Selected; d != 0; d -= Math.Sign(d)) Press(d > 0 ? HostKey.MenuDown : HostKey.MenuUp);
-                    Press(l.DirectionAt(p) < 0 ? HostKey.MenuLeft : HostKey.MenuRight);
-                }
+                if (row >= 0) Press(l.DirectionAt(p) < 0 ? HostKey.MenuLeft : HostKey.MenuRight);
                 else if (!l.InPanel(p)) Press(HostKey.MenuBack);
             }
             else if (kind == PointerEventKind.Up) pressClaimed = false;

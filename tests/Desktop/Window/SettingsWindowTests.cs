@@ -114,11 +114,17 @@ public sealed class SettingsWindowTests : IDisposable
         int row = Array.IndexOf(SettingsMenu.MainItems, SettingsItem.SoundVolume);
         // The left arrow's end of the sound volume's value: one step down.
         int ax = (int)(l.ValueLeft + 10), ay = (int)(l.RowY(row) + l.RowHeight / 2);
+        // Then the pointer rests on the mute's line, which chooses it, and Enter changes it.
+        int mute = Array.IndexOf(SettingsMenu.MainItems, SettingsItem.Mute);
         var drive = $"""
             sleep 1
             xdotool mousemove --window $WIN {(int)(bx + bw / 2)} {(int)(by + bh / 2)} click 1
             sleep 0.5
             xdotool mousemove --window $WIN {ax} {ay} click 1
+            sleep 0.5
+            xdotool mousemove --window $WIN {ax + 40} {(int)(l.RowY(mute) + l.RowHeight / 2)}
+            sleep 0.5
+            xdotool key Return
             sleep 0.5
             xdotool key Escape
             sleep 0.5
@@ -130,10 +136,11 @@ public sealed class SettingsWindowTests : IDisposable
         // The clicks are recorded as the screen's keys, so a replay makes the same choice; the game saw no press.
         var taken = File.ReadAllLines(record).Select(l => l.Split(' ')).Where(p => p.Length > 1 && p[1] is "key" or "down" or "up")
             .Select(p => string.Join(' ', p.Skip(1))).ToArray();
-        Assert.Equal(new[] { "key O", "key Left", "key Esc" }, taken);
+        Assert.Equal(new[] { "key O", "key Left" }.Concat(Enumerable.Repeat("key Down", mute - row)).Concat(new[] { "key Enter", "key Esc" }), taken);
         var log = LastRunLog;
         Assert.Contains("settings opened from the lobby", log);
         Assert.Contains("settings: Sound volume 90%", log);
+        Assert.Contains("settings: Mute On", log);
         Assert.Contains("settings closed", log);
         Assert.Equal("Lobby", HostProcess.ReadReport(report).GetProperty("state").GetString());
         using (var saved = JsonDocument.Parse(File.ReadAllBytes(UserSettings.PathIn(dir.FullName))))
