@@ -271,7 +271,7 @@ public sealed class SettingsMenu
                 break;
             case SettingsItem.Shadows: s.Shadows = !s.Shadows; break;
             case SettingsItem.SmoothEdges: s.SmoothEdges = !s.SmoothEdges; break;
-            case SettingsItem.LoosePieces: s.LoosePieces = LoosePieceCaps[Cycle(NearestInt(LoosePieceCaps, s.LoosePieces), direction, LoosePieceCaps.Length)]; break;
+            case SettingsItem.LoosePieces: s.LoosePieces = StepCap(s.LoosePieces, direction); break;
             case SettingsItem.PieceLife: s.PieceLife = PieceLives[Cycle(Nearest(PieceLives, s.PieceLife), direction, PieceLives.Length)]; break;
             case SettingsItem.FrameRate: s.FrameRate = Rates[Cycle(Array.IndexOf(Rates, s.FrameRate), direction, Rates.Length)]; break;
             case SettingsItem.TextScale: s.TextScale = TextScales[Cycle(Nearest(TextScales, s.TextScale), direction, TextScales.Length)]; break;
@@ -290,13 +290,16 @@ public sealed class SettingsMenu
 
     static int Cycle(int i, int direction, int n) => ((Math.Max(i, 0) + Math.Sign(direction == 0 ? 1 : direction)) % n + n) % n;
 
-    static int NearestInt(int[] steps, int v)
+    /// <summary>The cap a step from <paramref name="cap"/> chooses: fewer to the right; one of the player's own writing goes to the listed one next to it that way.</summary>
+    static int StepCap(int cap, int direction)
     {
-        int at = Array.IndexOf(steps, v);
-        if (at >= 0) return at;
-        // A cap of the player's own writing: the first listed below it (0 lists first, as designed).
-        for (int i = 1; i < steps.Length; i++) if (steps[i] <= v) return i;
-        return steps.Length - 1;
+        var caps = LoosePieceCaps;
+        int at = Array.IndexOf(caps, cap);
+        if (at >= 0) return caps[Cycle(at, direction, caps.Length)];
+        // The first listed cap below it (0, as designed, lists first), or past the end when there is none.
+        int below = 1;
+        while (below < caps.Length && caps[below] >= cap) below++;
+        return direction < 0 ? caps[below - 1] : caps[below % caps.Length];
     }
 
     static int Nearest(float[] steps, float v)
