@@ -187,6 +187,8 @@ public abstract class Host
                 recorder = new InputRecorder(runtime.Input, recording, $"--seed {Options.Seed}" + (Options.Scene != null ? " --scene " + Options.Scene : ""));
                 recorder.Listen(Pad);
                 recording = null;
+                // The run starts with these; a replay must too (the screen's changes later are its keys).
+                foreach (var (name, value) in UserSettings.PlaySettings()) recorder.Setting(0, name, value);
             }
             runtime.Audio.MasterVolume = UserSettings.MasterVolume;
             runtime.Audio.Muted = UserSettings.Muted;
@@ -290,6 +292,7 @@ public abstract class Host
             Script?.Feed(Frame, runtime.Input);
             Script?.FeedPad(Frame, Pad);
             Script?.ApplyScreen(Frame, runtime.Screen);
+            if (Script != null) ApplyScriptSettings(runtime);
             if (Script != null) foreach (var k in Script.KeysAt(Frame)) keys.Enqueue(k);
             bot?.Feed(Frame);
             FeedInput(runtime);
@@ -507,6 +510,20 @@ public abstract class Host
         runtime.PlayerOptions.TextScale = UserSettings.TextScale;
         runtime.PlayerOptions.LoosePieces = UserSettings.LoosePieces;
         runtime.PlayerOptions.PieceLife = UserSettings.PieceLife;
+    }
+
+    /// <summary>The script's settings for this frame, taken as the player's and handed to the game.</summary>
+    void ApplyScriptSettings(Runtime runtime)
+    {
+        var set = Script!.SettingsAt(Frame);
+        if (set.Count == 0) return;
+        foreach (var (name, value) in set)
+        {
+            UserSettings.SetPlaySetting(name, value);
+            recorder?.Setting(Frame, name, value);
+            Log($"setting from the script: {name} {value}");
+        }
+        ApplyPlayerChoices(runtime);
     }
 
     /// <summary>Writes the settings when this host keeps them.</summary>

@@ -197,6 +197,38 @@ public sealed class UserSettings
         }
     }
 
+    /// <summary>
+    /// The settings that change how the game plays or lays out its HUD, by their names in the file: a recording
+    /// starts with those that differ from the defaults, so that a replay plays as the recorded run did.
+    /// </summary>
+    public static readonly string[] PlayNames = { "tapToCharge", "reducedMotion", "colourBlindPalette", "textScale", "loosePieces", "pieceLife" };
+
+    /// <summary>The play settings (<see cref="PlayNames"/>) that differ from the defaults, each with its value as the file writes it.</summary>
+    public IEnumerable<(string Name, string Value)> PlaySettings()
+    {
+        using var mine = JsonDocument.Parse(Serialize());
+        using var plain = JsonDocument.Parse(new UserSettings().Serialize());
+        foreach (var name in PlayNames)
+        {
+            string v = mine.RootElement.GetProperty(name).GetRawText();
+            if (v != plain.RootElement.GetProperty(name).GetRawText()) yield return (name, v);
+        }
+    }
+
+    /// <summary>Sets one play setting from its value as the file writes it; the reason when the name or value is wrong.</summary>
+    public string? SetPlaySetting(string name, string value)
+    {
+        if (Array.IndexOf(PlayNames, name) < 0) return $"'{name}' is not a setting a script sets{ContentNames.Suggest(name, PlayNames)}; use one of {string.Join(", ", PlayNames)}";
+        try
+        {
+            using var doc = JsonDocument.Parse("{\"" + name + "\": " + value + "}");
+            foreach (var p in doc.RootElement.EnumerateObject()) Read(this, p);
+            return null;
+        }
+        catch (JsonException) { return $"{name}: '{value}' is not a value"; }
+        catch (InvalidDataException e) { return e.Message; }
+    }
+
     static float Level(JsonProperty p)
     {
         if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float v) || !(v >= 0f && v <= 1f))
