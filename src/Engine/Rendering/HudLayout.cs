@@ -42,8 +42,9 @@ internal static class HudLayout
 
     /// <summary>
     /// The scale, up to <paramref name="want"/>, at which a box that grows with the text still lies inside the view
-    /// (less <see cref="GrowMargin"/>) on every side it lay inside as designed; smaller than designed always fits.
-    /// Anchor, offset and size scale alike, so every edge moves in a straight line with the scale.
+    /// (less <see cref="GrowMargin"/>) on every side it lay inside as designed, and inside the half of the view it lay
+    /// in as designed (a panel beside the reward figure stays beside it); smaller than designed always fits. Anchor,
+    /// offset and size scale alike, so every edge moves in a straight line with the scale.
     /// </summary>
     public static float RoomFor(HudElement el, HudRect parentRect, Vector2 view, float want)
     {
@@ -53,6 +54,10 @@ internal static class HudLayout
         float m = GrowMargin * MathF.Min(view.X, view.Y);
         var lo = -view * 0.5f + new Vector2(m);
         var hi = view * 0.5f - new Vector2(m);
+        if (one.Min.X >= 0f) lo.X = MathF.Max(lo.X, 0f);
+        if (one.Max.X <= 0f) hi.X = MathF.Min(hi.X, 0f);
+        if (one.Min.Y >= 0f) lo.Y = MathF.Max(lo.Y, 0f);
+        if (one.Max.Y <= 0f) hi.Y = MathF.Min(hi.Y, 0f);
         float t = 1f;
         Limit(one.Min.X, big.Min.X, lo.X, low: true, ref t);
         Limit(one.Min.Y, big.Min.Y, lo.Y, low: true, ref t);

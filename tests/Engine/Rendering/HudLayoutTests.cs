@@ -138,20 +138,23 @@ public class HudLayoutTests
 public class HudTextScaleTests
 {
     [Theory]
-    [InlineData(540, 960, 1f, 1f)]
-    [InlineData(540, 960, 0.75f, 0.75f)]
+    [InlineData(540, 960, HudAnchor.Bottom, 1f, 1f)]
+    [InlineData(540, 960, HudAnchor.Bottom, 0.75f, 0.75f)]
     // Portrait: the panel's width stops it at the view less its margins (1036.8 of 1080 units).
-    [InlineData(540, 960, 2f, 1036.8f / 760f)]
-    // Landscape: its top stops it, 60 k + 470 k up from the foot, under the margin.
-    [InlineData(1280, 720, 2f, 1058.4f / 530f)]
-    [InlineData(1280, 720, 1.5f, 1.5f)]
-    public void APanelThatScalesWithTheTextGrowsWithItsCaptionsAsFarAsTheViewHasRoom(int w, int h, float textScale, float k)
+    [InlineData(540, 960, HudAnchor.Bottom, 2f, 1036.8f / 760f)]
+    // Centred on a wide view it has room to grow the whole way; at the foot only to the middle of the view.
+    [InlineData(1280, 720, HudAnchor.Center, 2f, 2f)]
+    [InlineData(1280, 720, HudAnchor.Bottom, 2f, 540f / 530f)]
+    // On the right of a wide view it stays in the right half: 960 units from the edge, less 60 k of offset.
+    [InlineData(1280, 720, HudAnchor.Right, 2f, 960f / 820f)]
+    public void APanelThatScalesWithTheTextGrowsWithItsCaptionsAsFarAsTheViewHasRoom(int w, int h, HudAnchor anchor, float textScale, float k)
     {
         var rt = NewRuntime();
         rt.Screen.Width = w; rt.Screen.Height = h;
         var canvas = new Canvas { PlaneDistance = 2f };
         var root = Obj("UI", canvas);
-        var panel = new HudElement { Anchor = HudAnchor.Bottom, Offset = new Vector2(0, 60), Size = new Vector2(760, 470), ScalesWithText = true };
+        var panel = new HudElement { Anchor = anchor, Offset = anchor == HudAnchor.Right ? new Vector2(-60, 0) : anchor == HudAnchor.Bottom ? new Vector2(0, 60) : Vector2.Zero,
+            Size = new Vector2(760, 470), ScalesWithText = true };
         var title = new HudElement { Anchor = HudAnchor.Top, Offset = new Vector2(0, -30), Size = new Vector2(720, 110) };
         var counter = new HudElement { Anchor = HudAnchor.TopLeft, Offset = new Vector2(40, -40), Size = new Vector2(330, 110) };
         var panelObj = Obj("Panel", panel);
