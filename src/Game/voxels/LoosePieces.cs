@@ -16,6 +16,8 @@ public sealed class LoosePieces
     /// <summary>A piece was knocked loose under a cap of <paramref name="cap"/>: it is counted, and the oldest flights past the cap end.</summary>
     public void Started(Voxel3 piece, int cap)
     {
+        // Those at the front whose time ran out leave first, so the ring holds about the pieces in flight.
+        while (queued > 0 && !ring[head]!.isCounted) Pop();
         if (queued == ring.Length) Grow();
         ring[(head + queued) % ring.Length] = piece;
         queued++;
@@ -23,10 +25,7 @@ public sealed class LoosePieces
         piece.isCounted = true;
         while (Flying > cap && queued > 0)
         {
-            var oldest = ring[head]!;
-            ring[head] = null;
-            head = (head + 1) % ring.Length;
-            queued--;
+            var oldest = Pop();
             // One whose own time ran out was let go already.
             if (!oldest.isCounted) continue;
             Ended(oldest);
@@ -42,7 +41,16 @@ public sealed class LoosePieces
         Flying--;
     }
 
-    // Once per level or so: every piece ever loose waits here until its turn comes round.
+    Voxel3 Pop()
+    {
+        var oldest = ring[head]!;
+        ring[head] = null;
+        head = (head + 1) % ring.Length;
+        queued--;
+        return oldest;
+    }
+
+    // Rarely: more pieces in flight, or waiting behind one still flying, than the ring has held before.
     void Grow()
     {
         var bigger = new Voxel3?[ring.Length * 2];
