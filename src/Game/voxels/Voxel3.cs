@@ -154,8 +154,13 @@ public sealed class Voxel3 : Component
     /// <summary>Ends the flight now: at its next tick the piece goes to the counter or shrinks away, as when its time is up.</summary>
     public void EndFlight()
     {
-        if (startCollectingTimer > 0f) startCollectingTimer = float.Epsilon;
+        if (!(startCollectingTimer > 0f)) return;
+        startCollectingTimer = float.Epsilon;
+        flightCut = true;
     }
+
+    // Its flight was ended by the cap: one still waiting for its body never needs one.
+    bool flightCut;
 
     /// <summary>Moves the piece out of its owner and gives it its own body.</summary>
     void Loosen()
@@ -171,6 +176,15 @@ public sealed class Voxel3 : Component
             rigidbody.AddForce(pendingPush, ForceMode.VelocityChange);
             pendingPush = Vector3.Zero;
         }
+    }
+
+    /// <summary>Moves the piece out of its owner without a body, for a flight that ends before it began.</summary>
+    void LeaveOwner()
+    {
+        bodyPending = false;
+        pendingPush = Vector3.Zero;
+        Transform.SetParent(game?.detachedVoxelsParent?.Transform, keepWorldPose: true);
+        if (detachedVoxelLayer >= 0) SceneObject.Layer = detachedVoxelLayer;
     }
 
     public void Explode(Vector3 p, float force, float radius, float upwardModifier)
@@ -298,7 +312,8 @@ public sealed class Voxel3 : Component
 
     void StopPhysics()
     {
-        if (bodyPending) Loosen();
+        if (bodyPending && flightCut) LeaveOwner();
+        else if (bodyPending) Loosen();
         if (boxCollider != null) boxCollider.Enabled = false;
         if (rigidbody != null) rigidbody.IsKinematic = true;
     }
