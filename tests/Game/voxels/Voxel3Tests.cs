@@ -100,6 +100,31 @@ public class Voxel3Tests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    public void PiecesCutShortWhileWaitingForTheirBodyGetNoneAndStillLand(int cap)
+    {
+        // 729 pieces loose in one frame: past the share a frame gives bodies, the rest wait for theirs.
+        var prop = VoxelWorld.Prop<Box>("Box", new Vector3(0, 0.5f, 0), perSide: 9);
+        var w = new VoxelWorld(s => s.voxelsPercentToCollect = 100, prop);
+        var box = prop.GetComponent<Box>()!;
+        box.Voxelize();
+        w.Frames(20);
+        w.Rt.PlayerOptions.LoosePieces = cap;
+        w.Frames(1);
+        var pieces = box.Voxels;
+        foreach (var v in pieces) v.Detach();
+        w.Frames(240);
+        int withBody = pieces.Count(v => v.rigidbody != null);
+        if (cap == 0) Assert.Equal(pieces.Count, withBody);
+        // Under a cap only the first frame's share and the few still flying at the end of the burst get one.
+        else Assert.InRange(withBody, 1, Voxel3.LoosenedPerFrame + cap);
+        Assert.All(pieces, v => Assert.False(v.SceneObject.ActiveSelf));
+        Assert.All(pieces, v => Assert.Same(w.Game.detachedVoxelsParent!.Transform, v.Transform.Parent));
+        Assert.Equal(0, w.Game.collectingVoxelsCountdown);
+    }
+
+    [Theory]
     [InlineData("detach")]
     [InlineData("collect")]
     [InlineData("shrink")]
