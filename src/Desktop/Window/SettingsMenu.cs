@@ -32,7 +32,7 @@ public sealed class SettingsMenu
     public static readonly (int W, int H)[] AllWindowSizes =
         { (360, 640), (540, 960), (720, 1280), (900, 1600), (1080, 1920), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
     static readonly FrameRate[] Rates = Enum.GetValues<FrameRate>();
-    /// <summary>The first page's lines, and the keys page's.</summary>
+    /// <summary>The first page's lines, the keys page's and the quality page's.</summary>
     public static readonly SettingsItem[] MainItems = Enum.GetValues<SettingsItem>().Where(i => i <= SettingsItem.Back).ToArray();
     public static readonly SettingsItem[] KeyItems = Enum.GetValues<SettingsItem>().Where(i => i >= SettingsItem.BindPause && i <= SettingsItem.ResetKeys).Append(SettingsItem.Back).ToArray();
     public static readonly SettingsItem[] QualityItems = Enum.GetValues<SettingsItem>().Where(i => i >= SettingsItem.Shadows).Append(SettingsItem.Back).ToArray();
@@ -203,7 +203,7 @@ public sealed class SettingsMenu
         int at = -1;
         for (int i = 0; i < sizes.Count; i++) if (sizes[i] == now) at = i;
         if (at >= 0) return sizes[Cycle(at, direction, sizes.Count)];
-        // A size of the player's own dragging: on to the nearest in the list that way.
+        // A size of the player's own dragging: on to the first in the list larger (or smaller) than it.
         long area = (long)now.W * now.H;
         for (int k = 0; k < sizes.Count; k++)
         {
