@@ -472,12 +472,16 @@ public sealed unsafe class WindowHost : Host
         log!.WriteLine($"window size: {w}x{h}");
     }
 
-    /// <summary>The sizes of <see cref="SettingsMenu.AllWindowSizes"/> that fit the window's monitor (the smallest at least).</summary>
+    /// <summary>Room a window's title bar and the desktop's panels take from a monitor's height, about.</summary>
+    const int FrameRoom = 48;
+
+    /// <summary>The sizes of <see cref="SettingsMenu.AllWindowSizes"/> that fit the window's monitor with its frame (the smallest at least).</summary>
     static (int W, int H)[] SizesThatFit()
     {
         int m = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
-        var fit = SettingsMenu.AllWindowSizes.Where(s => s.W <= mw && s.H <= mh).ToArray();
+        // The monitor's whole size is fullscreen's.
+        var fit = SettingsMenu.AllWindowSizes.Where(s => s.W <= mw && s.H <= mh - FrameRoom).ToArray();
         return fit.Length > 0 ? fit : SettingsMenu.AllWindowSizes[..1];
     }
 
