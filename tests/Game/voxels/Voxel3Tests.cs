@@ -77,8 +77,8 @@ public class Voxel3Tests
     {
         var (w, box) = GrownBox(100);
         w.Settings.maxLoosePieces = levelCap;
-        w.Rt.PlayerOptions.LoosePieces = playerCap;
-        w.Rt.PlayerOptions.PieceLife = life;
+        w.Runtime.PlayerOptions.LoosePieces = playerCap;
+        w.Runtime.PlayerOptions.PieceLife = life;
         box.Hit(box.Voxels[0].Transform.Position, isCharged: false);
         var pieces = box.Voxels;
         int cap = levelCap == 0 ? playerCap : playerCap == 0 ? levelCap : Math.Min(levelCap, playerCap);
@@ -105,12 +105,12 @@ public class Voxel3Tests
     public void PiecesCutShortWhileWaitingForTheirBodyGetNoneAndStillLand(int cap)
     {
         // 729 pieces loose in one frame: past the share a frame gives bodies, the rest wait for theirs.
-        var prop = VoxelWorld.Prop<Box>("Box", new Vector3(0, 0.5f, 0), perSide: 9);
-        var w = new VoxelWorld(s => s.voxelsPercentToCollect = 100, prop);
+        var prop = Prop<Box>("Box", new Vector3(0, 0.5f, 0), perSide: 9);
+        var w = LevelBuilder.Targets(s => s.voxelsPercentToCollect = 100).Load(prop);
         var box = prop.GetComponent<Box>()!;
         box.Voxelize();
         w.Frames(20);
-        w.Rt.PlayerOptions.LoosePieces = cap;
+        w.Runtime.PlayerOptions.LoosePieces = cap;
         w.Frames(1);
         var pieces = box.Voxels;
         foreach (var v in pieces) v.Detach();
