@@ -12,7 +12,6 @@ sealed class AudioPlayBenchmark : IBenchmark
     public void Run(string[] args)
     {
         var rt = new Runtime(seed: 1);
-        rt.MakeCurrent();
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         foreach (var c in SoundFolder.Load(content)) rt.Audio.AddClip(c);
         rt.Audio.SetMusic(SoundFolder.LoadMusic(content));

@@ -63,7 +63,6 @@ public sealed class ManyComponentsBenchmark : IBenchmark
         File.WriteAllText(Path.Combine(root, "scenes", "Heap.json"), sb.ToString());
         var source = new ContentSceneSource(root);
         var rt = new Runtime(settings: ContentSceneSource.LoadProjectSettings(root), seed: 1);
-        rt.MakeCurrent();
         source.Install(rt);
         var sw = Stopwatch.StartNew();
         rt.LoadSceneNow("Heap");

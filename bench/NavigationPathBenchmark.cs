@@ -13,7 +13,6 @@ sealed class NavigationPathBenchmark : IBenchmark
     public void Run(string[] args)
     {
         var rt = new Runtime(seed: 7);
-        rt.MakeCurrent();
         var tiles = new List<NavFloorBox>();
         for (int x = 0; x < 40; x++)
             for (int z = 0; z < 40; z++)

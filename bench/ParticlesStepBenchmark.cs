@@ -13,7 +13,6 @@ sealed class ParticlesStepBenchmark : IBenchmark
     public void Run(string[] args)
     {
         var rt = new Runtime(seed: 7);
-        rt.MakeCurrent();
         var scene = new Scene(rt, "Bench");
         var effects = new List<ParticleEffect>();
         for (int i = 0; i < 50; i++)

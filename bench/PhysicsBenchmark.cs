@@ -169,7 +169,6 @@ public sealed class PhysicsBenchmark : IBenchmark
     static double Layer(Piece[] pieces, int steps, out long bytesPerStep, out long solverBytesPerStep)
     {
         var rt = new Runtime(seed: 1);
-        rt.MakeCurrent();
         rt.Physics.UseMultiThreading = false;
         var scene = new Scene(rt, "Bench");
         var floor = new SceneObject("Floor");
@@ -275,7 +274,6 @@ public sealed class PhysicsBenchmark : IBenchmark
     static double Raycasts()
     {
         var rt = new Runtime(seed: 3);
-        rt.MakeCurrent();
         var scene = new Scene(rt, "Rays");
         var rng = new Random(11);
         float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
@@ -298,10 +296,10 @@ public sealed class PhysicsBenchmark : IBenchmark
             dirs[i] = new Vector3(R(-1f, 1f), R(-0.3f, 0.3f), R(-1f, 1f));
         }
         int hits = 0;
-        for (int i = 0; i < 1000; i++) if (Cubeburst.Engine.Physics.Physics.Raycast(origins[i], dirs[i], 30f, ~(1 << 3), out _)) hits++;
+        for (int i = 0; i < 1000; i++) if (rt.Physics.Raycast(origins[i], dirs[i], 30f, ~(1 << 3), out _)) hits++;
         var sw = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) if (Cubeburst.Engine.Physics.Physics.Raycast(origins[i], dirs[i], 30f, ~(1 << 3), out _)) hits++;
+        for (int i = 0; i < 1000; i++) if (rt.Physics.Raycast(origins[i], dirs[i], 30f, ~(1 << 3), out _)) hits++;
         double ms = sw.Elapsed.TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)

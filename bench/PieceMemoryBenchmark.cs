@@ -41,7 +41,6 @@ public sealed class PieceMemoryBenchmark : IBenchmark
     static Runtime NewRuntime()
     {
         var rt = new Runtime(settings: ContentSceneSource.LoadProjectSettings(Path.Combine(AppContext.BaseDirectory, "content")), seed: 1);
-        rt.MakeCurrent();
         return rt;
     }
 

@@ -23,7 +23,6 @@ public sealed class PoolsBenchmark : IBenchmark
         var source = new ContentSceneSource(content, typeof(Game).Assembly);
         var rt = new Runtime(new PreferencesStore(dataDir), source.LoadProjectSettings());
         source.Install(rt);
-        rt.MakeCurrent();
         rt.LoadSceneNow("Tutorial1");
         return (rt, rt.Find("/Game")!.GetComponent<Game>()!);
     }

@@ -200,7 +200,6 @@ public sealed class RenderBenchmark : IBenchmark
         var source = new ContentSceneSource(content, typeof(Game).Assembly);
         var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 1);
         source.Install(rt);
-        rt.MakeCurrent();
         rt.Screen.Width = Width; rt.Screen.Height = Height;
         var sample = source.BuildPrefab(rt, "Enemy").Roots[0];
         var scene = new Scene(rt, "Bench");
@@ -347,7 +346,6 @@ public sealed class RenderBenchmark : IBenchmark
     static Runtime BuildScene(int n, out Camera cam, int panes = 0, int paletteMeshes = 0, bool meshesApart = false, RenderSettings? look = null)
     {
         var rt = new Runtime();
-        rt.MakeCurrent();
         rt.Screen.Width = Width; rt.Screen.Height = Height;
         var scene = new Scene(rt, "Bench");
         var cube = rt.Assets.Get<Mesh>("cube")!;

@@ -53,7 +53,6 @@ public sealed class SceneLoadBenchmark : IBenchmark
             int objects = Generate(scenePath);
             var source = new ContentSceneSource(root, typeof(SceneLoadBenchmark).Assembly);
             var rt = new Runtime(settings: ContentSceneSource.LoadProjectSettings(root), seed: 1);
-            rt.MakeCurrent();
             source.Install(rt);
 
             Scene? scene = null;
@@ -111,7 +110,6 @@ public sealed class SceneLoadBenchmark : IBenchmark
         double load = Median(3, 15, () =>
         {
             var rt = new Runtime(settings: ContentSceneSource.LoadProjectSettings(root), seed: 1);
-            rt.MakeCurrent();
             source.Install(rt);
             scene = source.Build(rt, "Stop");
             rt.SetScene(scene);
@@ -162,7 +160,6 @@ public sealed class SceneLoadBenchmark : IBenchmark
         using var crowd = new EnemyCrowd();
         var shipped = Path.Combine(AppContext.BaseDirectory, "content");
         var rt = new Runtime(settings: ContentSceneSource.LoadProjectSettings(shipped), seed: 1);
-        rt.MakeCurrent();
         long before = GC.GetTotalMemory(forceFullCollection: true);
         var scene = new Scene(rt, "Pieces");
         int pieces = crowd.Build(scene, 10);

@@ -88,7 +88,6 @@ public sealed class VoxelsBenchmark : IBenchmark
     static Runtime NewRuntime(bool threads)
     {
         var rt = new Runtime(settings: ContentSettings(), seed: 9);
-        rt.MakeCurrent();
         rt.Physics.UseMultiThreading = threads;
         rt.PlayerOptions.LoosePieces = looseCap;
         rt.PlayerOptions.PieceLife = pieceLife;

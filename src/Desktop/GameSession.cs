@@ -31,7 +31,7 @@ public sealed class GameSession
     public void UseGeneratedLevels(GeneratedLevelSupply supply)
     {
         Generated = supply;
-        Runtime.ProcessValues.Set(IGeneratedLevels.Key, supply);
+        Runtime.Services.Register<IGeneratedLevels>(supply);
     }
 
     public Runtime Runtime { get; }
@@ -45,7 +45,6 @@ public sealed class GameSession
         var source = new ContentSceneSource(contentDir, behaviours.Length == 0 ? new[] { typeof(Game).Assembly } : behaviours);
         var runtime = new Runtime(prefs, source.LoadProjectSettings(), seed, log);
         source.Install(runtime);
-        runtime.MakeCurrent();
         return new GameSession(runtime, source);
     }
 
@@ -70,5 +69,5 @@ public sealed class GameSession
         return s;
     }
 
-    public Game? Game => Runtime.Find("/Game")?.GetComponent<Game>();
+    public Game? Game => Game.Find(Runtime.ActiveScene);
 }

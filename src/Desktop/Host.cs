@@ -308,7 +308,7 @@ public abstract class Host
             // A tap on the pause screen resumes; it comes from the pointer events, so a replay of them resumes alike.
             if (runtime.Paused && runtime.Input.TakeTapWhilePaused() && !Menu.IsOpen) SetPaused(false, "tap", record: false);
             tally.Observe();
-            Session?.Generated?.Observe();
+            Session?.Generated?.Observe(runtime);
             int? goal = LevelGoal(tally);
             if (boundByLevels && goal is int g) { end = (long)g * HostOptions.FramesPerLevel; boundByLevels = false; }
             // Done once the store holds the level after the last one asked.
@@ -424,7 +424,7 @@ public abstract class Host
             {
                 var rt = Session?.Runtime;
                 if (rt == null) return;
-                string where = rt.Paused ? "the pause screen" : Game.Find()?.state == Game.State.Lobby ? "the lobby" : "play";
+                string where = rt.Paused ? "the pause screen" : Game.Find(rt.ActiveScene)?.state == Game.State.Lobby ? "the lobby" : "play";
                 if (open)
                 {
                     pausedBeforeMenu = rt.Paused;

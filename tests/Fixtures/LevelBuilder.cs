@@ -277,7 +277,6 @@ public sealed partial class LevelBuilder
                 rt.SceneSource = scenes;
             }
         }
-        rt.MakeCurrent();
         return rt;
     }
 

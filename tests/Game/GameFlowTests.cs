@@ -156,7 +156,7 @@ public class GameFlowTests
         Game? seen = null;
         caller.onUpdate = () =>
         {
-            var g = Game.Find()!;
+            var g = w.Game;
             g.OnEnemyCollisionWithHostage();
             Assert.Equal(State.LevelFailed, g.state);
             Assert.Equal(State.Lobby, g.prevState);

@@ -30,7 +30,7 @@ public sealed class GeneratedLevelsTests : IDisposable
         var level = LevelBuilder.Content(content).WithSceneSupplier(Cubeburst.Desktop.GeneratedLevels.GeneratedLevelSupply.Text)
             .WithPrefs(new PreferencesStore(data)).WithFirstFrame().Build();
         var rt = level.Runtime;
-        if (supply != null) rt.ProcessValues.Set(IGeneratedLevels.Key, supply);
+        if (supply != null) rt.Services.Register<IGeneratedLevels>(supply);
         level.Start(scene);
         Game(rt).globalSettings!.generatedLevels = generated;
         return rt;

@@ -1,3 +1,4 @@
+using Cubeburst.Engine.Core;
 using Cubeburst.Levels;
 using Cubeburst.Play.Flow;
 
@@ -55,10 +56,10 @@ public sealed class GeneratedLevelSupply : IGeneratedLevels
         return seed;
     }
 
-    /// <summary>Call after every frame: once a level is under way, the one after it is proven if it is generated.</summary>
-    public void Observe()
+    /// <summary>Call after every frame of <paramref name="runtime"/>: once a level is under way, the one after it is proven if it is generated.</summary>
+    public void Observe(Runtime runtime)
     {
-        var game = Game.Find();
+        var game = Game.Find(runtime.ActiveScene);
         if (game?.globalSettings == null || game.level == watchedLevel) return;
         watchedLevel = game.level;
         if (LevelNumbering.IsGenerated(game.globalSettings, game.level + 1)) Start(game.level + 1);

@@ -43,8 +43,7 @@ public static class LevelProof
             source.Install(runtime);
             runtime.Audio.Recording = true;
             runtime.Physics.UseMultiThreading = false;
-            runtime.ProcessValues.Set(IGeneratedLevels.Key, new GeneratedLevelNames());
-            runtime.MakeCurrent();
+            runtime.Services.Register<IGeneratedLevels>(new GeneratedLevelNames());
             runtime.LoadSceneNow(name);
             var bot = new Autoplay.PointerBot(runtime, seed);
             var tally = new PlayTally(runtime);
@@ -57,7 +56,7 @@ public static class LevelProof
                 if (tally.LevelsCompleted > 0) return new Result(null, frame + 1, clock.Elapsed.TotalSeconds);
                 if (tally.LevelsFailed > 0)
                 {
-                    var game = Game.Find();
+                    var game = Game.Find(runtime.ActiveScene);
                     return new Result($"the bot failed it at stop {(game?.checkpointIndex ?? 0) + 1}", frame + 1, clock.Elapsed.TotalSeconds);
                 }
             }

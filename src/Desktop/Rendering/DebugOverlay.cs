@@ -66,7 +66,7 @@ public sealed class DebugOverlay
             DrawNavigation(runtime);
             DrawScene(runtime);
             // Seen from the camera they start at, the rays are dots; the line from the muzzle shows where they lead.
-            var muzzle = runtime.Find("/Game")?.GetComponent<Game>()?.hero?.weapon?.bulletStartPoint?.Position;
+            var muzzle = Game.Find(runtime.ActiveScene)?.hero?.weapon?.bulletStartPoint?.Position;
             DrawRay(runtime.DebugRays.Last(DebugRayKind.Aim), AimRay, muzzle);
             DrawRay(runtime.DebugRays.Last(DebugRayKind.Shot), ShotRay, muzzle);
             Rlgl.DrawRenderBatchActive();

@@ -56,7 +56,7 @@ public sealed class PlayTally
     /// <summary>Call after every frame is stepped.</summary>
     public void Observe()
     {
-        var game = Game.Find();
+        var game = Game.Find(runtime.ActiveScene);
         if (game == null) return;
         if (!ReferenceEquals(game, seenGame))
         {

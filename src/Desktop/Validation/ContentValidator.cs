@@ -146,7 +146,6 @@ public sealed class ContentValidator
     {
         var runtime = new Runtime(new PreferencesStore(), project, 0, new DebugLog());
         (over ?? source).Install(runtime);
-        runtime.MakeCurrent();
         return runtime;
     }
 
@@ -203,7 +202,7 @@ public sealed class ContentValidator
             if (runtime != null)
             {
                 Checked(file, () => LevelCheck.Entry(runtime).Concat(LevelCheck.MissingAssets(runtime.ActiveScene)));
-                settings = runtime.Find("/Game")?.GetComponent<Game>()?.globalSettings;
+                settings = Game.Find(runtime.ActiveScene)?.globalSettings;
                 from = file;
                 Close(runtime);
             }

@@ -357,7 +357,7 @@ public sealed unsafe class WindowHost : Host
         if (!ReferenceEquals(gameScene, runtime.ActiveScene))
         {
             gameScene = runtime.ActiveScene;
-            game = Game.Find();
+            game = Game.Find(gameScene);
         }
         return game != null && game.state == Game.State.Lobby;
     }

@@ -67,8 +67,6 @@ internal sealed partial class SceneBuild
     /// <param name="suppliedScene">The parsed text of a scene the host supplied instead of a file; errors still name "scenes/NAME.json".</param>
     public Scene Build(string sceneName, JsonDocument? prefabScene = null, JsonDocument? suppliedScene = null)
     {
-        var prev = Runtime.Current;
-        Runtime.Current = runtime;
         try
         {
             var rel = (prefabScene != null ? "prefabs/" : "scenes/") + sceneName + ".json";
@@ -115,7 +113,6 @@ internal sealed partial class SceneBuild
         }
         finally
         {
-            Runtime.Current = prev;
             foreach (var d in docs) d.Dispose();
         }
     }

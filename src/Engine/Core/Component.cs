@@ -1,5 +1,6 @@
 using Cubeburst.Engine.Audio;
 using Cubeburst.Engine.Content;
+using Cubeburst.Engine.Rendering;
 using Cubeburst.Engine.Storage;
 
 namespace Cubeburst.Engine.Core;
@@ -27,7 +28,7 @@ public abstract class Component
     public bool IsAttached => sceneObject != null;
 
     /// <summary>The runtime of the scene this component lives in.</summary>
-    public Runtime Runtime => sceneObject?.Runtime ?? Runtime.Current ?? throw new InvalidOperationException($"{GetType().Name} is in no scene and no runtime is running; add it to an object of a loaded scene first");
+    public Runtime Runtime => sceneObject?.Runtime ?? throw new InvalidOperationException($"{GetType().Name} is in no scene; add it to an object of a scene first");
 
     /// <summary>A disabled component gets no frame ticks and engine components stop taking part.</summary>
     [NotConfigured]
@@ -113,6 +114,12 @@ public abstract class Component
     protected internal virtual void OnCloned(Component source) { }
 
     protected SceneObject? Find(string path) => Runtime.Find(path);
+
+    /// <summary>The <typeparamref name="T"/> that this component's scene serves (its own, else the process's); null when none does.</summary>
+    protected T? FindService<T>() where T : class => sceneObject?.Scene?.Services.Find<T>();
+
+    /// <summary>The main camera of this component's runtime, null when none is active.</summary>
+    protected Camera? MainCamera => Camera.MainOf(Runtime);
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

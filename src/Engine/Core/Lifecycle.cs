@@ -85,11 +85,8 @@ internal sealed class Lifecycle
                 lateUpdates.Add(c);
                 lateUpdateResting.Add(c.Resting);
             }
-            var prev = Runtime.Current;
-            Runtime.Current = runtime;
             try { c.OnCreate(); }
             catch (Exception e) when (HookException.ShouldWrap(e)) { throw new HookException(c, "Create", e); }
-            finally { Runtime.Current = prev; }
         }
         if (c.Enabled && !c.IsEnabledNotified && c.SceneObject.ActiveInHierarchy)
         {

@@ -12,11 +12,10 @@ namespace Cubeburst.Engine.Core;
 /// <summary>
 /// The engine of one process (or one test): clocks, input, log, random, store, project settings,
 /// the active scene and the services. <see cref="Step"/> runs one frame in the fixed order.
+/// Components reach it through their scene, so several runtimes can run side by side, on one thread or many.
 /// </summary>
 public sealed class Runtime
 {
-    [ThreadStatic] static Runtime? current;
-
     readonly List<EngineSystem> systems = new();
     string? pendingScene;
 
@@ -35,11 +34,7 @@ public sealed class Runtime
         AddSystem(Animation = new AnimationSystem(this));
         AddSystem(Particles = new ParticleSystemManager(this));
         foreach (var name in Mesh.BuiltinNames) Assets.Register(name, Mesh.CreateBuiltin(name));
-        current ??= this;
     }
-
-    /// <summary>The runtime whose hooks are running on this thread (the last one created otherwise).</summary>
-    public static Runtime? Current { get => current; internal set => current = value; }
 
     public GameTime Time { get; } = new();
     public PointerInput Input { get; } = new();
@@ -54,6 +49,8 @@ public sealed class Runtime
     public PhysicsWorld Physics { get; }
     public AssetLibrary Assets { get; } = new();
     public ProcessValues ProcessValues { get; } = new();
+    /// <summary>Services that live as long as the runtime; each scene's own registry falls back on these.</summary>
+    public ServiceRegistry Services { get; } = new("the process");
     public ISceneSource? SceneSource { get; set; }
     public Scene ActiveScene { get; private set; }
     public string ActiveSceneName => ActiveScene.Name;
@@ -87,9 +84,6 @@ public sealed class Runtime
         return null;
     }
 
-    /// <summary>Makes this the runtime that static look-ups on this thread see.</summary>
-    public void MakeCurrent() => current = this;
-
     public SceneObject? Find(string path) => ActiveScene.Find(path);
 
     public int LayerIndex(string name) => Settings.LayerIndex(name);
@@ -120,11 +114,7 @@ public sealed class Runtime
         else parent.AttachChildUnchecked(copy.Transform);
         copy.Transform.SetWorldPose(st.Position, st.Rotation, st.LossyScale);
         Preparation.Run(this, copy);
-        if (copy.ActiveInHierarchy)
-        {
-            var prev = current; current = this;
-            try { Lifecycle.Activate(copy); } finally { current = prev; }
-        }
+        if (copy.ActiveInHierarchy) Lifecycle.Activate(copy);
         return copy;
     }
 
@@ -136,73 +126,57 @@ public sealed class Runtime
     {
         if (SceneSource == null)
             throw new InvalidOperationException($"cannot load scene '{sceneName}': this runtime has no scene source; install one first (ContentSceneSource.Install, or set Runtime.SceneSource)");
-        var prev = current; current = this;
-        try
-        {
-            var scene = SceneSource.Build(this, sceneName);
-            SetScene(scene);
-        }
-        finally { current = prev; }
+        SetScene(SceneSource.Build(this, sceneName));
     }
 
     /// <summary>Replaces the active scene with a built one and runs the creation hooks of its active objects, depth first.</summary>
     public void SetScene(Scene scene)
     {
         if (scene.Runtime != this) throw new ArgumentException($"scene '{scene.Name}' was built for another runtime; build it with this one");
-        var prev = current; current = this;
-        try
-        {
-            var old = ActiveScene;
-            foreach (var s in systems) s.SceneUnloading(old);
-            old.IsLive = false;
-            Lifecycle.Clear();
-            DebugRays.Clear();
-            ActiveScene = scene;
-            scene.IsLive = true;
-            var roots = scene.Roots;
-            Preparation.Run(this, roots);
-            for (int i = 0; i < roots.Count; i++)
-                if (roots[i].ActiveSelf) Lifecycle.Activate(roots[i]);
-            // Creation hooks may have moved colliders under other parents (pieces onto bones) and hidden pieces.
-            Physics.SceneCreated(roots);
-            SceneLoaded?.Invoke(scene);
-        }
-        finally { current = prev; }
+        var old = ActiveScene;
+        foreach (var s in systems) s.SceneUnloading(old);
+        old.IsLive = false;
+        Lifecycle.Clear();
+        DebugRays.Clear();
+        ActiveScene = scene;
+        scene.IsLive = true;
+        var roots = scene.Roots;
+        Preparation.Run(this, roots);
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].ActiveSelf) Lifecycle.Activate(roots[i]);
+        // Creation hooks may have moved colliders under other parents (pieces onto bones) and hidden pieces.
+        Physics.SceneCreated(roots);
+        SceneLoaded?.Invoke(scene);
     }
 
     /// <summary>One frame of <paramref name="realDelta"/> seconds: input, first-frame hooks, physics steps, frame ticks, agents and animation, late ticks, a pending scene load, then the music's fades (which also run while paused).</summary>
     public void Step(float realDelta)
     {
-        var prev = current; current = this;
-        try
+        if (Paused)
         {
-            if (Paused)
-            {
-                Time.BeginPausedFrame(realDelta);
-                Input.Swallow();
-                Audio.TickMusic(Time.UnscaledDelta);
-                return;
-            }
-            Time.BeginFrame(realDelta);
-            Input.Sample();
-            Lifecycle.RunStarts();
-            for (int s = 0; s < Time.StepsThisFrame; s++)
-            {
-                Time.CountFixedStep();
-                for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(Time.FixedDelta);
-            }
-            Lifecycle.RunUpdates();
-            for (int i = 0; i < systems.Count; i++) systems[i].AfterUpdate(Time.Delta);
-            Lifecycle.RunLateUpdates();
-            for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate(Time.Delta);
-            if (pendingScene != null)
-            {
-                var name = pendingScene;
-                pendingScene = null;
-                LoadSceneNow(name);
-            }
+            Time.BeginPausedFrame(realDelta);
+            Input.Swallow();
             Audio.TickMusic(Time.UnscaledDelta);
+            return;
         }
-        finally { current = prev; }
+        Time.BeginFrame(realDelta);
+        Input.Sample();
+        Lifecycle.RunStarts();
+        for (int s = 0; s < Time.StepsThisFrame; s++)
+        {
+            Time.CountFixedStep();
+            for (int i = 0; i < systems.Count; i++) systems[i].FixedStep(Time.FixedDelta);
+        }
+        Lifecycle.RunUpdates();
+        for (int i = 0; i < systems.Count; i++) systems[i].AfterUpdate(Time.Delta);
+        Lifecycle.RunLateUpdates();
+        for (int i = 0; i < systems.Count; i++) systems[i].AfterLateUpdate(Time.Delta);
+        if (pendingScene != null)
+        {
+            var name = pendingScene;
+            pendingScene = null;
+            LoadSceneNow(name);
+        }
+        Audio.TickMusic(Time.UnscaledDelta);
     }
 }

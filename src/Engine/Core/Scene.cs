@@ -9,9 +9,12 @@ public sealed class Scene
     {
         Runtime = runtime;
         Name = name;
+        Services = new ServiceRegistry("scene '" + name + "'", runtime.Services);
     }
 
     public Runtime Runtime { get; }
+    /// <summary>Services that live as long as the scene, falling back on the runtime's; <see cref="ISceneService"/> components join by themselves.</summary>
+    public ServiceRegistry Services { get; }
     public string Name { get; }
     public IReadOnlyList<SceneObject> Roots => roots;
 

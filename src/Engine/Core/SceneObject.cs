@@ -69,6 +69,8 @@ public sealed class SceneObject
     internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
+        if (scene != null)
+            for (int i = 0; i < components.Count; i++) Serve(scene, components[i]);
         var ch = Transform.Children;
         for (int i = 0; i < ch.Count; i++) ch[i].SceneObject.SetSceneRecursive(scene);
     }
@@ -108,10 +110,16 @@ public sealed class SceneObject
             throw new InvalidOperationException($"cannot add {c.GetType().Name} to {Path}: it is already on {c.SceneObject.Path}; add a new {c.GetType().Name}, or clone the object it is on");
         c.Attach(this);
         components.Add(c);
+        if (Scene != null) Serve(Scene, c);
         if (ActiveInHierarchy) Runtime!.Lifecycle.CreateAndEnable(c);
     }
 
     internal void AddComponentDetached(Component c) => components.Add(c);
+
+    static void Serve(Scene scene, Component c)
+    {
+        if (c is ISceneService) scene.Services.RegisterFirst(c.GetType(), c);
+    }
 
     public T? GetComponent<T>() where T : class
     {

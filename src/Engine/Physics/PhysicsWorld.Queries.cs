@@ -7,6 +7,9 @@ namespace Cubeburst.Engine.Physics;
 // Ray casts against the world as the scene stands now.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>A layer mask of every layer.</summary>
+    public const int AllLayers = -1;
+
     /// <summary>
     /// The nearest hit along a ray among enabled colliders of active objects on layers in <paramref name="layerMask"/>,
     /// within <paramref name="maxDistance"/>; triggers count unless <paramref name="includeTriggers"/> is false.

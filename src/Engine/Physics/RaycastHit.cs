@@ -21,24 +21,3 @@ public readonly struct RaycastHit
     public Transform? Transform => Collider?.SceneObject.Transform;
     public Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
 }
-
-/// <summary>Queries against the physics world of the running engine.</summary>
-public static class Physics
-{
-    /// <summary>Every layer.</summary>
-    public const int AllLayers = -1;
-
-    /// <summary>
-    /// The nearest hit along a ray among enabled colliders of active objects on layers in <paramref name="layerMask"/>,
-    /// within <paramref name="maxDistance"/>. A zero direction or a non-positive distance hits nothing.
-    /// </summary>
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool includeTriggers = true)
-    {
-        var rt = Runtime.Current;
-        if (rt == null) { hit = default; return false; }
-        return rt.Physics.Raycast(origin, direction, maxDistance, layerMask, out hit, includeTriggers);
-    }
-
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
-        Raycast(origin, direction, maxDistance, AllLayers, out hit);
-}

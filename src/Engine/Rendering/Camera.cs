@@ -21,8 +21,8 @@ public sealed class Camera : Component
     /// <summary>Takes part in rendering: active in hierarchy and enabled.</summary>
     public bool IsActive => IsActiveAndEnabled;
 
-    /// <summary>The main camera of the runtime whose hooks run on this thread.</summary>
-    public static Camera? Main => Runtime.Current == null ? null : RenderWorld.Of(Runtime.Current).MainCamera;
+    /// <summary>The main camera of <paramref name="runtime"/>, null when none is active.</summary>
+    public static Camera? MainOf(Runtime runtime) => RenderWorld.Of(runtime).MainCamera;
 
     /// <summary>World to view space: the camera at the origin looking along +z, y up (row vectors).</summary>
     public Matrix4x4 ViewMatrix =>

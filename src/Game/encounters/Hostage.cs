@@ -34,7 +34,7 @@ public sealed class Hostage : Component
 
     protected override void OnCreate()
     {
-        game = Game.Find();
+        game = FindService<Game>();
         checkpoint = SceneObject.GetComponentInParent<Checkpoint>();
         if (checkpoint != null) checkpoint.hostage = this;
         animator = character?.GetComponent<Animator>();

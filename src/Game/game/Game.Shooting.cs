@@ -89,7 +89,7 @@ public sealed partial class Game
             {
                 touchRay = camera.ScreenPointToRay(Input.Position);
                 // A miss is stored too: the release then falls back on this frame's wall point, or on the ray itself.
-                bool onWall = Physics.Raycast(touchRay.Origin, touchRay.Direction, RaycastDistance, raycastMask1, out var hit);
+                bool onWall = Runtime.Physics.Raycast(touchRay.Origin, touchRay.Direction, RaycastDistance, raycastMask1, out var hit);
                 raycastHit = hit;
                 Runtime.DebugRays.Record(DebugRayKind.Aim, touchRay, RaycastDistance, hit);
                 if (onWall)
@@ -113,7 +113,7 @@ public sealed partial class Game
     void Release(Weapon? weapon)
     {
         RaycastHit hit;
-        bool found = Physics.Raycast(touchRay.Origin, touchRay.Direction, RaycastDistance, raycastMask2, out hit);
+        bool found = Runtime.Physics.Raycast(touchRay.Origin, touchRay.Direction, RaycastDistance, raycastMask2, out hit);
         if (!found) hit = raycastHit;
         Runtime.DebugRays.Record(DebugRayKind.Shot, touchRay, RaycastDistance, hit);
         Vector3 p;

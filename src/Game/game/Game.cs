@@ -7,8 +7,11 @@ using Cubeburst.Play.VoxelTargets;
 
 namespace Cubeburst.Play.Flow;
 
-/// <summary>The controller of one level: its state machine, level number, coin balance and pools.</summary>
-public sealed partial class Game : Component
+/// <summary>
+/// The controller of one level: its state machine, level number, coin balance and pools. Its scene serves it by
+/// type, so every behaviour of the level finds it, wherever in the scene either stands.
+/// </summary>
+public sealed partial class Game : Component, ISceneService
 {
     public enum State
     {
@@ -26,18 +29,21 @@ public sealed partial class Game : Component
         LevelFailed = 11,
     }
 
-    const string LaunchHandledKey = "Game.launchHandled";
+    static readonly ProcessKey<bool> LaunchHandled = new("Game.launchHandled");
+    // One completion callback for the social SDK's start, shared by every Game of the process.
+    static readonly ProcessKey<Action> SocialInitialized = new("Game.socialInitialized");
 
     /// <summary>Seconds an end panel shows before a tap on it counts.</summary>
     public const float PanelTapDelay = 0.5f;
     public const string FailReasonTooClose = "TOO CLOSE!\nAN ENEMY REACHED YOU";
     public const string FailReasonHostage = "HOSTAGE CAUGHT!\nAN ENEMY REACHED THE HOSTAGE";
 
-    /// <summary>True once the first Game of the process has run its first-frame hook.</summary>
-    public static bool launchHandled
+    /// <summary>True once the first Game of the process has run its first-frame hook: one flag for the whole process.</summary>
+    [NotConfigured]
+    public bool launchHandled
     {
-        get => Runtime.Current?.ProcessValues.GetFlag(LaunchHandledKey) ?? false;
-        set => Runtime.Current?.ProcessValues.SetFlag(LaunchHandledKey, value);
+        get => Runtime.ProcessValues.Get(LaunchHandled);
+        set => Runtime.ProcessValues.Set(LaunchHandled, value);
     }
 
     public GlobalSettings? globalSettings;
@@ -50,6 +56,12 @@ public sealed partial class Game : Component
     public SceneObject? deployVoxelSample;
     public SceneObject? splatSample;
     public Checkpoint[] checkpoints = Array.Empty<Checkpoint>();
+    // How many of each pooled object the lobby makes; a pool hands them out again from the first once all are out.
+    [ValueRange(0, 1000)] public int bullets1Size = 15;
+    [ValueRange(0, 1000)] public int bullets2Size = 15;
+    [ValueRange(0, 1000)] public int coinsSize = 20;
+    [ValueRange(0, 1000)] public int splatsSize = 10;
+    [ValueRange(0, 10000)] public int deployVoxelsSize = 80;
 
     [NotConfigured] public State state;
     [NotConfigured] public State nextState;
@@ -75,11 +87,18 @@ public sealed partial class Game : Component
     /// <summary>What ended the level, for the failed panel; empty until it fails.</summary>
     [NotConfigured] public string failReason = "";
 
-    /// <summary>The Game of the active scene: the component on the root object "Game".</summary>
-    public static Game? Find() => Runtime.Current?.Find("/Game")?.GetComponent<Game>();
+    public Game()
+    {
+        pools = new GamePools(this);
+        final = new FinalSequence(this);
+    }
 
-    ISocialSdk SocialSdk => Runtime.ProcessValues.GetOrCreate<ISocialSdk>("social", () => new LocalSocialSdk(Runtime.Log));
-    IAnalyticsSdk AnalyticsSdk => Runtime.ProcessValues.GetOrCreate<IAnalyticsSdk>("analytics", () => new LocalAnalyticsSdk(Runtime.Log));
+    /// <summary>The Game that <paramref name="scene"/> serves, null in a scene without one.</summary>
+    public static Game? Find(Scene scene) => scene.Services.Find<Game>();
+
+    // The host's SDKs when it registered any, else the stand-ins, kept for the whole process.
+    ISocialSdk SocialSdk => Runtime.Services.GetOrAdd<ISocialSdk>(() => new LocalSocialSdk(Log));
+    IAnalyticsSdk AnalyticsSdk => Runtime.Services.GetOrAdd<IAnalyticsSdk>(() => new LocalAnalyticsSdk(Log));
 
     public bool GetTouchDown() => Input.WentDown;
     public bool GetTouchUp() => Input.WentUp;
@@ -92,8 +111,7 @@ public sealed partial class Game : Component
         if (social.IsInitialized) social.ActivateApp();
         else
         {
-            // One completion callback for the whole process.
-            var callback = Runtime.ProcessValues.GetOrCreate<Action>("social.onInitialized", () => social.ActivateApp);
+            var callback = Runtime.ProcessValues.GetOrCreate(SocialInitialized, () => social.ActivateApp);
             social.Initialize(callback);
         }
     }
@@ -168,7 +186,7 @@ public sealed partial class Game : Component
     }
 
     /// <summary>Picks the successor from inside a step: it is entered within this same call.</summary>
-    void SwitchTo(State s)
+    internal void SwitchTo(State s)
     {
         nextState = s;
         UpdateState();
@@ -187,7 +205,7 @@ public sealed partial class Game : Component
     /// <summary>True while the next level is a generated one not yet proven winnable: asked again every frame.</summary>
     [NotConfigured] public bool waitingForLevel;
 
-    IGeneratedLevels? GeneratedLevels => Runtime.ProcessValues.Get<IGeneratedLevels>(IGeneratedLevels.Key);
+    IGeneratedLevels? GeneratedLevels => FindService<IGeneratedLevels>();
 
     /// <summary>Asks for the scene of the current level; false when it is a generated level still being proven.</summary>
     public bool LoadSceneForCurrentLevel()

@@ -3,12 +3,10 @@ namespace Cubeburst.Play.Flow;
 /// <summary>
 /// Where levels past the tutorial and loop lists come from once <see cref="GlobalSettings.generatedLevels"/> is on: the
 /// host makes them, proves each can be won and names it by its level number and seed, so the name alone rebuilds it.
-/// The game finds it in the runtime's process values under <see cref="Key"/>.
+/// The host registers it with the runtime's services; the game finds it there by this type.
 /// </summary>
 public interface IGeneratedLevels
 {
-    public const string Key = "generatedLevels";
-
     /// <summary>The seed of a proven level <paramref name="level"/>, or null while none is proven yet (ask again next frame).</summary>
     int? ProvenSeed(int level);
 

@@ -38,7 +38,7 @@ public sealed class ShotFeedback : Component
 
     protected override void OnCreate()
     {
-        game = Game.Find();
+        game = FindService<Game>();
         canvas = SceneObject.GetComponentInParent<Canvas>();
         marker?.SetActive(false);
         hitMarker?.SetActive(false);

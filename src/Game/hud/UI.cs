@@ -35,7 +35,7 @@ public sealed class UI : Component
         tapToShoot?.SceneObject.SetActive(false);
         levelCompleted?.SceneObject.SetActive(false);
         levelFailed?.SceneObject.SetActive(false);
-        game = Game.Find();
+        game = FindService<Game>();
         if (game?.globalSettings?.fpsEnabled == true) fpsText?.SceneObject.SetActive(true);
     }
 }

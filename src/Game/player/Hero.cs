@@ -21,7 +21,7 @@ public sealed class Hero : Component
 
     protected override void OnCreate()
     {
-        game = Game.Find();
+        game = FindService<Game>();
         nmAgent = GetComponent<NavMeshAgent>();
         weapon1?.SceneObject.SetActive(false);
         weapon2?.SceneObject.SetActive(false);

@@ -29,7 +29,7 @@ public sealed class Weapon : Component
 
     protected override void OnCreate()
     {
-        game = Game.Find();
+        game = FindService<Game>();
         idleRotation = Transform.LocalRotation;
     }
 

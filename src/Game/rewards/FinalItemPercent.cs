@@ -29,7 +29,7 @@ public sealed class FinalItemPercent : Component
 
     protected override void OnCreate()
     {
-        game = Game.Find();
+        game = FindService<Game>();
         value0 = 0;
     }
 

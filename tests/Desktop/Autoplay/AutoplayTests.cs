@@ -34,7 +34,7 @@ public sealed class AutoplayTests : IDisposable
         {
             bot.Feed(f);
             rt.Step(1f / 60f);
-            var g = Game.Find();
+            var g = Game.Find(rt.ActiveScene);
             if (g == null || rt.ActiveSceneName != scene) continue;
             if (seen.Count == 0 || seen[^1] != g.state) seen.Add(g.state);
             if (g.state == State.LevelCompleted && coinsAtPanel < 0)
@@ -47,7 +47,7 @@ public sealed class AutoplayTests : IDisposable
         }
         string Where()
         {
-            var g = Game.Find();
+            var g = Game.Find(rt.ActiveScene);
             var cp = g?.checkpoint;
             if (cp == null) return "";
             return string.Join("; ", cp.enemies.Where(e => !e.isDead).Select(e => e.SceneObject.Path + " at " + e.Transform.Position)
@@ -57,7 +57,7 @@ public sealed class AutoplayTests : IDisposable
         Assert.DoesNotContain(State.LevelFailed, seen);
         Assert.Equal(next, rt.ActiveSceneName);
         rt.Step(1f / 60f);
-        Assert.Equal(State.Lobby, Game.Find()!.state);
+        Assert.Equal(State.Lobby, Game.Find(rt.ActiveScene)!.state);
 
         var store = new PreferencesStore(data);
         Assert.Equal(level + 1, store.GetInt("level", 0));

@@ -49,7 +49,7 @@ public sealed class ListedLevelsTests : IDisposable
     public void EachListedLevelIsWalledBehindItsTargetsWalkedInTheClearAndWonByTheBotInHalfAMinuteToAMinute(string scene, bool tutorial)
     {
         var rt = Open(scene);
-        var game = Game.Find()!;
+        var game = Game.Find(rt.ActiveScene)!;
         int fights = game.checkpoints.Length - 1;
         Assert.InRange(fights, tutorial ? 1 : 2, 4);
         Assert.NotNull(game.checkpoints[^1].finalItem);
@@ -68,7 +68,7 @@ public sealed class ListedLevelsTests : IDisposable
                 var aim = col != null ? col.Transform.TransformPoint(col.Center) : t.Transform.Position;
                 var to = aim - eye;
                 string what = cp.SceneObject.Name + "/" + t.SceneObject.Name;
-                Assert.True(Physics.Raycast(eye, Vector3.Normalize(to), 100f, rt.Settings.Mask("Raycast Wall"), out var wall), what + ": no aiming wall behind it");
+                Assert.True(rt.Physics.Raycast(eye, Vector3.Normalize(to), 100f, rt.Settings.Mask("Raycast Wall"), out var wall), what + ": no aiming wall behind it");
                 Assert.True(wall.SceneObject!.GetComponentInParent<Checkpoint>() == cp, what + ": the first wall is " + wall.SceneObject.Path);
                 Assert.True(wall.Distance > to.Length(), what + ": its wall stands in front of it");
             }
@@ -82,7 +82,7 @@ public sealed class ListedLevelsTests : IDisposable
         {
             bot.Feed(f);
             rt.Step(1f / 60f);
-            var g = Game.Find()!;
+            var g = Game.Find(rt.ActiveScene)!;
             if (seen.Count == 0 || seen[^1] != g.state) seen.Add(g.state);
             if (g.state == State.MovingToFirstCheckpoint && started < 0) started = f;
             if (g.state is State.MovingToFirstCheckpoint or State.MovingToNextCheckpoint) clips.Observe(g.hero!.Transform);
@@ -104,7 +104,7 @@ public sealed class ListedLevelsTests : IDisposable
         foreach (var scene in Listed("tutorialLevels").Concat(Listed("loopLevels")))
         {
             var rt = Open(scene);
-            foreach (var cp in Game.Find()!.checkpoints)
+            foreach (var cp in Game.Find(rt.ActiveScene)!.checkpoints)
             {
                 foreach (var e in cp.enemies)
                 {

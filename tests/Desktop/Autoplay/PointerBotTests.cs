@@ -24,7 +24,7 @@ public sealed class PointerBotTests
             Bot = new PointerBot(Rt);
         }
 
-        public Game? Game => Game.Find();
+        public Game? Game => Game.Find(Rt.ActiveScene);
 
         /// <summary>Frames of play until <paramref name="done"/>, at most <paramref name="max"/>.</summary>
         public bool Until(Func<bool> done, int max)

@@ -57,7 +57,6 @@ public sealed class ContentFolder : IDisposable
     {
         var source = Source();
         var rt = new Runtime(settings: ContentSceneSource.LoadProjectSettings(Root), seed: 1);
-        rt.MakeCurrent();
         source.Install(rt);
         return rt;
     }

@@ -21,7 +21,6 @@ public class ShippedModelsTests
     static Runtime NewRuntime()
     {
         var rt = new Runtime(settings: ContentSceneSource.LoadProjectSettings(Content), seed: 1);
-        rt.MakeCurrent();
         new ContentSceneSource(Content).Install(rt);
         return rt;
     }

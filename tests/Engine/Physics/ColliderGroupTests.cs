@@ -2,7 +2,6 @@ using System.Numerics;
 using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Physics;
 using static Cubeburst.Tests.Fixtures.LevelBuilder;
-using EnginePhysics = Cubeburst.Engine.Physics.Physics;
 
 namespace Cubeburst.Tests.Engine.Physics;
 
@@ -75,13 +74,13 @@ public class ColliderGroupTests
 
         // Rays see the pieces where the bone has taken them, and a piece grown by itself at its new size.
         var x = bone.Transform.Position.X;
-        Assert.True(EnginePhysics.Raycast(new Vector3(x, 3f, 1.2f), -Vector3.UnitY, 5f, 1 << Voxel, out var down));
+        Assert.True(rt.Physics.Raycast(new Vector3(x, 3f, 1.2f), -Vector3.UnitY, 5f, 1 << Voxel, out var down));
         Assert.Same(pieces[12], down.SceneObject);
         Assert.InRange(down.Point.Y, 1.04f, 1.06f);
         pieces[12].Transform.LocalScale = new Vector3(4f);
         rt.Frames(1);
         x = bone.Transform.Position.X;
-        Assert.True(EnginePhysics.Raycast(new Vector3(x, 3f, 1.2f), -Vector3.UnitY, 5f, 1 << Voxel, out down));
+        Assert.True(rt.Physics.Raycast(new Vector3(x, 3f, 1.2f), -Vector3.UnitY, 5f, 1 << Voxel, out down));
         Assert.InRange(down.Point.Y, 1.19f, 1.21f);
     }
 
@@ -163,7 +162,7 @@ public class ColliderGroupTests
         pieces[1].Transform.SetParent(stand.Transform, keepWorldPose: false);
         rt.Frames(10);
         Assert.Equal(3, rt.Physics.GroupedColliderCount);
-        Assert.True(EnginePhysics.Raycast(new Vector3(5f, 2f, 0.1f), -Vector3.UnitY, 5f, 1 << Voxel, out var hit));
+        Assert.True(rt.Physics.Raycast(new Vector3(5f, 2f, 0.1f), -Vector3.UnitY, 5f, 1 << Voxel, out var hit));
         Assert.Same(pieces[1], hit.SceneObject);
     }
 

@@ -3,7 +3,6 @@ using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Maths;
 using Cubeburst.Engine.Physics;
 using static Cubeburst.Tests.Fixtures.LevelBuilder;
-using EnginePhysics = Cubeburst.Engine.Physics.Physics;
 
 namespace Cubeburst.Tests.Engine.Physics;
 
@@ -110,7 +109,7 @@ public class PhysicsAllocationTests
             float dt = Runtime.Time.Delta;
             for (int i = 0; i < Coins.Length; i++) Coins[i].Tick(dt);
             // The aiming ray meets the trigger wall.
-            if (Runtime.Physics.Raycast(new Vector3(0f, 0.5f, 0f), Vector3.UnitZ, 20f, EnginePhysics.AllLayers, out var hit) && hit.Collider!.IsTrigger) WallHits++;
+            if (Runtime.Physics.Raycast(new Vector3(0f, 0.5f, 0f), Vector3.UnitZ, 20f, PhysicsWorld.AllLayers, out var hit) && hit.Collider!.IsTrigger) WallHits++;
         }
     }
 

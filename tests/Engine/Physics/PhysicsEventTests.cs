@@ -168,8 +168,8 @@ public class PhysicsEventTests
         Assert.Empty(listening.Contacts);
         Assert.Empty(muted.Contacts);
         Assert.Empty(hiddenZone.GetComponent<EventProbe>()!.Triggers);
-        Assert.False(Cubeburst.Engine.Physics.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, -1, out _));
-        Assert.False(Cubeburst.Engine.Physics.Physics.Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, 4.5f, -1, out _));
+        Assert.False(rt.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, -1, out _));
+        Assert.False(rt.Physics.Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, 4.5f, -1, out _));
 
         // Back on: the floor holds again; only the enabled component hears about it.
         floorCollider.Enabled = true;

@@ -3,7 +3,6 @@ using Cubeburst.Engine.Content;
 using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Physics;
 using static Cubeburst.Tests.Fixtures.LevelBuilder;
-using EnginePhysics = Cubeburst.Engine.Physics.Physics;
 
 namespace Cubeburst.Tests.Engine.Physics;
 
@@ -177,7 +176,7 @@ public class RigidbodyTests
         rt.Frames(30);
         Assert.Equal(new Vector3(4f, 1f, 0f), o.Transform.Position);
         Assert.Null(o.GetComponent<BoxCollider>()!.AttachedRigidbody);
-        Assert.True(Cubeburst.Engine.Physics.Physics.Raycast(new Vector3(4f, 3f, 0f), -Vector3.UnitY, 5f, -1, out var hit));
+        Assert.True(rt.Physics.Raycast(new Vector3(4f, 3f, 0f), -Vector3.UnitY, 5f, -1, out var hit));
         Assert.Equal("Lid", hit.SceneObject!.Name);
         Assert.Equal(3, rt.Physics.StaticColliderCount); // floor, crate, lid
     }
@@ -208,7 +207,7 @@ public class RigidbodyTests
         rt.Load("B");
         Assert.Equal(0, rt.Physics.BodyCount);
         Assert.Equal(0, rt.Physics.StaticColliderCount);
-        Assert.False(EnginePhysics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, -1, out _));
+        Assert.False(rt.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, -1, out _));
         rt.Frames(5);
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Physics;
 using static Cubeburst.Tests.Fixtures.LevelBuilder;
-using EnginePhysics = Cubeburst.Engine.Physics.Physics;
 
 namespace Cubeburst.Tests.Engine.Physics;
 
@@ -33,7 +32,7 @@ public class RaycastTests
     public void NearestHitRespectsMaskTriggersAndDistance(int mask, bool triggers, float maxDistance, string expected, float distance)
     {
         var rt = Range(out _, out _, out _);
-        bool got = EnginePhysics.Raycast(Vector3.Zero, new Vector3(0f, 0f, 2f), maxDistance, mask, out var hit, triggers);
+        bool got = rt.Physics.Raycast(Vector3.Zero, new Vector3(0f, 0f, 2f), maxDistance, mask, out var hit, triggers);
         Assert.Equal(expected != "", got);
         Assert.Equal(got, hit.HasHit);
         if (!got) { Assert.Null(hit.Collider); return; }
@@ -48,15 +47,15 @@ public class RaycastTests
     public void EmptyOrDegenerateCastsAnswerFalse()
     {
         var empty = NewRuntime();
-        Assert.False(EnginePhysics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, -1, out var none));
+        Assert.False(empty.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, -1, out var none));
         Assert.False(none.HasHit);
-        Range(out _, out _, out _);
-        Assert.False(EnginePhysics.Raycast(Vector3.Zero, Vector3.Zero, 10f, -1, out _));
-        Assert.False(EnginePhysics.Raycast(Vector3.Zero, Vector3.UnitZ, 0f, -1, out _));
-        Assert.False(EnginePhysics.Raycast(Vector3.Zero, Vector3.UnitZ, -5f, -1, out _));
-        Assert.False(EnginePhysics.Raycast(new Vector3(float.NaN, 0f, 0f), Vector3.UnitZ, 10f, -1, out _));
-        Assert.True(EnginePhysics.Raycast(Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity, -1, out _));
-        Assert.False(EnginePhysics.Raycast(Vector3.Zero, -Vector3.UnitZ, float.PositiveInfinity, -1, out _));
+        var rt = Range(out _, out _, out _);
+        Assert.False(rt.Physics.Raycast(Vector3.Zero, Vector3.Zero, 10f, -1, out _));
+        Assert.False(rt.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 0f, -1, out _));
+        Assert.False(rt.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, -5f, -1, out _));
+        Assert.False(rt.Physics.Raycast(new Vector3(float.NaN, 0f, 0f), Vector3.UnitZ, 10f, -1, out _));
+        Assert.True(rt.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity, -1, out _));
+        Assert.False(rt.Physics.Raycast(Vector3.Zero, -Vector3.UnitZ, float.PositiveInfinity, -1, out _));
     }
 
     [Fact]
@@ -64,18 +63,18 @@ public class RaycastTests
     {
         var rt = Range(out var wall, out _, out _);
         var down = new Vector3(0f, -1f, 0f);
-        Assert.True(EnginePhysics.Raycast(new Vector3(0f, 5f, 6f), down, 10f, 1 << 2, out var hit));
+        Assert.True(rt.Physics.Raycast(new Vector3(0f, 5f, 6f), down, 10f, 1 << 2, out var hit));
         Assert.Equal(3f, hit.Distance, 3);
         wall.Transform.Position = new Vector3(10f, 0f, 6f);
         wall.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
         // At once, before any step ...
-        Assert.False(EnginePhysics.Raycast(new Vector3(0f, 5f, 6f), down, 10f, 1 << 2, out _));
-        Assert.True(EnginePhysics.Raycast(new Vector3(10f, 5f, 6f), down, 10f, 1 << 2, out hit));
+        Assert.False(rt.Physics.Raycast(new Vector3(0f, 5f, 6f), down, 10f, 1 << 2, out _));
+        Assert.True(rt.Physics.Raycast(new Vector3(10f, 5f, 6f), down, 10f, 1 << 2, out hit));
         // ... and after steps, turned with its object: 0.2 thick along x now, 4 wide along z.
         rt.Frames(3);
-        Assert.True(EnginePhysics.Raycast(new Vector3(10f, 0f, 0f), Vector3.UnitZ, 10f, 1 << 2, out hit));
+        Assert.True(rt.Physics.Raycast(new Vector3(10f, 0f, 0f), Vector3.UnitZ, 10f, 1 << 2, out hit));
         Assert.Equal(4f, hit.Distance, 3);
-        Assert.False(EnginePhysics.Raycast(new Vector3(10.2f, 5f, 6f), down, 10f, 1 << 2, out _));
+        Assert.False(rt.Physics.Raycast(new Vector3(10.2f, 5f, 6f), down, 10f, 1 << 2, out _));
     }
 
     [Fact]
@@ -85,7 +84,7 @@ public class RaycastTests
         var parent = Obj("Parent", Obj("Ball", Bodies.Ball(0.5f)).At(0f, 0f, 1f));
         parent.Transform.LocalScale = new Vector3(2f);
         rt.Load("S", parent);
-        Assert.True(EnginePhysics.Raycast(new Vector3(0f, 0f, -5f), Vector3.UnitZ, 20f, -1, out var hit));
+        Assert.True(rt.Physics.Raycast(new Vector3(0f, 0f, -5f), Vector3.UnitZ, 20f, -1, out var hit));
         Assert.Equal(6f, hit.Distance, 3); // centre at z = 2, radius 1
         Assert.Equal("Ball", hit.SceneObject!.Name);
     }
@@ -106,7 +105,7 @@ public class RaycastTests
                 if (watched)
                 {
                     var from = new Vector3(paddle.Transform.Position.X - 0.03f, 0.2f, -3f);
-                    Assert.True(rt.Physics.RaycastAsStepped(from, Vector3.UnitZ, 10f, EnginePhysics.AllLayers, out var hit));
+                    Assert.True(rt.Physics.RaycastAsStepped(from, Vector3.UnitZ, 10f, PhysicsWorld.AllLayers, out var hit));
                     Assert.Equal("Paddle", hit.SceneObject!.Name); // where the last step left it
                 }
                 rt.Step(1f / 60f);

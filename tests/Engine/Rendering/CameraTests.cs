@@ -106,14 +106,14 @@ public class CameraTests
         var a = new Camera(); var b = new Camera(); var c = new Camera { Depth = -1 };
         var final = Obj("Final", new Camera(), false);
         rt.Load("S", Obj("A", a), Obj("B", b), Obj("C", c), final);
-        Assert.Same(b, Camera.Main);
+        Assert.Same(b, Camera.MainOf(rt));
         final.SetActive(true);
-        Assert.Same(final.GetComponent<Camera>(), Camera.Main);
+        Assert.Same(final.GetComponent<Camera>(), Camera.MainOf(rt));
         final.SetActive(false);
         b.Enabled = false;
-        Assert.Same(a, Camera.Main);
+        Assert.Same(a, Camera.MainOf(rt));
         a.SceneObject.SetActive(false);
-        Assert.Same(c, Camera.Main);
+        Assert.Same(c, Camera.MainOf(rt));
         Assert.True(c.IsActive);
         Assert.False(a.IsActive);
     }

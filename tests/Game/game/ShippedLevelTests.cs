@@ -29,7 +29,7 @@ public sealed class ShippedLevelTests : IDisposable
             .Open(scene).Runtime;
     }
 
-    static Game GameOf(Runtime rt) => Game.Find()!;
+    static Game GameOf(Runtime rt) => Game.Find(rt.ActiveScene)!;
 
     /// <summary>Lets the bot play until the hero stands at stop <paramref name="index"/> with the fight on.</summary>
     static void PlayTo(Runtime rt, int index)
@@ -143,14 +143,14 @@ public sealed class ShippedLevelTests : IDisposable
                 string where = $"{scene}/{cp.SceneObject.Name}/{t.SceneObject.Name}";
                 if (!(s.Z > 0 && s.X > 0 && s.X < rt.Screen.Width && s.Y > 0 && s.Y < rt.Screen.Height)) { faults.Add(where + " is off screen at " + s); continue; }
                 var ray = cam.ScreenPointToRay(new Vector2(s.X, s.Y));
-                if (!Physics.Raycast(ray.Origin, ray.Direction, Game.RaycastDistance, g.raycastMask1, out var onWall) || onWall.SceneObject != wall!.SceneObject)
+                if (!rt.Physics.Raycast(ray.Origin, ray.Direction, Game.RaycastDistance, g.raycastMask1, out var onWall) || onWall.SceneObject != wall!.SceneObject)
                 {
                     faults.Add(where + ": the aiming ray meets " + (onWall.SceneObject?.Path ?? "no wall"));
                     continue;
                 }
                 // A target behind a closed glass door is aimed at once the door slides open; the rest are in the clear.
                 if (cp.doors1.Count + cp.doors2.Count > 0) continue;
-                if (!Physics.Raycast(ray.Origin, ray.Direction, Game.RaycastDistance, g.raycastMask2, out var hit)) faults.Add(where + ": the shot's ray meets nothing");
+                if (!rt.Physics.Raycast(ray.Origin, ray.Direction, Game.RaycastDistance, g.raycastMask2, out var hit)) faults.Add(where + ": the shot's ray meets nothing");
                 else if (!IsUnder(hit.Transform!, t.Transform)) faults.Add($"{where}: the shot's ray meets {hit.SceneObject!.Path} first");
             }
         }

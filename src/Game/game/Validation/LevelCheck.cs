@@ -14,10 +14,10 @@ public static partial class LevelCheck
     public const string ProjectFile = "project.json";
 
     /// <summary>How far the aiming and shot rays reach.</summary>
-    public const float RayLength = 100f;
+    public const float RayLength = Game.RaycastDistance;
 
     /// <summary>The reward figures of the last stop, one for each final item index.</summary>
-    public const int FinalItemCount = 5;
+    public const int FinalItemCount = Game.FinalItemCount;
 
     /// <summary>The entry scene: one "/Game" and nothing else it needs.</summary>
     public static List<LevelProblem> Entry(Runtime runtime)
@@ -62,15 +62,15 @@ public static partial class LevelCheck
             if (r.Name == "Game") { first ??= r; named++; }
         if (first == null)
         {
-            problems.Add(new LevelProblem(null, "no root object is named \"Game\": every behaviour finds its controller at \"/Game\"; add one with the Game component"));
+            problems.Add(new LevelProblem(null, "no root object is named \"Game\": a scene's controller is the Game component on its root object \"Game\"; add one with the Game component"));
             return null;
         }
-        if (named > 1) Add(problems, first, $"{named} root objects are named \"Game\"; \"/Game\" finds only the first: keep one");
+        if (named > 1) Add(problems, first, $"{named} root objects are named \"Game\": keep one");
         var game = first.GetComponent<Game>();
-        if (game == null) Add(problems, first, "has no Game component: the behaviours that look for their controller at \"/Game\" find none");
+        if (game == null) Add(problems, first, "has no Game component: the scene's behaviours have no controller; add one");
         foreach (var o in runtime.ActiveScene.AllObjects())
             if (o != first && o.GetComponent<Game>() != null)
-                Add(problems, o, "carries a Game component but is not \"/Game\": nothing finds this controller");
+                Add(problems, o, "carries a Game component but is not \"/Game\": a scene serves its behaviours one controller, the first in the hierarchy; remove this one");
         return game;
     }
 
