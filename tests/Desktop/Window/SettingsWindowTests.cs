@@ -24,6 +24,15 @@ public sealed class SettingsWindowTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A drive's wait until this run's level stands in its lobby (its controller says the app was activated a second
+    /// time, after the entry scene's): keys pressed while the content still loads would be lost.
+    /// </summary>
+    const string UntilLobby = """
+        for i in $(seq 300); do [ "$(tac "$DATA/cubeburst.log" | sed '/cubeburst starting/q' | grep -c 'social: app activated')" -ge 2 ] && break; sleep 0.1; done
+        sleep 0.3
+        """;
+
     [WindowFact]
     public void ScriptedKeysOpenTheScreenFromTheLobbyAndThePauseScreenAndEveryLineSaysItsNewValue()
     {
@@ -117,7 +126,7 @@ public sealed class SettingsWindowTests : IDisposable
         // Then the pointer rests on the mute's line, which chooses it, and Enter changes it.
         int mute = Array.IndexOf(SettingsMenu.MainItems, SettingsItem.Mute);
         var drive = $"""
-            sleep 1
+            {UntilLobby}
             xdotool mousemove --window $WIN {(int)(bx + bw / 2)} {(int)(by + bh / 2)} click 1
             sleep 0.5
             xdotool mousemove --window $WIN {ax} {ay} click 1
@@ -149,7 +158,7 @@ public sealed class SettingsWindowTests : IDisposable
         // Again: the level is kept; then the keys page binds pause to Space, and Space pauses.
         int toKeys = Array.IndexOf(SettingsMenu.MainItems, SettingsItem.Keys);
         var rebind = $"""
-            sleep 1
+            {UntilLobby}
             xdotool key o
             sleep 0.3
             {string.Join("\n", Enumerable.Repeat("xdotool key Down", toKeys))}
