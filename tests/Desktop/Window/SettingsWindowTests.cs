@@ -25,12 +25,13 @@ public sealed class SettingsWindowTests : IDisposable
     }
 
     /// <summary>
-    /// A drive's wait until this run's level stands in its lobby (its controller says the app was activated a second
-    /// time, after the entry scene's): keys pressed while the content still loads would be lost.
+    /// A drive's wait until this run's level is loading (its controller says the app was activated a second time,
+    /// after the entry scene's), and a second for the load: keys pressed meanwhile would come in one poll, past the
+    /// window library's queue of 16, or before the lobby.
     /// </summary>
     const string UntilLobby = """
         for i in $(seq 300); do [ "$(tac "$DATA/cubeburst.log" | sed '/cubeburst starting/q' | grep -c 'social: app activated')" -ge 2 ] && break; sleep 0.1; done
-        sleep 0.3
+        sleep 1
         """;
 
     [WindowFact]
@@ -161,7 +162,7 @@ public sealed class SettingsWindowTests : IDisposable
             {UntilLobby}
             xdotool key o
             sleep 0.3
-            {string.Join("\n", Enumerable.Repeat("xdotool key Down", toKeys))}
+            xdotool key --delay 60 {string.Join(" ", Enumerable.Repeat("Down", toKeys))}
             xdotool key Return
             sleep 0.2
             xdotool key Return
