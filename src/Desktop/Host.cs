@@ -224,6 +224,8 @@ public abstract class Host
         finally
         {
             Session?.Generated?.Stop();
+            // However the run ends (done, Esc, a signal, a failure), its last save is on disk before the report reads it.
+            Session?.Runtime.Prefs.Flush();
             try
             {
                 if (Session != null && Options.ReportFile != null) RunReport.Write(Options.ReportFile, Session, Frame, Tally);

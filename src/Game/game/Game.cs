@@ -258,6 +258,7 @@ public sealed partial class Game : Component, ISceneService
             detachedVoxelsParent = Runtime.CreateObject("Detached Voxels");
             detachedVoxelsParent.Transform.ReserveChildren(detachablePieces);
             PrepareHitLines();
+            PrepareWalkLines();
         }
         if (GetTouchDown()) SwitchTo(State.MovingToFirstCheckpoint);
     }
