@@ -20,6 +20,11 @@ internal sealed class ColliderGroup
     public int Room;
     /// <summary>A solver body made with the scene with room for every member's shape, for the group's first turn.</summary>
     public JRigidBody? Reserved;
+    /// <summary>
+    /// An empty shape list as roomy as the reserved body's, for the pooled body that stands in while the reserved
+    /// one is still falling asleep when the group forms.
+    /// </summary>
+    public List<Jitter2.Collision.Shapes.RigidBodyShape>? SpareShapes;
     /// <summary>Whether the group is in the world's list of groups (it joins on its first member).</summary>
     public bool Listed;
 

@@ -49,7 +49,14 @@ public sealed partial class PhysicsWorld
         }
         if (g.Body == null)
         {
-            var body = TakeReserved(g) ?? TakeBody();
+            var body = TakeReserved(g);
+            if (body == null)
+            {
+                // The reserved body may still be falling asleep (a step or two after load); taken awake it could drop
+                // off to sleep under the group. A pooled body stands in, with a shape list sized at load.
+                body = TakeBody();
+                SolverLists.SwapShapeList(body, ref g.SpareShapes);
+            }
             body.Tag = g;
             body.MotionType = MotionType.Kinematic;
             body.AffectedByGravity = false;

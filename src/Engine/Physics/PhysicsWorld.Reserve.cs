@@ -163,6 +163,7 @@ public sealed partial class PhysicsWorld
                 SolverLists.ReserveShapes(body, g.Room);
                 body.MotionType = MotionType.Static;
                 g.Reserved = body;
+                g.SpareShapes = new(g.Room);
             }
         }
         sizing.Clear();

@@ -21,6 +21,18 @@ internal static class SolverLists
     /// <summary>Makes room for <paramref name="count"/> shapes on the body.</summary>
     public static void ReserveShapes(JRigidBody body, int count) => Shapes(body).EnsureCapacity(count);
 
+    /// <summary>
+    /// Gives a shapeless body the empty shape list <paramref name="list"/> and hands back the body's own, when that
+    /// one has less room. Only capacity moves: both lists are empty, and the solver reads a body's shapes through
+    /// that field alone.
+    /// </summary>
+    public static void SwapShapeList(JRigidBody body, ref List<Jitter2.Collision.Shapes.RigidBodyShape>? list)
+    {
+        ref var own = ref Shapes(body);
+        if (list == null || list.Count != 0 || own.Count != 0 || own.Capacity >= list.Capacity) return;
+        (own, list) = (list, own);
+    }
+
     /// <summary>Makes room for <paramref name="count"/> contacts on the body.</summary>
     public static void ReserveContacts(JRigidBody body, int count) => Contacts(body).EnsureCapacity(count);
 

@@ -216,6 +216,24 @@ public class ColliderGroupTests
         Assert.Equal(0, ours);
     }
 
+    [Fact]
+    public void ABoneMovingFromTheFirstFrameFormsItsGroupWithoutAllocating()
+    {
+        // An enemy's bone moves from load on, before the body made for its group has fallen asleep: the pooled body
+        // standing in must already have room for all the bone's pieces.
+        long least = long.MaxValue;
+        for (int run = 0; run < 3 && least != 0; run++)
+        {
+            var rt = VoxelRuntime();
+            var (bone, _, _) = Bone(40, probes: false);
+            rt.Load("S", Bodies.Floor(), bone);
+            Assert.Equal(0, rt.Physics.ColliderGroupCount);
+            least = Math.Min(least, Allocations.Least(() => rt.Frames(3), () => rt.Physics.SolverBytes, runs: 1));
+            Assert.Equal(40, rt.Physics.GroupedColliderCount);
+        }
+        Assert.Equal(0, least);
+    }
+
     /// <summary>Knocks every piece of the bones loose inside a frame tick and throws it, as a killing hit does.</summary>
     sealed class Burst : Component
     {
