@@ -3,8 +3,7 @@ using Cubeburst.Desktop.Reports;
 using Cubeburst.Engine.Physics;
 using Cubeburst.Play.Player;
 using Cubeburst.Play.VoxelTargets;
-using Cubeburst.Tests.Play.Flow;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 using State = Cubeburst.Play.Flow.Game.State;
 
 namespace Cubeburst.Tests.Desktop;
@@ -13,12 +12,12 @@ public sealed class PlayTallyTests
 {
     const int VoxelLayer = 1;
 
-    static void Frames(PlayStage s, PlayTally t, int n)
+    static void Frames(TestLevel s, PlayTally t, int n)
     {
         for (int i = 0; i < n; i++) { s.Frame(); t.Observe(); }
     }
 
-    static PlayTally Solving(PlayStage s)
+    static PlayTally Solving(TestLevel s)
     {
         var t = new PlayTally(s.Runtime);
         s.Load();
@@ -33,11 +32,11 @@ public sealed class PlayTallyTests
     [Fact]
     public void AShotIntoTheSceneryRunsOutOfTimeAndCountsNoHitWhileOneIntoAChestDoes()
     {
-        var s = new PlayStage();
+        var s = LevelBuilder.Play().Build();
         // A plain block: it stops nothing, so its bullet flies on until its lifetime ends.
         var block = Obj("Block", new BoxCollider { Size = new Vector3(1f) });
         block.Transform.LocalPosition = new Vector3(0, 1.6f, 6);
-        var (chest, box) = PlayStage.ChestAt(2f, 6f);
+        var (chest, box) = ChestAt(2f, 6f);
         chest.Transform.LocalPosition = new Vector3(2f, 1.1f, 6);
         foreach (var v in chest.GetComponentsInChildren<Voxel3>()) v.SceneObject.Layer = VoxelLayer;
         var enemy = Obj("Enemy", new Enemy());
@@ -63,7 +62,7 @@ public sealed class PlayTallyTests
     [Fact]
     public void AFailedLevelCountsOnceHoweverLongItsPanelStaysUp()
     {
-        var s = new PlayStage();
+        var s = LevelBuilder.Play().Build();
         var enemy = Obj("Enemy", new Enemy());
         enemy.Transform.LocalPosition = new Vector3(0, 0, 5);
         s.Stop(4, enemy);

@@ -19,7 +19,7 @@ public class GameFlowTests
     [InlineData(State.LevelCompleted)]
     public void AnEndPanelIgnoresTheShotThatEndedTheLevelAndTapsInItsFirstHalfSecond(State panel)
     {
-        var w = new GameWorld(Tutorial, Loop).Start("T1");
+        var w = LevelBuilder.Flow(Tutorial, Loop).Build().Start("T1");
         w.Frame();
         var g = w.Game;
         var transfer = new TransferAnimation();
@@ -43,7 +43,7 @@ public class GameFlowTests
     [Fact]
     public void FirstStartInEntryLoadsTheFirstTutorialLevelWhoseGameGoesToTheLobby()
     {
-        var w = new GameWorld(Tutorial, Loop).Start("Entry");
+        var w = LevelBuilder.Flow(Tutorial, Loop).Build().Start("Entry");
         w.Frame();
         Assert.Equal("T1", w.Runtime.ActiveSceneName);
         Assert.Contains("analytics: initialize", w.Log);
@@ -67,7 +67,7 @@ public class GameFlowTests
     {
         var prefs = new PreferencesStore();
         prefs.SetInt("level", 9);
-        var w = new GameWorld(Tutorial, Loop, prefs).Start(scene);
+        var w = LevelBuilder.Flow(Tutorial, Loop).WithPrefs(prefs).Build().Start(scene);
         w.Frame();
         Assert.Equal(State.Lobby, w.Game.state);
         Assert.Equal(level, w.Game.level);
@@ -79,7 +79,7 @@ public class GameFlowTests
     {
         var prefs = new PreferencesStore();
         prefs.SetInt("level", 7);
-        var w = new GameWorld(Tutorial, Loop, prefs).Start("Entry");
+        var w = LevelBuilder.Flow(Tutorial, Loop).WithPrefs(prefs).Build().Start("Entry");
         w.Frame();
         Assert.Equal("L2", w.Runtime.ActiveSceneName); // (7 - 1 - 3) mod 2 = 1
         w.Frame();
@@ -96,7 +96,7 @@ public class GameFlowTests
     [Fact]
     public void ATapInTheFrameTheLobbyIsEnteredStartsTheLevelAtOnce()
     {
-        var w = new GameWorld(Tutorial, Loop).Start("T1");
+        var w = LevelBuilder.Flow(Tutorial, Loop).Build().Start("T1");
         w.Frame(tap: true);
         Assert.Equal(State.MovingToFirstCheckpoint, w.Game.state);
         Assert.Equal(State.Lobby, w.Game.prevState);
@@ -106,7 +106,7 @@ public class GameFlowTests
     [Fact]
     public void TheLobbyWaitsForATapAndComputesTheRayMasks()
     {
-        var w = new GameWorld(Tutorial, Loop).Start("T1");
+        var w = LevelBuilder.Flow(Tutorial, Loop).Build().Start("T1");
         w.Frame();
         w.Frame();
         Assert.Equal(State.Lobby, w.Game.state);
@@ -122,7 +122,7 @@ public class GameFlowTests
     {
         var prefs = new PreferencesStore();
         prefs.SetInt("coins", 30);
-        var w = new GameWorld(Tutorial, Loop, prefs).Start("T2");
+        var w = LevelBuilder.Flow(Tutorial, Loop).WithPrefs(prefs).Build().Start("T2");
         w.Frame();
         w.Game.StartState(State.LevelFailed);
         Assert.False(w.Game.shootingEnabled);
@@ -147,9 +147,9 @@ public class GameFlowTests
     [Fact]
     public void ASwitchRequestedFromAnotherObjectsTickHappensInsideThatCallWithStateTimeZero()
     {
-        var w = new GameWorld(Tutorial, Loop);
+        var w = LevelBuilder.Flow(Tutorial, Loop).Build();
         var caller = new Caller();
-        w.Add("T1", root => root.AddComponent(caller));
+        w.AddScene("T1", root => root.AddComponent(caller));
         w.Start("T1");
         w.Frame();
         w.Frame();
@@ -174,7 +174,7 @@ public class GameFlowTests
     [Fact]
     public void AHostageTouchRerunsTheFailedEntryAndFailsACompletedLevel()
     {
-        var w = new GameWorld(Tutorial, Loop).Start("T1");
+        var w = LevelBuilder.Flow(Tutorial, Loop).Build().Start("T1");
         w.Frame();
         var g = w.Game;
         g.StartState(State.LevelCompleted);

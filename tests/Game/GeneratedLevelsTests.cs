@@ -1,4 +1,3 @@
-using Cubeburst.Engine.Content;
 using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Storage;
 using Cubeburst.Levels;
@@ -28,12 +27,11 @@ public sealed class GeneratedLevelsTests : IDisposable
     Runtime Open(string scene, bool generated, Supply? supply)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var source = new ContentSceneSource(content, typeof(Game).Assembly) { SceneSupplier = Cubeburst.Desktop.GeneratedLevels.GeneratedLevelSupply.Text };
-        var rt = new Runtime(new PreferencesStore(data), source.LoadProjectSettings());
-        source.Install(rt);
+        var level = LevelBuilder.Content(content).WithSceneSupplier(Cubeburst.Desktop.GeneratedLevels.GeneratedLevelSupply.Text)
+            .WithPrefs(new PreferencesStore(data)).WithFirstFrame().Build();
+        var rt = level.Runtime;
         if (supply != null) rt.Services.Register<IGeneratedLevels>(supply);
-        rt.LoadSceneNow(scene);
-        rt.Step(1f / 60f);
+        level.Start(scene);
         Game(rt).globalSettings!.generatedLevels = generated;
         return rt;
     }

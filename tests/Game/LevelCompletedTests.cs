@@ -1,4 +1,3 @@
-using Cubeburst.Engine.Content;
 using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Storage;
 using Cubeburst.Play.Flow;
@@ -16,11 +15,7 @@ public sealed class LevelCompletedTests : IDisposable
     Runtime OpenLevel(string scene)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var source = new ContentSceneSource(content, typeof(Game).Assembly);
-        var rt = new Runtime(new PreferencesStore(data), source.LoadProjectSettings());
-        source.Install(rt);
-        rt.LoadSceneNow(scene);
-        return rt;
+        return LevelBuilder.Content(content).WithPrefs(new PreferencesStore(data)).Open(scene).Runtime;
     }
 
     static Game GameOf(Runtime rt) => rt.Find("/Game")!.GetComponent<Game>()!;

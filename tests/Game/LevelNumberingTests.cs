@@ -58,7 +58,7 @@ public class LevelNumberingTests
     {
         var prefs = new Cubeburst.Engine.Storage.PreferencesStore();
         prefs.SetInt("level", 9);
-        var w = new GameWorld(new[] { "T1", "T2" }, Array.Empty<string>(), prefs).Start("Entry");
+        var w = LevelBuilder.Flow(new[] { "T1", "T2" }, Array.Empty<string>()).WithPrefs(prefs).Build().Start("Entry");
         w.Frame();
         Assert.Equal("T2", w.Runtime.ActiveSceneName);
         Assert.Contains(w.Log, l => l.StartsWith("WARNING: Game.LoadSceneForCurrentLevel - level 9 is past the 2 tutorial levels"));
@@ -71,7 +71,7 @@ public class LevelNumberingTests
     {
         var prefs = new Cubeburst.Engine.Storage.PreferencesStore();
         prefs.SetInt("level", -4);
-        var w = new GameWorld(new[] { "T1", "T2" }, new[] { "L1" }, prefs).Start("Entry");
+        var w = LevelBuilder.Flow(new[] { "T1", "T2" }, new[] { "L1" }).WithPrefs(prefs).Build().Start("Entry");
         w.Frame();
         Assert.Equal("T1", w.Runtime.ActiveSceneName);
         Assert.Contains(w.Log, l => l.StartsWith("WARNING: Game.Start - the stored level -4 is below 1"));

@@ -5,8 +5,7 @@ using Cubeburst.Engine.Particles;
 using Cubeburst.Engine.Rendering;
 using Cubeburst.Play.Flow;
 using Cubeburst.Play.Hud;
-using Cubeburst.Tests.Engine;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Play;
 
@@ -20,7 +19,7 @@ public class PoolServiceTests
         var cheer = Obj("Cheer", new CheerLabel { variants = variants }, variants[0], variants[1], variants[2]);
         var splat = Obj("Splat", new ParticleEffect { PlayOnAwake = false, Preset = Cubeburst.Tests.Engine.Particles.ShippedParticles.Get("Splat") });
         var game = new Game { globalSettings = settings, cheerLabelSample = cheer, splatSample = splat };
-        rt.Load("L", Obj("Game", game, Obj("Settings", settings)), cheer, splat);
+        rt.Load("L", Controller(game), cheer, splat);
         rt.Frames(1);
         return (rt, game, variants);
     }
@@ -62,7 +61,7 @@ public class PoolServiceTests
         var game = new Game { globalSettings = settings };
         var log = new List<string>();
         rt.Log.AddSink(log.Add);
-        rt.Load("L", Obj("Game", game, Obj("Settings", settings)));
+        rt.Load("L", Controller(game));
         rt.Frames(1);
         Assert.Contains(log, l => l.StartsWith("WARNING: Game.BuildPool - no sample for Bullets1"));
         Assert.Null(game.GetBullet1());

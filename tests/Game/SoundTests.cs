@@ -1,8 +1,6 @@
 using System.Numerics;
 using Cubeburst.Engine.Audio;
-using Cubeburst.Engine.Content;
 using Cubeburst.Engine.Core;
-using Cubeburst.Engine.Storage;
 using Cubeburst.Play.Flow;
 using Cubeburst.Play.VoxelTargets;
 using Cubeburst.Tests.Desktop;
@@ -39,23 +37,20 @@ public class SoundTests
         Assert.DoesNotContain(l.Rt.Audio.Played, p => p.Name != "coin");
     }
 
-    static (Runtime rt, Game game) Open(string level)
+    static TestLevel Open(string level)
     {
-        var source = new ContentSceneSource(HostProcess.Stages, typeof(Game).Assembly);
-        var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 5);
-        rt.Physics.UseMultiThreading = false;
-        source.Install(rt); // the shipped clips come with the content
-        rt.Audio.Recording = true;
-        rt.LoadSceneNow(level);
-        rt.Step(1f / 60f);
-        return (rt, rt.Find("/Game")!.GetComponent<Game>()!);
+        // the shipped clips come with the content
+        var l = LevelBuilder.Content(HostProcess.Stages).WithSeed(5).WithSingleThreadedPhysics().WithFirstFrame().Build();
+        l.Runtime.Audio.Recording = true;
+        return l.Start(level);
     }
 
     /// <summary>Lets the bot play to the first stop with the fight on, then forgets what sounded on the way.</summary>
-    static void PlayToFirstStop(Runtime rt, Game game)
+    static (Runtime rt, Game game) PlayToFirstStop(TestLevel level)
     {
-        BotToFirstStop.Play(rt, game);
-        rt.Audio.ClearRecord();
+        level.PlayToFirstStop();
+        level.Runtime.Audio.ClearRecord();
+        return (level.Runtime, level.Game);
     }
 
     static void Press(Runtime rt, Game game, Vector3 world, int heldFrames)
@@ -72,8 +67,7 @@ public class SoundTests
     [Fact]
     public void ATapShootsWithTheShotSoundAndAHoldPastTheChargeTimeWithTheChargedOne()
     {
-        var (rt, game) = Open("Level1");
-        PlayToFirstStop(rt, game);
+        var (rt, game) = PlayToFirstStop(Open("Level1"));
         var enemy = game.checkpoint!.enemies[0];
         var chest = enemy.Transform.Position + new Vector3(0, 1f, 0);
 
@@ -95,8 +89,7 @@ public class SoundTests
     [Fact]
     public void EveryBarrelOfAChainOfThreeBlastsAudiblyWithinTheClipsLimit()
     {
-        var (rt, game) = Open("Level2");
-        PlayToFirstStop(rt, game);
+        var (rt, game) = PlayToFirstStop(Open("Level2"));
         var barrels = game.checkpoint!.barrels;
         Assert.Equal(3, barrels.Count);
         Press(rt, game, barrels[1].Transform.Position + new Vector3(0, 0.5f, 0), heldFrames: 0);
@@ -163,17 +156,17 @@ public class SoundTests
     [Fact]
     public void AnEnemyBurstsWithItsOwnSoundOnceWhenItsLastNeededPieceComesLoose()
     {
-        var e = new Cubeburst.Tests.Play.VoxelTargets.EnemyFixture(Cubeburst.Tests.Play.VoxelTargets.EnemyFixture.Body200, en => en.voxelsPercentToKill = 5);
-        var w = new Cubeburst.Tests.Play.VoxelTargets.VoxelWorld(null, e.Root);
-        ShippedClips(w.Rt);
+        var e = new EnemyFixture(EnemyFixture.Body200, en => en.voxelsPercentToKill = 5);
+        var w = LevelBuilder.Targets().Load(e.Root);
+        ShippedClips(w.Runtime);
         e.Enemy.Voxelize();
         w.Frames(30);
         var pieces = e.Enemy.Voxels;
         for (int i = 0; i < 9; i++) pieces[i].Detach();
         Assert.False(e.Enemy.isDead);
-        Assert.DoesNotContain(w.Rt.Audio.Played, p => p.Name == "burst");
+        Assert.DoesNotContain(w.Runtime.Audio.Played, p => p.Name == "burst");
         pieces[9].Detach();
         Assert.True(e.Enemy.isDead);
-        Assert.Equal(w.Rt.Time.FrameCount, Assert.Single(w.Rt.Audio.Played, p => p.Name == "burst").Frame);
+        Assert.Equal(w.Runtime.Time.FrameCount, Assert.Single(w.Runtime.Audio.Played, p => p.Name == "burst").Frame);
     }
 }

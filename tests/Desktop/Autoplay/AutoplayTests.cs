@@ -1,5 +1,4 @@
 using Cubeburst.Desktop.Autoplay;
-using Cubeburst.Engine.Content;
 using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Storage;
 using Cubeburst.Play.Flow;
@@ -23,14 +22,10 @@ public sealed class AutoplayTests : IDisposable
     public void TheBotPlaysTheLevelThroughAndTheStoreShowsTheLevelTheCoinsAndTheFigureGrown(string scene, int level)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var source = new ContentSceneSource(content, typeof(Game).Assembly);
-        var rt = new Runtime(new PreferencesStore(data), source.LoadProjectSettings(), seed: 1);
-        source.Install(rt);
         // One solver thread, as headless runs use, so that the run is the same every time.
-        rt.Physics.UseMultiThreading = false;
-        var warnings = new List<string>();
-        rt.Log.AddSink(l => { if (l.StartsWith("WARNING: ", StringComparison.Ordinal)) warnings.Add(l); });
-        rt.LoadSceneNow(scene);
+        var run = LevelBuilder.Content(content).WithPrefs(new PreferencesStore(data)).WithSeed(1).WithSingleThreadedPhysics().Open(scene);
+        var rt = run.Runtime;
+        var warnings = run.Warnings;
         var bot = new PointerBot(rt);
         var seen = new List<State>();
         int coinsAtPanel = -1, coinsAtEnd = -1, reward = 0;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Cubeburst.Desktop.Autoplay;
-using Cubeburst.Engine.Content;
 using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Physics;
 using Cubeburst.Engine.Storage;
@@ -39,13 +38,8 @@ public sealed class ListedLevelsTests : IDisposable
 
     Runtime Open(string scene)
     {
-        var source = new ContentSceneSource(Shipped, typeof(Game).Assembly);
-        var rt = new Runtime(new PreferencesStore(data), source.LoadProjectSettings(), seed: 1);
-        source.Install(rt);
-        rt.Physics.UseMultiThreading = false;
-        rt.LoadSceneNow(scene);
-        rt.Step(1f / 60f);
-        return rt;
+        return LevelBuilder.Content(Shipped).WithPrefs(new PreferencesStore(data)).WithSeed(1).WithSingleThreadedPhysics().WithFirstFrame()
+            .Open(scene).Runtime;
     }
 
     static bool IsTarget(Component c) => c is Enemy or Barrel or Chest or Box or Tree or DiscoBall;

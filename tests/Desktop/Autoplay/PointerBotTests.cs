@@ -1,7 +1,5 @@
 using Cubeburst.Desktop.Autoplay;
-using Cubeburst.Engine.Content;
 using Cubeburst.Engine.Core;
-using Cubeburst.Engine.Storage;
 using Cubeburst.Play.Flow;
 using State = Cubeburst.Play.Flow.Game.State;
 
@@ -14,18 +12,15 @@ public sealed class PointerBotTests
     {
         public readonly Runtime Rt;
         public readonly PointerBot Bot;
-        public readonly List<string> Log = new();
+        public readonly List<string> Log;
         long frame;
 
         public Run(string scene)
         {
             var content = Cubeburst.Tests.Desktop.HostProcess.Stages;
-            var source = new ContentSceneSource(content, typeof(Game).Assembly);
-            Rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 1);
-            source.Install(Rt);
-            Rt.Physics.UseMultiThreading = false;
-            Rt.Log.AddSink(Log.Add);
-            Rt.LoadSceneNow(scene);
+            var level = LevelBuilder.Content(content).WithSeed(1).WithSingleThreadedPhysics().Open(scene);
+            Rt = level.Runtime;
+            Log = level.Log;
             Bot = new PointerBot(Rt);
         }
 

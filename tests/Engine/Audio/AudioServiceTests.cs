@@ -1,6 +1,6 @@
 using Cubeburst.Engine.Audio;
 using Cubeburst.Engine.Core;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Engine.Audio;
 

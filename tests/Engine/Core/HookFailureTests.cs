@@ -1,5 +1,5 @@
 using Cubeburst.Engine.Core;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Engine.Core;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Maths;
 using Cubeburst.Engine.Physics;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Engine.Core;
 

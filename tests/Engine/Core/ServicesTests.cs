@@ -1,5 +1,6 @@
 using Cubeburst.Engine.Core;
-using static Cubeburst.Tests.Engine.TestWorld;
+using Cubeburst.Tests.Fixtures;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Engine.Core;
 

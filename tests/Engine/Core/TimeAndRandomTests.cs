@@ -7,7 +7,7 @@ public class TimeAndRandomTests
     [Fact]
     public void FrameOwesFixedStepsUpToEightAndCapsTheDelta()
     {
-        var rt = TestWorld.NewRuntime();
+        var rt = LevelBuilder.NewRuntime();
         rt.Step(1f / 60f);
         Assert.Equal(1, rt.Time.StepsThisFrame);
         rt.Step(0.5f / 60f);
@@ -25,7 +25,7 @@ public class TimeAndRandomTests
     [Fact]
     public void ScaledAndUnscaledClocksPartWaysWithTheTimeScale()
     {
-        var rt = TestWorld.NewRuntime();
+        var rt = LevelBuilder.NewRuntime();
         rt.Time.TimeScale = 0.5f;
         rt.Step(0.1f);
         rt.Step(0.1f);

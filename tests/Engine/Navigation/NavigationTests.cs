@@ -3,7 +3,7 @@ using Cubeburst.Engine.Content;
 using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Maths;
 using Cubeburst.Engine.Navigation;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Engine.Navigation;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cubeburst.Engine.Physics;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Engine.Physics;
 
@@ -45,13 +45,13 @@ public class MissedSweepTests
     [InlineData(false)]
     public void ABallTheSolverLetsThroughAListeningBodyIsReportedAtItsFace(bool solverMisses)
     {
-        var rt = TestWorld.NewRuntime();
+        var rt = LevelBuilder.NewRuntime();
         rt.Settings.SetCollision(0, 1, false);
         var probe = new EventProbe();
         var box = Bodies.Box(new Vector3(1f, 1f, 0.6f));
-        var target = TestWorld.Obj("Target", box, new Rigidbody { Mass = 40f, UseGravity = false }, probe).At(0f, 1f, 5f);
+        var target = LevelBuilder.Obj("Target", box, new Rigidbody { Mass = 40f, UseGravity = false }, probe).At(0f, 1f, 5f);
         var rb = new Rigidbody { Mass = 0.4f, UseGravity = false, Ccd = true };
-        var ball = TestWorld.Obj("Ball", rb, Bodies.Ball(0.08f)).At(0f, 1f, 0f);
+        var ball = LevelBuilder.Obj("Ball", rb, Bodies.Ball(0.08f)).At(0f, 1f, 0f);
         rt.Load("S", target, ball);
         rt.Frames(1);
         if (solverMisses)
@@ -83,11 +83,11 @@ public class DebrisSweepTests
     [InlineData(60f, 0f, 3f, 1.5f)]     // thrown sideways at a thin upright wall
     public void ThrownDebrisDoesNotPassThroughThinThings(float vx, float vy, float wallX, float wallY)
     {
-        var rt = TestWorld.NewRuntime();
+        var rt = LevelBuilder.NewRuntime();
         bool upright = wallX != 0f;
-        var wall = TestWorld.Obj("Plate", Bodies.Box(upright ? new Vector3(0.05f, 3f, 3f) : new Vector3(3f, 0.05f, 3f))).At(wallX, wallY, 0f);
+        var wall = LevelBuilder.Obj("Plate", Bodies.Box(upright ? new Vector3(0.05f, 3f, 3f) : new Vector3(3f, 0.05f, 3f))).At(wallX, wallY, 0f);
         var rb = new Rigidbody { Mass = 1f, UseGravity = !upright };
-        var piece = TestWorld.Obj("Piece", rb, Bodies.Box(0.11f)).At(0f, upright ? 1.5f : 3f, 0f);
+        var piece = LevelBuilder.Obj("Piece", rb, Bodies.Box(0.11f)).At(0f, upright ? 1.5f : 3f, 0f);
         rt.Load("S", wall, piece);
         rt.Frames(1);
         rb.Velocity = new Vector3(vx, vy, 0f);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Physics;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Engine.Physics;
 

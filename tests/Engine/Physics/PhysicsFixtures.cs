@@ -26,5 +26,5 @@ static class Bodies
 
     /// <summary>A wide static floor whose top is at y = 0.</summary>
     public static SceneObject Floor(string name = "Floor") =>
-        TestWorld.Obj(name, Box(new Vector3(20f, 1f, 20f)), new EventProbe()).At(0f, -0.5f, 0f);
+        LevelBuilder.Obj(name, Box(new Vector3(20f, 1f, 20f)), new EventProbe()).At(0f, -0.5f, 0f);
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cubeburst.Engine.Physics;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Engine.Physics;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cubeburst.Engine.Rendering;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Engine.Rendering;
 

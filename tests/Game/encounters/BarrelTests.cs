@@ -3,8 +3,7 @@ using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Physics;
 using Cubeburst.Play.Encounters;
 using Cubeburst.Play.VoxelTargets;
-using Cubeburst.Tests.Play.VoxelTargets;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Play.Encounters;
 
@@ -36,11 +35,11 @@ public class BarrelTests
         var (b3, barrel3) = BarrelAt("Barrel3", 3f, 4);
         var broken = new EnemyFixture(EnemyFixture.Body200, at: new Vector3(-2, 0, 5));
         var whole = new EnemyFixture(EnemyFixture.Body200, at: new Vector3(-4, 0, 5));
-        var nearBox = VoxelWorld.Prop<Box>("NearBox", new Vector3(0.5f, 0.5f, 5.5f));
-        var farChest = VoxelWorld.Prop<Chest>("FarChest", new Vector3(12, 0.5f, 12));
+        var nearBox = Prop<Box>("NearBox", new Vector3(0.5f, 0.5f, 5.5f));
+        var farChest = Prop<Chest>("FarChest", new Vector3(12, 0.5f, 12));
         var (ob, otherBarrel) = BarrelAt("OtherBarrel", -6, 4);
         var otherEnemy = new EnemyFixture(EnemyFixture.Body200, at: new Vector3(-8, 0, 5));
-        var w = new VoxelWorld(null,
+        var w = LevelBuilder.Targets().Load(
             Stop("Stop1", b1, b2, b3, broken.Root, whole.Root, nearBox, farChest),
             Stop("Stop2", ob, otherEnemy.Root));
         broken.Enemy.Voxelize();
@@ -54,7 +53,7 @@ public class BarrelTests
         w.FlyUntilStopped(bullet);
         Assert.True(bullet.LifeTimer <= 0f);
         Assert.True(bullet.Transform.Position.Z < 3.7f, "the struck barrel stopped the bullet");
-        Assert.True(w.Camera.ShakeAmountAt(w.Rt.Time.Now) > 0, "the blast shakes the camera");
+        Assert.True(w.Camera.ShakeAmountAt(w.Runtime.Time.Now) > 0, "the blast shakes the camera");
         foreach (var (o, b) in new[] { (b1, barrel1), (b2, barrel2), (b3, barrel3) })
         {
             Assert.True(b.isDestroyed);
@@ -79,8 +78,8 @@ public class BarrelTests
     public void AnIntactPropOutsideTheRadiusDoesNotMoveAndAnExplodedBarrelIgnoresLaterBullets()
     {
         var (b1, barrel) = BarrelAt("Barrel", 0, 4, radius: 2f);
-        var farBox = VoxelWorld.Prop<Box>("FarBox", new Vector3(6, 0.5f, 4));
-        var w = new VoxelWorld(null, Stop("Stop", b1, farBox));
+        var farBox = Prop<Box>("FarBox", new Vector3(6, 0.5f, 4));
+        var w = LevelBuilder.Targets().Load(Stop("Stop", b1, farBox));
         var box = farBox.GetComponent<Box>()!;
         w.Frames(60);
         var p = farBox.Transform.Position;
@@ -100,9 +99,9 @@ public class BarrelTests
     public void ABlastBreaksABrokenTreeAndPushesAStandingOne()
     {
         var (b, barrel) = BarrelAt("Barrel", 0, 4);
-        var brokenTree = VoxelWorld.Prop<Tree>("BrokenTree", new Vector3(8, 0.5f, 8));
-        var nearTree = VoxelWorld.Prop<Tree>("NearTree", new Vector3(1.2f, 0.5f, 4.5f));
-        var w = new VoxelWorld(null, Stop("Stop", b, brokenTree, nearTree));
+        var brokenTree = Prop<Tree>("BrokenTree", new Vector3(8, 0.5f, 8));
+        var nearTree = Prop<Tree>("NearTree", new Vector3(1.2f, 0.5f, 4.5f));
+        var w = LevelBuilder.Targets().Load(Stop("Stop", b, brokenTree, nearTree));
         var broken = brokenTree.GetComponent<Tree>()!;
         var near = nearTree.GetComponent<Tree>()!;
         broken.Voxelize();
@@ -135,8 +134,8 @@ public class BarrelTests
         var ball = new DiscoBall();
         var ballObj = Obj("DiscoBall", ball, new SphereCollider { Radius = 0.5f, IsTrigger = true });
         ballObj.Transform.LocalPosition = new Vector3(0, 2, 6);
-        var crate = VoxelWorld.Prop<Box>("Crate", new Vector3(0, 0.5f, 8));
-        var w = new VoxelWorld(null, Stop("Stop", standing.Root, broken.Root, barrelObj, ballObj, crate));
+        var crate = Prop<Box>("Crate", new Vector3(0, 0.5f, 8));
+        var w = LevelBuilder.Targets().Load(Stop("Stop", standing.Root, broken.Root, barrelObj, ballObj, crate));
         broken.Enemy.Voxelize();
         w.Frames(30);
         var bullet = w.Fire(new Vector3(0, 0.6f, 0), new Vector3(0, 0.6f, 1));

@@ -7,7 +7,7 @@ using Cubeburst.Engine.Storage;
 using Cubeburst.Play.Encounters;
 using Cubeburst.Play.Rewards;
 using Cubeburst.Play.VoxelTargets;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Play.Encounters;
 
@@ -19,7 +19,7 @@ public class CheckpointTests
         var model = Obj("Model", new Animator());
         model.Transform.LocalPosition = new Vector3(0, 1, 0);
         var e = new Enemy();
-        var o = Stage.At(Obj(name, e, model), x, 0, z);
+        var o = At(Obj(name, e, model), x, 0, z);
         e.animator = model.GetComponent<Animator>();
         return (o, e);
     }
@@ -27,10 +27,10 @@ public class CheckpointTests
     static (SceneObject Obj, Chest Chest) NewChest(string name, float x, float z)
     {
         var c = new Chest();
-        return (Stage.At(Obj(name, c), x, 0, z), c);
+        return (At(Obj(name, c), x, 0, z), c);
     }
 
-    static SceneObject NewHostage(float x, float z) => Stage.At(Obj("Hostage", new Hostage()), x, 0, z);
+    static SceneObject NewHostage(float x, float z) => At(Obj("Hostage", new Hostage()), x, 0, z);
 
     [Fact]
     public void TargetsBelongToTheirNearestCheckpointInHierarchyOrderAndOnlyActiveOnesCount()
@@ -44,7 +44,7 @@ public class CheckpointTests
         var innerCp = new Checkpoint();
         var (ie, innerEnemy) = NewEnemy("Inner", 9, 9);
         var (ic, innerChest) = NewChest("InnerChest", 9, 8);
-        var inner = Obj("Inner", innerCp, Stage.At(Obj("InnerStand", new StandPoint()), 9, 0, 0), Obj("Group", ie, ic));
+        var inner = Obj("Inner", innerCp, At(Obj("InnerStand", new StandPoint()), 9, 0, 0), Obj("Group", ie, ic));
         var door1 = new GlassDoor();
         var doors = new GlassDoors();
         var box = new Box();
@@ -52,11 +52,11 @@ public class CheckpointTests
         var outer = new Checkpoint();
         var root = Obj("Outer", outer,
             Obj("Group", e1, Obj("Deeper", e2), c1, inner),
-            Stage.At(Obj("Stand", new StandPoint()), 4, 0, -1),
-            Stage.At(Obj("Late stand", new StandPoint()), 7, 0, 7),
+            At(Obj("Stand", new StandPoint()), 4, 0, -1),
+            At(Obj("Late stand", new StandPoint()), 7, 0, 7),
             e3, hidden,
             Obj("Door", door1), Obj("Doors", doors), Obj("Box", box), Obj("Tree", tree));
-        var stage = new Stage().Load(Vector3.Zero, root);
+        var stage = LevelBuilder.Stage(Vector3.Zero).Load(root);
         stage.Frames(1);
 
         Assert.Equal(new[] { enemy1, enemy2, enemy3 }, outer.enemies);
@@ -80,7 +80,7 @@ public class CheckpointTests
         var (c1, chest) = NewChest("C", 0, 6);
         var cp = new Checkpoint();
         var empty = new Checkpoint();
-        var stage = new Stage().Load(Vector3.Zero,
+        var stage = LevelBuilder.Stage(Vector3.Zero).Load(
             Obj("Cp", cp, Obj("Stand", new StandPoint()), e1, c1),
             Obj("Empty", empty, Obj("Stand", new StandPoint()), Obj("Box", new Box()), Obj("Tree", new Tree()), Obj("Barrel", new Barrel()), NewHostage(0, 3)));
         stage.Frames(1);
@@ -103,7 +103,7 @@ public class CheckpointTests
     {
         var (e, enemy) = NewEnemy("E", 0, 10);
         var cp = new Checkpoint();
-        var stage = new Stage().Load(new Vector3(0, 0, 10 - distance), Obj("Cp", cp, Obj("Stand", new StandPoint()), e));
+        var stage = LevelBuilder.Stage(new Vector3(0, 0, 10 - distance)).Load(Obj("Cp", cp, Obj("Stand", new StandPoint()), e));
         stage.Frames(1);
         enemy.isDead = dead;
         // Its model, one unit up, is not what counts.
@@ -117,7 +117,7 @@ public class CheckpointTests
         var cp = new Checkpoint();
         var (e, enemy) = NewEnemy("E", 0, 5);      // model at (0, 1, 5), 5 units from the hero
         var (c, chest) = NewChest("C", 4, 0);
-        var stage = new Stage().Load(new Vector3(0, 1, 0), Obj("Cp", cp, Obj("Stand", new StandPoint()), e, c));
+        var stage = LevelBuilder.Stage(new Vector3(0, 1, 0)).Load(Obj("Cp", cp, Obj("Stand", new StandPoint()), e, c));
         stage.Frames(1);
         enemy.isDead = true;
         chest.isDestroyed = true;
@@ -140,7 +140,7 @@ public class CheckpointTests
         var (e, enemy) = NewEnemy("E", 10, 10);
         e.Transform.LocalRotation = Mathx.Euler(0, 45, 0);
         var cp = new Checkpoint();
-        var stage = new Stage().Load(new Vector3(0, 0, -30),
+        var stage = LevelBuilder.Stage(new Vector3(0, 0, -30)).Load(
             Obj("Cp", cp, Obj("Stand", new StandPoint()), e, NewHostage(10, 6)));
         // Alone, the hostage is the look target.
         enemy.isDead = true;
@@ -161,7 +161,7 @@ public class CheckpointTests
         var (e, enemy) = NewEnemy("Sitter", 0, 5);
         var cp = new Checkpoint();
         var (c, _) = NewChest("C", 4, 0);
-        var stage = new Stage().Load(new Vector3(0, 1, 5), Obj("Cp", cp, Obj("Stand", new StandPoint()), e, c));
+        var stage = LevelBuilder.Stage(new Vector3(0, 1, 5)).Load(Obj("Cp", cp, Obj("Stand", new StandPoint()), e, c));
         stage.Frames(1);
         for (int i = 0; i < 3; i++)
         {
@@ -185,9 +185,9 @@ public class CheckpointTests
     public void WithoutAnActiveStandPointTheHeroStandsAtTheCheckpointAndTheLogSaysSo()
     {
         var cp = new Checkpoint();
-        var root = Stage.At(Obj("Bare", cp, Obj("Off", new StandPoint(), false)), 3, 0, 8);
+        var root = At(Obj("Bare", cp, Obj("Off", new StandPoint(), false)), 3, 0, 8);
         Assert.Equal(new[] { "Checkpoint.Create - no active stand point; the hero stands at the checkpoint itself: Bare" }, Checkpoint.FindProblems(cp, 0));
-        var stage = new Stage().Load(Vector3.Zero, root);
+        var stage = LevelBuilder.Stage(Vector3.Zero).Load(root);
         stage.Frames(1);
         Assert.Equal(new Vector3(3, 0, 8), cp.standPosition);
         Assert.Equal("WARNING: Checkpoint.Create - no active stand point; the hero stands at the checkpoint itself: Bare", Assert.Single(stage.Warnings));
@@ -214,7 +214,7 @@ public class CheckpointTests
         var prefs = new PreferencesStore();
         if (stored != null) prefs.SetInt("finalItemIndex", stored.Value);
         var (cp, items, camera, figures) = FinalCheckpoint(5);
-        var stage = new Stage(prefs).Load(Vector3.Zero, items.Transform.Parent!.SceneObject);
+        var stage = LevelBuilder.Stage(Vector3.Zero).WithPrefs(prefs).Load(items.Transform.Parent!.SceneObject);
         stage.Frames(1);
         Assert.False(camera.ActiveSelf);
         for (int i = 0; i < 5; i++) Assert.Equal(i == shown, items.Transform.GetChild(i).SceneObject.ActiveSelf);
@@ -232,7 +232,7 @@ public class CheckpointTests
         var (cp, items, _, figures) = FinalCheckpoint(children);
         var expected = $"Checkpoint.Create - finalItems has {children} children, none for the stored final item index {stored}; showing child {shown}: Last";
         Assert.Equal(new[] { expected }, Checkpoint.FindProblems(cp, stored));
-        var stage = new Stage(prefs).Load(Vector3.Zero, items.Transform.Parent!.SceneObject);
+        var stage = LevelBuilder.Stage(Vector3.Zero).WithPrefs(prefs).Load(items.Transform.Parent!.SceneObject);
         stage.Frames(1);
         Assert.Same(figures[shown], cp.finalItem);
         Assert.Equal(1, items.Transform.Children.Count(t => t.SceneObject.ActiveSelf));
@@ -243,7 +243,7 @@ public class CheckpointTests
     public void AFinalItemsObjectWithoutFiguresLeavesNoFinalItem()
     {
         var (cp, items, _, _) = FinalCheckpoint(0);
-        var stage = new Stage().Load(Vector3.Zero, items.Transform.Parent!.SceneObject);
+        var stage = LevelBuilder.Stage(Vector3.Zero).Load(items.Transform.Parent!.SceneObject);
         stage.Frames(1);
         Assert.Null(cp.finalItem);
         Assert.Equal("WARNING: Checkpoint.Create - finalItems has no children; the level has no final item: Last", Assert.Single(stage.Warnings));

@@ -1,17 +1,13 @@
 using System.Numerics;
-using Cubeburst.Engine.Content;
 using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Maths;
 using Cubeburst.Engine.Particles;
 using Cubeburst.Engine.Physics;
-using Cubeburst.Engine.Storage;
 using Cubeburst.Play.Encounters;
-using Cubeburst.Play.Flow;
 using Cubeburst.Play.Player;
 using Cubeburst.Play.VoxelTargets;
-using Cubeburst.Tests.Engine;
 using Cubeburst.Tests.Play.VoxelTargets;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Play.Encounters;
 
@@ -19,7 +15,7 @@ public class DiscoBallTests
 {
     sealed class Floor
     {
-        public readonly VoxelWorld W;
+        public readonly TestLevel W;
         public readonly DiscoBall Ball;
         public readonly SceneObject Model;
         public readonly EnemyFixture E1, E2;
@@ -35,8 +31,8 @@ public class DiscoBallTests
             E1 = new EnemyFixture(EnemyFixture.Body200, at: new Vector3(-3, 0, 8));
             E2 = new EnemyFixture(EnemyFixture.Body200, at: new Vector3(3, 0, 8));
             var (b, barrel) = BarrelTests.BarrelAt("Barrel", 5, 8);
-            var chest = VoxelWorld.Prop<Chest>("Chest", new Vector3(0, 0.5f, 9));
-            W = new VoxelWorld(null, BarrelTests.Stop("Stop", ball, E1.Root, E2.Root, b, chest));
+            var chest = Prop<Chest>("Chest", new Vector3(0, 0.5f, 9));
+            W = LevelBuilder.Targets().Load(BarrelTests.Stop("Stop", ball, E1.Root, E2.Root, b, chest));
             Chest = chest.GetComponent<Chest>()!;
             barrel.Explode();
         }
@@ -112,9 +108,9 @@ public class DiscoBallTests
     {
         var wall = Obj("Wall", new RaycastWall(), new BoxCollider { Size = new Vector3(4, 4, 0.2f), IsTrigger = true });
         wall.Transform.LocalPosition = new Vector3(0, 1, 2);
-        var box = VoxelWorld.Prop<Box>("Box", new Vector3(0, 0.6f, 3.2f));
-        var w = new VoxelWorld(null, BarrelTests.Stop("Stop", wall, box));
-        wall.Layer = w.Rt.LayerIndex("Raycast Wall");
+        var box = Prop<Box>("Box", new Vector3(0, 0.6f, 3.2f));
+        var w = LevelBuilder.Targets().Load(BarrelTests.Stop("Stop", wall, box));
+        wall.Layer = w.Runtime.LayerIndex("Raycast Wall");
         var b = w.Fire(new Vector3(0, 0.6f, 1.7f), new Vector3(0, 0.6f, 6));
         w.Frames(110);
         Assert.False(b.GetComponent<SphereCollider>()!.Enabled);
@@ -134,10 +130,10 @@ public class DiscoBallTests
         var ballObj = Obj("DiscoBall", ball, new SphereCollider { Radius = 0.5f, IsTrigger = true }, model, Obj("Splash", splash));
         ballObj.Transform.LocalPosition = new Vector3(0, 2, 3);
         var (barrelObj, _) = BarrelTests.BarrelAt("Barrel", 4, 8);
-        var boxObj = VoxelWorld.Prop<Box>("Box", new Vector3(-2, 0.5f, 9));
-        var treeObj = VoxelWorld.Prop<Tree>("Tree", new Vector3(2, 0.5f, 9));
+        var boxObj = Prop<Box>("Box", new Vector3(-2, 0.5f, 9));
+        var treeObj = Prop<Tree>("Tree", new Vector3(2, 0.5f, 9));
         var dead = new EnemyFixture(EnemyFixture.Body200, at: new Vector3(-4, 0, 8));
-        var w = new VoxelWorld(null, BarrelTests.Stop("Stop", ballObj, dead.Root, barrelObj, boxObj, treeObj));
+        var w = LevelBuilder.Targets().Load(BarrelTests.Stop("Stop", ballObj, dead.Root, barrelObj, boxObj, treeObj));
         dead.Enemy.isDead = true;
         var tree = treeObj.GetComponent<Tree>()!;
         tree.Voxelize();
@@ -194,14 +190,8 @@ public class DiscoBallTests
     [Fact]
     public void TheShippedBallsSprayBreaksEveryTargetOfItsStop()
     {
-        var content = Cubeburst.Tests.Desktop.HostProcess.Stages;
-        var source = new ContentSceneSource(content, typeof(Game).Assembly);
-        var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 5);
-        rt.Physics.UseMultiThreading = false;
-        source.Install(rt);
-        rt.LoadSceneNow("Level2");
-        rt.Step(1f / 60f);
-        var game = rt.Find("/Game")!.GetComponent<Game>()!;
+        var (rt, game) = LevelBuilder.Content(Cubeburst.Tests.Desktop.HostProcess.Stages).WithSeed(5).WithSingleThreadedPhysics().WithFirstFrame()
+            .Open("Level2");
         var stop = rt.Find("/Stop2")!.GetComponent<Checkpoint>()!;
         var ball = rt.Find("/Stop2/DiscoBall")!;
         Assert.Equal(3, stop.enemies.Count);

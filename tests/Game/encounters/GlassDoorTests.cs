@@ -3,7 +3,7 @@ using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Maths;
 using Cubeburst.Engine.Physics;
 using Cubeburst.Play.Encounters;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Play.Encounters;
 
@@ -12,19 +12,19 @@ public class GlassDoorTests
     // Frames of 1/8 s keep every sum of frame times exact.
     const float Dt = 0.125f;
 
-    static (Stage Stage, GlassDoor Door, SceneObject Glass) SingleDoor(GlassDoor.MoveDirection dir = GlassDoor.MoveDirection.Right,
+    static (TestLevel Stage, GlassDoor Door, SceneObject Glass) SingleDoor(GlassDoor.MoveDirection dir = GlassDoor.MoveDirection.Right,
         float duration = 1f, float closed = 0.5f, float opened = 0.5f, bool keep = false, params SceneObject[] more)
     {
-        var glass = Stage.At(Obj("Glass"), 1, 2, 3);
+        var glass = At(Obj("Glass"), 1, 2, 3);
         var door = new GlassDoor
         {
             moveDirection = dir, moveDistance = 2f, moveDuration = duration, delayClosed = closed, delayOpened = opened,
             keepOpenedOnCollisionWithEnemy = keep, glass = glass,
         };
         // The door is turned: a single door slides along the world's axes all the same.
-        var root = Obj("Door", door, glass, Stage.At(Obj("Volume", new BoxCollider { Size = new Vector3(2f), IsTrigger = true }, new GlassDoorCollider()), 0, 0, 0));
+        var root = Obj("Door", door, glass, At(Obj("Volume", new BoxCollider { Size = new Vector3(2f), IsTrigger = true }, new GlassDoorCollider()), 0, 0, 0));
         root.Transform.LocalRotation = Mathx.Euler(0, 90, 0);
-        var stage = new Stage().Load(new Vector3(0, 0, -20), more.Prepend(root).ToArray());
+        var stage = LevelBuilder.Stage(new Vector3(0, 0, -20)).Load(more.Prepend(root).ToArray());
         return (stage, door, glass);
     }
 
@@ -138,7 +138,7 @@ public class GlassDoorTests
     [Fact]
     public void AnEnemyInTheVolumeForcesAClosedDoorOpenAndWithTheFlagKeepsItOpen()
     {
-        var enemy = Stage.Walker("Enemy", "Enemy", 10, 0, 0);
+        var enemy = Walker("Enemy", "Enemy", 10, 0, 0);
         var (stage, door, glass) = SingleDoor(duration: 0.5f, closed: 100f, opened: 0.25f, keep: true, more: enemy);
         var closed = glass.Transform.Position;
         stage.Frames(2, Dt);
@@ -161,7 +161,7 @@ public class GlassDoorTests
     [InlineData("Untagged", false)]
     public void OnlyEnemiesBarrelsBoxesAndTreesForceTheDoor(string tag, bool forces)
     {
-        var walker = Stage.Walker("Walker", tag, 10, 0, 0);
+        var walker = Walker("Walker", tag, 10, 0, 0);
         var (stage, door, _) = SingleDoor(closed: 100f, more: walker);
         stage.Frames(1, Dt);
         walker.Transform.Position = Vector3.Zero;
@@ -176,7 +176,7 @@ public class GlassDoorTests
     [InlineData(4)]
     public void TheVolumeStopsABulletInEveryPhase(int phase)
     {
-        var (bullet, b, body) = Stage.Bullet(50, 0, 0);
+        var (bullet, b, body) = StillBullet(50, 0, 0);
         var (stage, door, _) = SingleDoor(duration: 0.5f, closed: 0.25f, opened: 0.25f, more: bullet);
         while (door.Phase != phase) stage.Frames(1, Dt);
         Assert.False(body.IsKinematic);
@@ -190,20 +190,20 @@ public class GlassDoorTests
     [Fact]
     public void ADoubleDoorPartsItsPanesAlongItsFramesAxesAndAVolumeBelowItForcesIt()
     {
-        var glass1 = Stage.At(Obj("Left"), -0.5f, 1, 0);
-        var glass2 = Stage.At(Obj("Right"), 0.5f, 1, 0);
+        var glass1 = At(Obj("Left"), -0.5f, 1, 0);
+        var glass2 = At(Obj("Right"), 0.5f, 1, 0);
         var doors = new GlassDoors
         {
             moveDirection = GlassDoors.MoveDirection.Horizontal, moveDistance = 1f, moveDuration = 0.5f, delayClosed = 100f, delayOpened = 100f,
             glass1 = glass1, glass2 = glass2,
         };
-        var frame = Obj("Frame", glass1, glass2, Obj("Sensors", Stage.At(Obj("Volume", new BoxCollider { Size = new Vector3(2f), IsTrigger = true }, new GlassDoorCollider()), 0, 0, 0)));
+        var frame = Obj("Frame", glass1, glass2, Obj("Sensors", At(Obj("Volume", new BoxCollider { Size = new Vector3(2f), IsTrigger = true }, new GlassDoorCollider()), 0, 0, 0)));
         var root = Obj("Doors", doors, frame);
         // The frame is turned a quarter about y and doubled: the panes part along world z, two units each.
         frame.Transform.LocalRotation = Mathx.Euler(0, 90, 0);
         frame.Transform.LocalScale = new Vector3(2f);
-        var box = Stage.Walker("Box", "Box", 10, 0, 0);
-        var stage = new Stage().Load(new Vector3(0, 0, -20), root, box);
+        var box = Walker("Box", "Box", 10, 0, 0);
+        var stage = LevelBuilder.Stage(new Vector3(0, 0, -20)).Load(root, box);
         var a0 = glass1.Transform.Position;
         var b0 = glass2.Transform.Position;
         stage.Frames(1, Dt);

@@ -4,14 +4,14 @@ using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Maths;
 using Cubeburst.Engine.Physics;
 using Cubeburst.Play.Encounters;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 using State = Cubeburst.Play.Flow.Game.State;
 
 namespace Cubeburst.Tests.Play.Encounters;
 
 public class HostageTests
 {
-    sealed record Scene(Stage Stage, Hostage Hostage, SceneObject Fear, SceneObject Laying, Animator Animator, Checkpoint Checkpoint);
+    sealed record Scene(TestLevel Stage, Hostage Hostage, SceneObject Fear, SceneObject Laying, Animator Animator, Checkpoint Checkpoint);
 
     static Scene Build(Hostage.Type type, Vector3 hostageAt, float yaw = 0f, params SceneObject[] more)
     {
@@ -28,7 +28,7 @@ public class HostageTests
         h.Transform.LocalPosition = hostageAt;
         h.Transform.LocalRotation = Mathx.Euler(0, yaw, 0);
         var checkpoint = new Checkpoint();
-        var stage = new Stage().Load(Vector3.Zero, new[] { Obj("Checkpoint", checkpoint, Obj("Stand", new StandPoint()), h) }.Concat(more).ToArray());
+        var stage = LevelBuilder.Stage(Vector3.Zero).Load(new[] { Obj("Checkpoint", checkpoint, Obj("Stand", new StandPoint()), h) }.Concat(more).ToArray());
         return new Scene(stage, hostage, fear, laying, animator, checkpoint);
     }
 
@@ -84,9 +84,9 @@ public class HostageTests
     [Fact]
     public void ABulletIsStoppedAndEveryEnemyTouchFailsTheLevelWhetherWaitingOrSaved()
     {
-        var (bulletObj, bullet, body) = Stage.Bullet(20, 0, 5);
-        var enemy = Stage.Walker("Enemy", "Enemy", -20, 0, 5);
-        var friend = Stage.Walker("Friend", "Player", 20, 0, -20);
+        var (bulletObj, bullet, body) = StillBullet(20, 0, 5);
+        var enemy = Walker("Enemy", "Enemy", -20, 0, 5);
+        var friend = Walker("Friend", "Player", 20, 0, -20);
         var x = Build(Hostage.Type.CoveringInFear, new Vector3(0, 0, 5), more: new[] { bulletObj, enemy, friend });
         x.Stage.Frames(2);
         var game = x.Stage.Game;

@@ -26,7 +26,7 @@ public class ShippedEncounterTests
     [Fact]
     public void TheDoubleDoorCyclesWithItsTimingsItsPanesStopShotsAndItsSensorLetsThemThrough()
     {
-        using var s = new ShippedScene("""{ "prefab": "GlassDoors", "position": [0, 0, 10] },""" + Bullet);
+        using var s = LevelBuilder.Shipped("""{ "prefab": "GlassDoors", "position": [0, 0, 10] },""" + Bullet).Load();
         var doors = s.Get<GlassDoors>("/GlassDoors");
         var glass1 = s.Find("/GlassDoors/Panes/Glass1");
         var glass2 = s.Find("/GlassDoors/Panes/Glass2");
@@ -58,7 +58,7 @@ public class ShippedEncounterTests
     [Fact]
     public void AnEnemyReachingTheSingleDoorsSensorOpensItAtOnceForGood()
     {
-        using var s = new ShippedScene("""{ "prefab": "GlassDoor", "position": [0, 0, 10] },""" + Walker("Enemy", "Enemy", 0, 20));
+        using var s = LevelBuilder.Shipped("""{ "prefab": "GlassDoor", "position": [0, 0, 10] },""" + Walker("Enemy", "Enemy", 0, 20)).Load();
         var door = s.Get<GlassDoor>("/GlassDoor");
         var glass = s.Find("/GlassDoor/Glass");
         var closed = glass.Transform.Position;
@@ -77,11 +77,11 @@ public class ShippedEncounterTests
     [InlineData("HostageLying", "Laying", "LayingBubble", "FearBubble")]
     public void EachHostageStartsInItsPoseAndTheSavedOneStandsUpWithRelief(string prefab, string state, string shown, string hidden)
     {
-        using var s = new ShippedScene($$"""
+        using var s = LevelBuilder.Shipped($$"""
             { "name": "Stop", "position": [0, 0, 6], "components": [ { "type": "Checkpoint" } ], "children": [
               { "name": "StandPoint", "position": [0, 0, -6], "components": [ { "type": "StandPoint" } ] },
               { "prefab": "{{prefab}}", "name": "Hostage", "rotation": [0, 180, 0] } ] },
-            """ + Walker("Enemy", "Enemy", 5, 20));
+            """ + Walker("Enemy", "Enemy", 5, 20)).Load();
         s.Frames(2);
         var hostage = s.Get<Hostage>("/Stop/Hostage");
         var animator = s.Get<Animator>("/Stop/Hostage/Character");
@@ -116,7 +116,7 @@ public class ShippedEncounterTests
         var prefs = new PreferencesStore();
         prefs.SetInt("finalItemIndex", index);
         prefs.SetInt("finalItemProgress" + index, progress);
-        using var s = new ShippedScene("""{ "prefab": "LastCheckpoint", "position": [0, 0, 2] }""", prefs);
+        using var s = LevelBuilder.Shipped("""{ "prefab": "LastCheckpoint", "position": [0, 0, 2] }""").WithPrefs(prefs).Load();
         s.Frames(1);
         var cp = s.Get<Checkpoint>("/LastCheckpoint");
         Assert.False(s.Find("/LastCheckpoint/FinalCamera").ActiveSelf);
@@ -144,7 +144,7 @@ public class ShippedEncounterTests
     public void TheFiveFiguresAreDistinctAndEachHasAPaletteFromItsOwnModel()
     {
         var names = new[] { "FinalTrophy", "FinalHeart", "FinalRocket", "FinalCar", "FinalCrown" };
-        using var s = new ShippedScene(string.Join(",\n", names.Select((n, i) => $$"""{ "prefab": "{{n}}", "position": [{{i * 2}}, 0, 5] }""")) + "," + Bullet);
+        using var s = LevelBuilder.Shipped(string.Join(",\n", names.Select((n, i) => $$"""{ "prefab": "{{n}}", "position": [{{i * 2}}, 0, 5] }""")) + "," + Bullet).Load();
         s.Frames(1);
         var figures = names.Select(n => s.Get<FinalItem>("/" + n)).ToList();
         Assert.Equal(5, figures.Select(f => f.voxels.Count).Distinct().Count());
@@ -171,10 +171,10 @@ public class ShippedEncounterTests
     [Fact]
     public void TheGalleryShowsEachFigureAtItsOwnProgress()
     {
-        using var s = new ShippedScene("""
+        using var s = LevelBuilder.Shipped("""
             { "name": "Gallery", "components": [ { "type": "FinalItemShowcase", "items": ["Trophy:FinalItem", "Car:FinalItem"], "progress": [35, 100] } ],
               "children": [ { "prefab": "FinalTrophy", "name": "Trophy" }, { "prefab": "FinalCar", "name": "Car", "position": [2, 0, 0] } ] }
-            """);
+            """).Load();
         s.Frames(20);
         var trophy = s.Get<FinalItem>("/Gallery/Trophy");
         var car = s.Get<FinalItem>("/Gallery/Car");

@@ -2,7 +2,8 @@ using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Rendering;
 using Cubeburst.Play.Flow;
 using Cubeburst.Play.Hud;
-using static Cubeburst.Tests.Engine.TestWorld;
+using Cubeburst.Tests.Fixtures;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Play.Flow;
 
@@ -21,7 +22,7 @@ public class ControllerServiceTests
         var fps = new FPSText();
         var hud = Obj("UI", new UI { fpsText = fps }, Obj("FPS", new TextLabel(), fps));
         var settings = new GlobalSettings { fpsEnabled = true };
-        var game = Obj("Game", new Game { globalSettings = settings }, Obj("Settings", settings));
+        var game = Controller(settings);
         var roots = where switch
         {
             "at the root, first" => new[] { game, hud },
@@ -52,7 +53,7 @@ public class ControllerServiceTests
     [Fact]
     public void TheHostsSdksServeEveryScenesControllerInPlaceOfTheStandIns()
     {
-        var w = new GameWorld(new[] { "T1", "T2" }, new[] { "L1" });
+        var w = LevelBuilder.Flow(new[] { "T1", "T2" }, new[] { "L1" }).Build();
         var social = new Social();
         var analytics = new Analytics();
         w.Runtime.Services.Register<ISocialSdk>(social);

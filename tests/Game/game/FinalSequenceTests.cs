@@ -6,7 +6,7 @@ using Cubeburst.Engine.Rendering;
 using Cubeburst.Engine.Storage;
 using Cubeburst.Play.Flow;
 using Cubeburst.Play.Rewards;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 using State = Cubeburst.Play.Flow.Game.State;
 
 namespace Cubeburst.Tests.Play.Flow;
@@ -15,7 +15,7 @@ public class FinalSequenceTests
 {
     sealed class Final
     {
-        public readonly PlayStage S;
+        public readonly TestLevel S;
         public readonly FinalItem Item;
         public readonly SceneObject Camera;
         public readonly PreferencesStore Prefs;
@@ -26,8 +26,8 @@ public class FinalSequenceTests
             Prefs = prefs ?? new PreferencesStore();
             Prefs.SetInt("finalItemIndex", index);
             Prefs.SetInt("finalItemProgress" + index, p0);
-            S = new PlayStage(Prefs);
-            var (items, _) = PlayStage.FinalItems(cubes, voxelsToReveal, palette);
+            S = LevelBuilder.Play().WithPrefs(Prefs).Build();
+            var (items, _) = FinalItems(cubes, voxelsToReveal, palette);
             Camera = Obj("FinalCamera");
             var cp = S.Stop(6, items, Camera);
             cp.finalItems = items;
@@ -168,8 +168,8 @@ public class FinalSequenceTests
         }
         Assert.Equal(State.Final1, f.S.State);
         // A launch each interval, not each frame: 63 launches take 1.26 s.
-        Assert.InRange(launching * PlayStage.Dt, 62 * Game.DeployVoxelInterval, 64 * Game.DeployVoxelInterval);
-        int PourFrame(float fraction) => (int)(pour * fraction / PlayStage.Dt);
+        Assert.InRange(launching * Dt, 62 * Game.DeployVoxelInterval, 64 * Game.DeployVoxelInterval);
+        int PourFrame(float fraction) => (int)(pour * fraction / Dt);
         // The label counts from the old progress to the new one, the counter from the level's points to none, both over the pour.
         Assert.Equal(percent.Order(), percent);
         Assert.Equal(counter.OrderDescending(), counter);

@@ -6,14 +6,14 @@ using Cubeburst.Engine.Storage;
 using Cubeburst.Play.Encounters;
 using Cubeburst.Play.Flow;
 using Cubeburst.Play.VoxelTargets;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 using State = Cubeburst.Play.Flow.Game.State;
 
 namespace Cubeburst.Tests.Play.Flow;
 
 public class PlayLoopTests
 {
-    static Enemy EnemyAt(PlayStage s, out SceneObject o, float x = 0, float ahead = 8)
+    static Enemy EnemyAt(TestLevel s, out SceneObject o, float x = 0, float ahead = 8)
     {
         var e = new Enemy();
         o = Obj("Enemy", e);
@@ -24,8 +24,8 @@ public class PlayLoopTests
     [Fact]
     public void ASingleStopLevelWalksThereShowsThePromptAndEntersTheFinalInTheSameCallWithoutShooting()
     {
-        var s = new PlayStage();
-        var (items, _) = PlayStage.FinalItems(10, 100);
+        var s = LevelBuilder.Play().Build();
+        var (items, _) = FinalItems(10, 100);
         var last = s.Stop(6, items);
         last.finalItems = items;
         s.Load();
@@ -50,11 +50,11 @@ public class PlayLoopTests
     [Fact]
     public void AStopWithNothingToDestroyIsSolvedOnArrivalSavesTheHostageOpensTheDoorsAndWalksOnAfterAWhile()
     {
-        var s = new PlayStage();
+        var s = LevelBuilder.Play().Build();
         var hostage = new Hostage();
         var door = new GlassDoor { moveDirection = GlassDoor.MoveDirection.Left, moveDistance = 1, moveDuration = 0.5f };
-        var first = s.Stop(4, PlayStageExtras.At(Obj("Hostage", hostage), 0, 0, 6), PlayStageExtras.At(Obj("Door", door), 2, 0, 6));
-        var (items, _) = PlayStage.FinalItems(10, 100);
+        var first = s.Stop(4, At(Obj("Hostage", hostage), 0, 0, 6), At(Obj("Door", door), 2, 0, 6));
+        var (items, _) = FinalItems(10, 100);
         var last = s.Stop(12, items);
         last.finalItems = items;
         s.Load();
@@ -70,7 +70,7 @@ public class PlayLoopTests
         // No piece will ever land: the stop lets the hero go once nothing has been reported for a while.
         int frames = 0;
         while (s.State == State.AfterCheckpointSolved) { s.Frame(); frames++; Assert.True(frames < 600); }
-        Assert.InRange(frames * PlayStage.Dt, Game.SolvedIdleTimeout - 0.05f, Game.SolvedIdleTimeout + 0.05f);
+        Assert.InRange(frames * Dt, Game.SolvedIdleTimeout - 0.05f, Game.SolvedIdleTimeout + 0.05f);
         Assert.Equal(State.MovingToNextCheckpoint, s.State);
         Assert.Contains("no voxels in flight, moving on", s.Log);
         Assert.Contains("nextCheckpoint.standPosition: (0.00, 0.00, 12.00)", s.Log);
@@ -83,11 +83,11 @@ public class PlayLoopTests
     [Fact]
     public void TheStopIsLeftWhenTheLastPieceInFlightLandsAndTheCountResetsOnArrivalSoLatePiecesPushItBelowZero()
     {
-        var s = new PlayStage();
+        var s = LevelBuilder.Play().Build();
         var enemy = EnemyAt(s, out var eo);
         s.Stop(4, eo);
         var mid = s.Stop(10);
-        var (items, _) = PlayStage.FinalItems(10, 100);
+        var (items, _) = FinalItems(10, 100);
         s.Stop(16, items).finalItems = items;
         s.Load();
         s.Tap();
@@ -138,7 +138,7 @@ public class PlayLoopTests
     [Fact]
     public void EachTargetIsRewardedOnceAtItsFirstPieceLandingAfterItWentDown()
     {
-        var s = new PlayStage();
+        var s = LevelBuilder.Play().Build();
         s.Stop(4);
         s.Load();
         var enemy = new Enemy();
@@ -182,7 +182,7 @@ public class PlayLoopTests
     [InlineData("box", 3)]
     public void APropIsPaidOnlyOnceItIsDestroyedAndOnlyOnce(string kind, int reward)
     {
-        var s = new PlayStage();
+        var s = LevelBuilder.Play().Build();
         s.Stop(4);
         s.Load();
         DestructibleProp prop = kind switch { "chest" => new Chest(), "tree" => new Tree(), _ => new Box() };
@@ -201,7 +201,7 @@ public class PlayLoopTests
     [Fact]
     public void ALastStopWithoutAFinalItemWarnsAndCompletesTheLevel()
     {
-        var s = new PlayStage();
+        var s = LevelBuilder.Play().Build();
         s.Stop(6);
         s.Load();
         s.Tap();
@@ -219,9 +219,9 @@ public class PlayLoopTests
         var prefs = new PreferencesStore();
         prefs.SetInt("finalItemIndex", 0);
         prefs.SetInt("finalItemProgress0", 30);
-        var s = new PlayStage(prefs);
+        var s = LevelBuilder.Play().WithPrefs(prefs).Build();
         s.Stop(4);
-        var (items, _) = PlayStage.FinalItems(10, 100);
+        var (items, _) = FinalItems(10, 100);
         var last = s.Stop(12, items);
         last.finalItems = items;
         s.Load();
@@ -237,12 +237,12 @@ public class PlayLoopTests
     [Fact]
     public void AStopsEnemiesComeToLifeOnlyWhenTheHeroArrivesThere()
     {
-        var s = new PlayStage();
+        var s = LevelBuilder.Play().Build();
         var enemy = EnemyAt(s, out var eo);
         var later = EnemyAt(s, out var lo);
         s.Stop(4, eo);
         s.Stop(10, lo);
-        var (items, _) = PlayStage.FinalItems(10, 100);
+        var (items, _) = FinalItems(10, 100);
         s.Stop(16, items).finalItems = items;
         s.Load();
         s.Tap();
@@ -260,7 +260,7 @@ public class PlayLoopTests
     [Fact]
     public void ALevelWithoutStopsWarnsOnceAndWaitsWithoutFailing()
     {
-        var s = new PlayStage();
+        var s = LevelBuilder.Play().Build();
         s.Load();
         s.Tap();
         s.Frame(120);
@@ -271,7 +271,7 @@ public class PlayLoopTests
     [Fact]
     public void AHeroWithoutAWorkingNavigationAgentIsPutAtEachStandPointWithAWarning()
     {
-        var s = new PlayStage();
+        var s = LevelBuilder.Play().Build();
         s.Stop(6);
         s.Stop(14);
         s.Load();
@@ -285,7 +285,7 @@ public class PlayLoopTests
     [Fact]
     public void AnEnemyTooCloseFailsTheStopButAStopSolvedInTheSameCallCountsAsWon()
     {
-        var s = new PlayStage();
+        var s = LevelBuilder.Play().Build();
         var enemy = EnemyAt(s, out var eo, ahead: 5);
         s.Stop(4, eo);
         s.Stop(12);
@@ -299,7 +299,7 @@ public class PlayLoopTests
         s.Frame();
         Assert.Equal(State.AfterCheckpointSolved, s.State);
 
-        var f = new PlayStage();
+        var f = LevelBuilder.Play().Build();
         var e2 = EnemyAt(f, out var eo2, ahead: 5);
         f.Stop(4, eo2);
         f.Stop(12);
@@ -317,7 +317,7 @@ public class PlayLoopTests
     [InlineData(25f, 25f, "placing the hero there")]
     public void AStandPointOffTheMeshEndsTheWalkWithAWarning(float x, float endX, string warning)
     {
-        var s = new PlayStage();
+        var s = LevelBuilder.Play().Build();
         var cp = s.Stop(6);
         cp.SceneObject.Transform.GetChild(0).LocalPosition = new Vector3(x, 0, 0);
         s.Stop(14);
@@ -334,7 +334,7 @@ public class PlayLoopTests
     [Fact]
     public void AWalkThatNeverArrivesEndsAfterItsTimeLimitWithTheHeroAtTheStandPoint()
     {
-        var s = new PlayStage();
+        var s = LevelBuilder.Play().Build();
         s.Stop(6);
         s.Stop(14);
         s.Load();
@@ -344,7 +344,7 @@ public class PlayLoopTests
         int frames = 0;
         while (s.State != State.AfterCheckpointSolved) { s.Frame(); Assert.True(++frames < 1200, "the walk never ended"); }
         float limit = Game.WalkGraceTime + 3f * 6f / s.Agent.Speed;
-        Assert.InRange(frames * PlayStage.Dt, limit, limit + 0.1f);
+        Assert.InRange(frames * Dt, limit, limit + 0.1f);
         Assert.Contains(s.Warnings, w => w.StartsWith("WARNING: Game.MovingToFirstCheckpoint - the stand point was not reached, placing the hero there: (0.00, 0.00, 6.00)"));
         Assert.Equal(new Vector3(0, 0, 6), s.HeroObject.Transform.Position);
     }
@@ -352,7 +352,7 @@ public class PlayLoopTests
     [Fact]
     public void TheHeroTurnsTowardsTheFightAtTwentyFiveDegreesASecondAndStopsWhenTheStopIsWon()
     {
-        var s = new PlayStage();
+        var s = LevelBuilder.Play().Build();
         var enemy = EnemyAt(s, out var eo, x: 6, ahead: 3);
         s.Stop(4, eo);
         s.Stop(12);
@@ -362,7 +362,7 @@ public class PlayLoopTests
         var r0 = s.HeroObject.Transform.Rotation;
         s.Frame();
         var r1 = s.HeroObject.Transform.Rotation;
-        Assert.InRange(Mathx.Angle(r0, r1), Game.FightTurnSpeed * PlayStage.Dt * 0.95f, Game.FightTurnSpeed * PlayStage.Dt * 1.05f);
+        Assert.InRange(Mathx.Angle(r0, r1), Game.FightTurnSpeed * Dt * 0.95f, Game.FightTurnSpeed * Dt * 1.05f);
         Assert.True(Mathx.Forward(r1).X > Mathx.Forward(r0).X, "turns towards the enemy on the right");
         enemy.isDead = true;
         s.Frame();
@@ -379,8 +379,8 @@ public class PlayLoopTests
     [InlineData("in view", null)]
     public void ATargetOutOfReachStopsHoldingTheStopAfterTenSecondsWithAWarning(string how, string? warning)
     {
-        var s = new PlayStage();
-        var (co, chest) = PlayStage.ChestAt(0, 5);
+        var s = LevelBuilder.Play().Build();
+        var (co, chest) = ChestAt(0, 5);
         var enemy = EnemyAt(s, out var eo, x: 1, ahead: 6);
         // A wall that is no target stands between the hero and the chest.
         if (how == "hidden") s.Add(Obj("Wall", new BoxCollider { Size = new Vector3(4, 4, 0.2f) }));
@@ -396,9 +396,9 @@ public class PlayLoopTests
         if (how == "sunk") co.Transform.Position += new Vector3(0, -3, 0);
         if (how == "knocked") co.Transform.Position += new Vector3(40, 0, 0);
         if (how == "enemy sunk") eo.Transform.Position += new Vector3(0, -3, 0);
-        s.Frame((int)(9.5f / PlayStage.Dt));
+        s.Frame((int)(9.5f / Dt));
         Assert.Equal(State.SolvingCheckpoint, s.State);
-        s.Frame((int)(1f / PlayStage.Dt));
+        s.Frame((int)(1f / Dt));
         if (warning == null)
         {
             Assert.Equal(State.SolvingCheckpoint, s.State);
@@ -409,14 +409,5 @@ public class PlayLoopTests
         Assert.NotEqual(State.SolvingCheckpoint, s.State);
         Assert.Single(s.Warnings, w => w == "WARNING: Checkpoint.WatchReach - " + warning);
         Assert.True(chest.isDestroyed && enemy.isDead);
-    }
-}
-
-static class PlayStageExtras
-{
-    public static SceneObject At(SceneObject o, float x, float y, float z)
-    {
-        o.Transform.LocalPosition = new Vector3(x, y, z);
-        return o;
     }
 }

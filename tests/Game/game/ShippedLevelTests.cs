@@ -25,12 +25,8 @@ public sealed class ShippedLevelTests : IDisposable
 
     Runtime Open(string scene, string? content = null)
     {
-        var source = new ContentSceneSource(content ?? Shipped, typeof(Game).Assembly);
-        var rt = new Runtime(new PreferencesStore(data), source.LoadProjectSettings(), seed: 1);
-        source.Install(rt);
-        rt.Physics.UseMultiThreading = false;
-        rt.LoadSceneNow(scene);
-        return rt;
+        return LevelBuilder.Content(content ?? Shipped).WithPrefs(new PreferencesStore(data)).WithSeed(1).WithSingleThreadedPhysics()
+            .Open(scene).Runtime;
     }
 
     static Game GameOf(Runtime rt) => Game.Find(rt.ActiveScene)!;

@@ -5,7 +5,7 @@ using Cubeburst.Play.Encounters;
 using Cubeburst.Play.Flow;
 using Cubeburst.Play.Player;
 using Cubeburst.Play.VoxelTargets;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 using State = Cubeburst.Play.Flow.Game.State;
 
 namespace Cubeburst.Tests.Play.Flow;
@@ -20,7 +20,7 @@ public class ShootingTests
     /// </summary>
     sealed class Range
     {
-        public readonly PlayStage S = new();
+        public readonly TestLevel S = LevelBuilder.Play().Build();
         public readonly SceneObject Block;
         public readonly SceneObject Wall;
         public readonly Chest Chest;
@@ -33,7 +33,7 @@ public class ShootingTests
             Wall = Obj("Wall", new RaycastWall(), new BoxCollider { Size = new Vector3(6, 4, 0.2f), IsTrigger = true });
             Wall.Layer = WallLayer;
             Wall.Transform.LocalPosition = new Vector3(0, 1.6f, 10);
-            var (chest, c) = PlayStage.ChestAt(2f, 6f);
+            var (chest, c) = ChestAt(2f, 6f);
             Chest = c;
             chest.Transform.LocalPosition = new Vector3(2f, 1.1f, 6);
             foreach (var v in chest.GetComponentsInChildren<Voxel3>()) v.SceneObject.Layer = VoxelLayer;
@@ -228,9 +228,9 @@ public class ShootingTests
     [Fact]
     public void ThePlayerCanShootDuringTheWalkButNotOnceTheFinalBegins()
     {
-        var s = new PlayStage();
+        var s = LevelBuilder.Play().Build();
         s.Stop(4);
-        var (items, _) = PlayStage.FinalItems(10, 100);
+        var (items, _) = FinalItems(10, 100);
         s.Stop(14, items).finalItems = items;
         s.Load();
         s.Tap();

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Cubeburst.Engine.Content;
 using Cubeburst.Engine.Core;
-using Cubeburst.Engine.Storage;
 using Cubeburst.Play.Flow;
 using Cubeburst.Tests.Desktop;
 
@@ -12,15 +10,9 @@ public sealed class TutorialTuningTests
 {
     static (Runtime rt, Game game) OpenAtFirstStop(string level)
     {
-        var source = new ContentSceneSource(HostProcess.ShippedContent, typeof(Game).Assembly);
-        var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 3);
-        rt.Physics.UseMultiThreading = false;
-        source.Install(rt);
-        rt.LoadSceneNow(level);
-        rt.Step(1f / 60f);
-        var game = rt.Find("/Game")!.GetComponent<Game>()!;
-        BotToFirstStop.Play(rt, game);
-        return (rt, game);
+        var l = LevelBuilder.Content(HostProcess.ShippedContent).WithSeed(3).WithSingleThreadedPhysics().WithFirstFrame().Open(level);
+        l.PlayToFirstStop();
+        return (l.Runtime, l.Game);
     }
 
     /// <summary>Whether the first stop's guard falls to two shots at its chest, each held that many frames.</summary>

@@ -4,8 +4,7 @@ using Cubeburst.Engine.Rendering;
 using Cubeburst.Play.Flow;
 using Cubeburst.Play.Hud;
 using Cubeburst.Play.VoxelTargets;
-using Cubeburst.Tests.Play.Flow;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 using State = Cubeburst.Play.Flow.Game.State;
 
 namespace Cubeburst.Tests.Play.Hud;
@@ -13,11 +12,11 @@ namespace Cubeburst.Tests.Play.Hud;
 /// <summary>A walker closing in is announced before it ends the level, and the failed panel then says why.</summary>
 public sealed class DangerCueTests
 {
-    sealed record Fixture(PlayStage S, DangerCue Cue, HudImage Edge, Enemy Enemy, LevelFailed Panel, TextLabel Reason);
+    sealed record Fixture(TestLevel S, DangerCue Cue, HudImage Edge, Enemy Enemy, LevelFailed Panel, TextLabel Reason);
 
     static Fixture Build(bool walking)
     {
-        var s = new PlayStage();
+        var s = LevelBuilder.Play().Build();
         var enemy = new Enemy { type = walking ? Enemy.Type.Walking : Enemy.Type.Standing, walkingSpeed = 1.5f };
         var eo = Obj("Enemy", enemy);
         eo.Transform.LocalPosition = new Vector3(0, 0, 8);

@@ -5,8 +5,7 @@ using Cubeburst.Engine.Rendering;
 using Cubeburst.Play.Flow;
 using Cubeburst.Play.Hud;
 using Cubeburst.Play.Player;
-using Cubeburst.Tests.Engine;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Play.Hud;
 
@@ -228,7 +227,7 @@ public class HudWidgetTests
         var level = new TextLabel();
         var ui = new UI { fpsText = fps, levelText = level };
         var settings = new GlobalSettings { fpsEnabled = fpsEnabled };
-        rt.Load("S", Obj("Game", new Game { globalSettings = settings }, Obj("Settings", settings)),
+        rt.Load("S", Controller(settings),
             Obj("UI", ui, Obj("FPS", fpsLabel, fps), Obj("Level", level)));
         Assert.Equal(fpsEnabled, fps.SceneObject.ActiveSelf);
         Assert.False(level.SceneObject.ActiveSelf);

@@ -4,8 +4,7 @@ using Cubeburst.Engine.Rendering;
 using Cubeburst.Play.Encounters;
 using Cubeburst.Play.Hud;
 using Cubeburst.Play.VoxelTargets;
-using Cubeburst.Tests.Play.Flow;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 using State = Cubeburst.Play.Flow.Game.State;
 
 namespace Cubeburst.Tests.Play.Hud;
@@ -16,8 +15,8 @@ public sealed class ShotFeedbackTests
     [Fact]
     public void TheMarkerFollowsTheHeldFingerTheMeterFillsOverTheChargeTimeAndAStrikeShowsAMark()
     {
-        var s = new PlayStage();
-        var (block, _) = PlayStage.ChestAt(0f, 6f);
+        var s = LevelBuilder.Play().Build();
+        var (block, _) = ChestAt(0f, 6f);
         block.Transform.LocalPosition = new Vector3(0, 1.1f, 6);
         foreach (var v in block.GetComponentsInChildren<Voxel3>()) v.SceneObject.Layer = 1;
         var wall = Obj("Wall", new RaycastWall(), new BoxCollider { Size = new Vector3(6, 4, 0.2f), IsTrigger = true });

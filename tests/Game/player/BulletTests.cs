@@ -6,8 +6,7 @@ using Cubeburst.Engine.Rendering;
 using Cubeburst.Play.Flow;
 using Cubeburst.Play.Player;
 using Cubeburst.Play.VoxelTargets;
-using Cubeburst.Tests.Engine;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Play.Player;
 
@@ -38,7 +37,7 @@ public class BulletTests
         var sample = Sample("Bullet1");
         var sample2 = Sample("Bullet2");
         var game = new Game { globalSettings = settings, hero = hero, bullet1Sample = sample, bullet2Sample = sample2 };
-        var roots = new List<SceneObject> { Obj("Game", game, Obj("Settings", settings)), Obj("Hero", hero, cam), sample, sample2 };
+        var roots = new List<SceneObject> { Controller(game), Obj("Hero", hero, cam), sample, sample2 };
         if (extra != null) roots.Add(extra);
         rt.Load("L", roots.ToArray());
         rt.Frames(1);

@@ -5,8 +5,7 @@ using Cubeburst.Engine.Navigation;
 using Cubeburst.Engine.Particles;
 using Cubeburst.Play.Flow;
 using Cubeburst.Play.Player;
-using Cubeburst.Tests.Engine;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Play.Player;
 
@@ -22,7 +21,7 @@ public class WeaponTests
         var weapon = new Weapon { isPickaxe = pickaxe, chargePS = charge };
         var w = Obj("Weapon", weapon, Obj("Charge", charge));
         w.Transform.LocalRotation = Mathx.Euler(0, 10, 0);
-        rt.Load("S", Obj("Game", new Game { globalSettings = settings }, Obj("Settings", settings)), w);
+        rt.Load("S", Controller(settings), w);
         rt.Frames(1);
         return new Rig(rt, weapon, charge, settings);
     }
@@ -108,7 +107,7 @@ public class WeaponTests
         var w1 = new Weapon(); var w2 = new Weapon { isPickaxe = true };
         var agent = new NavMeshAgent();
         var hero = new Hero { speed = 3, angularSpeed = 200, acceleration = 9, weapon1 = w1, weapon2 = w2 };
-        rt.Load("S", Obj("Game", new Game { globalSettings = settings }, Obj("Settings", settings)),
+        rt.Load("S", Controller(settings),
             Obj("Hero", hero, agent, Obj("Gun", w1), Obj("Pickaxe", w2)));
         Assert.Same(useOther ? w2 : w1, hero.weapon);
         Assert.Equal(!useOther, w1.SceneObject.ActiveSelf);

@@ -7,8 +7,7 @@ using Cubeburst.Engine.Storage;
 using Cubeburst.Play.Flow;
 using Cubeburst.Play.Hud;
 using Cubeburst.Play.Rewards;
-using Cubeburst.Tests.Engine;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Play.Rewards;
 
@@ -20,7 +19,7 @@ public class CoinTests
     internal static Level Build(bool disableTrail = false)
     {
         var prefs = new PreferencesStore();
-        var rt = new Runtime(prefs, NewRuntime().Settings);
+        var rt = NewRuntime(seed: 0, prefs);
         var settings = new GlobalSettings { disableCoinTrail = disableTrail };
         var coinsText = new TextLabel();
         var icon = Obj("CoinIcon");
@@ -30,7 +29,7 @@ public class CoinTests
         var body = new Rigidbody { UseGravity = false };
         var sample = Obj("CoinSample", coin, body, new SphereCollider { Radius = 0.1f }, coin.model, coin.trail);
         var game = new Game { globalSettings = settings, ui = ui, coinSample = sample };
-        rt.Load("L", Obj("Game", game, Obj("Settings", settings)), Obj("UI", ui, ui.coins), sample);
+        rt.Load("L", Controller(game), Obj("UI", ui, ui.coins), sample);
         rt.Frames(1);
         return new Level(rt, game, ui, coinsText, prefs, sample);
     }

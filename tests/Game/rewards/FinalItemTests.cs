@@ -3,14 +3,13 @@ using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Rendering;
 using Cubeburst.Engine.Storage;
 using Cubeburst.Play.Rewards;
-using Cubeburst.Tests.Play.Encounters;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Play.Rewards;
 
 public class FinalItemTests
 {
-    sealed record Figure(Stage Stage, FinalItem Item, SceneObject Container, SceneObject Model, SceneObject Glass, FinalItemPercent Percent, TextLabel Label);
+    sealed record Figure(TestLevel Stage, FinalItem Item, SceneObject Container, SceneObject Model, SceneObject Glass, FinalItemPercent Percent, TextLabel Label);
 
     /// <summary>
     /// A figure of <paramref name="cubes"/> cubes laid out in the hierarchy in a scrambled height order, with rows of
@@ -40,7 +39,7 @@ public class FinalItemTests
         var model = Obj("Model");
         var glass = Obj("Glass");
         var item = new FinalItem { voxelsToReveal = 100, glassCube = glass, model = model, voxelsContainer = container, percent = percent };
-        var stage = new Stage(prefs).Load(Vector3.Zero, Stage.At(Obj("Figure", item, glass, model, container, Obj("Percent", percent, label)), 0, 0, 10));
+        var stage = LevelBuilder.Stage(Vector3.Zero).WithPrefs(prefs).Load(At(Obj("Figure", item, glass, model, container, Obj("Percent", percent, label)), 0, 0, 10));
         stage.Frames(1);
         return new Figure(stage, item, container, model, glass, percent, label);
     }

@@ -2,8 +2,7 @@ using System.Numerics;
 using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Rendering;
 using Cubeburst.Play.Rewards;
-using Cubeburst.Tests.Engine;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Play.Rewards;
 

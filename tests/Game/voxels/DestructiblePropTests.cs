@@ -1,19 +1,20 @@
 using System.Numerics;
 using Cubeburst.Engine.Physics;
 using Cubeburst.Play.VoxelTargets;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Play.VoxelTargets;
 
 public class DestructiblePropTests
 {
-    static (VoxelWorld w, DestructibleProp prop) Level<T>() where T : DestructibleProp, new()
+    static (TestLevel w, DestructibleProp prop) Level<T>() where T : DestructibleProp, new()
     {
-        var o = VoxelWorld.Prop<T>("Prop", new Vector3(0, 0.5f, 0));
-        var w = new VoxelWorld(s => s.voxelsPercentToCollect = 100, o);
+        var o = Prop<T>("Prop", new Vector3(0, 0.5f, 0));
+        var w = LevelBuilder.Targets(s => s.voxelsPercentToCollect = 100).Load(o);
         return (w, o.GetComponent<T>()!);
     }
 
-    static int ActiveCoins(VoxelWorld w) => w.Game.coins2.Count(c => c.SceneObject.ActiveSelf);
+    static int ActiveCoins(TestLevel w) => w.Game.coins2.Count(c => c.SceneObject.ActiveSelf);
 
     [Theory]
     [InlineData(false)]
@@ -28,7 +29,7 @@ public class DestructiblePropTests
         Assert.Equal(0f, b.LifeTimer);
         Assert.True(prop.isVoxelized);
         Assert.False(prop.isDestroyed);
-        Assert.Equal(w.Rt.LayerIndex("Voxelized"), prop.SceneObject.Layer);
+        Assert.Equal(w.Runtime.LayerIndex("Voxelized"), prop.SceneObject.Layer);
         Assert.All(prop.Voxels, v => Assert.False(v.isDetached));
         Assert.All(prop.Voxels, v => Assert.True(v.SceneObject.ActiveSelf));
         Assert.Equal(0, ActiveCoins(w));
@@ -47,9 +48,9 @@ public class DestructiblePropTests
     {
         var (w, prop) = Level<Box>();
         prop.Voxelize();
-        w.Rt.Step(0.15f);
+        w.Runtime.Step(0.15f);
         Assert.True(prop.model!.ActiveSelf, "at exactly 0.15 s the model still shows");
-        w.Rt.Step(0.001f);
+        w.Runtime.Step(0.001f);
         Assert.False(prop.model.ActiveSelf);
     }
 
@@ -80,7 +81,7 @@ public class DestructiblePropTests
         Assert.True(prop.model!.ActiveSelf);
         w.Frames(10);
         Assert.False(prop.model.ActiveSelf);
-        Assert.All(prop.Voxels, v => Assert.Equal(VoxelWorld.PieceSize, v.Transform.LocalScale.X, 4));
+        Assert.All(prop.Voxels, v => Assert.Equal(PieceSize, v.Transform.LocalScale.X, 4));
         // A second blast throws the loose pieces again but gives no more coins.
         foreach (var c in w.Game.coins2) c.SceneObject.SetActive(false);
         prop.Explode(Vector3.Zero, 1f, 5f, 0f);
@@ -135,10 +136,10 @@ public class DestructiblePropTests
     [Fact]
     public void OnlyActivePiecesOfTheContainerBelongToTheProp()
     {
-        var o = VoxelWorld.Prop<Tree>("Tree", new Vector3(0, 0.5f, 0));
+        var o = Prop<Tree>("Tree", new Vector3(0, 0.5f, 0));
         var container = o.GetComponent<Tree>()!.voxelsContainer!;
         container.Transform.GetChild(0).SceneObject.SetActive(false);
-        var w = new VoxelWorld(null, o);
+        var w = LevelBuilder.Targets().Load(o);
         Assert.Equal(26, o.GetComponent<Tree>()!.Voxels.Count);
         Assert.True(container.ActiveSelf);
     }

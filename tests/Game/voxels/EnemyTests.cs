@@ -4,15 +4,16 @@ using Cubeburst.Engine.Physics;
 using Cubeburst.Engine.Rendering;
 using Cubeburst.Play.Flow;
 using Cubeburst.Play.VoxelTargets;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Play.VoxelTargets;
 
 public class EnemyTests
 {
-    static (VoxelWorld w, EnemyFixture e) Level(IEnumerable<(string, int)> body, Action<Enemy>? configure = null, Action<GlobalSettings>? tune = null)
+    static (TestLevel w, EnemyFixture e) Level(IEnumerable<(string, int)> body, Action<Enemy>? configure = null, Action<GlobalSettings>? tune = null)
     {
         var e = new EnemyFixture(body, configure);
-        var w = new VoxelWorld(tune, e.Root);
+        var w = LevelBuilder.Targets(tune).Load(e.Root);
         return (w, e);
     }
 
@@ -54,11 +55,11 @@ public class EnemyTests
         foreach (bool tap in new[] { false, true })
         {
             var e = new EnemyFixture(new[] { ("hips", 2) }, en => en.isTapOnCharacter = tap);
-            var group = Cubeburst.Tests.Engine.TestWorld.Obj("Group", VoxelWorld.Piece("head", Vector3.Zero));
+            var group = LevelBuilder.Obj("Group", Piece("head", Vector3.Zero));
             group.Transform.SetParent(e.Enemy.voxelsContainer!.Transform, keepWorldPose: false);
             var own = new Material();
             group.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial = own;
-            new VoxelWorld(null, e.Root);
+            LevelBuilder.Targets().Load(e.Root);
             Assert.Equal(tap ? 3 : 2, e.Enemy.Voxels.Count);
             if (tap) Assert.All(e.Enemy.Voxels.Where(v => v.SceneObject.Name == "head"), v => Assert.Same(own, v.GetComponent<MeshRenderer>()!.SharedMaterial));
         }
@@ -191,13 +192,13 @@ public class EnemyTests
         w.FlyUntilStopped(b);
         Assert.Equal(0f, b.LifeTimer);
         Assert.True(en.isVoxelized);
-        Assert.Equal(w.Rt.LayerIndex("Voxelized"), en.SceneObject.Layer);
+        Assert.Equal(w.Runtime.LayerIndex("Voxelized"), en.SceneObject.Layer);
         Assert.Equal(0, en.nDetachedVoxels);
         Assert.True(en.surprisedFace!.ActiveSelf);
         Assert.False(en.angryFace!.ActiveSelf);
         Assert.True(en.VoxelizeAnimationStarted);
         Assert.True(en.skinnedMesh!.ActiveSelf);
-        Assert.All(en.Voxels, v => Assert.Equal(w.Rt.LayerIndex("Voxel"), v.SceneObject.Layer));
+        Assert.All(en.Voxels, v => Assert.Equal(w.Runtime.LayerIndex("Voxel"), v.SceneObject.Layer));
 
         // Still growing: the hit brings every piece to full size, hides the model and attaches the faces first.
         var target = e["chestTop"][10];
@@ -206,7 +207,7 @@ public class EnemyTests
         w.FlyUntilStopped(b2);
         Assert.False(en.VoxelizeAnimationStarted);
         Assert.False(en.skinnedMesh.ActiveSelf);
-        Assert.All(en.Voxels, v => Assert.Equal(VoxelWorld.PieceSize, v.Transform.LocalScale.X, 5));
+        Assert.All(en.Voxels, v => Assert.Equal(PieceSize, v.Transform.LocalScale.X, 5));
         Assert.Same(e["head"][0].Transform, en.surprisedFace.Transform.Parent);
         // Pieces 0.14 apart in the column: the hit one and two on either side are within 0.3.
         var loose = en.Voxels.Where(v => v.isDetached).Select(v => v.SceneObject).ToList();
@@ -255,9 +256,9 @@ public class EnemyTests
         var en = e.Enemy;
         var own = en.Voxels[0].GetComponent<MeshRenderer>()!.SharedMaterial;
         Assert.True(en.isVoxelized);
-        Assert.Equal(w.Rt.LayerIndex("Voxelized"), en.SceneObject.Layer);
+        Assert.Equal(w.Runtime.LayerIndex("Voxelized"), en.SceneObject.Layer);
         Assert.All(en.Voxels, v => Assert.True(v.SceneObject.ActiveSelf));
-        Assert.All(en.Voxels, v => Assert.Equal(VoxelWorld.PieceSize, v.Transform.LocalScale.X));
+        Assert.All(en.Voxels, v => Assert.Equal(PieceSize, v.Transform.LocalScale.X));
         Assert.All(en.Voxels, v => Assert.Same(own, v.GetComponent<MeshRenderer>()!.SharedMaterial));
         bool angry = en.angryFace!.ActiveSelf, surprised = en.surprisedFace!.ActiveSelf;
         en.Hit(e["head"][0].Transform.Position, isCharged: true);
@@ -270,7 +271,7 @@ public class EnemyTests
     public void ABlastOverManyEnemiesGivesTheLastPiecesTheirBodiesAndPushANextFrame()
     {
         var es = Enumerable.Range(0, 3).Select(i => new EnemyFixture(EnemyFixture.Body200, at: new Vector3(i * 8 - 8, 0, 0))).ToArray();
-        var w = new VoxelWorld(null, es.Select(e => e.Root).ToArray());
+        var w = LevelBuilder.Targets().Load(es.Select(e => e.Root).ToArray());
         foreach (var e in es) { e.Enemy.Voxelize(); e.Enemy.FastForwardVoxelizeAnimation(); }
         w.Frames(1);
         var centre = new Vector3(0, 1, -1);
@@ -294,7 +295,7 @@ public class EnemyTests
         {
             var v = waiting[i];
             Assert.True(Vector3.Dot(v.rigidbody!.Velocity, Vector3.Normalize(where[i] - centre)) > 1f, v.SceneObject.Name);
-            Assert.Equal(w.Rt.LayerIndex("Detached Voxel"), v.SceneObject.Layer);
+            Assert.Equal(w.Runtime.LayerIndex("Detached Voxel"), v.SceneObject.Layer);
         }
     }
 

@@ -1,19 +1,20 @@
 using System.Numerics;
 using Cubeburst.Engine.Rendering;
 using Cubeburst.Play.VoxelTargets;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Play.VoxelTargets;
 
 /// <summary>What a bullet's strike tells the renderer: the target's pieces, or the struck piece, flash briefly.</summary>
 public class HitFlashTests
 {
-    static float Flash(VoxelWorld w, Voxel3 v) => v.GetComponent<MeshRenderer>()!.FlashAmountAt(w.Rt.Time.Now);
+    static float Flash(TestLevel w, Voxel3 v) => v.GetComponent<MeshRenderer>()!.FlashAmountAt(w.Runtime.Time.Now);
 
     [Fact]
     public void AnEnemyFlashesAllOverWhenFirstStruckAndAfterwardsOnlyThePieceABulletEnters()
     {
         var e = new EnemyFixture(EnemyFixture.Body200);
-        var w = new VoxelWorld(s => { s.weaponHitRadius = 0.3f; s.weaponHitForce = 2f; }, e.Root);
+        var w = LevelBuilder.Targets(s => { s.weaponHitRadius = 0.3f; s.weaponHitForce = 2f; }).Load(e.Root);
         Assert.All(e.Enemy.Voxels, v => Assert.Equal(0f, Flash(w, v)));
         var b = w.Fire(new Vector3(0.5f, 1.2f, -0.8f), new Vector3(0.5f, 1.2f, 0));
         w.FlyUntilStopped(b);
@@ -36,8 +37,8 @@ public class HitFlashTests
     [Fact]
     public void APropFlashesWhenTheFirstBulletVoxelizesIt()
     {
-        var o = VoxelWorld.Prop<Chest>("Prop", new Vector3(0, 0.5f, 0));
-        var w = new VoxelWorld(null, o);
+        var o = Prop<Chest>("Prop", new Vector3(0, 0.5f, 0));
+        var w = LevelBuilder.Targets().Load(o);
         var prop = o.GetComponent<Chest>()!;
         var b = w.Fire(new Vector3(0, 0.5f, -1.5f), new Vector3(0, 0.5f, 0));
         w.FlyUntilStopped(b);

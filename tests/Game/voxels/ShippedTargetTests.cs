@@ -1,8 +1,6 @@
 using System.Numerics;
-using Cubeburst.Engine.Content;
 using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Rendering;
-using Cubeburst.Engine.Storage;
 using Cubeburst.Play.Flow;
 using Cubeburst.Play.VoxelTargets;
 
@@ -13,13 +11,9 @@ public sealed class ShippedTargetTests
 {
     static (Runtime rt, Game game) OpenLevel1()
     {
-        var source = new ContentSceneSource(Cubeburst.Tests.Desktop.HostProcess.Stages, typeof(Game).Assembly);
-        var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 5);
-        rt.Physics.UseMultiThreading = false;
-        source.Install(rt);
-        rt.LoadSceneNow("Level1");
-        rt.Step(1f / 60f);
-        return (rt, rt.Find("/Game")!.GetComponent<Game>()!);
+        var (rt, game) = LevelBuilder.Content(Cubeburst.Tests.Desktop.HostProcess.Stages).WithSeed(5).WithSingleThreadedPhysics().WithFirstFrame()
+            .Open("Level1");
+        return (rt, game);
     }
 
     /// <summary>Fires a pooled bullet the way a tap does and runs frames until it has stopped.</summary>
@@ -127,10 +121,10 @@ public sealed class ShippedTargetTests
     [Fact]
     public void TheCubeBuiltEnemyShowsOnlyItsCubesFromTheFirstFrameToItsDeath()
     {
-        using var s = new Cubeburst.Tests.Play.Encounters.ShippedScene("""
+        using var s = LevelBuilder.Shipped("""
             { "prefab": "EnemyBrann", "name": "Brann", "position": [0, 0, 5] },
             { "prefab": "Enemy", "name": "Plain", "position": [3, 0, 5] }
-            """);
+            """).Load();
         s.Frames(1);
         var brann = s.Get<Enemy>("/Brann");
         var plain = s.Get<Enemy>("/Plain");
@@ -155,39 +149,24 @@ public sealed class ShippedTargetTests
     [Fact]
     public void TheVariantPrefabsLoad()
     {
-        var dir = Directory.CreateTempSubdirectory("variants-").FullName;
-        try
-        {
-            var content = Path.Combine(AppContext.BaseDirectory, "content");
-            foreach (var f in Directory.GetFiles(content, "*", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(dir, Path.GetRelativePath(content, f));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(f, to);
-            }
-            File.WriteAllText(Path.Combine(dir, "scenes", "Variants.json"), """
+        using var level = LevelBuilder.Content(Path.Combine(AppContext.BaseDirectory, "content")).WithSeed(5).WithFirstFrame()
+            .WithScene("Variants", """
                 { "objects": [
                     { "name": "Game", "components": [ { "type": "Game", "globalSettings": "/Settings" } ] },
                     { "prefab": "Settings" },
                     { "prefab": "EnemyBrann", "position": [-1, 0, 5] },
                     { "prefab": "EnemyTapOnCharacter", "position": [1, 0, 5] }
                 ] }
-                """);
-            var source = new ContentSceneSource(dir, typeof(Game).Assembly);
-            var rt = new Runtime(new PreferencesStore(), source.LoadProjectSettings(), seed: 5);
-            source.Install(rt);
-            rt.LoadSceneNow("Variants");
-            rt.Step(1f / 60f);
-            var brann = rt.Find("/EnemyBrann")!.GetComponent<Enemy>()!;
-            var tap = rt.Find("/EnemyTapOnCharacter")!.GetComponent<Enemy>()!;
-            Assert.True(brann.isBrann);
-            Assert.True(brann.isVoxelized);
-            Assert.All(brann.Voxels, v => Assert.True(v.SceneObject.ActiveInHierarchy));
-            Assert.Equal(rt.LayerIndex("Voxelized"), brann.SceneObject.Layer);
-            Assert.True(tap.isTapOnCharacter);
-            Assert.Equal(brann.Voxels.Count, tap.Voxels.Count);
-            Assert.False(tap.isVoxelized);
-        }
-        finally { Directory.Delete(dir, recursive: true); }
+                """).Load();
+        var rt = level.Runtime;
+        var brann = rt.Find("/EnemyBrann")!.GetComponent<Enemy>()!;
+        var tap = rt.Find("/EnemyTapOnCharacter")!.GetComponent<Enemy>()!;
+        Assert.True(brann.isBrann);
+        Assert.True(brann.isVoxelized);
+        Assert.All(brann.Voxels, v => Assert.True(v.SceneObject.ActiveInHierarchy));
+        Assert.Equal(rt.LayerIndex("Voxelized"), brann.SceneObject.Layer);
+        Assert.True(tap.isTapOnCharacter);
+        Assert.Equal(brann.Voxels.Count, tap.Voxels.Count);
+        Assert.False(tap.isVoxelized);
     }
 }

@@ -2,17 +2,17 @@ using System.Numerics;
 using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Maths;
 using Cubeburst.Play.VoxelTargets;
-using static Cubeburst.Tests.Engine.TestWorld;
+using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Play.VoxelTargets;
 
 public class Voxel3Tests
 {
     /// <summary>A box of 27 pieces, voxelized and grown, in a world with the given collect chance.</summary>
-    static (VoxelWorld w, Box box) GrownBox(int percentToCollect)
+    static (TestLevel w, Box box) GrownBox(int percentToCollect)
     {
-        var prop = VoxelWorld.Prop<Box>("Box", new Vector3(0, 0.5f, 0));
-        var w = new VoxelWorld(s => s.voxelsPercentToCollect = percentToCollect, prop);
+        var prop = Prop<Box>("Box", new Vector3(0, 0.5f, 0));
+        var w = LevelBuilder.Targets(s => s.voxelsPercentToCollect = percentToCollect).Load(prop);
         var box = prop.GetComponent<Box>()!;
         box.Voxelize();
         w.Frames(20);
@@ -141,7 +141,7 @@ public class Voxel3Tests
     public void AGrowingPieceDetachedAtOnceIsFullSizeAndTheEnemyAttachesItsFaceFirst()
     {
         var e = new EnemyFixture(new[] { ("head", 1) }, en => en.voxelsPercentToKill = 100);
-        var w = new VoxelWorld(null, e.Root);
+        var w = LevelBuilder.Targets().Load(e.Root);
         var head = e["head"][0].GetComponent<Voxel3>()!;
         var size = head.Transform.LocalScale;
         e.Enemy.Voxelize();
@@ -156,7 +156,7 @@ public class Voxel3Tests
         Assert.DoesNotContain(w.Log, l => l.Contains("no voxel found"));
         Assert.True(e.Enemy.isDead);
         Assert.Same(w.Game.detachedVoxelsParent!.Transform, head.Transform.Parent);
-        Assert.Equal(w.Rt.LayerIndex("Detached Voxel"), head.SceneObject.Layer);
+        Assert.Equal(w.Runtime.LayerIndex("Detached Voxel"), head.SceneObject.Layer);
         Assert.False(head.boxCollider!.IsTrigger);
     }
 
@@ -192,8 +192,8 @@ public class Voxel3Tests
     [MemberData(nameof(Misuse))]
     public void CallsInTheWrongStateWarnAndGoOnOrStop(string calls, string warning, bool goesOn)
     {
-        var piece = VoxelWorld.Piece("voxel", new Vector3(0, 1, 0));
-        var w = new VoxelWorld(null, Obj("Holder", piece));
+        var piece = Piece("voxel", new Vector3(0, 1, 0));
+        var w = LevelBuilder.Targets().Load(Obj("Holder", piece));
         var v = piece.GetComponent<Voxel3>()!;
         var ops = calls.Split(',');
         void Run(string op)
@@ -217,7 +217,7 @@ public class Voxel3Tests
                 // Restarted from zero towards the size it had at the second call: it ends smaller than authored.
                 w.Frames(30);
                 Assert.Equal(before, v.Transform.LocalScale);
-                Assert.True(before.X < VoxelWorld.PieceSize);
+                Assert.True(before.X < PieceSize);
                 break;
             case "collect":
                 Assert.True(v.IsCollecting);
@@ -232,7 +232,7 @@ public class Voxel3Tests
     public void ABulletThatMeetsALoosePieceOnlyStops()
     {
         var e = new EnemyFixture(EnemyFixture.Body200);
-        var w = new VoxelWorld(null, e.Root);
+        var w = LevelBuilder.Targets().Load(e.Root);
         e.Enemy.Voxelize();
         w.Frames(30);
         var v = e["chestTop"][0].GetComponent<Voxel3>()!;
@@ -253,7 +253,7 @@ public class Voxel3Tests
     {
         var e1 = new EnemyFixture(EnemyFixture.Body200);
         var e2 = new EnemyFixture(new[] { ("head", 2), ("hips", 2) }, en => en.voxelsPercentToKill = 25, at: new Vector3(0, 0, 3));
-        var w = new VoxelWorld(s => s.weaponHitRadius = 0.01f, e1.Root, e2.Root);
+        var w = LevelBuilder.Targets(s => s.weaponHitRadius = 0.01f).Load(e1.Root, e2.Root);
         e1.Enemy.Voxelize();
         e2.Enemy.Voxelize();
         w.Frames(30);
