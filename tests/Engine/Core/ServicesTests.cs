@@ -1,5 +1,4 @@
 using Cubeburst.Engine.Core;
-using Cubeburst.Tests.Fixtures;
 using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Engine.Core;

@@ -2,7 +2,6 @@ using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Rendering;
 using Cubeburst.Play.Flow;
 using Cubeburst.Play.Hud;
-using Cubeburst.Tests.Fixtures;
 using static Cubeburst.Tests.Fixtures.LevelBuilder;
 
 namespace Cubeburst.Tests.Play.Flow;
