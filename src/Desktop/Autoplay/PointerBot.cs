@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Physics;
@@ -168,13 +169,21 @@ public sealed class PointerBot
         lastBallShot = -BallGap;
     }
 
+    /// <summary>A target other than an enemy that must be broken for its stop to be won: a chest, or a kind like it.</summary>
+    static bool IsProp(ICheckpointTarget t, [NotNullWhen(true)] out IPieceOwner? prop)
+    {
+        prop = t as IPieceOwner;
+        return prop != null && t is not Enemy && t.HoldsStop;
+    }
+
     static long Progress(Checkpoint cp)
     {
         long p = 0;
         foreach (var e in cp.enemies) p += e.nDetachedVoxels + (e.isVoxelized ? 1 : 0) + (e.isDead ? 1 : 0);
-        foreach (var c in cp.chests)
+        foreach (var t in cp.targets)
         {
-            p += (c.isVoxelized ? 1 : 0) + (c.isDestroyed ? 1 : 0);
+            if (!IsProp(t, out var c)) continue;
+            p += (c.IsVoxelized ? 1 : 0) + (c.IsFinished ? 1 : 0);
             var v = c.Voxels;
             for (int i = 0; i < v.Count; i++) if (v[i].isDetached) p++;
         }
@@ -192,7 +201,7 @@ public sealed class PointerBot
         if (ballShots >= BallShotsPerStop || frame - lastBallShot < BallGap || aimVariant > 0) return false;
         int whole = 0;
         foreach (var e in cp.enemies) if (!e.isDead && !e.isVoxelized) whole++;
-        foreach (var c in cp.chests) if (!c.isDestroyed && !c.isVoxelized) whole++;
+        foreach (var t in cp.targets) if (IsProp(t, out var c) && !c.IsFinished && !c.IsVoxelized) whole++;
         if (whole < 2) return false;
         balls.Clear();
         cp.SceneObject.GetComponentsInChildren(balls);
@@ -218,7 +227,7 @@ public sealed class PointerBot
         atPieces = false;
         bool anyBroken = false;
         for (int i = 0; i < cp.enemies.Count; i++) if (!cp.enemies[i].isDead && cp.enemies[i].isVoxelized) anyBroken = true;
-        for (int i = 0; i < cp.chests.Count; i++) if (!cp.chests[i].isDestroyed && cp.chests[i].isVoxelized) anyBroken = true;
+        for (int i = 0; i < cp.targets.Count; i++) if (IsProp(cp.targets[i], out var c) && !c.IsFinished && c.IsVoxelized) anyBroken = true;
 
         if (anyBroken && aimVariant == 0)
             for (int i = 0; i < cp.barrels.Count; i++)
@@ -236,8 +245,8 @@ public sealed class PointerBot
         });
         order.Clear();
         for (int i = 0; i < enemies.Count; i++) order.Add((enemies[i], enemies[i].isVoxelized));
-        for (int i = 0; i < cp.chests.Count; i++)
-            if (!cp.chests[i].isDestroyed) order.Add((cp.chests[i], cp.chests[i].isVoxelized));
+        for (int i = 0; i < cp.targets.Count; i++)
+            if (IsProp(cp.targets[i], out var c) && !c.IsFinished) order.Add(((Component)c, c.IsVoxelized));
         int n = order.Count;
         if (n == 0) return false;
         // Once shots stop landing, each stall starts from the next target and a further point of a whole body.

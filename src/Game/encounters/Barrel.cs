@@ -9,7 +9,7 @@ using Cubeburst.Play.VoxelTargets;
 namespace Cubeburst.Play.Encounters;
 
 /// <summary>An explosive barrel: any bullet sets it off, breaking the voxelized targets of its checkpoint and setting off the other barrels.</summary>
-public sealed class Barrel : Component
+public sealed class Barrel : Component, ICheckpointTarget
 {
     /// <summary>Intact props in a blast are pushed with this many times the barrel's force.</summary>
     public const float IntactPropForceFactor = 5f;
@@ -17,6 +17,8 @@ public sealed class Barrel : Component
     /// <summary>The camera's jolt at a blast: firm and short, so a chain reads as a rumble.</summary>
     public const float BlastShake = 0.7f;
     public const float BlastShakeDuration = 0.35f;
+    /// <summary>Barrels come after the enemies among a stop's targets: a blast breaks the enemies before the chain goes on.</summary>
+    public const int Order = 1;
 
     [ValueRange(0, 1e6)] public float explosionForce;
     [ValueRange(0, 1000)] public float explosionRadius;
@@ -39,10 +41,7 @@ public sealed class Barrel : Component
 
     protected override void OnContact(in Contact contact)
     {
-        // A bullet already stopped by something else in this step sets nothing off.
-        if (isDestroyed || contact.OtherTag != "Bullet" || !contact.Other.Enabled) return;
-        var bullet = contact.OtherObject.GetComponent<Bullet>();
-        if (bullet == null) return;
+        if (isDestroyed || Bullet.Striking(contact) is not { } bullet) return;
         var q = bullet.Transform.Position;
         bullet.Hit();
         if (collider != null) collider.Enabled = false;
@@ -66,8 +65,9 @@ public sealed class Barrel : Component
     }
 
     /// <summary>
-    /// The blast of <paramref name="b"/> over the targets of <paramref name="cp"/>: voxelized enemies break apart, every other
-    /// standing barrel goes off in turn (its whole blast first), then voxelized props break and intact ones are pushed.
+    /// The blast of <paramref name="b"/> over the targets of <paramref name="cp"/>, kind by kind: voxelized enemies break
+    /// apart, every other standing barrel goes off in turn (its whole blast first), then voxelized props break and
+    /// intact ones are pushed.
     /// </summary>
     public static void Blast(Checkpoint? cp, Barrel b)
     {
@@ -75,24 +75,36 @@ public sealed class Barrel : Component
         float f = b.explosionForce, r = b.explosionRadius, u = b.explosionUpwardModifier;
         b.Explode();
         if (cp == null) return;
-        var enemies = cp.enemies;
-        for (int i = 0; i < enemies.Count; i++)
-            if (enemies[i].isVoxelized) enemies[i].Explode(p, f, r, u);
-        var barrels = cp.barrels;
-        for (int i = 0; i < barrels.Count; i++)
-            if (barrels[i] != b && !barrels[i].isDestroyed) cp.StartBarrelExplosion(barrels[i]);
-        BlastProps(cp.chests, p, f, r, u);
-        BlastProps(cp.boxes, p, f, r, u);
-        BlastProps(cp.trees, p, f, r, u);
+        var targets = cp.targets;
+        for (int i = 0; i < targets.Count; i++) targets[i].TakeBlast(cp, b, p, f, r, u);
     }
 
-    static void BlastProps<T>(List<T> props, Vector3 p, float f, float r, float u) where T : DestructibleProp
+    // ---- as a checkpoint's target: a tool of the player's that never holds the stop ---------------------------------
+
+    int ICheckpointTarget.GatherOrder => Order;
+    bool ICheckpointTarget.IsFinished => isDestroyed;
+    bool ICheckpointTarget.HoldsStop => false;
+
+    // Never given up on: only what holds the stop is watched.
+    void ICheckpointTarget.GiveUp() { }
+
+    // Another barrel's blast sets this one off: the chain.
+    void ICheckpointTarget.TakeBlast(Checkpoint checkpoint, Barrel source, Vector3 p, float force, float radius, float upwardModifier)
     {
-        for (int i = 0; i < props.Count; i++)
-        {
-            var prop = props[i];
-            if (prop.isVoxelized) prop.Explode(p, f, r, u);
-            else prop.rigidbody?.AddExplosionForce(IntactPropForceFactor * f, p, r, u);
-        }
+        if (source != this && !isDestroyed) checkpoint.StartBarrelExplosion(this);
+    }
+
+    bool ICheckpointTarget.SprayAim(out Vector3 aim, out bool inPieces)
+    {
+        aim = Transform.Position;
+        inPieces = false;
+        return !isDestroyed;
+    }
+
+    bool ICheckpointTarget.DrawsLook(out Vector3 point, out bool byNearness)
+    {
+        point = default;
+        byNearness = false;
+        return false;
     }
 }

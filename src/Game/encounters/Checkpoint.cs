@@ -18,6 +18,10 @@ public sealed class Checkpoint : Component
 
     public SceneObject? finalCamera;
     public SceneObject? finalItems;
+    /// <summary>An enemy this far from the look's reference point draws the look as much as a standing chest; one half as far, four times as much.</summary>
+    [ValueRange(0, 100000)] public float lookWeightDistance = 5f;
+    /// <summary>An enemy nearer the hero than this, dead or alive, fails the level; the danger cue warns of it.</summary>
+    [ValueRange(0, 1000)] public float tooCloseDistance = 2f;
 
     Game? game;
     [NotConfigured] public List<Enemy> enemies = new();
@@ -30,6 +34,8 @@ public sealed class Checkpoint : Component
     [NotConfigured] public Hostage? hostage;
     [NotConfigured] public Vector3 standPosition;
     [NotConfigured] public FinalItem? finalItem;
+    /// <summary>Every target of the stop, kind by kind in their gather order, each kind in hierarchy order.</summary>
+    [NotConfigured] public List<ICheckpointTarget> targets = new();
 
     bool warnedEnemyOnReference;
 
@@ -40,11 +46,9 @@ public sealed class Checkpoint : Component
     /// <summary>A target this far from where it stood has been knocked out of the fight.</summary>
     public const float KnockedAwayDistance = 30f;
 
-    // Where each enemy and chest stood when the level began, and since when each has been out of reach (-1: it is not).
-    Vector3[] enemyStarts = Array.Empty<Vector3>();
-    Vector3[] chestStarts = Array.Empty<Vector3>();
-    float[] enemyOutSince = Array.Empty<float>();
-    float[] chestOutSince = Array.Empty<float>();
+    // Where each target stood when the level began, and since when each has been out of reach (-1: it is not).
+    Vector3[] targetStarts = Array.Empty<Vector3>();
+    float[] targetOutSince = Array.Empty<float>();
     float noAimSince = -1f;
     int probe;
 
@@ -58,7 +62,19 @@ public sealed class Checkpoint : Component
         trees = new List<Tree>();
         doors1 = new List<GlassDoors>();
         doors2 = new List<GlassDoor>();
-        var stand = Gather(this, enemies, barrels, chests, boxes, trees, doors1, doors2);
+        targets = new List<ICheckpointTarget>();
+        var members = new List<Component>();
+        Gather(this, members);
+        Collect(members, enemies);
+        Collect(members, barrels);
+        Collect(members, chests);
+        Collect(members, boxes);
+        Collect(members, trees);
+        Collect(members, doors1);
+        Collect(members, doors2);
+        Collect(members, targets);
+        OrderByKind(targets);
+        var stand = First<StandPoint>(members);
         var problem = StandPointProblem(this, stand);
         if (problem != null) Log.Warning(problem);
         standPosition = stand != null ? stand.Transform.Position : Transform.Position;
@@ -82,12 +98,9 @@ public sealed class Checkpoint : Component
 
     protected override void OnStart()
     {
-        enemyStarts = new Vector3[enemies.Count];
-        enemyOutSince = new float[enemies.Count];
-        for (int i = 0; i < enemies.Count; i++) { enemyStarts[i] = enemies[i].Transform.Position; enemyOutSince[i] = -1f; }
-        chestStarts = new Vector3[chests.Count];
-        chestOutSince = new float[chests.Count];
-        for (int i = 0; i < chests.Count; i++) { chestStarts[i] = chests[i].Transform.Position; chestOutSince[i] = -1f; }
+        targetStarts = new Vector3[targets.Count];
+        targetOutSince = new float[targets.Count];
+        for (int i = 0; i < targets.Count; i++) { targetStarts[i] = targets[i].Transform.Position; targetOutSince[i] = -1f; }
         var facing = hostage != null ? hostage.Transform.Position : standPosition;
         for (int i = 0; i < enemies.Count; i++)
         {
@@ -120,32 +133,29 @@ public sealed class Checkpoint : Component
         var r = hostage != null ? hostage.Transform.Position : HeroPosition();
         var s = Vector3.Zero;
         float w = 0f;
-        for (int i = 0; i < enemies.Count; i++)
+        for (int i = 0; i < targets.Count; i++)
         {
-            var e = enemies[i];
-            if (e.isDead) continue;
-            var p = LookPoint(e);
-            float d = Vector3.Distance(p, r);
-            if (d < MinLookDistance)
+            var t = targets[i];
+            if (!t.DrawsLook(out var p, out bool byNearness)) continue;
+            float weight = 1f;
+            if (byNearness)
             {
-                // The weight grows without bound as the distance shrinks: such an enemy takes the look.
-                if (!warnedEnemyOnReference)
+                float d = Vector3.Distance(p, r);
+                if (d < MinLookDistance)
                 {
-                    warnedEnemyOnReference = true;
-                    Log.Warning(EnemyOnReferenceProblem("Checkpoint.GetLookTarget", e));
+                    // The weight grows without bound as the distance shrinks: such a target takes the look.
+                    if (!warnedEnemyOnReference)
+                    {
+                        warnedEnemyOnReference = true;
+                        Log.Warning(OnReferenceProblem("Checkpoint.GetLookTarget", t));
+                    }
+                    d = MinLookDistance;
                 }
-                d = MinLookDistance;
+                float k = lookWeightDistance / d;
+                weight = k * k;
             }
-            float k = 5f / d;
-            float weight = k * k;
             s += p * weight;
             w += weight;
-        }
-        for (int i = 0; i < chests.Count; i++)
-        {
-            if (chests[i].isDestroyed) continue;
-            s += chests[i].Transform.Position;
-            w += 1f;
         }
         if (hostage != null)
         {
@@ -156,49 +166,40 @@ public sealed class Checkpoint : Component
     }
 
     /// <summary>
-    /// Called while this stop is being fought. A standing enemy or chest that physics took out of the fight, sunk below
-    /// the floor, knocked far away or out of every aim of the hero's camera while nothing else can be aimed at either,
-    /// would hold the stop for ever: after <see cref="OutOfReachTimeout"/> it counts as dead or destroyed, with a warning.
+    /// Called while this stop is being fought. A standing target that holds the stop, taken out of the fight by physics,
+    /// sunk below the floor, knocked far away or out of every aim of the hero's camera while nothing else can be aimed at
+    /// either, would hold the stop for ever: after <see cref="OutOfReachTimeout"/> it counts as finished, with a warning.
     /// </summary>
     public void WatchReach(Camera? camera, int aimMask)
     {
         float now = Time.Now;
         bool anyAimable = false;
         probe++;
-        for (int i = 0; i < enemies.Count && i < enemyStarts.Length; i++)
+        for (int i = 0; i < targets.Count && i < targetStarts.Length; i++)
         {
-            var e = enemies[i];
-            if (e.isDead) continue;
-            if (Watch(e, e.Voxels, e.isVoxelized, enemyStarts[i], ref enemyOutSince[i], now, camera, aimMask, ref anyAimable) is string why) Lose(e, why);
-        }
-        for (int i = 0; i < chests.Count && i < chestStarts.Length; i++)
-        {
-            var c = chests[i];
-            if (c.isDestroyed) continue;
-            if (Watch(c, c.Voxels, c.isVoxelized, chestStarts[i], ref chestOutSince[i], now, camera, aimMask, ref anyAimable) is string why) Lose(c, why);
+            var t = targets[i];
+            if (!t.HoldsStop || t.IsFinished) continue;
+            if (Watch(t, targetStarts[i], ref targetOutSince[i], now, camera, aimMask, ref anyAimable) is string why) Lose(t, why);
         }
         if (anyAimable) { noAimSince = -1f; return; }
         // Nothing standing can be aimed at: whatever is left is out of every aim.
         if (noAimSince < 0f) { noAimSince = now; return; }
         if (now - noAimSince <= OutOfReachTimeout) return;
-        for (int i = 0; i < enemies.Count && i < enemyStarts.Length; i++)
-            if (!enemies[i].isDead) Lose(enemies[i], Gone(enemies[i].Transform.Position, enemyStarts[i]) ?? "out of every aim");
-        for (int i = 0; i < chests.Count && i < chestStarts.Length; i++)
-            if (!chests[i].isDestroyed) Lose(chests[i], Gone(chests[i].Transform.Position, chestStarts[i]) ?? "out of every aim");
+        for (int i = 0; i < targets.Count && i < targetStarts.Length; i++)
+            if (targets[i].HoldsStop && !targets[i].IsFinished) Lose(targets[i], Gone(targets[i].Transform.Position, targetStarts[i]) ?? "out of every aim");
     }
 
     /// <summary>
     /// One standing target: in place, it notes whether it can be aimed at; out of place, it starts its clock, and once that
     /// has run past <see cref="OutOfReachTimeout"/> says why it is out of the fight.
     /// </summary>
-    string? Watch(Component target, IReadOnlyList<Voxel3> pieces, bool broken, Vector3 start, ref float outSince, float now,
-        Camera? camera, int aimMask, ref bool anyAimable)
+    string? Watch(ICheckpointTarget target, Vector3 start, ref float outSince, float now, Camera? camera, int aimMask, ref bool anyAimable)
     {
         var why = Gone(target.Transform.Position, start);
         if (why == null)
         {
             outSince = -1f;
-            if (CanAim(camera, aimMask, target, pieces, broken)) anyAimable = true;
+            if (CanAim(camera, aimMask, target)) anyAimable = true;
             return null;
         }
         if (outSince < 0f) outSince = now;
@@ -214,18 +215,20 @@ public sealed class Checkpoint : Component
     }
 
     /// <summary>Whether the hero's aiming ray can meet the target: at its body while whole, at one of its pieces (a different one each call) once broken.</summary>
-    bool CanAim(Camera? camera, int aimMask, Component target, IReadOnlyList<Voxel3> pieces, bool broken)
+    bool CanAim(Camera? camera, int aimMask, ICheckpointTarget target)
     {
         if (camera == null) return true;
         Vector3 point;
-        if (!broken || pieces.Count == 0)
+        var owner = target as IPieceOwner;
+        if (owner == null || !owner.IsVoxelized || owner.Voxels.Count == 0)
         {
-            var c = target.GetComponent<Collider>();
+            var c = target.SceneObject.GetComponent<Collider>();
             point = c != null ? c.Transform.TransformPoint(c.Center) : target.Transform.Position;
         }
         else
         {
             // The body's middle may be a hole by now; the pieces still attached are what a shot meets.
+            var pieces = owner.Voxels;
             var v = pieces[probe % pieces.Count];
             for (int k = 1; k < pieces.Count && (v.isDetached || !v.SceneObject.ActiveInHierarchy); k++) v = pieces[(probe + k) % pieces.Count];
             point = v.Transform.Position;
@@ -242,27 +245,19 @@ public sealed class Checkpoint : Component
         return false;
     }
 
-    void Lose(Enemy e, string why)
+    void Lose(ICheckpointTarget t, string why)
     {
-        if (e.isDead) return;
-        Log.Warning("Checkpoint.WatchReach - an enemy " + why + " for " + NumberText.Of((int)OutOfReachTimeout) + " s counts as dead: " + e.SceneObject.Name);
-        e.StopAnimation();
-        e.isDead = true;
+        if (t.IsFinished) return;
+        Log.Warning("Checkpoint.WatchReach - " + t.Noun + " " + why + " for " + NumberText.Of((int)OutOfReachTimeout) + " s counts as "
+            + t.FinishedWord + ": " + t.SceneObject.Name);
+        t.GiveUp();
     }
 
-    void Lose(Chest c, string why)
-    {
-        if (c.isDestroyed) return;
-        Log.Warning("Checkpoint.WatchReach - a chest " + why + " for " + NumberText.Of((int)OutOfReachTimeout) + " s counts as destroyed: " + c.SceneObject.Name);
-        c.isDestroyed = true;
-    }
-
+    /// <summary>Won once every target that holds the stop (every enemy and chest) is finished.</summary>
     public bool CheckIsSolved()
     {
-        for (int i = 0; i < enemies.Count; i++)
-            if (!enemies[i].isDead) return false;
-        for (int i = 0; i < chests.Count; i++)
-            if (!chests[i].isDestroyed) return false;
+        for (int i = 0; i < targets.Count; i++)
+            if (targets[i].HoldsStop && !targets[i].IsFinished) return false;
         return true;
     }
 
@@ -271,56 +266,59 @@ public sealed class Checkpoint : Component
         var hero = game?.hero;
         if (hero == null) return false;
         var h = hero.Transform.Position;
+        float limit = tooCloseDistance * tooCloseDistance;
         for (int i = 0; i < enemies.Count; i++)
-            if (Vector3.DistanceSquared(enemies[i].Transform.Position, h) < 4.0f) return true;
+            if (Vector3.DistanceSquared(enemies[i].Transform.Position, h) < limit) return true;
         return false;
     }
 
     Vector3 HeroPosition() => game?.hero != null ? game.hero.Transform.Position : standPosition;
 
-    /// <summary>Where an enemy draws the look: its animated model.</summary>
-    static Vector3 LookPoint(Enemy e) => e.animator != null ? e.animator.Transform.Position : e.Transform.Position;
-
     // ---- gathering and the checks a level validator shares ------------------------------------------------------
 
     /// <summary>
-    /// Fills the lists with the active targets whose nearest checkpoint is <paramref name="checkpoint"/>, in hierarchy
-    /// order (a nested checkpoint keeps its own subtree), and returns the first active stand point of the same search.
-    /// Any list may be null when the caller does not need it.
+    /// Fills <paramref name="members"/> with the components of the active objects whose nearest checkpoint is
+    /// <paramref name="checkpoint"/>, in hierarchy order (a nested checkpoint keeps its own subtree): its targets,
+    /// doors, hostage and stand point, whatever their kind.
     /// </summary>
-    public static StandPoint? Gather(Checkpoint checkpoint, List<Enemy>? enemies, List<Barrel>? barrels, List<Chest>? chests,
-        List<Box>? boxes, List<Tree>? trees, List<GlassDoors>? doors1, List<GlassDoor>? doors2, List<Hostage>? hostages = null)
-    {
-        StandPoint? stand = null;
-        Walk(checkpoint.SceneObject, checkpoint, ref stand, enemies, barrels, chests, boxes, trees, doors1, doors2, hostages);
-        return stand;
-    }
+    public static void Gather(Checkpoint checkpoint, List<Component> members) => Walk(checkpoint.SceneObject, checkpoint, members);
 
-    static void Walk(SceneObject o, Checkpoint self, ref StandPoint? stand, List<Enemy>? enemies, List<Barrel>? barrels,
-        List<Chest>? chests, List<Box>? boxes, List<Tree>? trees, List<GlassDoors>? doors1, List<GlassDoor>? doors2, List<Hostage>? hostages)
+    static void Walk(SceneObject o, Checkpoint self, List<Component> members)
     {
         if (!o.ActiveSelf) return;
         var comps = o.Components;
         // A nested checkpoint owns its whole subtree, its own object included.
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Checkpoint other && !ReferenceEquals(other, self)) return;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            switch (comps[i])
-            {
-                case Enemy e: enemies?.Add(e); break;
-                case Barrel b: barrels?.Add(b); break;
-                case Chest c: chests?.Add(c); break;
-                case Box b: boxes?.Add(b); break;
-                case Tree t: trees?.Add(t); break;
-                case GlassDoors d: doors1?.Add(d); break;
-                case GlassDoor d: doors2?.Add(d); break;
-                case Hostage h: hostages?.Add(h); break;
-                case StandPoint s: stand ??= s; break;
-            }
-        }
+        for (int i = 0; i < comps.Count; i++) members.Add(comps[i]);
         var ch = o.Transform.Children;
-        for (int i = 0; i < ch.Count; i++) Walk(ch[i].SceneObject, self, ref stand, enemies, barrels, chests, boxes, trees, doors1, doors2, hostages);
+        for (int i = 0; i < ch.Count; i++) Walk(ch[i].SceneObject, self, members);
+    }
+
+    /// <summary>Adds the gathered members of one kind to <paramref name="into"/>, in their order.</summary>
+    public static void Collect<T>(List<Component> members, List<T> into) where T : class
+    {
+        for (int i = 0; i < members.Count; i++)
+            if (members[i] is T t) into.Add(t);
+    }
+
+    static T? First<T>(List<Component> members) where T : class
+    {
+        for (int i = 0; i < members.Count; i++)
+            if (members[i] is T t) return t;
+        return null;
+    }
+
+    /// <summary>Puts the targets kind by kind in their gather order, keeping the hierarchy order within a kind.</summary>
+    static void OrderByKind(List<ICheckpointTarget> targets)
+    {
+        for (int i = 1; i < targets.Count; i++)
+        {
+            var t = targets[i];
+            int j = i - 1;
+            for (; j >= 0 && targets[j].GatherOrder > t.GatherOrder; j--) targets[j + 1] = targets[j];
+            targets[j + 1] = t;
+        }
     }
 
     /// <summary>The problem of a checkpoint whose search found no active stand point, or null.</summary>
@@ -355,8 +353,8 @@ public sealed class Checkpoint : Component
         return problem;
     }
 
-    static string EnemyOnReferenceProblem(string operation, Enemy e) =>
-        operation + " - an enemy stands on the look's reference point; it takes the hero's look: " + e.SceneObject.Name;
+    static string OnReferenceProblem(string operation, ICheckpointTarget t) =>
+        operation + " - " + t.Noun + " stands on the look's reference point; it takes the hero's look: " + t.SceneObject.Name;
 
     /// <summary>
     /// Every problem of a checkpoint's layout, as the warnings the game writes for them (without "WARNING: "), for a level
@@ -366,18 +364,23 @@ public sealed class Checkpoint : Component
     public static List<string> FindProblems(Checkpoint checkpoint, int storedIndex)
     {
         var problems = new List<string>();
-        var enemies = new List<Enemy>();
+        var members = new List<Component>();
+        Gather(checkpoint, members);
+        var targets = new List<ICheckpointTarget>();
+        Collect(members, targets);
+        OrderByKind(targets);
         var hostages = new List<Hostage>();
-        var stand = Gather(checkpoint, enemies, null, null, null, null, null, null, hostages);
+        Collect(members, hostages);
+        var stand = First<StandPoint>(members);
         var p = StandPointProblem(checkpoint, stand);
         if (p != null) problems.Add(p);
         p = FinalItemsProblem(checkpoint, storedIndex, out _);
         if (p != null) problems.Add(p);
         var reference = hostages.Count > 0 ? hostages[^1].Transform.Position
             : stand != null ? stand.Transform.Position : checkpoint.Transform.Position;
-        foreach (var e in enemies)
-            if (Vector3.Distance(LookPoint(e), reference) < MinLookDistance)
-                problems.Add(EnemyOnReferenceProblem("Checkpoint.Create", e));
+        foreach (var t in targets)
+            if (t.DrawsLook(out var look, out bool byNearness) && byNearness && Vector3.Distance(look, reference) < MinLookDistance)
+                problems.Add(OnReferenceProblem("Checkpoint.Create", t));
         return problems;
     }
 

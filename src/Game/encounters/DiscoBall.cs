@@ -36,9 +36,7 @@ public sealed class DiscoBall : Component
 
     protected override void OnTrigger(in Contact contact)
     {
-        if (contact.OtherTag != "Bullet" || !contact.Other.Enabled) return;
-        var bullet = contact.OtherObject.GetComponent<Bullet>();
-        if (bullet == null || !bullet.isFromHero) return;
+        if (Bullet.Striking(contact) is not { isFromHero: true } bullet) return;
         var p0 = bullet.Transform.Position - SprayBackDistance * bullet.Transform.Forward;
         bullet.Hit();
         if (!cheerHappened)
@@ -62,19 +60,9 @@ public sealed class DiscoBall : Component
         var scene = cp.SceneObject.Scene;
         var game = scene == null ? null : Game.Find(scene);
         if (game == null) return;
-        var enemies = cp.enemies;
-        for (int i = 0; i < enemies.Count; i++)
-        {
-            var e = enemies[i];
-            if (e.isDead) continue;
-            Fire(game, e.isVoxelized, p0, AimPoint(e));
-        }
-        var barrels = cp.barrels;
-        for (int i = 0; i < barrels.Count; i++)
-            if (!barrels[i].isDestroyed) Fire(game, false, p0, barrels[i].Transform.Position);
-        SprayProps(game, cp.chests, p0);
-        SprayProps(game, cp.boxes, p0);
-        SprayProps(game, cp.trees, p0);
+        var targets = cp.targets;
+        for (int i = 0; i < targets.Count; i++)
+            if (targets[i].SprayAim(out var aim, out bool inPieces)) Fire(game, inPieces, p0, aim);
     }
 
     /// <summary>
@@ -89,12 +77,6 @@ public sealed class DiscoBall : Component
         var t = e.Transform.Position;
         t.Y += EnemyAimHeightScale * e.Transform.LocalScale.Y;
         return t;
-    }
-
-    static void SprayProps<T>(Game game, List<T> props, Vector3 p0) where T : DestructibleProp
-    {
-        for (int i = 0; i < props.Count; i++)
-            if (!props[i].isDestroyed) Fire(game, props[i].isVoxelized, p0, props[i].Transform.Position);
     }
 
     static void Fire(Game game, bool secondPool, Vector3 p0, Vector3 target)

@@ -8,7 +8,6 @@ public sealed class RaycastWall : Component
 {
     protected override void OnTrigger(in Contact contact)
     {
-        if (contact.OtherTag != "Bullet") return;
-        contact.OtherObject.GetComponent<Bullet>()?.DisableCollider();
+        Bullet.Striking(contact)?.DisableCollider();
     }
 }

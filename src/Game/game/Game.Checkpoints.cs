@@ -173,28 +173,11 @@ public sealed partial class Game
         collectingVoxelsCountdown -= 1;
         if (collectingVoxelsCountdown == 0 && state == State.AfterCheckpointSolved) StartState(State.AfterVoxelsCollected);
 
-        int reward = 0;
-        bool taken = false;
-        var s = globalSettings;
-        if (v.enemy != null)
-        {
-            if (v.enemy.isDead && !v.enemy.destructionRewarded) { v.enemy.destructionRewarded = true; taken = true; reward = s?.voxelsRewardPerEnemy ?? 0; }
-        }
-        else if (v.chest != null)
-        {
-            if (v.chest.isDestroyed && !v.chest.destructionRewarded) { v.chest.destructionRewarded = true; taken = true; reward = s?.voxelsRewardPerChest ?? 0; }
-        }
-        else if (v.tree != null)
-        {
-            if (v.tree.isDestroyed && !v.tree.destructionRewarded) { v.tree.destructionRewarded = true; taken = true; reward = s?.voxelsRewardPerTree ?? 0; }
-        }
-        else if (v.box != null)
-        {
-            if (v.box.isDestroyed && !v.box.destructionRewarded) { v.box.destructionRewarded = true; taken = true; reward = s?.voxelsRewardPerBox ?? 0; }
-        }
-        else return;
-        if (!taken) return;
-        voxelsCollected += reward;
+        // The owner's reward, once, at the first of its pieces to land after it is finished.
+        var owner = v.owner;
+        if (owner == null || !owner.IsFinished || owner.DestructionRewarded) return;
+        owner.DestructionRewarded = true;
+        voxelsCollected += owner.VoxelReward(globalSettings);
         ui?.voxels?.SetValue(voxelsCollected, 1f);
     }
 

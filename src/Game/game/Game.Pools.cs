@@ -11,12 +11,6 @@ namespace Cubeburst.Play.Flow;
 // Pools of short-lived objects and their spawn services, kept by GamePools; the coin balance they pay into.
 public sealed partial class Game
 {
-    public const int Bullets1Size = 15;
-    public const int Bullets2Size = 15;
-    public const int CoinsSize = 20;
-    public const int SplatsSize = 10;
-    public const int DeployVoxelsSize = 80;
-
     readonly GamePools pools;
 
     public List<Bullet> bullets1 => pools.Bullets1;

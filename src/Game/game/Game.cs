@@ -55,6 +55,12 @@ public sealed partial class Game : Component, ISceneService
     public SceneObject? deployVoxelSample;
     public SceneObject? splatSample;
     public Checkpoint[] checkpoints = Array.Empty<Checkpoint>();
+    // How many of each pooled object the lobby makes; a pool hands them out again from the first once all are out.
+    [ValueRange(0, 1000)] public int bullets1Size = 15;
+    [ValueRange(0, 1000)] public int bullets2Size = 15;
+    [ValueRange(0, 1000)] public int coinsSize = 20;
+    [ValueRange(0, 1000)] public int splatsSize = 10;
+    [ValueRange(0, 10000)] public int deployVoxelsSize = 80;
 
     [NotConfigured] public State state;
     [NotConfigured] public State nextState;

@@ -67,14 +67,14 @@ public sealed class GamePools
         return list;
     }
 
-    public void InitBullets1() => bullets1 = Build<Bullet>("Bullets1", game.bullet1Sample, Game.Bullets1Size, b => b.game = game);
+    public void InitBullets1() => bullets1 = Build<Bullet>("Bullets1", game.bullet1Sample, game.bullets1Size, b => b.game = game);
 
-    public void InitBullets2() => bullets2 = Build<Bullet>("Bullets2", game.bullet2Sample, Game.Bullets2Size, b => b.game = game);
+    public void InitBullets2() => bullets2 = Build<Bullet>("Bullets2", game.bullet2Sample, game.bullets2Size, b => b.game = game);
 
     public void InitCoins()
     {
         bool hideTrail = game.globalSettings?.disableCoinTrail == true;
-        coins = Build<Coin>("Coins", game.coinSample, Game.CoinsSize, c =>
+        coins = Build<Coin>("Coins", game.coinSample, game.coinsSize, c =>
         {
             c.game = game;
             if (hideTrail) c.trail?.SetActive(false);
@@ -92,13 +92,13 @@ public sealed class GamePools
 
     public void InitSplats()
     {
-        splats = Build<ParticleEffect>("Splats", game.splatSample, Game.SplatsSize);
+        splats = Build<ParticleEffect>("Splats", game.splatSample, game.splatsSize);
         splatIndex = 0;
     }
 
     public void InitDeployVoxels()
     {
-        deployVoxels = Build<DeployVoxel>("Deploy Voxels", game.deployVoxelSample, Game.DeployVoxelsSize);
+        deployVoxels = Build<DeployVoxel>("Deploy Voxels", game.deployVoxelSample, game.deployVoxelsSize);
         deployVoxelIndex = 0;
     }
 

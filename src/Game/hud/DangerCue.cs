@@ -11,14 +11,13 @@ namespace Cubeburst.Play.Hud;
 /// <summary>
 /// Warns of a walking enemy closing in on the hero or the hostage: a marker over the nearest one, the screen's edges
 /// pulsing red faster and stronger as it nears, and a beep at each pulse. It reads the stop's enemies; an enemy that
-/// comes within <see cref="TooCloseDistance"/> of the hero ends the level, and the player should see that coming.
+/// comes within the stop's <see cref="Checkpoint.tooCloseDistance"/> of the hero ends the level, and the player should
+/// see that coming.
 /// </summary>
 public sealed class DangerCue : Component
 {
     /// <summary>From this far away (scene units past the failing distance) the cue starts to grow.</summary>
     public const float WarnRange = 6f;
-    /// <summary>The distance at which the stop's check fails the level.</summary>
-    public const float TooCloseDistance = 2f;
     /// <summary>A hostage is caught a little before an enemy's centre reaches its own.</summary>
     public const float HostageReach = 1f;
     public const float HeadHeight = 2.3f;
@@ -76,7 +75,7 @@ public sealed class DangerCue : Component
             var e = cp.enemies[i];
             if (e.type != Enemy.Type.Walking || e.isDead || !e.AnimationStarted) continue;
             var p = e.Transform.Position;
-            float d = Vector3.Distance(p, hero) - TooCloseDistance;
+            float d = Vector3.Distance(p, hero) - cp.tooCloseDistance;
             if (hostage is Vector3 h) d = MathF.Min(d, Vector3.Distance(p, h) - HostageReach);
             if (d < best) { best = d; nearest = e; }
         }

@@ -30,6 +30,15 @@ public sealed class Bullet : Component
     public float LifeTimer => lifeTimer;
     public Vector3 NormalScale => scale0;
 
+    /// <summary>
+    /// The bullet that strikes in <paramref name="contact"/>, or null when the other collider is no bullet or one that
+    /// has already stopped: a bullet that met two things in one physics step stopped at the first, and strikes once.
+    /// With <paramref name="evenStopped"/> a stopped bullet is given too, for a loose piece, which stops whatever
+    /// bullet touches it and so plays that bullet's impact again.
+    /// </summary>
+    public static Bullet? Striking(in Contact contact, bool evenStopped = false) =>
+        contact.OtherTag == "Bullet" && (evenStopped || contact.Other.Enabled) ? contact.OtherObject.GetComponent<Bullet>() : null;
+
     protected override void OnCreate()
     {
         rigidbody = GetComponent<Rigidbody>();

@@ -1,9 +1,12 @@
+using Cubeburst.Play.Flow;
+
 namespace Cubeburst.Play.VoxelTargets;
 
 /// <summary>A crate at a checkpoint, shot for coins and voxels but never required.</summary>
 public sealed class Box : DestructibleProp
 {
-    public const int Coins = 5;
+    public Box() => coins = 5;
 
-    public override int CoinCount => Coins;
+    public override int GatherOrder => 3;
+    public override int VoxelReward(GlobalSettings? settings) => settings?.voxelsRewardPerBox ?? 0;
 }

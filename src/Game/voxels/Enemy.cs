@@ -2,13 +2,14 @@ using System.Numerics;
 using Cubeburst.Engine.Animation;
 using Cubeburst.Engine.Core;
 using Cubeburst.Engine.Rendering;
+using Cubeburst.Play.Encounters;
 using Cubeburst.Play.Flow;
 using Cubeburst.Play.Player;
 
 namespace Cubeburst.Play.VoxelTargets;
 
 /// <summary>An animated enemy at a checkpoint that turns into cube pieces when shot, limps, crawls and dies as it loses them.</summary>
-public sealed class Enemy : Component
+public sealed class Enemy : Component, IPieceOwner
 {
     public enum Type
     {
@@ -26,6 +27,8 @@ public sealed class Enemy : Component
     public const int StateWalking = 2;
     public const int StateJumping = 3;
     public const int StateCrawling = 4;
+    /// <summary>Enemies come first among a stop's targets.</summary>
+    public const int Order = 0;
 
     public Type type;
     [ValueRange(0, 100)] public int voxelsPercentToKill;
@@ -213,9 +216,8 @@ public sealed class Enemy : Component
 
     protected override void OnContact(in Contact contact)
     {
-        // A bullet that has already stopped at something else this step strikes nothing more.
-        if (contact.OtherTag != "Bullet" || !contact.Other.Enabled) return;
-        contact.OtherObject.GetComponent<Bullet>()?.Hit();
+        if (Bullet.Striking(contact) is not { } bullet) return;
+        bullet.Hit();
         bool wasVoxelized = isVoxelized;
         Voxelize();
         if (!wasVoxelized) for (int i = 0; i < voxels.Count; i++) voxels[i].Flash();
@@ -363,6 +365,63 @@ public sealed class Enemy : Component
             var v = voxels[i];
             if (!v.isDetached) v.Detach();
             v.Explode(p, force, radius, upwardModifier);
+        }
+    }
+
+    /// <summary>Where the enemy draws the look: its animated model.</summary>
+    public Vector3 LookPoint => animator != null ? animator.Transform.Position : Transform.Position;
+
+    // ---- as a piece owner and a checkpoint's target ----------------------------------------------------------------
+
+    int ICheckpointTarget.GatherOrder => Order;
+    bool ICheckpointTarget.IsFinished => isDead;
+    bool ICheckpointTarget.HoldsStop => true;
+    string ICheckpointTarget.Noun => "an enemy";
+    string ICheckpointTarget.FinishedWord => "dead";
+    bool IPieceOwner.IsVoxelized => isVoxelized;
+    bool IPieceOwner.DestructionRewarded { get => destructionRewarded; set => destructionRewarded = value; }
+    int IPieceOwner.Coins => 0;
+
+    int IPieceOwner.VoxelReward(GlobalSettings? settings) => settings?.voxelsRewardPerEnemy ?? 0;
+
+    void ICheckpointTarget.GiveUp()
+    {
+        StopAnimation();
+        isDead = true;
+    }
+
+    // A blast breaks only an enemy already in pieces; a whole one stands it.
+    void ICheckpointTarget.TakeBlast(Checkpoint checkpoint, Barrel source, Vector3 p, float force, float radius, float upwardModifier)
+    {
+        if (isVoxelized) Explode(p, force, radius, upwardModifier);
+    }
+
+    bool ICheckpointTarget.SprayAim(out Vector3 aim, out bool inPieces)
+    {
+        aim = isDead ? default : DiscoBall.AimPoint(this);
+        inPieces = isVoxelized;
+        return !isDead;
+    }
+
+    bool ICheckpointTarget.DrawsLook(out Vector3 point, out bool byNearness)
+    {
+        point = LookPoint;
+        byNearness = true;
+        return !isDead;
+    }
+
+    void IPieceOwner.OnPieceShowStarted() => OnVoxelShowStarted();
+    void IPieceOwner.OnPieceShowFinished() => OnVoxelShowFinished();
+    void IPieceOwner.OnPieceDetached(Voxel3 piece) => OnVoxelDetached(piece);
+
+    /// <summary>The hit goes to the enemy; a first strike on its head, that leaves it standing, is cheered.</summary>
+    void IPieceOwner.OnPieceStruck(Voxel3 piece, Vector3 bulletAt, bool isCharged)
+    {
+        Hit(piece.Transform.Position, isCharged);
+        if (!isDead && !headCheerHappened && piece.SceneObject.Name == "head")
+        {
+            headCheerHappened = true;
+            game?.StartCheerLabel(bulletAt, 0);
         }
     }
 }

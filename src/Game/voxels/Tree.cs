@@ -1,9 +1,12 @@
+using Cubeburst.Play.Flow;
+
 namespace Cubeburst.Play.VoxelTargets;
 
 /// <summary>A tree at a checkpoint, shot for coins and voxels but never required.</summary>
 public sealed class Tree : DestructibleProp
 {
-    public const int Coins = 5;
+    public Tree() => coins = 5;
 
-    public override int CoinCount => Coins;
+    public override int GatherOrder => 4;
+    public override int VoxelReward(GlobalSettings? settings) => settings?.voxelsRewardPerTree ?? 0;
 }

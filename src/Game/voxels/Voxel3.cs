@@ -27,10 +27,8 @@ public sealed class Voxel3 : Component
     Game? game;
     [NotConfigured] public Rigidbody? rigidbody;
     [NotConfigured] public BoxCollider? boxCollider;
-    [NotConfigured] public Enemy? enemy;
-    [NotConfigured] public Chest? chest;
-    [NotConfigured] public Box? box;
-    [NotConfigured] public Tree? tree;
+    /// <summary>The target the piece belongs to: the nearest owner above it when it was created.</summary>
+    [NotConfigured] public IPieceOwner? owner;
     [NotConfigured] public bool isScalingUp;
     float scalingUpTime;
     float scalingUpDuration;
@@ -54,6 +52,12 @@ public sealed class Voxel3 : Component
     bool resolved;
     MeshRenderer? meshRenderer;
 
+    // The owner seen as each shipped kind, for whoever asks after one.
+    public Enemy? enemy => owner as Enemy;
+    public Chest? chest => owner as Chest;
+    public Box? box => owner as Box;
+    public Tree? tree => owner as Tree;
+
     public bool IsCollecting => isCollecting;
     public bool IsScalingDown => isScalingDown;
     public float StartCollectingTimer => startCollectingTimer;
@@ -69,10 +73,7 @@ public sealed class Voxel3 : Component
         if (resolved) return;
         resolved = true;
         game = FindService<Game>();
-        enemy = SceneObject.GetComponentInParent<Enemy>();
-        chest = SceneObject.GetComponentInParent<Chest>();
-        box = SceneObject.GetComponentInParent<Box>();
-        tree = SceneObject.GetComponentInParent<Tree>();
+        owner = SceneObject.GetComponentInParent<IPieceOwner>();
         boxCollider = GetComponent<BoxCollider>();
         int voxelLayer = Runtime.LayerIndex("Voxel");
         if (voxelLayer >= 0) SceneObject.Layer = voxelLayer;
@@ -91,7 +92,7 @@ public sealed class Voxel3 : Component
         scale0 = Vector3.Zero;
         scale1 = Transform.LocalScale;
         Transform.LocalScale = Vector3.Zero;
-        enemy?.OnVoxelShowStarted();
+        owner?.OnPieceShowStarted();
     }
 
     public void ShowInstantly()
@@ -104,7 +105,7 @@ public sealed class Voxel3 : Component
     {
         isScalingUp = false;
         Transform.LocalScale = scale1;
-        enemy?.OnVoxelShowFinished();
+        owner?.OnPieceShowFinished();
     }
 
     /// <summary>Makes the body the piece gets when knocked loose now, while its owner loads, so the knock allocates nothing.</summary>
@@ -137,7 +138,7 @@ public sealed class Voxel3 : Component
             pendingPush = Vector3.Zero;
         }
         Audio.Play("piece");
-        enemy?.OnVoxelDetached(this);
+        owner?.OnPieceDetached(this);
         startCollectingTimer = Random.Range(DetachedLifeMin, DetachedLifeMax);
         Resting = false;
     }
@@ -184,7 +185,7 @@ public sealed class Voxel3 : Component
             if (t > 1f)
             {
                 isScalingUp = false;
-                enemy?.OnVoxelShowFinished();
+                owner?.OnPieceShowFinished();
                 t = 1f;
             }
             Transform.LocalScale = Mathx.Lerp(scale0, scale1, t);
@@ -306,33 +307,17 @@ public sealed class Voxel3 : Component
 
     protected override void OnTrigger(in Contact contact)
     {
-        // A bullet that entered two pieces in one step has already stopped at the first; it strikes once.
-        if (contact.OtherTag != "Bullet" || !contact.Other.Enabled) return;
-        var bullet = contact.OtherObject.GetComponent<Bullet>();
-        if (bullet == null) return;
+        if (Bullet.Striking(contact) is not { } bullet) return;
         var q = bullet.Transform.Position;
         bool isCharged = bullet.isCharged;
         bullet.Hit();
         Flash();
         if (!isDetached) Detach();
-        var p = Transform.Position;
-        if (enemy != null)
-        {
-            enemy.Hit(p, isCharged);
-            if (!enemy.isDead && !enemy.headCheerHappened && SceneObject.Name == "head")
-            {
-                enemy.headCheerHappened = true;
-                game?.StartCheerLabel(q, 0);
-            }
-        }
-        else if (chest != null) chest.Hit(p, isCharged);
-        else if (box != null) box.Hit(p, isCharged);
-        else if (tree != null) tree.Hit(p, isCharged);
+        owner?.OnPieceStruck(this, q, isCharged);
     }
 
     protected override void OnContact(in Contact contact)
     {
-        if (contact.OtherTag != "Bullet") return;
-        contact.OtherObject.GetComponent<Bullet>()?.Hit();
+        Bullet.Striking(contact, evenStopped: true)?.Hit();
     }
 }

@@ -66,7 +66,7 @@ public class FinalSequenceTests
         f.S.Ui.confetti2!.Stop();
         Assert.Equal(2, g.nFinalVoxelsPerDeployVoxel);
         Assert.Equal(325, g.finalVoxelLastIndex);
-        Assert.Equal(Game.DeployVoxelsSize, g.deployVoxels.Count);
+        Assert.Equal(g.deployVoxelsSize, g.deployVoxels.Count);
         // One launch every 0.02 s of game time, at most one a frame.
         int launches = g.finalVoxelIndex > 200 ? 1 : 0;
         int last = g.finalVoxelIndex, lastStep = 0;
@@ -131,7 +131,7 @@ public class FinalSequenceTests
         Assert.True(f.Camera.ActiveSelf);
         Assert.False(f.Item.glassCube!.ActiveSelf);
         Assert.True(f.Item.model!.ActiveSelf);
-        Assert.Equal(Game.CoinsSize, g.coins2.Count(c => c.SceneObject.ActiveSelf));
+        Assert.Equal(g.coinsSize, g.coins2.Count(c => c.SceneObject.ActiveSelf));
         Assert.Equal(0, g.finalItemIndex);
         Assert.Equal(0, f.Prefs.GetInt("finalItemIndex", -1));
         Assert.Equal(0, f.Prefs.GetInt("finalItemProgress0", -1));

@@ -96,9 +96,9 @@ public class PlayLoopTests
         s.Tap();
         s.Frame();
         Assert.False(s.TapToShoot.isVisible);
-        var a = new Voxel3 { enemy = enemy };
-        var b = new Voxel3 { enemy = enemy };
-        var c = new Voxel3 { enemy = enemy };
+        var a = new Voxel3 { owner = enemy };
+        var b = new Voxel3 { owner = enemy };
+        var c = new Voxel3 { owner = enemy };
         s.Game.OnVoxelCollectingStarted(a);
         s.Game.OnVoxelCollectingStarted(b);
         s.Game.OnVoxelCollectingStarted(c);
@@ -145,7 +145,7 @@ public class PlayLoopTests
         var chest = new Chest();
         var box = new Box();
         var tree = new Tree();
-        var v = new Voxel3 { enemy = enemy };
+        var v = new Voxel3 { owner = enemy };
         // Landing while the enemy lives pays nothing and keeps its reward for later.
         s.Game.OnVoxelCollected(v);
         Assert.Equal(0, s.Game.voxelsCollected);
@@ -154,18 +154,18 @@ public class PlayLoopTests
         chest.isDestroyed = true;
         box.isDestroyed = true;
         s.Game.OnVoxelCollected(v);
-        s.Game.OnVoxelCollected(new Voxel3 { enemy = enemy });
+        s.Game.OnVoxelCollected(new Voxel3 { owner = enemy });
         Assert.Equal(10, s.Game.voxelsCollected);
         // Two targets of one blast: each at its own first piece.
-        s.Game.OnVoxelCollected(new Voxel3 { chest = chest });
-        s.Game.OnVoxelCollected(new Voxel3 { box = box });
-        s.Game.OnVoxelCollected(new Voxel3 { box = box });
+        s.Game.OnVoxelCollected(new Voxel3 { owner = chest });
+        s.Game.OnVoxelCollected(new Voxel3 { owner = box });
+        s.Game.OnVoxelCollected(new Voxel3 { owner = box });
         Assert.Equal(10 + 8 + 3, s.Game.voxelsCollected);
-        // The first owner set decides: a standing tree behind a rewarded enemy is not looked at.
+        // A piece pays for its own owner only: the rewarded enemy's pays nothing for the broken tree.
         tree.isDestroyed = true;
-        s.Game.OnVoxelCollected(new Voxel3 { enemy = enemy, tree = tree });
+        s.Game.OnVoxelCollected(new Voxel3 { owner = enemy });
         Assert.False(tree.destructionRewarded);
-        s.Game.OnVoxelCollected(new Voxel3 { tree = tree });
+        s.Game.OnVoxelCollected(new Voxel3 { owner = tree });
         Assert.Equal(25, s.Game.voxelsCollected);
         s.Game.OnVoxelCollected(new Voxel3());
         Assert.Equal(25, s.Game.voxelsCollected);
@@ -186,7 +186,7 @@ public class PlayLoopTests
         s.Stop(4);
         s.Load();
         DestructibleProp prop = kind switch { "chest" => new Chest(), "tree" => new Tree(), _ => new Box() };
-        Voxel3 Piece() => new Voxel3 { chest = prop as Chest, tree = prop as Tree, box = prop as Box };
+        Voxel3 Piece() => new Voxel3 { owner = prop };
         // A piece knocked off a prop still standing pays nothing and keeps the reward for later.
         s.Game.OnVoxelCollected(Piece());
         Assert.Equal(0, s.Game.voxelsCollected);

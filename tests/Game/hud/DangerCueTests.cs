@@ -14,14 +14,14 @@ public sealed class DangerCueTests
 {
     sealed record Fixture(TestLevel S, DangerCue Cue, HudImage Edge, Enemy Enemy, LevelFailed Panel, TextLabel Reason);
 
-    static Fixture Build(bool walking)
+    static Fixture Build(bool walking, float tooClose = 2f)
     {
         var s = LevelBuilder.Play().Build();
         var enemy = new Enemy { type = walking ? Enemy.Type.Walking : Enemy.Type.Standing, walkingSpeed = 1.5f };
         var eo = Obj("Enemy", enemy);
         eo.Transform.LocalPosition = new Vector3(0, 0, 8);
         eo.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI); // facing the hero
-        s.Stop(4, eo);
+        s.Stop(4, eo).tooCloseDistance = tooClose;
         s.Stop(20);
         var edge = new HudImage();
         var cue = new DangerCue { edges = new[] { edge } };
@@ -55,6 +55,23 @@ public sealed class DangerCueTests
         f.S.Frame();
         Assert.Equal(0f, f.Cue.danger);
         Assert.False(f.Edge.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(4f)]
+    public void TheCueIsFullJustAsTheStopsTooCloseDistanceFailsTheLevel(float tooClose)
+    {
+        var f = Build(walking: true, tooClose);
+        float last = 0f;
+        Assert.True(f.S.RunUntil(() =>
+        {
+            if (f.S.State == State.SolvingCheckpoint) last = f.Cue.danger;
+            return f.S.State == State.LevelFailed;
+        }));
+        float d = Vector3.Distance(f.Enemy.Transform.Position, f.S.Game.hero!.Transform.Position);
+        Assert.InRange(d, tooClose - 0.1f, tooClose);
+        Assert.True(last > 0.98f, $"the cue stood at {last} on the frame before the level failed");
     }
 
     [Fact]

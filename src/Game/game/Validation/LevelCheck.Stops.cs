@@ -13,8 +13,8 @@ namespace Cubeburst.Play.Flow.Validation;
 // The stops: where the hero stands, how it walks there, what it can aim at, and the figures of the last one.
 public static partial class LevelCheck
 {
-    /// <summary>Whether a component is something the player shoots at.</summary>
-    static bool IsTarget(Component c) => c is Enemy or Barrel or Chest or Box or Tree or DiscoBall;
+    /// <summary>Whether a component is something the player shoots at: any kind of target, and the disco ball.</summary>
+    static bool IsTarget(Component c) => c is ICheckpointTarget or DiscoBall;
 
     /// <summary>
     /// The active targets whose nearest checkpoint is <paramref name="stop"/> (a nested checkpoint keeps its own), in
@@ -22,25 +22,13 @@ public static partial class LevelCheck
     /// </summary>
     static List<Component> Targets(Checkpoint stop, out StandPoint? stand)
     {
-        var found = new List<Component>();
-        stand = null;
-        Walk(stop.SceneObject, stop, found, ref stand);
-        return found;
-    }
-
-    static void Walk(SceneObject o, Checkpoint self, List<Component> found, ref StandPoint? stand)
-    {
-        if (!o.ActiveSelf) return;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Checkpoint other && !ReferenceEquals(other, self)) return;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (IsTarget(comps[i])) found.Add(comps[i]);
-            else if (comps[i] is StandPoint s) stand ??= s;
-        }
-        var ch = o.Transform.Children;
-        for (int i = 0; i < ch.Count; i++) Walk(ch[i].SceneObject, self, found, ref stand);
+        var members = new List<Component>();
+        Checkpoint.Gather(stop, members);
+        var stands = new List<StandPoint>();
+        Checkpoint.Collect(members, stands);
+        stand = stands.Count > 0 ? stands[0] : null;
+        members.RemoveAll(c => !IsTarget(c));
+        return members;
     }
 
     /// <summary>Targets under no checkpoint: no stop counts them.</summary>
@@ -148,7 +136,7 @@ public static partial class LevelCheck
             if (c.Enabled && c.GetComponent<Voxel3>() == null && c.GetComponent<FinalVoxel>() == null) yield return c;
     }
 
-    /// <summary>An enemy placed closer than 2 units to its stand point fails the level the moment the hero arrives.</summary>
+    /// <summary>An enemy placed closer than the stop's too-close distance to its stand point fails the level the moment the hero arrives.</summary>
     static void TooClose(List<Checkpoint> stops, List<LevelProblem> problems)
     {
         foreach (var stop in stops)
@@ -156,10 +144,11 @@ public static partial class LevelCheck
             var targets = Targets(stop, out var stand);
             if (stand == null) continue;
             var at = stand.Transform.Position;
+            float limit = stop.tooCloseDistance;
             foreach (var t in targets)
-                if (t is Enemy && Vector3.DistanceSquared(t.Transform.Position, at) < 4f)
+                if (t is Enemy && Vector3.DistanceSquared(t.Transform.Position, at) < limit * limit)
                     Add(problems, t.SceneObject, $"stands {Vector3.Distance(t.Transform.Position, at):0.##} units from the stand point of {stop.SceneObject.Path}; "
-                        + "an enemy closer than 2 to the hero fails the level as soon as the hero arrives");
+                        + $"an enemy closer than {limit:0.##} to the hero fails the level as soon as the hero arrives");
         }
     }
 

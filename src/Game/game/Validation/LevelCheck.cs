@@ -14,10 +14,10 @@ public static partial class LevelCheck
     public const string ProjectFile = "project.json";
 
     /// <summary>How far the aiming and shot rays reach.</summary>
-    public const float RayLength = 100f;
+    public const float RayLength = Game.RaycastDistance;
 
     /// <summary>The reward figures of the last stop, one for each final item index.</summary>
-    public const int FinalItemCount = 5;
+    public const int FinalItemCount = Game.FinalItemCount;
 
     /// <summary>The entry scene: one "/Game" and nothing else it needs.</summary>
     public static List<LevelProblem> Entry(Runtime runtime)
