@@ -1,5 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Cubeburst.Engine.Core;
 
 namespace Cubeburst.Engine.Content;
@@ -43,10 +44,19 @@ public sealed class ConfigMember
     /// <summary>A setter taking <typeparamref name="T"/> (the member's type), without boxing for value types.</summary>
     internal Action<object, T> Setter<T>() => (Action<object, T>)(typedSetter is Action<object, T> s ? s : typedSetter = CompileSetter<T>());
 
+    /// <summary>
+    /// Compiled accessors where the runtime can make code; a natively compiled build has no such thing and goes through
+    /// reflection, which is slower per call but costs nothing to set up.
+    /// </summary>
+    internal static bool Compiles => RuntimeFeature.IsDynamicCodeSupported;
+
+    // A setter's own exception, as a compiled call would let it through, not wrapped in a TargetInvocationException.
+    const BindingFlags Unwrapped = BindingFlags.DoNotWrapExceptions;
+
     Func<object, T> CompileGetter<T>()
     {
-        if (DeclaringType.IsValueType)
-            return field != null ? o => (T)field.GetValue(o)! : o => (T)property!.GetValue(o)!;
+        if (DeclaringType.IsValueType || !Compiles)
+            return field != null ? o => (T)field.GetValue(o)! : o => (T)property!.GetValue(o, Unwrapped, null, null, null)!;
         var obj = Expression.Parameter(typeof(object), "o");
         var owner = Expression.Convert(obj, DeclaringType);
         Expression read = field != null ? Expression.Field(owner, field) : Expression.Property(owner, property!);
@@ -57,8 +67,8 @@ public sealed class ConfigMember
     Action<object, T> CompileSetter<T>()
     {
         // A boxed struct is changed in place by reflection; compiled code would change a copy.
-        if (DeclaringType.IsValueType)
-            return field != null ? (o, v) => field.SetValue(o, v) : (o, v) => property!.SetValue(o, v);
+        if (DeclaringType.IsValueType || !Compiles)
+            return field != null ? (o, v) => field.SetValue(o, v) : (o, v) => property!.SetValue(o, v, Unwrapped, null, null, null);
         var obj = Expression.Parameter(typeof(object), "o");
         var value = Expression.Parameter(typeof(T), "v");
         var owner = Expression.Convert(obj, DeclaringType);
@@ -80,18 +90,20 @@ public sealed class ConfigMember
         {
             if (cache.TryGetValue(type, out var found)) return found;
             var list = new List<ConfigMember>();
+            var props = new List<ConfigMember>();
             var chain = new List<Type>();
             for (var t = type; t != null && t != typeof(Component) && t != typeof(object); t = t.BaseType) chain.Add(t);
             chain.Reverse();
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             foreach (var t in chain)
             {
-                var members = new List<(int order, ConfigMember m)>();
+                // Fields first, then properties, each in declaration order, which is the order reflection lists them in
+                // (metadata tokens would say the same, but a natively compiled build has none).
                 foreach (var f in t.GetFields(flags))
                 {
                     if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NotConfiguredAttribute))) continue;
                     if (f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
-                    if (f.IsPublic || f.IsDefined(typeof(ConfiguredAttribute))) members.Add((f.MetadataToken, new ConfigMember(f)));
+                    if (f.IsPublic || f.IsDefined(typeof(ConfiguredAttribute))) list.Add(new ConfigMember(f));
                 }
                 foreach (var p in t.GetProperties(flags))
                 {
@@ -100,11 +112,10 @@ public sealed class ConfigMember
                     var set = p.GetSetMethod(true);
                     if (get == null || set == null) continue;
                     bool isPublic = get.IsPublic && set.IsPublic;
-                    if (isPublic || p.IsDefined(typeof(ConfiguredAttribute))) members.Add((p.MetadataToken, new ConfigMember(p)));
+                    if (isPublic || p.IsDefined(typeof(ConfiguredAttribute))) props.Add(new ConfigMember(p));
                 }
-                // Fields before properties keeps declaration order within each kind.
-                members.Sort((a, b) => a.order.CompareTo(b.order));
-                foreach (var (_, m) in members) list.Add(m);
+                list.AddRange(props);
+                props.Clear();
             }
             found = list.ToArray();
             cache[type] = found;

@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 using System.Text.Json;
 using Cubeburst.Engine.Content.Binding;
@@ -15,7 +14,8 @@ internal sealed class ComponentKind
     {
         Type = type;
         Name = type.Name;
-        Create = Expression.Lambda<Func<Component>>(Expression.New(type)).Compile();
+        // The runtime caches what the constructor call needs; nothing to compile, which a native build could not do anyway.
+        Create = () => (Component)Activator.CreateInstance(type)!;
         var m = type.GetMethod(nameof(Component.OnValidate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         Validates = m != null && m.DeclaringType != typeof(Component);
     }

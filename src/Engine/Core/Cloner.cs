@@ -11,6 +11,7 @@ internal static class Cloner
     {
         public readonly Dictionary<object, object> Pairs = new(ReferenceEqualityComparer.Instance);
         public readonly List<(Component from, Component to, Copier copier)> Components = new();
+        public bool Reflected;
     }
 
     /// <summary>How to make and fill a copy of one component type, compiled once per type.</summary>
@@ -20,11 +21,14 @@ internal static class Cloner
         public required Action<Component, Component, Map> CopyFields;
     }
 
-    static readonly Dictionary<Type, Copier> copiers = new();
+    static readonly Dictionary<Type, Copier> copiers = new(), reflectedCopiers = new();
 
-    public static SceneObject CloneTree(SceneObject source)
+    public static SceneObject CloneTree(SceneObject source) => CloneTree(source, reflected: !ConfigMember.Compiles);
+
+    /// <summary>With <paramref name="reflected"/>, fields are copied through reflection, as a natively compiled build must.</summary>
+    internal static SceneObject CloneTree(SceneObject source, bool reflected)
     {
-        var map = new Map();
+        var map = new Map { Reflected = reflected };
         var copy = CopyStructure(source, map);
         foreach (var (from, to, copier) in map.Components) copier.CopyFields(from, to, map);
         foreach (var (from, to, _) in map.Components) to.OnCloned(from);
@@ -46,7 +50,7 @@ internal static class Cloner
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            var copier = For(c.GetType());
+            var copier = For(c.GetType(), map.Reflected);
             var nc = copier.Create();
             nc.Attach(dst);
             dst.AddComponentDetached(nc);
@@ -63,11 +67,12 @@ internal static class Cloner
         return dst;
     }
 
-    static Copier For(Type type)
+    static Copier For(Type type, bool reflected)
     {
-        lock (copiers)
+        var cache = reflected ? reflectedCopiers : copiers;
+        lock (cache)
         {
-            if (!copiers.TryGetValue(type, out var c)) copiers[type] = c = Compile(type);
+            if (!cache.TryGetValue(type, out var c)) cache[type] = c = reflected ? Reflected(type) : Compile(type);
             return c;
         }
     }
@@ -100,6 +105,30 @@ internal static class Cloner
         var create = Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(type), typeof(Component))).Compile();
         return new Copier { Create = create, CopyFields = copy };
     }
+
+    /// <summary>The same copy through reflection, for a runtime that cannot compile code: one boxed read and write a member.</summary>
+    static Copier Reflected(Type type)
+    {
+        var members = ConfigMember.For(type);
+        var plain = new bool[members.Length];
+        for (int i = 0; i < members.Length; i++) plain[i] = IsPlain(members[i].Type);
+        return new Copier
+        {
+            Create = () => (Component)Activator.CreateInstance(type)!,
+            CopyFields = (from, to, map) =>
+            {
+                for (int i = 0; i < members.Length; i++)
+                {
+                    var value = members[i].Get(from);
+                    members[i].Set(to, plain[i] ? value : Copy(value, map));
+                }
+            },
+        };
+    }
+
+    /// <summary>What the compiled copy does for a member that is not plain, by the value's own type.</summary>
+    static object? Copy(object? value, Map map) =>
+        value is Array arr && IsPlain(arr.GetType().GetElementType()!) ? arr.Clone() : Redirect(value, map);
 
     static bool IsReference(Type t) => t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
 

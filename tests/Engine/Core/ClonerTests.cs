@@ -27,8 +27,11 @@ public class ClonerTests
         public float Power { get; set; }
     }
 
-    [Fact]
-    public void CloneRedirectsReferencesIntoTheCopyAndCopiesCollections()
+    // Reflected: the field copy a natively compiled build makes, which cannot compile code.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CloneRedirectsReferencesIntoTheCopyAndCopiesCollections(bool reflected)
     {
         var rt = NewRuntime();
         var outside = Obj("Outside");
@@ -46,7 +49,7 @@ public class ClonerTests
         w.numbers = new List<int> { 1, 2 };
         w.boxedRef = child;
 
-        var copy = rt.Instantiate(sample);
+        var copy = reflected ? Cloner.CloneTree(sample, reflected) : rt.Instantiate(sample);
         var c = copy.GetComponent<Wired>()!;
         var copiedChild = copy.FindChild("Child")!;
         Assert.NotSame(w, c);

@@ -8,13 +8,13 @@ namespace Cubeburst.Engine.Content.Binding;
 /// <summary>Sets the configured members of one type from a JSON object. Made once per type.</summary>
 internal sealed class TypeBinder
 {
-    static readonly Dictionary<Type, TypeBinder> cache = new();
+    static readonly Dictionary<Type, TypeBinder> cache = new(), boxedCache = new();
 
     readonly Type type;
     readonly MemberBinder[] members;
     readonly byte[][] utf8Names;
 
-    TypeBinder(Type type)
+    TypeBinder(Type type, bool boxed)
     {
         this.type = type;
         var all = ConfigMember.For(type);
@@ -22,16 +22,21 @@ internal sealed class TypeBinder
         utf8Names = new byte[all.Length][];
         for (int i = 0; i < all.Length; i++)
         {
-            members[i] = (MemberBinder)Activator.CreateInstance(typeof(MemberBinder<>).MakeGenericType(all[i].Type), all[i])!;
+            members[i] = boxed ? new BoxedMemberBinder(all[i])
+                : (MemberBinder)Activator.CreateInstance(typeof(MemberBinder<>).MakeGenericType(all[i].Type), all[i])!;
             utf8Names[i] = Encoding.UTF8.GetBytes(all[i].ContentName);
         }
     }
 
-    public static TypeBinder For(Type t)
+    public static TypeBinder For(Type t) => For(t, !ConfigMember.Compiles);
+
+    /// <summary>With <paramref name="boxed"/>, members are set through boxes: see <see cref="BoxedMemberBinder"/>.</summary>
+    internal static TypeBinder For(Type t, bool boxed)
     {
-        lock (cache)
+        var binders = boxed ? boxedCache : cache;
+        lock (binders)
         {
-            if (!cache.TryGetValue(t, out var b)) cache[t] = b = new TypeBinder(t);
+            if (!binders.TryGetValue(t, out var b)) binders[t] = b = new TypeBinder(t, boxed);
             return b;
         }
     }

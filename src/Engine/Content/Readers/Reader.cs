@@ -8,27 +8,50 @@ namespace Cubeburst.Engine.Content.Readers;
 /// <summary>Turns one JSON value into a value of one type. One reader per type, made once and shared.</summary>
 internal abstract class Reader
 {
-    static readonly Dictionary<Type, Reader> cache = new();
+    static readonly Dictionary<Type, Reader> cache = new(), boxedCache = new();
 
     /// <summary>True when the reader fills in the current value (nested objects) rather than replacing it.</summary>
     public virtual bool Merges => false;
 
     public abstract object? ReadBoxed(JsonElement e, BindContext c, object? existing);
 
-    public static Reader For(Type t)
+    public static Reader For(Type t) => For(t, !ConfigMember.Compiles);
+
+    /// <summary>
+    /// With <paramref name="boxed"/>, a reader made without generic code over a value type (enums, arrays and lists of
+    /// values, structs), which a natively compiled build cannot make at run time; it reads the same values, boxed.
+    /// </summary>
+    internal static Reader For(Type t, bool boxed)
     {
-        lock (cache)
+        var readers = boxed ? boxedCache : cache;
+        lock (readers)
         {
-            if (cache.TryGetValue(t, out var r)) return r;
-            r = Make(t);
-            cache[t] = r;
+            if (readers.TryGetValue(t, out var r)) return r;
+            r = (boxed ? Boxed(t) : null) ?? Make(t);
+            readers[t] = r;
             return r;
         }
     }
 
-    public static Reader<T> For<T>() => (Reader<T>)For(typeof(T));
+    public static Reader<T> For<T>() => (Reader<T>)For(typeof(T), false);
 
-    static Reader Make(Type t)
+    /// <summary>
+    /// The boxed twin of a generic reader that may stand over a value type, here or in its elements; null where the
+    /// ordinary reader will do (the built-in ones are closed types, references and assets are classes).
+    /// </summary>
+    static Reader? Boxed(Type t)
+    {
+        if (Builtin(t) != null) return null;
+        if (t.IsEnum) return new EnumNameReader(t);
+        if (t.IsArray && t.GetArrayRank() == 1) return new BoxedSequenceReader(t, t.GetElementType()!);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return new BoxedSequenceReader(t, t.GetGenericArguments()[0]);
+        if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t)) return null;
+        if (!t.IsValueType && TypeCatalog.AssetFolder(t) != null) return null;
+        if (IsPlainData(t)) return new BoxedObjectReader(t);
+        return t.IsValueType ? new UnsupportedBoxedReader(t) : null;
+    }
+
+    static Reader? Builtin(Type t)
     {
         if (t == typeof(bool)) return new BoolReader();
         if (t == typeof(int)) return new IntReader();
@@ -41,6 +64,12 @@ internal abstract class Reader
         if (t == typeof(Vector4)) return new Vector4Reader();
         if (t == typeof(Quaternion)) return new QuaternionReader();
         if (t == typeof(Color)) return new ColorReader();
+        return null;
+    }
+
+    static Reader Make(Type t)
+    {
+        if (Builtin(t) is { } builtin) return builtin;
         if (t.IsEnum) return Generic(typeof(EnumReader<>), t);
         if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t)) return Generic(typeof(ReferenceReader<>), t);
         if (t.IsArray && t.GetArrayRank() == 1) return Generic(typeof(ArrayReader<>), t.GetElementType()!);
