@@ -10,7 +10,8 @@ namespace Cubeburst.Bench;
 /// attached (and the pieces' own frame ticks within them), the frame that knocks them all loose, and the debris
 /// falling. Then how the attached frame grows from about 750 to 15,000 pieces. The crowd is the shipped enemy
 /// prefab (<see cref="EnemyCrowd"/>); <c>--blocky</c> measures the characters built in code instead (<see cref="BlockyCrowd"/>), and
-/// <c>--rounds N</c> runs N levels in one runtime for a profiler. BENCH_DEBUG=1 prints each frame after the kill.
+/// <c>--rounds N</c> runs N levels in one runtime for a profiler; <c>--loose-cap N</c> and <c>--piece-life SHARE</c> set the
+/// player's quality choices for loose pieces. BENCH_DEBUG=1 prints each frame after the kill.
 /// </summary>
 public sealed class VoxelsBenchmark : IBenchmark
 {
@@ -22,6 +23,8 @@ public sealed class VoxelsBenchmark : IBenchmark
     public void Run(string[] args)
     {
         bool threads = args.Contains("--threads");
+        if (int.TryParse(ArgAfter(args, "--loose-cap"), out int cap)) looseCap = cap;
+        if (float.TryParse(ArgAfter(args, "--piece-life"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float life)) pieceLife = life;
         using var enemies = new EnemyCrowd();
         Func<IVoxelCrowd> crowd = args.Contains("--blocky") ? () => new BlockyCrowd() : () => enemies;
         int profile = Array.IndexOf(args, "--rounds");
@@ -78,11 +81,23 @@ public sealed class VoxelsBenchmark : IBenchmark
 
     public readonly record struct Result(int Pieces, double AttachedMs, double KillMs, double WorstAfterMs, double DebrisMs, long FrameBytes, double TicksMs, long KillBytes);
 
+    // The player's quality choices for loose pieces (--loose-cap N, --piece-life SHARE); as designed without them.
+    static int looseCap;
+    static float pieceLife = 1f;
+
     static Runtime NewRuntime(bool threads)
     {
         var rt = new Runtime(settings: ContentSettings(), seed: 9);
         rt.Physics.UseMultiThreading = threads;
+        rt.PlayerOptions.LoosePieces = looseCap;
+        rt.PlayerOptions.PieceLife = pieceLife;
         return rt;
+    }
+
+    static string? ArgAfter(string[] args, string flag)
+    {
+        int i = Array.IndexOf(args, flag);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     /// <summary>The shipped project settings (layers and which collide), so the benchmark sees the game's choice.</summary>

@@ -41,7 +41,8 @@ public sealed class GameSession
     {
         var log = new DebugLog();
         log.AddSink(logSink);
-        var prefs = new PreferencesStore(dataDir, log);
+        // Coins save the store as they land; the durable write waits on no frame.
+        var prefs = new PreferencesStore(dataDir, log, writeBehind: true);
         var source = new ContentSceneSource(contentDir, behaviours.Length == 0 ? new[] { typeof(Game).Assembly } : behaviours);
         var runtime = new Runtime(prefs, source.LoadProjectSettings(), seed, log);
         source.Install(runtime);

@@ -77,6 +77,16 @@ public abstract class Host
     /// <summary>A host key pressed since the last frame; answered before the next frame is stepped.</summary>
     protected void Press(HostKey key) => keys.Enqueue(key);
 
+    /// <summary>Where the settings screen's choice will be once the keys pressed but not yet answered are: the line it moves to.</summary>
+    protected int MenuLineAfterPressed()
+    {
+        int n = Menu.Items.Count, at = Menu.Selected;
+        foreach (var k in keys)
+            if (k == HostKey.MenuDown) at = (at + 1) % n;
+            else if (k == HostKey.MenuUp) at = (at + n - 1) % n;
+        return at;
+    }
+
     /// <summary>Why <see cref="Open"/> refused to start, for the report of a run that never began.</summary>
     protected string? OpenProblem { get; set; }
 
@@ -177,6 +187,8 @@ public abstract class Host
                 recorder = new InputRecorder(runtime.Input, recording, $"--seed {Options.Seed}" + (Options.Scene != null ? " --scene " + Options.Scene : ""));
                 recorder.Listen(Pad);
                 recording = null;
+                // The run starts with these; a replay must too (the screen's changes later are its keys).
+                foreach (var (name, value) in UserSettings.PlaySettings()) recorder.Setting(0, name, value);
             }
             runtime.Audio.MasterVolume = UserSettings.MasterVolume;
             runtime.Audio.Muted = UserSettings.Muted;
@@ -212,6 +224,8 @@ public abstract class Host
         finally
         {
             Session?.Generated?.Stop();
+            // However the run ends (done, Esc, a signal, a failure), its last save is on disk before the report reads it.
+            Session?.Runtime.Prefs.Flush();
             try
             {
                 if (Session != null && Options.ReportFile != null) RunReport.Write(Options.ReportFile, Session, Frame, Tally);
@@ -280,6 +294,7 @@ public abstract class Host
             Script?.Feed(Frame, runtime.Input);
             Script?.FeedPad(Frame, Pad);
             Script?.ApplyScreen(Frame, runtime.Screen);
+            if (Script != null) ApplyScriptSettings(runtime);
             if (Script != null) foreach (var k in Script.KeysAt(Frame)) keys.Enqueue(k);
             bot?.Feed(Frame);
             FeedInput(runtime);
@@ -412,13 +427,20 @@ public abstract class Host
                 var rt = Session?.Runtime;
                 if (rt == null) return;
                 string where = rt.Paused ? "the pause screen" : Game.Find(rt.ActiveScene)?.state == Game.State.Lobby ? "the lobby" : "play";
-                if (open) pausedBeforeMenu = rt.Paused;
+                if (open)
+                {
+                    pausedBeforeMenu = rt.Paused;
+                    SettingsOpening();
+                }
                 SetPaused(open || pausedBeforeMenu, "settings", record: false);
                 Log(open ? $"settings opened from {where}: {Menu.Describe()}" : "settings closed");
             };
             return menu;
         }
     }
+
+    /// <summary>The settings screen is opening: a host brings what its lines show up to date.</summary>
+    protected virtual void SettingsOpening() { }
 
     /// <summary>
     /// A setting changed on the settings screen: the game's part takes effect here, the settings are saved; a host
@@ -487,6 +509,23 @@ public abstract class Host
         runtime.PlayerOptions.ReducedMotion = UserSettings.ReducedMotion;
         runtime.PlayerOptions.TapToCharge = UserSettings.TapToCharge;
         runtime.PlayerOptions.ColourBlindPalette = UserSettings.ColourBlindPalette;
+        runtime.PlayerOptions.TextScale = UserSettings.TextScale;
+        runtime.PlayerOptions.LoosePieces = UserSettings.LoosePieces;
+        runtime.PlayerOptions.PieceLife = UserSettings.PieceLife;
+    }
+
+    /// <summary>The script's settings for this frame, taken as the player's and handed to the game.</summary>
+    void ApplyScriptSettings(Runtime runtime)
+    {
+        var set = Script!.SettingsAt(Frame);
+        if (set.Count == 0) return;
+        foreach (var (name, value) in set)
+        {
+            UserSettings.SetPlaySetting(name, value);
+            recorder?.Setting(Frame, name, value);
+            Log($"setting from the script: {name} {value}");
+        }
+        ApplyPlayerChoices(runtime);
     }
 
     /// <summary>Writes the settings when this host keeps them.</summary>

@@ -35,6 +35,8 @@ public sealed class SavesAFile : Component
     }
 }
 
+// Both play scenes holding a FrameCounter, whose list of the counters made is shared: not at the same time.
+[Collection(nameof(FrameCounter))]
 public sealed class ContentWatchTests : IDisposable
 {
     readonly ContentFolder content = new();

@@ -41,6 +41,8 @@ public sealed class ContentRoot : Component
     public string path = "";
 }
 
+// Both play scenes holding a FrameCounter, whose list of the counters made is shared: not at the same time.
+[Collection(nameof(FrameCounter))]
 public sealed class HostKeysTests : IDisposable
 {
     readonly ContentFolder content = new();

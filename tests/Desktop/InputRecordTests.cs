@@ -114,6 +114,21 @@ public sealed class InputRecordTests : IDisposable
         Assert.Equal(System.IO.File.ReadAllBytes(File("win.json")), replayed);
     }
 
+    [WindowFact]
+    public void AWindowRunsPlaySettingsGoIntoItsRecordingSoTheReplayPlaysWithThem()
+    {
+        // Charging by a second tap, short-lived pieces under a low cap: the replay starts with the same, though
+        // a headless run reads no settings of its own.
+        Directory.CreateDirectory(File("set-data"));
+        System.IO.File.WriteAllText(Path.Combine(File("set-data"), "settings.json"), """{ "tapToCharge": true, "pieceLife": 0.5, "loosePieces": 100 }""");
+        System.IO.File.WriteAllText(File("tap.txt"), "40 down 270 480\n41 up 270 480\n70 down 200 300\n85 up 220 310\n120 down 200 300\n121 up 200 300\n");
+        var (code, _, stderr) = WindowTests.RunHost(new[] { "--frames", "200", "--fps", "30", "--content", content.Root, "--input", File("tap.txt"), "--record", File("set.txt"),
+            "--data-dir", File("set-data"), "--report", File("set.json") });
+        Assert.True(code == 0, stderr);
+        Assert.Equal(new[] { "0 setting tapToCharge true", "0 setting loosePieces 100", "0 setting pieceLife 0.5" }, Lines(File("set.txt")).Where(l => l.Split(' ')[1] == "setting"));
+        Assert.Equal(System.IO.File.ReadAllBytes(File("set.json")), Run("set-replay", "--input", File("set.txt")));
+    }
+
     public static TheoryData<string, string> BadLines => new()
     {
         { "0 dt 0", "frame time above 0" },
@@ -129,6 +144,9 @@ public sealed class InputRecordTests : IDisposable
         { "0 pad axis 0 3", "FRAME pad axis 0|1 VALUE" },
         { "0 pad down Z", "unknown pad button 'Z'" },
         { "0 pad press A", "FRAME pad down|up BUTTON" },
+        { "0 setting speed 2", "'speed' is not a setting a script sets" },
+        { "0 setting pieceLife 3", "pieceLife is not a number from 0.25 to 1" },
+        { "0 setting tapToCharge", "FRAME setting NAME VALUE" },
     };
 
     [Theory, MemberData(nameof(BadLines))]

@@ -64,6 +64,9 @@ public sealed class UserSettingsTests : IDisposable
     [InlineData("""{ "muted": true, "textScale": 3, "music": false }""", "textScale is not a number from 0.75 to 2", 1f)]
     [InlineData("""{ "muted": true, "musicVolume": -0.5, "music": false }""", "musicVolume is not a number from 0 to 1", 1f)]
     [InlineData("""{ "muted": true, "reducedMotion": 1, "music": false }""", "reducedMotion is not true or false", 1f)]
+    [InlineData("""{ "muted": true, "loosePieces": 5, "music": false }""", "loosePieces is not 0 (as the level has it) or a whole number from 10 to 100000", 1f)]
+    [InlineData("""{ "muted": true, "pieceLife": 1.5, "music": false }""", "pieceLife is not a number from 0.25 to 1", 1f)]
+    [InlineData("""{ "muted": true, "shadows": "off", "music": false }""", "shadows is not true or false", 1f)]
     public void ABadValueLeavesItsDefaultKeepsTheGoodOnesAndACopyGoesAside(string content, string why, float volume)
     {
         File.WriteAllText(File1, content);
@@ -93,6 +96,11 @@ public sealed class UserSettingsTests : IDisposable
             Assert.Equal((0.3f, 0.6f, rate, 1.75f, true, true, true),
                 (back.SoundVolume, back.MusicVolume, back.FrameRate, back.TextScale, back.ReducedMotion, back.ColourBlindPalette, back.TapToCharge));
         }
+        // The quality choices: as designed by default, and kept as chosen.
+        Assert.Equal((true, true, 0, 1f), (none.Shadows, none.SmoothEdges, none.LoosePieces, none.PieceLife));
+        Assert.True(new UserSettings { Shadows = false, SmoothEdges = false, LoosePieces = 250, PieceLife = 0.5f }.Save(dir));
+        var q = UserSettings.Load(dir);
+        Assert.Equal((false, false, 250, 0.5f), (q.Shadows, q.SmoothEdges, q.LoosePieces, q.PieceLife));
         // A frame cap written by hand as a number is understood.
         File.WriteAllText(File1, """{ "frameRate": 120 }""");
         Assert.Equal(FrameRate.Cap120, UserSettings.Load(dir).FrameRate);

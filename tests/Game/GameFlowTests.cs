@@ -172,6 +172,33 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void ASaveWrittenBehindIsOnDiskBeforeTheSceneItAskedForPlaysAFrame()
+    {
+        var dir = Directory.CreateTempSubdirectory("prefs-load-").FullName;
+        try
+        {
+            var w = LevelBuilder.Flow(Tutorial, Loop).WithPrefs(new PreferencesStore(dir, writeBehind: true)).Build();
+            var caller = new Caller();
+            w.AddScene("T1", root => root.AddComponent(caller));
+            w.Start("T1");
+            w.Frame();
+            // As a completed level does: store the next level, save, ask for its scene, all in one tick.
+            caller.onUpdate = () =>
+            {
+                caller.onUpdate = null;
+                var rt = w.Runtime;
+                rt.Prefs.SetInt("level", 2);
+                rt.Prefs.Save();
+                rt.LoadScene("T2");
+            };
+            w.Frame();
+            Assert.Equal("T2", w.Runtime.ActiveSceneName);
+            Assert.Equal(2, new PreferencesStore(dir).GetInt("level"));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
     public void AHostageTouchRerunsTheFailedEntryAndFailsACompletedLevel()
     {
         var w = LevelBuilder.Flow(Tutorial, Loop).Build().Start("T1");

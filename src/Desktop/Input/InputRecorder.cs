@@ -193,6 +193,14 @@ public sealed class InputRecorder : IDisposable
         catch (IOException e) { Fail(e); }
     }
 
+    /// <summary>A setting that changes play, as it stood before <paramref name="frame"/> ran (NAME and VALUE as the settings file writes them).</summary>
+    public void Setting(long frame, string name, string value)
+    {
+        if (Failure != null) return;
+        try { writer.Write($"{frame.ToString(CultureInfo.InvariantCulture)} setting {name} {value}\n"); }
+        catch (IOException e) { Fail(e); }
+    }
+
     /// <summary>Ends the recording after <paramref name="frames"/> frames: a replay stops there too.</summary>
     public void End(long frames)
     {

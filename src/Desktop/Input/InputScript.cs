@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cubeburst.Engine.Core;
+using Cubeburst.Desktop.Settings;
 
 namespace Cubeburst.Desktop.Input;
 
@@ -11,7 +12,8 @@ namespace Cubeburst.Desktop.Input;
 /// --frames says otherwise. A recording writes all three, so a window run replays headless as it went.
 /// The host's keys are "FRAME key NAME", NAME one of P, M, N, F3, F5, O (the settings screen) and, on that screen,
 /// Up, Down, Left, Right, Enter and Esc (which there goes back rather than quitting). A gamepad's changes are
-/// "FRAME pad axis 0|1 VALUE" (the left stick across and down, -1 to 1) and "FRAME pad down|up BUTTON".
+/// "FRAME pad axis 0|1 VALUE" (the left stick across and down, -1 to 1) and "FRAME pad down|up BUTTON". A setting
+/// that changes play is "FRAME setting NAME VALUE", NAME and VALUE as in the settings file ("0 setting tapToCharge true").
 /// </summary>
 public sealed class InputScript
 {
@@ -20,6 +22,7 @@ public sealed class InputScript
     readonly List<(long Frame, int Width, int Height)> screens = new();
     readonly Dictionary<long, List<HostKey>> keysByFrame = new();
     readonly Dictionary<long, List<PadEvent>> padByFrame = new();
+    readonly Dictionary<long, List<(string Name, string Value)>> settingsByFrame = new();
 
     static readonly Dictionary<string, HostKey> KeyNames = new(StringComparer.Ordinal)
     {
@@ -70,7 +73,7 @@ public sealed class InputScript
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string where = $"{fileName}:{n + 1}";
             if (parts.Length < 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
-                throw new FormatException($"{where}: expected 'FRAME down|move|up X Y', 'FRAME key NAME', 'FRAME pad ...', 'FRAME dt SECONDS', 'FRAME screen W H' or 'FRAME end', found '{line}'");
+                throw new FormatException($"{where}: expected 'FRAME down|move|up X Y', 'FRAME key NAME', 'FRAME pad ...', 'FRAME setting NAME VALUE', 'FRAME dt SECONDS', 'FRAME screen W H' or 'FRAME end', found '{line}'");
             switch (parts[1])
             {
                 case "key":
@@ -82,6 +85,12 @@ public sealed class InputScript
                     break;
                 case "pad":
                     script.AddPad(frame, ParsePad(parts, where, line));
+                    break;
+                case "setting":
+                    if (parts.Length != 4) throw new FormatException($"{where}: expected 'FRAME setting NAME VALUE' (NAME one of {string.Join(", ", UserSettings.PlayNames)}), found '{line}'");
+                    if (new UserSettings().SetPlaySetting(parts[2], parts[3]) is string problem) throw new FormatException($"{where}: {problem}");
+                    if (!script.settingsByFrame.TryGetValue(frame, out var set)) script.settingsByFrame[frame] = set = new();
+                    set.Add((parts[2], parts[3]));
                     break;
                 case "end":
                     if (parts.Length != 2) throw new FormatException($"{where}: expected 'FRAME end', found '{line}'");
@@ -107,7 +116,7 @@ public sealed class InputScript
                         "down" => PointerEventKind.Down,
                         "move" => PointerEventKind.Move,
                         "up" => PointerEventKind.Up,
-                        _ => throw new FormatException($"{where}: unknown event '{parts[1]}'; use down, move, up, key, pad, dt, screen or end"),
+                        _ => throw new FormatException($"{where}: unknown event '{parts[1]}'; use down, move, up, key, pad, setting, dt, screen or end"),
                     };
                     if (parts.Length != 4
                         || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
@@ -168,6 +177,10 @@ public sealed class InputScript
         if (list.Exists(e => e.Frame == item.Frame)) throw new FormatException($"{where}: a second '{what}' line for frame {item.Frame}; give one a frame");
         list.Add(item);
     }
+
+    /// <summary>The settings the script sets before <paramref name="frame"/> is stepped, as the settings file writes their values.</summary>
+    public IReadOnlyList<(string Name, string Value)> SettingsAt(long frame) =>
+        settingsByFrame.TryGetValue(frame, out var s) ? s : Array.Empty<(string, string)>();
 
     /// <summary>The host keys pressed before <paramref name="frame"/> is stepped (none: an empty list).</summary>
     public IReadOnlyList<HostKey> KeysAt(long frame) => keysByFrame.TryGetValue(frame, out var k) ? k : Array.Empty<HostKey>();

@@ -98,8 +98,9 @@ internal sealed class HudPainter
             _ => Vector2.Zero,
         };
         float roll = HudLayout.Roll(canvas, t);
-        // The player's text size; the fit below keeps the larger caption inside the view.
-        size *= TextScale;
+        // The player's text size (inside a box that grew with it, the box's own scale, so the two keep their
+        // proportions); the fit below keeps the larger caption inside the view.
+        size *= el is { InScaledBox: true } ? el.LayoutScale : TextScale;
         var anchor = centre + local;
         // The glyphs' box, fitted into the view: a long caption on a narrow window shrinks rather than runs off.
         float textW = text.Width(label.Text, size), textH = Lines(label.Text) * size;

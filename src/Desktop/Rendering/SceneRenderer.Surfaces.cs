@@ -28,7 +28,7 @@ public sealed unsafe partial class SceneRenderer
         uniforms.FogRange = look.Fog && float.IsFinite(fogDepth) ? new Vector2(look.FogStart, 1f / MathF.Max(fogDepth, 0.01f)) : Vector2.Zero;
         // A map much finer than the view can show is wasted work: a small window gets a smaller one.
         int resolution = Math.Min(look.ShadowResolution, Math.Max(256, 2 * viewSide));
-        shadowsOn = look.Shadows && light != null && look.ShadowStrength > 0
+        shadowsOn = look.Shadows && Shadows && light != null && look.ShadowStrength > 0
             && shadow.Fit(cam.Transform.Position, cam.Transform.Forward, dir, look.ShadowDistance, resolution);
         if (shadowsOn)
         {

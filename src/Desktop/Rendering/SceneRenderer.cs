@@ -162,6 +162,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     public float HudTextScale { get => hud.TextScale; set => hud.TextScale = value; }
     public bool ColourBlindPalette { get => hud.ColourBlindPalette; set => hud.ColourBlindPalette = value; }
 
+    /// <summary>The player's quality: off takes the scene's shadows or smooth edges away, on leaves the scene's look.</summary>
+    public bool Shadows { get; set; } = true;
+    public bool SmoothEdges { get; set; } = true;
+
     /// <summary>The captions the last frame drew, world ones kept in view first, then the HUD's.</summary>
     public IEnumerable<DrawnCaption> Captions => labels.Captions.Concat(hud.Captions);
 
@@ -194,7 +198,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         labels.Captions.Clear();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
-        SetMultisampling(look.Antialiasing);
+        SetMultisampling(look.Antialiasing && SmoothEdges);
         if (cam != null)
         {
             float aspect = (float)Math.Max(1, width) / Math.Max(1, height);

@@ -8,8 +8,8 @@ namespace Cubeburst.Desktop.Settings;
 public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
 
 /// <summary>
-/// What the player sets rather than plays: volumes, mute, fullscreen and where the window was, the frame rate and
-/// the accessibility choices, in
+/// What the player sets rather than plays: volumes, mute, fullscreen and where the window was, the frame rate, the
+/// quality and the accessibility choices, in
 /// "settings.json" in the data folder. Saved atomically; a file that cannot be read is kept aside and the
 /// defaults are used; a file with some bad values keeps its good ones, as the store does, with a copy kept aside.
 /// </summary>
@@ -39,6 +39,15 @@ public sealed class UserSettings
     public float PadDeadZone { get; set; } = 0.15f;
     public bool PadInvertY { get; set; }
     public const float MinPadSpeed = 0.25f, MaxPadSpeed = 4f, MaxPadDeadZone = 0.5f;
+    /// <summary>Quality: shadows and smooth edges where the scene has them (off takes them away, on leaves the scene's look).</summary>
+    public bool Shadows { get; set; } = true;
+    public bool SmoothEdges { get; set; } = true;
+    /// <summary>At most this many loose pieces flying at once, under the level's own cap; 0 leaves the level's.</summary>
+    public int LoosePieces { get; set; }
+    public const int MinLoosePieces = 10, MaxLoosePieces = 100000;
+    /// <summary>How long loose pieces fly before they go, a share of the level's time for them.</summary>
+    public float PieceLife { get; set; } = 1f;
+    public const float MinPieceLife = 0.25f;
 
     /// <summary>The names of <see cref="FrameRate"/> in the file.</summary>
     public static readonly IReadOnlyDictionary<FrameRate, string> FrameRateNames = new Dictionary<FrameRate, string>
@@ -51,7 +60,8 @@ public sealed class UserSettings
     public KeyBindings Keys { get; set; } = new();
 
     static readonly string[] Names = { "masterVolume", "soundVolume", "musicVolume", "muted", "music", "fullscreen", "window",
-        "frameRate", "textScale", "reducedMotion", "colourBlindPalette", "tapToCharge", "keys", "padSpeed", "padDeadZone", "padInvertY" };
+        "frameRate", "textScale", "reducedMotion", "colourBlindPalette", "tapToCharge", "keys", "padSpeed", "padDeadZone", "padInvertY",
+        "shadows", "smoothEdges", "loosePieces", "pieceLife" };
 
     public static string PathIn(string dataDir) => Path.Combine(dataDir, FileName);
 
@@ -157,6 +167,18 @@ public sealed class UserSettings
                 s.PadDeadZone = dz;
                 break;
             case "padInvertY": s.PadInvertY = Bool(p); break;
+            case "shadows": s.Shadows = Bool(p); break;
+            case "smoothEdges": s.SmoothEdges = Bool(p); break;
+            case "loosePieces":
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int lp) || !(lp == 0 || lp >= MinLoosePieces && lp <= MaxLoosePieces))
+                    throw new InvalidDataException($"loosePieces is not 0 (as the level has it) or a whole number from {MinLoosePieces} to {MaxLoosePieces}");
+                s.LoosePieces = lp;
+                break;
+            case "pieceLife":
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float pl) || !(pl >= MinPieceLife && pl <= 1f))
+                    throw new InvalidDataException($"pieceLife is not a number from {MinPieceLife} to 1");
+                s.PieceLife = pl;
+                break;
             case "reducedMotion": s.ReducedMotion = Bool(p); break;
             case "colourBlindPalette": s.ColourBlindPalette = Bool(p); break;
             case "tapToCharge": s.TapToCharge = Bool(p); break;
@@ -173,6 +195,38 @@ public sealed class UserSettings
             default:
                 throw new InvalidDataException($"unknown setting '{p.Name}'{ContentNames.Suggest(p.Name, Names)}");
         }
+    }
+
+    /// <summary>
+    /// The settings that change how the game plays or lays out its HUD, by their names in the file: a recording
+    /// starts with those that differ from the defaults, so that a replay plays as the recorded run did.
+    /// </summary>
+    public static readonly string[] PlayNames = { "tapToCharge", "reducedMotion", "colourBlindPalette", "textScale", "loosePieces", "pieceLife" };
+
+    /// <summary>The play settings (<see cref="PlayNames"/>) that differ from the defaults, each with its value as the file writes it.</summary>
+    public IEnumerable<(string Name, string Value)> PlaySettings()
+    {
+        using var mine = JsonDocument.Parse(Serialize());
+        using var plain = JsonDocument.Parse(new UserSettings().Serialize());
+        foreach (var name in PlayNames)
+        {
+            string v = mine.RootElement.GetProperty(name).GetRawText();
+            if (v != plain.RootElement.GetProperty(name).GetRawText()) yield return (name, v);
+        }
+    }
+
+    /// <summary>Sets one play setting from its value as the file writes it; the reason when the name or value is wrong.</summary>
+    public string? SetPlaySetting(string name, string value)
+    {
+        if (Array.IndexOf(PlayNames, name) < 0) return $"'{name}' is not a setting a script sets{ContentNames.Suggest(name, PlayNames)}; use one of {string.Join(", ", PlayNames)}";
+        try
+        {
+            using var doc = JsonDocument.Parse("{\"" + name + "\": " + value + "}");
+            foreach (var p in doc.RootElement.EnumerateObject()) Read(this, p);
+            return null;
+        }
+        catch (JsonException) { return $"{name}: '{value}' is not a value"; }
+        catch (InvalidDataException e) { return e.Message; }
     }
 
     static float Level(JsonProperty p)
@@ -216,6 +270,10 @@ public sealed class UserSettings
             w.WriteNumber("padSpeed", MathF.Round(Math.Clamp(PadSpeed, MinPadSpeed, MaxPadSpeed), 3));
             w.WriteNumber("padDeadZone", MathF.Round(Math.Clamp(PadDeadZone, 0f, MaxPadDeadZone), 3));
             w.WriteBoolean("padInvertY", PadInvertY);
+            w.WriteBoolean("shadows", Shadows);
+            w.WriteBoolean("smoothEdges", SmoothEdges);
+            w.WriteNumber("loosePieces", LoosePieces == 0 ? 0 : Math.Clamp(LoosePieces, MinLoosePieces, MaxLoosePieces));
+            w.WriteNumber("pieceLife", MathF.Round(Math.Clamp(PieceLife, MinPieceLife, 1f), 3));
             w.WriteStartObject("keys");
             foreach (var a in KeyBindings.All) w.WriteString(KeyBindings.FileName(a), Keys[a].ToString());
             w.WriteEndObject();

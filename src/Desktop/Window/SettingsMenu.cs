@@ -7,9 +7,11 @@ namespace Cubeburst.Desktop.Window;
 /// <summary>One line of the settings screen.</summary>
 public enum SettingsItem
 {
-    SoundVolume, MusicVolume, Mute, Music, Display, FrameRate, TextScale, ReducedMotion, ColourBlindPalette, TapToCharge, PadSpeed, PadDeadZone, PadInvertY, Keys, Back,
+    SoundVolume, MusicVolume, Mute, Music, Display, WindowSize, FrameRate, TextScale, ReducedMotion, ColourBlindPalette, TapToCharge, PadSpeed, PadDeadZone, PadInvertY, Quality, Keys, Back,
     // The keys page: one line a key action, in the order of KeyAction, then the reset.
     BindPause, BindMute, BindMusic, BindSettings, BindFullscreen, BindScreenshot, BindDebugOverlay, BindReload, BindQuit, ResetKeys,
+    // The quality page.
+    Shadows, SmoothEdges, LoosePieces, PieceLife,
 }
 
 /// <summary>
@@ -18,15 +20,22 @@ public enum SettingsItem
 /// </summary>
 public sealed class SettingsMenu
 {
-    public const string Title = "SETTINGS", KeysTitle = "KEYS";
+    public const string Title = "SETTINGS", KeysTitle = "KEYS", QualityTitle = "QUALITY";
     public const float VolumeStep = 0.1f;
     public static readonly float[] TextScales = { 0.75f, 1f, 1.25f, 1.5f, 1.75f, 2f };
     public static readonly float[] PadSpeeds = { 0.5f, 0.75f, 1f, 1.5f, 2f, 3f };
     public static readonly float[] DeadZones = { 0f, 0.05f, 0.1f, 0.15f, 0.2f, 0.3f, 0.4f };
+    /// <summary>Loose pieces at once (0: as the level has it) and their share of the flight time, fewer and shorter to the right.</summary>
+    public static readonly int[] LoosePieceCaps = { 0, 1000, 500, 250, 100 };
+    public static readonly float[] PieceLives = { 1f, 0.75f, 0.5f, 0.25f };
+    /// <summary>Window sizes offered, tall ones first; the window host keeps those that fit its display.</summary>
+    public static readonly (int W, int H)[] AllWindowSizes =
+        { (360, 640), (540, 960), (720, 1280), (900, 1600), (1080, 1920), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
     static readonly FrameRate[] Rates = Enum.GetValues<FrameRate>();
-    /// <summary>The first page's lines, and the keys page's.</summary>
+    /// <summary>The first page's lines, the keys page's and the quality page's.</summary>
     public static readonly SettingsItem[] MainItems = Enum.GetValues<SettingsItem>().Where(i => i <= SettingsItem.Back).ToArray();
-    public static readonly SettingsItem[] KeyItems = Enum.GetValues<SettingsItem>().Where(i => i >= SettingsItem.BindPause).Append(SettingsItem.Back).ToArray();
+    public static readonly SettingsItem[] KeyItems = Enum.GetValues<SettingsItem>().Where(i => i >= SettingsItem.BindPause && i <= SettingsItem.ResetKeys).Append(SettingsItem.Back).ToArray();
+    public static readonly SettingsItem[] QualityItems = Enum.GetValues<SettingsItem>().Where(i => i >= SettingsItem.Shadows).Append(SettingsItem.Back).ToArray();
     public const string WaitingText = "press a key";
     SettingsItem[] All = MainItems;
 
@@ -34,6 +43,12 @@ public sealed class SettingsMenu
 
     /// <param name="settings">The settings to show and change (the host may load new ones after it is built).</param>
     public SettingsMenu(Func<UserSettings> settings) => this.settings = settings;
+
+    /// <summary>The window sizes the size line goes through (the window host keeps those its display has room for).</summary>
+    public IReadOnlyList<(int W, int H)> WindowSizes { get; set; } = AllWindowSizes;
+
+    /// <summary>The window's size when none is kept yet.</summary>
+    public (int W, int H) DefaultWindowSize { get; set; } = (540, 960);
 
     public bool IsOpen { get; private set; }
 
@@ -46,6 +61,12 @@ public sealed class SettingsMenu
 
     /// <summary>Whether the keys page is shown.</summary>
     public bool OnKeysPage => All == KeyItems;
+
+    /// <summary>Whether the quality page is shown.</summary>
+    public bool OnQualityPage => All == QualityItems;
+
+    /// <summary>The heading of the page shown.</summary>
+    public string Heading => OnKeysPage ? KeysTitle : OnQualityPage ? QualityTitle : Title;
 
     /// <summary>The action whose new key the screen waits for; the next key pressed (not an arrow or Enter) is it.</summary>
     public KeyAction? Waiting { get; private set; }
@@ -105,6 +126,12 @@ public sealed class SettingsMenu
         SettingsItem.Mute => "Mute",
         SettingsItem.Music => "Music",
         SettingsItem.Display => "Display",
+        SettingsItem.WindowSize => "Window size",
+        SettingsItem.Quality => "Quality",
+        SettingsItem.Shadows => "Shadows",
+        SettingsItem.SmoothEdges => "Smooth edges",
+        SettingsItem.LoosePieces => "Loose pieces at once",
+        SettingsItem.PieceLife => "Loose pieces last",
         SettingsItem.FrameRate => "Frame rate",
         SettingsItem.TextScale => "Text size",
         SettingsItem.ReducedMotion => "Reduced motion",
@@ -130,6 +157,12 @@ public sealed class SettingsMenu
             SettingsItem.Mute => OnOff(s.Muted),
             SettingsItem.Music => OnOff(s.Music),
             SettingsItem.Display => s.Fullscreen ? "Fullscreen" : "Window",
+            SettingsItem.WindowSize => SizeText(WindowSize(s)),
+            SettingsItem.Quality => s.Shadows && s.SmoothEdges && s.LoosePieces == 0 && s.PieceLife >= 1f ? "As designed" : "Your own",
+            SettingsItem.Shadows => OnOff(s.Shadows),
+            SettingsItem.SmoothEdges => OnOff(s.SmoothEdges),
+            SettingsItem.LoosePieces => s.LoosePieces == 0 ? "As designed" : "At most " + s.LoosePieces.ToString(CultureInfo.InvariantCulture),
+            SettingsItem.PieceLife => s.PieceLife >= 1f ? "As designed" : Percent(s.PieceLife) + " as long",
             SettingsItem.FrameRate => s.FrameRate switch
             {
                 FrameRate.Vsync => "Vsync",
@@ -153,8 +186,33 @@ public sealed class SettingsMenu
         };
     }
 
-    /// <summary>Every line and what it says, for the log.</summary>
-    public string Describe() => string.Join(", ", MainItems.Where(i => i != SettingsItem.Back).Select(i => Label(i) + " " + Value(i)));
+    /// <summary>Every line of the first page and what it says, for the log, the quality page's lines in its place.</summary>
+    public string Describe() => string.Join(", ", MainItems.SelectMany(i => i == SettingsItem.Quality ? QualityItems : new[] { i })
+        .Where(i => i != SettingsItem.Back).Select(i => Label(i) + " " + Value(i)));
+
+    /// <summary>The window's size as the settings keep it.</summary>
+    public (int W, int H) WindowSize(UserSettings s) => s.Window is WindowPlacement p ? (p.Width, p.Height) : DefaultWindowSize;
+
+    static string SizeText((int W, int H) size) => size.W.ToString(CultureInfo.InvariantCulture) + "x" + size.H.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The next size of <see cref="WindowSizes"/> from the one kept: the next larger to the right, smaller to the left.</summary>
+    (int W, int H) NextSize((int W, int H) now, int direction)
+    {
+        var sizes = WindowSizes;
+        if (sizes.Count == 0) return now;
+        int at = -1;
+        for (int i = 0; i < sizes.Count; i++) if (sizes[i] == now) at = i;
+        if (at >= 0) return sizes[Cycle(at, direction, sizes.Count)];
+        // A size of the player's own dragging: on to the first in the list larger (or smaller) than it.
+        long area = (long)now.W * now.H;
+        for (int k = 0; k < sizes.Count; k++)
+        {
+            int i = direction < 0 ? sizes.Count - 1 - k : k;
+            long a = (long)sizes[i].W * sizes[i].H;
+            if (direction < 0 ? a < area : a > area) return sizes[i];
+        }
+        return sizes[direction < 0 ? sizes.Count - 1 : 0];
+    }
 
     static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
     static string Capital(string s) => char.ToUpperInvariant(s[0]) + s[1..];
@@ -164,12 +222,17 @@ public sealed class SettingsMenu
     public void Back()
     {
         if (Waiting != null) Waiting = null;
-        else if (OnKeysPage)
-        {
-            All = MainItems;
-            Selected = Array.IndexOf(MainItems, SettingsItem.Keys);
-        }
-        else Close();
+        else if (!LeavePage()) Close();
+    }
+
+    /// <summary>From the keys or the quality page back to the first page, on the line that leads there.</summary>
+    bool LeavePage()
+    {
+        if (All == MainItems) return false;
+        var from = OnKeysPage ? SettingsItem.Keys : SettingsItem.Quality;
+        All = MainItems;
+        Selected = Array.IndexOf(MainItems, from);
+        return true;
     }
 
     /// <summary>Enter or a click: changes the chosen line one step on (Back closes the screen).</summary>
@@ -182,13 +245,15 @@ public sealed class SettingsMenu
         var s = settings();
         switch (item)
         {
-            case SettingsItem.Back when OnKeysPage:
-                All = MainItems;
-                Selected = Array.IndexOf(MainItems, SettingsItem.Keys);
+            case SettingsItem.Back:
+                if (!LeavePage()) Close();
                 return;
-            case SettingsItem.Back: Close(); return;
             case SettingsItem.Keys:
                 All = KeyItems;
+                Selected = 0;
+                return;
+            case SettingsItem.Quality:
+                All = QualityItems;
                 Selected = 0;
                 return;
             case >= SettingsItem.BindPause and <= SettingsItem.BindQuit:
@@ -200,6 +265,14 @@ public sealed class SettingsMenu
             case SettingsItem.Mute: s.Muted = !s.Muted; break;
             case SettingsItem.Music: s.Music = !s.Music; break;
             case SettingsItem.Display: s.Fullscreen = !s.Fullscreen; break;
+            case SettingsItem.WindowSize:
+                var (w, h) = NextSize(WindowSize(s), direction);
+                s.Window = s.Window is WindowPlacement at ? at with { Width = w, Height = h } : new WindowPlacement(0, 0, w, h);
+                break;
+            case SettingsItem.Shadows: s.Shadows = !s.Shadows; break;
+            case SettingsItem.SmoothEdges: s.SmoothEdges = !s.SmoothEdges; break;
+            case SettingsItem.LoosePieces: s.LoosePieces = StepCap(s.LoosePieces, direction); break;
+            case SettingsItem.PieceLife: s.PieceLife = PieceLives[Cycle(Nearest(PieceLives, s.PieceLife), direction, PieceLives.Length)]; break;
             case SettingsItem.FrameRate: s.FrameRate = Rates[Cycle(Array.IndexOf(Rates, s.FrameRate), direction, Rates.Length)]; break;
             case SettingsItem.TextScale: s.TextScale = TextScales[Cycle(Nearest(TextScales, s.TextScale), direction, TextScales.Length)]; break;
             case SettingsItem.PadSpeed: s.PadSpeed = PadSpeeds[Cycle(Nearest(PadSpeeds, s.PadSpeed), direction, PadSpeeds.Length)]; break;
@@ -216,6 +289,18 @@ public sealed class SettingsMenu
     static float Step(float v, int direction) => Math.Clamp(MathF.Round((v + direction * VolumeStep) * 10f) / 10f, 0f, 1f);
 
     static int Cycle(int i, int direction, int n) => ((Math.Max(i, 0) + Math.Sign(direction == 0 ? 1 : direction)) % n + n) % n;
+
+    /// <summary>The cap a step from <paramref name="cap"/> chooses: fewer to the right; one of the player's own writing goes to the listed one next to it that way.</summary>
+    static int StepCap(int cap, int direction)
+    {
+        var caps = LoosePieceCaps;
+        int at = Array.IndexOf(caps, cap);
+        if (at >= 0) return caps[Cycle(at, direction, caps.Length)];
+        // The first listed cap below it (0, as designed, lists first), or past the end when there is none.
+        int below = 1;
+        while (below < caps.Length && caps[below] >= cap) below++;
+        return direction < 0 ? caps[below - 1] : caps[below % caps.Length];
+    }
 
     static int Nearest(float[] steps, float v)
     {

@@ -28,7 +28,7 @@ public static class SettingsPainter
         var l = new SettingsLayout(w, h, scale, items.Count);
         Raylib.DrawRectangle(0, 0, w, h, new Color(0, 0, 0, 120));
         Raylib.DrawRectangleRounded(new Rectangle(l.PanelX, l.PanelY, l.PanelWidth, l.PanelHeight), 0.04f, 6, Panel);
-        string heading = menu.OnKeysPage ? SettingsMenu.KeysTitle : SettingsMenu.Title;
+        string heading = menu.Heading;
         float title = Fit(text, heading, l.RowHeight * 0.8f, l.PanelWidth - l.Padding * 2);
         text.Draw(heading, new Vector2(w / 2f, l.TitleY), title, TextAlignment.Center, Color.White, title / 20f, Outline);
         var accent = Accent(colourBlind);

@@ -150,6 +150,8 @@ public sealed unsafe class WindowHost : Host
         Raylib.BeginDrawing();
         renderer!.HudTextScale = UserSettings.TextScale;
         renderer.ColourBlindPalette = UserSettings.ColourBlindPalette;
+        renderer.Shadows = UserSettings.Shadows;
+        renderer.SmoothEdges = UserSettings.SmoothEdges;
         renderer.Render(runtime, w, h);
         // Until a level's camera draws, the entry scene shows the title while the level loads.
         if (RenderWorld.Of(runtime).MainCamera == null || runtime.ActiveSceneName == "Entry") HostOverlay.DrawTitle(renderer.Text, w, h);
@@ -362,8 +364,8 @@ public sealed unsafe class WindowHost : Host
 
     /// <summary>
     /// The settings screen takes every pointer event while it is open, and the button a press on it (with its
-    /// release, so the game never sees half a tap). A click is turned into the screen's keys, so a recording has it
-    /// as keys and a replay makes the same choice.
+    /// release, so the game never sees half a tap). A click, and the pointer moving onto a line, are turned into the
+    /// screen's keys, so a recording has them as keys and a replay makes the same choice.
     /// </summary>
     bool ClaimPointer(PointerEventKind kind, float x, float y)
     {
@@ -374,16 +376,15 @@ public sealed unsafe class WindowHost : Host
         float scale = UserSettings.TextScale;
         if (Menu.IsOpen)
         {
+            var l = new SettingsLayout(w, h, scale, Menu.Items.Count);
+            int row = l.RowAt(p);
+            // The pointer over a line chooses it, as the arrows would (and is recorded as them); a press changes it.
+            if (row >= 0 && kind is PointerEventKind.Down or PointerEventKind.Move)
+                for (int d = row - MenuLineAfterPressed(); d != 0; d -= Math.Sign(d)) Press(d > 0 ? HostKey.MenuDown : HostKey.MenuUp);
             if (kind == PointerEventKind.Down)
             {
                 pressClaimed = true;
-                var l = new SettingsLayout(w, h, scale, Menu.Items.Count);
-                int row = l.RowAt(p);
-                if (row >= 0)
-                {
-                    for (int d = row - Menu.Selected; d != 0; d -= Math.Sign(d)) Press(d > 0 ? HostKey.MenuDown : HostKey.MenuUp);
-                    Press(l.DirectionAt(p) < 0 ? HostKey.MenuLeft : HostKey.MenuRight);
-                }
+                if (row >= 0) Press(l.DirectionAt(p) < 0 ? HostKey.MenuLeft : HostKey.MenuRight);
                 else if (!l.InPanel(p)) Press(HostKey.MenuBack);
             }
             else if (kind == PointerEventKind.Up) pressClaimed = false;
@@ -409,8 +410,10 @@ public sealed unsafe class WindowHost : Host
         {
             if (!IsFullscreen) RememberPlacement();
             Raylib.ToggleBorderlessWindowed();
+            if (!IsFullscreen) Resize();
         }
         if (item == SettingsItem.FrameRate && Options.Fps == null) Pace(UserSettings.FrameRate);
+        if (item == SettingsItem.WindowSize && !IsFullscreen) Resize();
         base.SettingChanged(item, runtime);
     }
 
@@ -445,8 +448,48 @@ public sealed unsafe class WindowHost : Host
     {
         if (!IsFullscreen) RememberPlacement();
         Raylib.ToggleBorderlessWindowed();
+        if (!IsFullscreen) Resize();
         UserSettings.Fullscreen = IsFullscreen;
         SaveSettings();
+    }
+
+    /// <summary>
+    /// The window takes the size the settings keep (chosen on the screen, perhaps while in fullscreen), moved where
+    /// it would run off its monitor.
+    /// </summary>
+    void Resize()
+    {
+        var (w, h) = Menu.WindowSize(UserSettings);
+        if (w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(w, h);
+        int m = Raylib.GetCurrentMonitor();
+        var mon = Raylib.GetMonitorPosition(m);
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        var at = Raylib.GetWindowPosition();
+        int x = (int)Math.Clamp(at.X, mon.X, Math.Max(mon.X, mon.X + mw - w)), y = (int)Math.Clamp(at.Y, mon.Y, Math.Max(mon.Y, mon.Y + mh - h));
+        if (x != (int)at.X || y != (int)at.Y) Raylib.SetWindowPosition(x, y);
+        UserSettings.Window = new WindowPlacement(x, y, w, h);
+        log!.WriteLine($"window size: {w}x{h}");
+    }
+
+    /// <summary>Room a window's title bar and the desktop's panels take from a monitor's height, about.</summary>
+    const int FrameRoom = 48;
+
+    /// <summary>The sizes of <see cref="SettingsMenu.AllWindowSizes"/> that fit the window's monitor with its frame (the smallest at least).</summary>
+    static (int W, int H)[] SizesThatFit()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        // The monitor's whole size is fullscreen's.
+        var fit = SettingsMenu.AllWindowSizes.Where(s => s.W <= mw && s.H <= mh - FrameRoom).ToArray();
+        return fit.Length > 0 ? fit : SettingsMenu.AllWindowSizes[..1];
+    }
+
+    protected override void SettingsOpening()
+    {
+        // The line says the size the window has now, which the player may have dragged.
+        if (!IsFullscreen) RememberPlacement();
+        Menu.WindowSizes = SizesThatFit();
     }
 
     static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);

@@ -146,6 +146,7 @@ public sealed class Runtime
             if (roots[i].ActiveSelf) Lifecycle.Activate(roots[i]);
         // Creation hooks may have moved colliders under other parents (pieces onto bones) and hidden pieces.
         Physics.SceneCreated(roots);
+        Navigation.Prepare();
         SceneLoaded?.Invoke(scene);
     }
 
@@ -176,6 +177,8 @@ public sealed class Runtime
             var name = pendingScene;
             pendingScene = null;
             LoadSceneNow(name);
+            // The save that ended the level was written while the next one was built; it is on disk before that level's first frame.
+            Prefs.Flush();
         }
         Audio.TickMusic(Time.UnscaledDelta);
     }

@@ -66,6 +66,8 @@ public sealed class NavMeshAgent : Component
     /// <summary>World velocity of the last move.</summary>
     public Vector3 Velocity => velocity;
 
+    internal void ReservePath(int corners) => this.corners.EnsureCapacity(corners);
+
     /// <summary>The corners of the current path, start to end.</summary>
     public IReadOnlyList<Vector3> PathCorners => corners;
 

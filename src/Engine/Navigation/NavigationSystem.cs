@@ -38,8 +38,23 @@ public sealed class NavigationSystem : EngineSystem
 
     internal void AddSurface(NavMeshSurface s) { if (!surfaces.Contains(s)) { surfaces.Add(s); dirty = true; } }
     internal void RemoveSurface(NavMeshSurface s) { if (surfaces.Remove(s)) dirty = true; }
-    internal void AddAgent(NavMeshAgent a) { if (!agents.Contains(a)) agents.Add(a); }
+    internal void AddAgent(NavMeshAgent a)
+    {
+        if (!agents.Contains(a)) agents.Add(a);
+        if (mesh != null && !dirty) a.ReservePath(mesh.PolygonCount + 2);
+    }
     internal void RemoveAgent(NavMeshAgent a) => agents.Remove(a);
+
+    /// <summary>
+    /// Builds the mesh of the scene's surfaces now rather than at the first walk, and gives each agent room for a path
+    /// across every polygon, so a level's first walk allocates nothing.
+    /// </summary>
+    internal void Prepare()
+    {
+        Refresh();
+        if (mesh == null) return;
+        for (int i = 0; i < agents.Count; i++) agents[i].ReservePath(mesh.PolygonCount + 2);
+    }
 
     /// <summary>Builds the mesh again from the surfaces at their current poses (for surfaces that were moved).</summary>
     public void Rebuild() => dirty = true;

@@ -22,6 +22,9 @@ public sealed partial class PhysicsWorld
         body.BeginCollide += onBeginCollide;
         // The floor and a wall or two: room for them before the body lands (kept while the body is pooled).
         SolverLists.ReserveContacts(body, 4);
+        // A body that will carry many colliders (a chest's pieces once it is struck) has the solver's room for their
+        // shapes too, not just our own list's; pieces, with one collider, keep the pooled body's room as it is.
+        if (rb.Shapes.Capacity > 4) SolverLists.ReserveShapes(body, rb.Shapes.Capacity);
         var t = rb.Transform;
         body.Position = ToSolver(t.Position);
         body.Orientation = JQ(t.Rotation);

@@ -35,6 +35,7 @@ public enum CanvasScaleMode
 public sealed class Canvas : Component
 {
     Vector2 laidOutSize = new(-1, -1);
+    float laidOutTextScale = 1f;
 
     [ValueRange(1, 100000)] public float ReferenceWidth { get; set; } = 1080f;
     [ValueRange(1, 100000)] public float ReferenceHeight { get; set; } = 1920f;
@@ -97,16 +98,18 @@ public sealed class Canvas : Component
     /// <summary>A world point in canvas units (x, y) and its distance off the canvas plane (z, in canvas units).</summary>
     public Vector3 WorldToCanvas(Vector3 world) => Transform.InverseTransformPoint(world);
 
-    /// <summary>Places the canvas in front of its camera and lays its elements out again when the screen changed size.</summary>
+    /// <summary>Places the canvas in front of its camera and lays its elements out again when the screen or the player's text size changed.</summary>
     public void Refresh()
     {
         if (!IsAttached) return;
         var size = Size;
         var cam = Camera != null && Camera.IsActive ? Camera : RenderWorld.Of(Runtime).MainCamera;
         if (cam != null) PlaceInFrontOf(cam, size);
-        if (size != laidOutSize)
+        float textScale = Runtime.PlayerOptions.TextScale;
+        if (size != laidOutSize || textScale != laidOutTextScale)
         {
             laidOutSize = size;
+            laidOutTextScale = textScale;
             HudLayout.LayoutChildren(this, Transform, new HudRect(Vector2.Zero, size));
         }
     }

@@ -33,6 +33,19 @@ public sealed class HudElement : Component
     /// <summary>With <see cref="HudAnchor.Fraction"/>: where on the parent's box the centre goes, 0 to 1 left to right and bottom to top.</summary>
     public Vector2 Fraction { get => fraction; set { fraction = value; LayoutIfLive(); } }
 
+    /// <summary>
+    /// The box and everything in it grow with the player's text size (the captions with their panel), as far as the
+    /// view has room; as designed at the designed size.
+    /// </summary>
+    public bool ScalesWithText { get => scalesWithText; set { scalesWithText = value; LayoutIfLive(); } }
+    bool scalesWithText;
+
+    /// <summary>The scale the last layout gave this box: 1, or the grown box's above it (see <see cref="ScalesWithText"/>).</summary>
+    [NotConfigured] public float LayoutScale { get; internal set; } = 1f;
+
+    /// <summary>Whether the last layout placed this box inside a box that grows with the text (or it is one).</summary>
+    [NotConfigured] public bool InScaledBox { get; internal set; }
+
     /// <summary>Size of the box from the last layout, canvas units.</summary>
     [NotConfigured] public Vector2 LayoutSize { get; internal set; } = new(100, 100);
 

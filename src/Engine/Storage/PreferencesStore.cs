@@ -9,7 +9,7 @@ namespace Cubeburst.Engine.Storage;
 /// Integers under string keys. Writes stay in memory until <see cref="Save"/>, which replaces the
 /// file atomically: a crash leaves the old store or the new one, never a torn one.
 /// </summary>
-public sealed class PreferencesStore
+public sealed class PreferencesStore : IThreadPoolWorkItem
 {
     public const string FileName = "prefs.json";
 
@@ -24,6 +24,15 @@ public sealed class PreferencesStore
     readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(256);
     Utf8JsonWriter? writer;
 
+    // Writing behind: the game thread leaves the newest whole store in `pending`; one pool thread at a time writes it.
+    readonly bool writeBehind;
+    readonly object gate = new();
+    byte[] pending = new byte[256], writing = new byte[256];
+    int pendingLength;
+    bool hasPending, scheduled, writerFailing;
+    // What the writer found, in order, for the game thread to report: a message when saves began to fail, null when they work again.
+    readonly List<string?> outcomes = new();
+
     /// <summary>A store that lives only in memory (saves are no-ops).</summary>
     public PreferencesStore() { }
 
@@ -32,9 +41,16 @@ public sealed class PreferencesStore
     /// set aside, one that cannot be read is left alone and never overwritten, and a folder that cannot be used keeps the
     /// progress in memory while every save tries again. Each such problem is logged once.
     /// </summary>
-    public PreferencesStore(string folder, DebugLog? log = null)
+    /// <remarks>
+    /// With <paramref name="writeBehind"/> a save costs the game thread only a copy of the store: the durable write
+    /// happens on a pool thread, the newest store at a time, so a burst of saves becomes one write of the last of them.
+    /// A crash then keeps the store of some earlier save (whole, as always), and <see cref="Flush"/> waits until the
+    /// last save is on disk.
+    /// </remarks>
+    public PreferencesStore(string folder, DebugLog? log = null, bool writeBehind = false)
     {
         this.folder = folder;
+        this.writeBehind = writeBehind;
         path = System.IO.Path.Combine(folder, FileName);
         tempPath = path + ".tmp";
         this.log = log;
@@ -206,28 +222,106 @@ public sealed class PreferencesStore
     /// <summary>
     /// Writes the whole store to a temporary file, flushes it, renames it over the old file and flushes the folder. A save
     /// that fails (folder gone, disk full, no permission) leaves the old store, keeps the values in memory and is logged
-    /// once until a save succeeds again.
+    /// once until a save succeeds again. Writing behind, this only hands the store to the writer; what the writer
+    /// found is logged by the next save or <see cref="Flush"/>.
     /// </summary>
     public void Save()
     {
         if (folder == null || SavesOff != null) return;
         var bytes = Serialize();
+        if (!writeBehind)
+        {
+            Report(Write(bytes));
+            return;
+        }
+        bool queue;
+        lock (gate)
+        {
+            if (pending.Length < bytes.Length) pending = new byte[bytes.Length * 2];
+            bytes.CopyTo(pending);
+            pendingLength = bytes.Length;
+            hasPending = true;
+            queue = !scheduled;
+            scheduled = true;
+        }
+        if (queue) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        ReportOutcomes();
+    }
+
+    /// <summary>Waits until every save so far is on disk (or has failed) and logs what the writer found; at once when not writing behind.</summary>
+    public void Flush()
+    {
+        if (!writeBehind) return;
+        lock (gate)
+            while (scheduled) Monitor.Wait(gate);
+        ReportOutcomes();
+    }
+
+    // The writer: the newest store handed over, again while saves keep coming, then done until the next one.
+    void IThreadPoolWorkItem.Execute()
+    {
+        while (true)
+        {
+            int length;
+            lock (gate)
+            {
+                if (!hasPending)
+                {
+                    scheduled = false;
+                    Monitor.PulseAll(gate);
+                    return;
+                }
+                if (writing.Length < pendingLength) writing = new byte[pending.Length];
+                Array.Copy(pending, writing, pendingLength);
+                length = pendingLength;
+                hasPending = false;
+            }
+            var error = Write(writing.AsSpan(0, length));
+            if ((error != null) == writerFailing) continue;
+            writerFailing = error != null;
+            lock (gate) outcomes.Add(error);
+        }
+    }
+
+    void ReportOutcomes()
+    {
+        lock (gate)
+        {
+            if (outcomes.Count == 0) return;
+            for (int i = 0; i < outcomes.Count; i++) Report(outcomes[i]);
+            outcomes.Clear();
+        }
+    }
+
+    /// <summary>The durable write of one whole store; null when it worked, else why not (the old store is left).</summary>
+    string? Write(ReadOnlySpan<byte> bytes)
+    {
         try
         {
-            if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
+            if (!Directory.Exists(folder)) Directory.CreateDirectory(folder!);
             WriteTemp(bytes);
             File.Move(tempPath!, path!, overwrite: true);
-            AtomicFile.FlushFolder(folder);
-            if (SaveFailing) log?.Write("PreferencesStore.Save - saved again to " + path);
-            SaveFailing = false;
+            AtomicFile.FlushFolder(folder!);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { if (File.Exists(tempPath)) File.Delete(tempPath!); }
             catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            if (!SaveFailing) Warn("Save", $"the store could not be saved to {path} ({e.Message}); progress is kept in memory and the next save tries again");
-            SaveFailing = true;
+            return e.Message;
         }
+    }
+
+    void Report(string? error)
+    {
+        if (error == null)
+        {
+            if (SaveFailing) log?.Write("PreferencesStore.Save - saved again to " + path);
+            SaveFailing = false;
+            return;
+        }
+        if (!SaveFailing) Warn("Save", $"the store could not be saved to {path} ({error}); progress is kept in memory and the next save tries again");
+        SaveFailing = true;
     }
 
     // The temporary file's path as the C library takes it, made once: a save at every coin allocates nothing.

@@ -103,13 +103,34 @@ public sealed partial class Game
         SwitchTo(State.MovingToNextCheckpoint);
     }
 
+    const string WalkLinePrefix = "nextCheckpoint.standPosition: ";
+    // The walk's log line for each stop, made with the level: the line is written as the hero sets off, mid-level.
+    string?[] walkLines = Array.Empty<string?>();
+    Vector3[] walkLineTargets = Array.Empty<Vector3>();
+
+    void PrepareWalkLines()
+    {
+        walkLines = new string?[checkpoints.Length];
+        walkLineTargets = new Vector3[checkpoints.Length];
+        for (int i = 0; i < checkpoints.Length; i++)
+        {
+            if (checkpoints[i] == null) continue;
+            walkLineTargets[i] = checkpoints[i].standPosition;
+            walkLines[i] = WalkLinePrefix + VectorText.Of(walkLineTargets[i]);
+        }
+    }
+
+    string WalkLine(int index, Vector3 target) =>
+        index >= 0 && index < walkLines.Length && walkLines[index] is string line && walkLineTargets[index] == target
+            ? line : WalkLinePrefix + VectorText.Of(target);
+
     void UpdateMovingToNextCheckpoint(bool entering)
     {
         if (nextCheckpoint == null) return;
         var target = nextCheckpoint.standPosition;
         if (entering)
         {
-            Log.Write("nextCheckpoint.standPosition: " + VectorText.Of(target));
+            Log.Write(WalkLine(checkpointIndex + 1, target));
             StartWalk(target);
         }
         if (UpdateWalk(target, "MovingToNextCheckpoint"))

@@ -3,6 +3,7 @@ using Cubeburst.Play.Encounters;
 using Cubeburst.Play.Hud;
 using Cubeburst.Play.Player;
 using Cubeburst.Play.Rewards;
+using Cubeburst.Play.VoxelTargets;
 
 namespace Cubeburst.Play.Flow;
 
@@ -73,6 +74,8 @@ public sealed partial class Game : Component, ISceneService
     [NotConfigured] public int level;
     [NotConfigured] public int coins;
     [NotConfigured] public SceneObject? detachedVoxelsParent;
+    /// <summary>The loose pieces flying now, where a cap on them holds.</summary>
+    public readonly LoosePieces loosePieces = new();
     [NotConfigured] public Checkpoint? checkpoint;
     [NotConfigured] public Checkpoint? nextCheckpoint;
     [NotConfigured] public int checkpointIndex;
@@ -255,6 +258,7 @@ public sealed partial class Game : Component, ISceneService
             detachedVoxelsParent = Runtime.CreateObject("Detached Voxels");
             detachedVoxelsParent.Transform.ReserveChildren(detachablePieces);
             PrepareHitLines();
+            PrepareWalkLines();
         }
         if (GetTouchDown()) SwitchTo(State.MovingToFirstCheckpoint);
     }

@@ -119,6 +119,12 @@ public sealed class Enemy : Component, IPieceOwner
             v.SceneObject.SetActive(false);
             v.ReserveBody();
         }
+        // Room for every head piece, so the face finds its piece without allocating when the model gives way.
+        if (headVoxels != null)
+        {
+            headVoxels.GetComponentsInChildren(faceCandidates, includeInactive: true);
+            faceCandidates.Clear();
+        }
 
         if (!isBrann)
         {

@@ -139,9 +139,29 @@ public sealed class Voxel3 : Component
         }
         Audio.Play("piece");
         owner?.OnPieceDetached(this);
-        startCollectingTimer = Random.Range(DetachedLifeMin, DetachedLifeMax);
+        var settings = game?.globalSettings;
+        float life = Random.Range(settings?.detachedLifeMin ?? DetachedLifeMin, settings?.detachedLifeMax ?? DetachedLifeMax);
+        // The player's share of it (1 as designed, which leaves the time exactly as drawn).
+        float share = Runtime.PlayerOptions.PieceLife;
+        startCollectingTimer = share < 1f ? life * MathF.Max(share, 0.01f) : life;
         Resting = false;
+        int cap = Runtime.PlayerOptions.LoosePieceCap(settings?.maxLoosePieces ?? 0);
+        if (cap > 0 && startCollectingTimer > 0f) game?.loosePieces.Started(this, cap);
     }
+
+    /// <summary>Counted among the pieces flying under a cap (<see cref="LoosePieces"/>).</summary>
+    [NotConfigured] public bool isCounted;
+
+    /// <summary>Ends the flight now: at its next tick the piece goes to the counter or shrinks away, as when its time is up.</summary>
+    public void EndFlight()
+    {
+        if (!(startCollectingTimer > 0f)) return;
+        startCollectingTimer = float.Epsilon;
+        flightCut = true;
+    }
+
+    // Its flight was ended by the cap: one still waiting for its body never needs one.
+    bool flightCut;
 
     /// <summary>Moves the piece out of its owner and gives it its own body.</summary>
     void Loosen()
@@ -157,6 +177,15 @@ public sealed class Voxel3 : Component
             rigidbody.AddForce(pendingPush, ForceMode.VelocityChange);
             pendingPush = Vector3.Zero;
         }
+    }
+
+    /// <summary>Moves the piece out of its owner without a body, for a flight that ends before it began.</summary>
+    void LeaveOwner()
+    {
+        bodyPending = false;
+        pendingPush = Vector3.Zero;
+        Transform.SetParent(game?.detachedVoxelsParent?.Transform, keepWorldPose: true);
+        if (detachedVoxelLayer >= 0) SceneObject.Layer = detachedVoxelLayer;
     }
 
     public void Explode(Vector3 p, float force, float radius, float upwardModifier)
@@ -196,6 +225,7 @@ public sealed class Voxel3 : Component
             startCollectingTimer -= dt;
             if (startCollectingTimer < 0f)
             {
+                if (isCounted) game?.loosePieces.Ended(this);
                 int r = Random.Range(0, 100);
                 if (r < (game?.globalSettings?.voxelsPercentToCollect ?? 0)) StartCollecting();
                 else StartScalingDown();
@@ -283,7 +313,8 @@ public sealed class Voxel3 : Component
 
     void StopPhysics()
     {
-        if (bodyPending) Loosen();
+        if (bodyPending && flightCut) LeaveOwner();
+        else if (bodyPending) Loosen();
         if (boxCollider != null) boxCollider.Enabled = false;
         if (rigidbody != null) rigidbody.IsKinematic = true;
     }

@@ -211,4 +211,46 @@ public class PhysicsAllocationTests
         Assert.True(floorCounter.Contacts > landingsBefore);
         Assert.Equal(0, ours);
     }
+
+    /// <summary>
+    /// A chest's pieces hang hidden on the chest's own body until it is struck, then show all at once: the body is
+    /// rebuilt with every piece's shape, the first time mid-level. The solver's list of a body's shapes must have had
+    /// room for them since the scene was built, not grow a doubling at a time.
+    /// </summary>
+    [Fact]
+    public void ABodyShowingItsManyHiddenPiecesAtOnceAllocatesNothingInThePhysicsWorld()
+    {
+        var rt = NewRuntime();
+        const int Chests = 4, Pieces = 150;
+        var chests = new SceneObject[Chests];
+        var pieces = new SceneObject[Chests][];
+        for (int c = 0; c < Chests; c++)
+        {
+            chests[c] = Obj("Chest" + c, new Rigidbody { IsKinematic = true }, Bodies.Box(1f)).At(c * 4f - 6f, 1f, 0f);
+            pieces[c] = new SceneObject[Pieces];
+            for (int k = 0; k < Pieces; k++)
+            {
+                var piece = Obj("Piece" + k, Bodies.Box(0.1f), false).At(k % 10 * 0.1f - 0.45f, k / 10 % 10 * 0.1f - 0.45f, k / 100 * 0.1f);
+                piece.Reserve<Rigidbody>();
+                piece.Transform.SetParent(chests[c].Transform, keepWorldPose: false);
+                pieces[c][k] = piece;
+            }
+        }
+        rt.Load("S", Bodies.Floor(), chests[0], chests[1], chests[2], chests[3]);
+        rt.Frames(10);
+
+        int next = 0;
+        void Strike()
+        {
+            foreach (var p in pieces[next++]) p.SetActive(true);
+            rt.Frames(3);
+        }
+
+        Strike(); // the first chest warms up the code paths
+        long ours = Allocations.Least(Strike, () => rt.Physics.SolverBytes);
+
+        // The pieces really joined the chest's body.
+        Assert.Equal(Pieces + 1, chests[next - 1].GetComponent<Rigidbody>()!.Colliders.Count);
+        Assert.Equal(0, ours);
+    }
 }

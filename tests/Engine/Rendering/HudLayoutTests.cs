@@ -134,3 +134,52 @@ public class HudLayoutTests
         Assert.Equal(pr.Center + new Vector2(5 * s, 5 * s), icon.GetScreenRect(540, 960).Center);
     }
 }
+
+public class HudTextScaleTests
+{
+    [Theory]
+    [InlineData(540, 960, HudAnchor.Bottom, 1f, 1f)]
+    [InlineData(540, 960, HudAnchor.Bottom, 0.75f, 0.75f)]
+    // Portrait: the panel's width stops it at the view less its margins (1036.8 of 1080 units).
+    [InlineData(540, 960, HudAnchor.Bottom, 2f, 1036.8f / 760f)]
+    // Centred on a wide view it has room to grow the whole way; at the foot only to the middle of the view.
+    [InlineData(1280, 720, HudAnchor.Center, 2f, 2f)]
+    [InlineData(1280, 720, HudAnchor.Bottom, 2f, 540f / 530f)]
+    // On the right of a wide view it stays in the right half: 960 units from the edge, less 60 k of offset.
+    [InlineData(1280, 720, HudAnchor.Right, 2f, 960f / 820f)]
+    public void APanelThatScalesWithTheTextGrowsWithItsCaptionsAsFarAsTheViewHasRoom(int w, int h, HudAnchor anchor, float textScale, float k)
+    {
+        var rt = NewRuntime();
+        rt.Screen.Width = w; rt.Screen.Height = h;
+        var canvas = new Canvas { PlaneDistance = 2f };
+        var root = Obj("UI", canvas);
+        var panel = new HudElement { Anchor = anchor, Offset = anchor == HudAnchor.Right ? new Vector2(-60, 0) : anchor == HudAnchor.Bottom ? new Vector2(0, 60) : Vector2.Zero,
+            Size = new Vector2(760, 470), ScalesWithText = true };
+        var title = new HudElement { Anchor = HudAnchor.Top, Offset = new Vector2(0, -30), Size = new Vector2(720, 110) };
+        var counter = new HudElement { Anchor = HudAnchor.TopLeft, Offset = new Vector2(40, -40), Size = new Vector2(330, 110) };
+        var panelObj = Obj("Panel", panel);
+        panelObj.Transform.SetParent(root.Transform, false);
+        Obj("Title", title).Transform.SetParent(panelObj.Transform, false);
+        Obj("Counter", counter).Transform.SetParent(root.Transform, false);
+        var camObj = Obj("Camera", new Camera { FieldOfView = 50 });
+        rt.Load("S", root, camObj);
+        rt.PlayerOptions.TextScale = textScale;
+        rt.Frames(1);
+
+        Assert.Equal(k, panel.LayoutScale, 3);
+        Assert.Equal(k, title.LayoutScale, 3);
+        Assert.True(title.InScaledBox);
+        Assert.Equal(new Vector2(720, 110) * k, title.LayoutSize);
+        var p = panel.ScreenRect;
+        float s = canvas.ScaleFactor(w, h);
+        Assert.Equal(760 * k * s, p.Width, 1);
+        Assert.InRange(p.X, -0.01f, w - p.Width + 0.01f);
+        Assert.InRange(p.Y, -0.01f, h - p.Height + 0.01f);
+        // The title keeps its place on the panel, in proportion.
+        var t = title.ScreenRect;
+        Assert.Equal(30 * k * s, t.Y - p.Y, 1);
+        // A box not marked keeps its designed size and place whatever the text.
+        Assert.Equal((1f, false, new Vector2(330, 110)), (counter.LayoutScale, counter.InScaledBox, counter.LayoutSize));
+        Assert.Equal(40 * s, counter.ScreenRect.X, 2);
+    }
+}

@@ -80,7 +80,34 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void KillingAProcessThatSavesInALoopNeverLeavesATornStore()
+    public void SavesWrittenBehindLeaveTheLastOnDiskOnceFlushedAndEveryOneReadsWhole()
+    {
+        var a = new PreferencesStore(dir, writeBehind: true);
+        // Coins landing in quick succession: the writer falls behind and takes only the newest store each time.
+        for (int coins = 1; coins <= 300; coins++)
+        {
+            a.SetInt("coins", coins);
+            a.SetInt("check", -coins);
+            a.Save();
+            if (coins % 50 != 0) continue;
+            var seen = new PreferencesStore(dir);
+            Assert.Equal(-seen.GetInt("coins", 0), seen.GetInt("check", 0));
+            Assert.InRange(seen.GetInt("coins", 0), 0, coins);
+        }
+        a.SetInt("level", 3);
+        a.Save();
+        a.Flush();
+        var b = new PreferencesStore(dir);
+        Assert.Equal(300, b.GetInt("coins"));
+        Assert.Equal(3, b.GetInt("level"));
+        Assert.False(File.Exists(Path.Combine(dir, PreferencesStore.FileName + ".tmp")));
+        Assert.Empty(Directory.GetFiles(dir, "*.unreadable-*"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KillingAProcessThatSavesInALoopNeverLeavesATornStore(bool writeBehind)
     {
         var child = Path.Combine(AppContext.BaseDirectory, "StoreCrashChild.dll");
         Assert.True(File.Exists(child), "the crash child is built beside the tests: " + child);
@@ -91,16 +118,20 @@ public sealed class PreferencesStoreTests : IDisposable
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
             psi.ArgumentList.Add(child);
             psi.ArgumentList.Add(dir);
+            if (writeBehind) psi.ArgumentList.Add("behind");
             using var p = Process.Start(psi)!;
             // Kill after a varying number of saves, whatever step of a save the child is in.
             int waitFor = rng.Next(1, 6);
-            for (int k = 0; k < waitFor; k++) Assert.NotNull(p.StandardOutput.ReadLine());
+            string? said = null;
+            for (int k = 0; k < waitFor; k++) Assert.NotNull(said = p.StandardOutput.ReadLine());
             p.Kill();
             p.WaitForExit();
 
             var store = new PreferencesStore(dir);
             int counter = store.GetInt("counter", -1);
             Assert.True(counter >= last, $"round {round}: counter went back from {last} to {counter}");
+            // What the child said was on disk is: a kill loses at most the saves after it.
+            Assert.True(counter >= int.Parse(said!), $"round {round}: the child had {said} on disk, the store holds {counter}");
             Assert.Equal(-counter, store.GetInt("check", 1));
             Assert.Equal(counter * 49, store.GetInt("padding49", -1));
             Assert.Empty(Directory.GetFiles(dir, "*.unreadable-*"));

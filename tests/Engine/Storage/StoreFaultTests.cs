@@ -33,15 +33,25 @@ public sealed class StoreFaultTests : IDisposable
         }
     }
 
-    [Theory, MemberData(nameof(Spoilers))]
-    public void SavesThatFailKeepProgressInMemoryLogOnceAndTryAgain(string how)
+    /// <summary>Each spoiler for a store that writes as it saves and for one that writes behind.</summary>
+    public static TheoryData<string, bool> SpoilersBothWays()
+    {
+        var cases = new TheoryData<string, bool>();
+        foreach (string how in Spoilers) { cases.Add(how, false); cases.Add(how, true); }
+        return cases;
+    }
+
+    [Theory, MemberData(nameof(SpoilersBothWays))]
+    public void SavesThatFailKeepProgressInMemoryLogOnceAndTryAgain(string how, bool writeBehind)
     {
         var folder = Spoil(how);
-        var store = new PreferencesStore(folder, log);
+        var store = new PreferencesStore(folder, log, writeBehind);
         for (int coins = 1; coins <= 3; coins++)
         {
             store.SetInt("coins", coins);
             store.Save();
+            // Written behind, each failure is its own write (not one coalesced with the next coin's).
+            store.Flush();
         }
         Assert.Equal(3, store.GetInt("coins"));
         Assert.True(store.SaveFailing);
@@ -55,6 +65,7 @@ public sealed class StoreFaultTests : IDisposable
             if (Directory.Exists(e)) Directory.Delete(e, true); else File.Delete(e);
         store.SetInt("level", 2);
         store.Save();
+        store.Flush();
         Assert.False(store.SaveFailing);
         var reopened = new PreferencesStore(folder);
         Assert.Equal(3, reopened.GetInt("coins"));

@@ -67,6 +67,64 @@ public class Voxel3Tests
     }
 
     [Theory]
+    // The level's cap, the player's, the player's share of the flight time.
+    [InlineData(0, 0, 1f)]
+    [InlineData(10, 0, 1f)]
+    [InlineData(0, 10, 0.5f)]
+    [InlineData(20, 10, 0.25f)]
+    [InlineData(5, 20, 1f)]
+    public void ACapOnLoosePiecesEndsTheOldestFlightsEarlyAndEveryPieceStillLands(int levelCap, int playerCap, float life)
+    {
+        var (w, box) = GrownBox(100);
+        w.Settings.maxLoosePieces = levelCap;
+        w.Runtime.PlayerOptions.LoosePieces = playerCap;
+        w.Runtime.PlayerOptions.PieceLife = life;
+        box.Hit(box.Voxels[0].Transform.Position, isCharged: false);
+        var pieces = box.Voxels;
+        int cap = levelCap == 0 ? playerCap : playerCap == 0 ? levelCap : Math.Min(levelCap, playerCap);
+        // The pieces still flying had the whole share of their time; the ones ended early wait no longer.
+        var flying = pieces.Where(v => v.StartCollectingTimer > 1e-3f).ToArray();
+        Assert.Equal(cap == 0 ? pieces.Count : cap, flying.Length);
+        Assert.All(flying, v => Assert.InRange(v.StartCollectingTimer, Voxel3.DetachedLifeMin * life, Voxel3.DetachedLifeMax * life));
+        for (int f = 0; f < 200; f++)
+        {
+            w.Frames(1);
+            int now = pieces.Count(v => v.StartCollectingTimer > 0f);
+            if (cap > 0) Assert.InRange(now, 0, cap);
+            Assert.Equal(cap == 0 ? 0 : now, w.Game.loosePieces.Flying);
+        }
+        // Every piece went on to the counter as it would have, and the box paid once.
+        Assert.All(pieces, v => Assert.False(v.SceneObject.ActiveSelf));
+        Assert.Equal(0, w.Game.collectingVoxelsCountdown);
+        Assert.Equal(w.Settings.voxelsRewardPerBox, w.Game.voxelsCollected);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    public void PiecesCutShortWhileWaitingForTheirBodyGetNoneAndStillLand(int cap)
+    {
+        // 729 pieces loose in one frame: past the share a frame gives bodies, the rest wait for theirs.
+        var prop = Prop<Box>("Box", new Vector3(0, 0.5f, 0), perSide: 9);
+        var w = LevelBuilder.Targets(s => s.voxelsPercentToCollect = 100).Load(prop);
+        var box = prop.GetComponent<Box>()!;
+        box.Voxelize();
+        w.Frames(20);
+        w.Runtime.PlayerOptions.LoosePieces = cap;
+        w.Frames(1);
+        var pieces = box.Voxels;
+        foreach (var v in pieces) v.Detach();
+        w.Frames(240);
+        int withBody = pieces.Count(v => v.rigidbody != null);
+        if (cap == 0) Assert.Equal(pieces.Count, withBody);
+        // Under a cap only the first frame's share and the few still flying at the end of the burst get one.
+        else Assert.InRange(withBody, 1, Voxel3.LoosenedPerFrame + cap);
+        Assert.All(pieces, v => Assert.False(v.SceneObject.ActiveSelf));
+        Assert.All(pieces, v => Assert.Same(w.Game.detachedVoxelsParent!.Transform, v.Transform.Parent));
+        Assert.Equal(0, w.Game.collectingVoxelsCountdown);
+    }
+
+    [Theory]
     [InlineData("detach")]
     [InlineData("collect")]
     [InlineData("shrink")]
