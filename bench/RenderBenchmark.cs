@@ -27,10 +27,11 @@ namespace Cubeburst.Bench;
 /// alone against all off, with the camera drifting a little every frame (every frame culls and fills anew; the
 /// shadow map is kept while its square stays put); then with the block sliding a little every frame, as while pieces
 /// fly (the shadow map redrawn every frame); and once more with everything still. Beside the bare reference, raylib's
-/// DrawMeshInstanced with its default material, as a raylib user would write it. Last, twenty whole enemies from the
-/// shipped prefab: the still pieces of each part drawn as blocks against every piece drawn by itself.
+/// DrawMeshInstanced with its default material, as a raylib user would write it. Then twenty whole enemies from the
+/// shipped prefab: the still pieces of each part drawn as blocks against every piece drawn by itself. Then the
+/// triangles and overdraw of the game's heaviest frame (see <see cref="HeaviestFrame"/>).
 /// Needs a display (run under xvfb-run -a).
-/// Arguments: [seconds per measurement, default 2] [parts to run: cubes, glass, palette, look, voxel-models; default all].
+/// Arguments: [seconds per measurement, default 2] [parts to run: cubes, glass, palette, look, voxel-models, heaviest; default all].
 /// </summary>
 public sealed class RenderBenchmark : IBenchmark
 {
@@ -96,6 +97,7 @@ public sealed class RenderBenchmark : IBenchmark
         finally { folder.Delete(true); }
         if (Part("look")) MeasureLook(seconds);
         if (Part("voxel-models")) MeasureVoxelModels(seconds);
+        if (Part("heaviest")) HeaviestFrame.Measure(Width, Height);
         Raylib.CloseWindow();
     }
 
@@ -242,7 +244,8 @@ public sealed class RenderBenchmark : IBenchmark
         using var blocks = new SceneRenderer(content, _ => { });
         using var apart = new SceneRenderer(content, _ => { }) { MergePieces = false };
         var (fBlocks, fApart) = MeasurePair(seconds, () => { Sway(); blocks.Render(rt, Width, Height); }, () => { Sway(); apart.Render(rt, Width, Height); });
-        Console.WriteLine($"# render-voxel-models: {pieces} pieces; blocks: {blocks.PiecesMerged} pieces in {blocks.PieceBlocks} blocks, {blocks.DrawCalls} draw calls; apart: {apart.InstancesDrawn} instances, {apart.DrawCalls} draw calls");
+        Console.WriteLine($"# render-voxel-models: {pieces} pieces; blocks: {blocks.PiecesMerged} pieces in {blocks.PieceBlocks} blocks, {blocks.DrawCalls} draw calls, {blocks.TrianglesDrawn} + {blocks.ShadowTrianglesDrawn} triangles in view and shadow;" +
+            $" apart: {apart.InstancesDrawn} instances, {apart.DrawCalls} draw calls, {apart.TrianglesDrawn} + {apart.ShadowTrianglesDrawn} triangles");
         if (blocks.PiecesMerged < pieces * 9 / 10) Console.WriteLine($"# warning: only {blocks.PiecesMerged} of {pieces} pieces drawn in blocks");
         Console.WriteLine($"render-voxel-models-fps: {fBlocks:F1} fps");
         Console.WriteLine($"render-voxel-models-apart-fps: {fApart:F1} fps");

@@ -40,7 +40,7 @@ public sealed class HostCommand
     readonly Option<float?> dt;
     readonly Option<int?> seed;
     readonly Option<string?> scene, dataDir, content, input, report, screenshot, record, inspect;
-    readonly Option<bool> verbose, validate, autoplay, autoplayPad, piecesApart;
+    readonly Option<bool> verbose, validate, autoplay, autoplayPad, piecesApart, wholeCubes;
     readonly Option<string?> watch;
 
     public HostCommand()
@@ -66,6 +66,7 @@ public sealed class HostCommand
         autoplay = Add(new Option<bool>("--autoplay") { Description = "Let the pointer bot play: it taps through the camera at what stands at each stop, and on the panels." });
         autoplayPad = Add(new Option<bool>("--autoplay-pad") { Description = "Let the pointer bot play through the gamepad: it steers the stick's cursor to each point and presses A (a --record of it has the pad's lines)." });
         piecesApart = Add(new Option<bool>("--pieces-apart") { Description = "Draw every voxel piece by itself instead of the still ones of each part as one block (the same picture, slower)." });
+        wholeCubes = Add(new Option<bool>("--whole-cubes") { Description = "Draw all six faces of every cube instead of the three that face the camera (the same picture, slower)." });
         levels = Add(new Option<int?>("--levels") { HelpName = "N|all", Description = "Exit 0 once N levels have been completed (all: as many as the level lists hold); exit 8 if --frames (default 36000 a level) runs out first." });
 
         Number(frames, v => v >= 0, "--frames takes a whole number of frames, 0 or more");
@@ -182,6 +183,7 @@ public sealed class HostCommand
             Autoplay = result.GetValue(autoplay) || result.GetValue(autoplayPad),
             AutoplayPad = result.GetValue(autoplayPad),
             PiecesApart = result.GetValue(piecesApart),
+            WholeCubes = result.GetValue(wholeCubes),
             Levels = result.GetValue(levels),
         };
     }

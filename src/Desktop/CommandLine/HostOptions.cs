@@ -36,6 +36,8 @@ public sealed record HostOptions
     public bool AutoplayPad { get; init; }
     /// <summary>The renderer draws every voxel piece by itself (to compare against the blocks it draws otherwise).</summary>
     public bool PiecesApart { get; init; }
+    /// <summary>The renderer draws all six faces of every cube (to compare against the three it draws otherwise).</summary>
+    public bool WholeCubes { get; init; }
     /// <summary>Stop once this many levels have been completed (<see cref="AllLevels"/>: as many as the level lists hold).</summary>
     public int? Levels { get; init; }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Cubeburst.Desktop.Rendering;
@@ -59,21 +60,25 @@ internal sealed unsafe class Batch : IDisposable
     /// <summary>Only kept batches go stale; the others are filled every frame anyway.</summary>
     public void MarkDirty() => Dirty |= !Transparent && !PerFrame;
 
-    public void Rebuild() { Count = 0; AnyFlash = false; Rebuilding = true; Dirty = false; NeedsUpload = true; }
+    public void Rebuild() { Count = 0; AnyFlash = false; Rebuilding = true; Dirty = false; NeedsUpload = true; DepthSum = 0; DepthCount = 0; }
 
     public void EndRebuild() => Rebuilding = false;
 
-    public ref InstanceData Append() => ref Append(0, 0, 0);
+    public ref InstanceData Append() => ref Append(0, 0, 0, InView);
+
+    /// <summary>Where an instance is needed: in the view alone, in the view and the shadow map, or in the map alone.</summary>
+    public const int InView = 0, InBoth = 1, InShadow = 2;
 
     /// <summary>
     /// Appends an instance drawn at <paramref name="x"/>, <paramref name="y"/> on the screen (in steps of
-    /// <see cref="PlaceStep"/> pixels, below 256) and in depth bin <paramref name="bin"/>, for <see cref="Arrange"/>.
+    /// <see cref="PlaceStep"/> pixels, below 256) and in depth bin <paramref name="bin"/> (below 16), for <see cref="Order"/>;
+    /// <paramref name="part"/> says whether the view, the shadow map or both draw it.
     /// </summary>
-    public ref InstanceData Append(int x, int y, int bin)
+    public ref InstanceData Append(int x, int y, int bin, int part)
     {
         if (Count == data.Length) Array.Resize(ref data, data.Length * 2);
         if (Count >= places.Length) Array.Resize(ref places, data.Length);
-        places[Count] = (uint)(x | y << 8 | bin << 16);
+        places[Count] = (uint)(x | y << 8 | bin << 16 | part << 20);
         return ref data[Count++];
     }
 
@@ -81,20 +86,65 @@ internal sealed unsafe class Batch : IDisposable
     public const int PlaceStep = 16;
 
     /// <summary>
-    /// Orders the instances by screen cell, cells <c>PlaceStep &lt;&lt; cellShift</c> pixels square and
-    /// <paramref name="cellsX"/> a row, then by depth bin (below <paramref name="bins"/>), keeping the order they came in
-    /// among equals: a counting pass and one copy. <paramref name="buckets"/> holds at least as many counts as keys.
+    /// Draws its cubes by the three faces towards the eye alone (or, into the shadow map, the three away from the light),
+    /// the only ones that could be seen, for half the triangles: a cube mesh of one colour all over (the plain texture, or
+    /// every instance mapped to one texel), opaque and kept, none of it mirrored. Set by <see cref="Order"/>.
     /// </summary>
-    public void Arrange(int cellShift, int cellsX, int cells, int bins, Span<int> buckets)
+    public bool HalfCube { get; private set; }
+
+    /// <summary>The view draws instances [0, ViewEnd), the shadow map [ShadowStart, Count).</summary>
+    public int ViewEnd, ShadowStart;
+
+    /// <summary>
+    /// The mean depth in front of the camera of the far side of the instances the view draws (centre plus radius), for
+    /// drawing near groups first: a large thing such as a ground or the water under a pier, which what stands on it
+    /// hides, goes after it.
+    /// </summary>
+    public float Depth;
+    /// <summary>The far-side depths of the instances the view draws, summed while the batch fills.</summary>
+    public double DepthSum;
+    public int DepthCount;
+
+    /// <summary>
+    /// Orders the instances: those only the view draws, then those both draw, then those only the shadow map draws, so
+    /// that each pass draws one range; within each, with <paramref name="byCell"/>, by screen cell, cells
+    /// <c>PlaceStep &lt;&lt; cellShift</c> pixels square and <paramref name="cellsX"/> a row, then by depth bin (below
+    /// <paramref name="bins"/>); the order they came in among equals. A counting pass and one copy.
+    /// <paramref name="buckets"/> holds at least 3 × cells × bins counts. With <paramref name="halfCubes"/>, a batch that
+    /// can draws its cubes by three faces (<see cref="HalfCube"/>).
+    /// </summary>
+    public void Order(bool byCell, int cellShift, int cellsX, int cells, int bins, Span<int> buckets, bool halfCubes = false)
     {
-        int keyCount = cells * bins;
+        bool half = halfCubes && mesh.Cube && !Transparent && !PerFrame;
+        bool white = half && TextureId == Rlgl.GetTextureIdDefault();
+        for (int i = 0; i < Count && half; i++)
+        {
+            ref var d = ref data[i];
+            // A mirrored cube's winding is turned: it is drawn by all six faces, as it always was (one shrunk to nothing is not mirrored).
+            half = Vector3.Dot(new Vector3(d.Row0.X, d.Row1.X, d.Row2.X),
+                Vector3.Cross(new Vector3(d.Row0.Y, d.Row1.Y, d.Row2.Y), new Vector3(d.Row0.Z, d.Row1.Z, d.Row2.Z))) >= 0
+                && (white || d.UvTransform.X == 0 && d.UvTransform.Y == 0);
+        }
+        HalfCube = half;
+        if (!byCell) { cells = 1; bins = 1; }
+        int perPart = cells * bins, keyCount = 3 * perPart;
         var at = buckets[..keyCount];
         at.Clear();
-        for (int i = 0; i < Count; i++) at[Key(places[i], cellShift, cellsX, bins)]++;
+        int shadowOnly = 0, viewOnly = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            uint part = places[i] >> 20;
+            if (part == InShadow) shadowOnly++; else if (part == InView) viewOnly++;
+            at[Key(places[i], byCell, cellShift, cellsX, bins, perPart)]++;
+        }
+        ViewEnd = Count - shadowOnly;
+        ShadowStart = viewOnly;
+        // Already in one part and not to be ordered by cell: nothing moves.
+        if (!byCell && (viewOnly == Count || shadowOnly == Count || viewOnly + shadowOnly == 0)) return;
         int sum = 0;
         for (int k = 0; k < keyCount; k++) { int c = at[k]; at[k] = sum; sum += c; }
         if (spare.Length < data.Length) spare = new InstanceData[data.Length];
-        for (int i = 0; i < Count; i++) spare[at[Key(places[i], cellShift, cellsX, bins)]++] = data[i];
+        for (int i = 0; i < Count; i++) spare[at[Key(places[i], byCell, cellShift, cellsX, bins, perPart)]++] = data[i];
         (data, spare) = (spare, data);
     }
 
@@ -110,8 +160,12 @@ internal sealed unsafe class Batch : IDisposable
         return Count == 0 ? (0, 0) : ((int)(x1 - x0 + 1), (int)(y1 - y0 + 1));
     }
 
-    static int Key(uint place, int shift, int cellsX, int bins) =>
-        ((int)(place >> 8 & 0xFF) >> shift) * cellsX * bins + ((int)(place & 0xFF) >> shift) * bins + (int)(place >> 16);
+    static int Key(uint place, bool byCell, int shift, int cellsX, int bins, int perPart)
+    {
+        int part = (int)(place >> 20) * perPart;
+        if (!byCell) return part;
+        return part + ((int)(place >> 8 & 0xFF) >> shift) * cellsX * bins + ((int)(place & 0xFF) >> shift) * bins + (int)(place >> 16 & 0xF);
+    }
 
     /// <summary>This frame's instances, in drawing order.</summary>
     public ReadOnlySpan<InstanceData> Instances => data.AsSpan(0, Count);
@@ -143,8 +197,8 @@ internal sealed unsafe class Batch : IDisposable
         NeedsUpload = false;
     }
 
-    /// <summary>Draws instances [start, start + count) of what was uploaded this frame, with the bound shader.</summary>
-    public void Draw(int start, int count)
+    /// <summary>Draws instances [start, start + count) of what was uploaded this frame, with the bound shader; returns the triangles sent.</summary>
+    public int Draw(int start, int count)
     {
         var s = ring[current];
         Rlgl.EnableVertexArray(s.Vao);
@@ -163,7 +217,9 @@ internal sealed unsafe class Batch : IDisposable
             Attribute(s.Vbo, Shaders.Flash, 1, st, offset + 68, 1);
             s.BoundOffset = offset;
         }
-        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, count);
+        int indices = HalfCube ? 18 : mesh.IndexCount;
+        Rlgl.DrawVertexArrayElementsInstanced(0, indices, null, count);
+        return indices / 3 * count;
     }
 
     static void Attribute(uint vbo, int index, int size, int stride, int offset, int divisor)

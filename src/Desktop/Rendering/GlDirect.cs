@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Cubeburst.Desktop.Rendering;
 
 /// <summary>
-/// The few OpenGL 1.x calls raylib does not pass on (switching multisampling, depth-compare sampling of the
-/// shadow map), taken straight from the system's GL library. Where it cannot be found every call does nothing
+/// The few OpenGL calls raylib does not pass on (switching multisampling, depth-compare sampling of the
+/// shadow map, the query that counts the samples a frame shaded), taken straight from the system's GL library. Where it cannot be found every call does nothing
 /// and <see cref="Available"/> is false, so the renderer falls back on what raylib offers.
 /// </summary>
 internal static unsafe class GlDirect
@@ -12,11 +12,16 @@ internal static unsafe class GlDirect
     public const int Multisample = 0x809D, Samples = 0x80A9, Texture2D = 0x0DE1;
     public const int TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
     public const int TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601;
+    public const int SamplesPassed = 0x8914, QueryResult = 0x8866, RasterizerDiscard = 0x8C89;
 
     static readonly delegate* unmanaged<int, void> enable, disable;
     static readonly delegate* unmanaged<int, int, int, void> texParameteri;
     static readonly delegate* unmanaged<int, int*, void> getIntegerv;
     static readonly delegate* unmanaged<void> finish;
+    static readonly delegate* unmanaged<int, uint*, void> genQueries;
+    static readonly delegate* unmanaged<int, uint, void> beginQuery;
+    static readonly delegate* unmanaged<int, void> endQuery;
+    static readonly delegate* unmanaged<uint, int, ulong*, void> getQueryObjectui64v;
 
     static GlDirect()
     {
@@ -34,6 +39,15 @@ internal static unsafe class GlDirect
                 texParameteri = (delegate* unmanaged<int, int, int, void>)t;
                 getIntegerv = (delegate* unmanaged<int, int*, void>)g;
                 if (NativeLibrary.TryGetExport(lib, "glFinish", out var f)) finish = (delegate* unmanaged<void>)f;
+                if (NativeLibrary.TryGetExport(lib, "glGenQueries", out var gq) && NativeLibrary.TryGetExport(lib, "glBeginQuery", out var bq)
+                    && NativeLibrary.TryGetExport(lib, "glEndQuery", out var eq) && NativeLibrary.TryGetExport(lib, "glGetQueryObjectui64v", out var rq))
+                {
+                    genQueries = (delegate* unmanaged<int, uint*, void>)gq;
+                    beginQuery = (delegate* unmanaged<int, uint, void>)bq;
+                    endQuery = (delegate* unmanaged<int, void>)eq;
+                    getQueryObjectui64v = (delegate* unmanaged<uint, int, ulong*, void>)rq;
+                    Queries = true;
+                }
                 Available = true;
                 return;
             }
@@ -41,6 +55,31 @@ internal static unsafe class GlDirect
     }
 
     public static bool Available { get; }
+
+    /// <summary>Query objects can be made (the library exports them; a Windows GL library exports only GL 1.1).</summary>
+    public static bool Queries { get; }
+
+    /// <summary>A new query object, 0 where there are none.</summary>
+    public static uint NewQuery()
+    {
+        if (!Queries) return 0;
+        uint id = 0;
+        genQueries(1, &id);
+        return id;
+    }
+
+    public static void BeginQuery(int target, uint id) { if (Queries && id != 0) beginQuery(target, id); }
+
+    public static void EndQuery(int target) { if (Queries) endQuery(target); }
+
+    /// <summary>A query's result, waiting for it.</summary>
+    public static ulong QueryResultOf(uint id)
+    {
+        if (!Queries || id == 0) return 0;
+        ulong v = 0;
+        getQueryObjectui64v(id, QueryResult, &v);
+        return v;
+    }
 
     public static void Enable(int cap) { if (Available) enable(cap); }
 

@@ -13,6 +13,11 @@ internal sealed unsafe class GpuMesh : IDisposable
     public bool HasOcclusion;
     /// <summary>Bumped on every upload so batches know to rebind.</summary>
     public int Generation;
+    /// <summary>
+    /// A cube of six flat faces without occlusion, its +x, +y and +z faces in the first 18 indices: it can be drawn
+    /// by those three alone, turned towards the eye (see <see cref="Batch.HalfCube"/>).
+    /// </summary>
+    public bool Cube;
 
     public void Upload(Mesh m)
     {
@@ -24,8 +29,27 @@ internal sealed unsafe class GpuMesh : IDisposable
         var occ = m.OcclusionData.Length == count ? m.OcclusionData.ToArray() : Enumerable.Repeat(1f, count).ToArray();
         var indices = new ushort[idx.Length];
         for (int i = 0; i < idx.Length; i++) indices[i] = (ushort)Math.Clamp(idx[i], 0, count - 1);
+        bool cube = MergedPieceMesh.IsCube(m);
+        if (cube) FacesTowardsPlusFirst(indices, n);
         Upload(v, normals, uvs, occ, indices);
+        Cube = cube && !HasOcclusion;
         Version = m.Version;
+    }
+
+    /// <summary>A cube's triangles reordered, those of its +x, +y and +z faces first, each keeping its corners' order.</summary>
+    static void FacesTowardsPlusFirst(ushort[] indices, ReadOnlySpan<Vector3> normals)
+    {
+        var sorted = new ushort[indices.Length];
+        int at = 0;
+        for (int pass = 0; pass < 2; pass++)
+            for (int t = 0; t < indices.Length; t += 3)
+            {
+                var n = normals[indices[t]];
+                bool plus = n.X + n.Y + n.Z > 0;
+                if (plus != (pass == 0)) continue;
+                sorted[at++] = indices[t]; sorted[at++] = indices[t + 1]; sorted[at++] = indices[t + 2];
+            }
+        sorted.CopyTo(indices, 0);
     }
 
     /// <summary>Uploads vertex channels of one length and indices into them, replacing what it held.</summary>
@@ -46,6 +70,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.UnloadVertexArray(scratch);
         IndexCount = indices.Length;
+        Cube = false;
         Generation++;
     }
 

@@ -29,6 +29,8 @@ internal sealed class PieceGroup
     public int ChildrenVersion = int.MinValue;
     public int TransformVersion = int.MinValue;
     public bool Visible;
+    /// <summary>Which passes draw it: <see cref="Batch.InView"/>, <see cref="Batch.InBoth"/> or <see cref="Batch.InShadow"/>.</summary>
+    public int Part;
     public Vector3 Centre;
     public float Radius;
     public InstanceData Data;

@@ -145,23 +145,27 @@ public sealed unsafe partial class SceneRenderer
 
     /// <summary>
     /// Adds a cached instance to its batch, or to the sort list when transparent, if it is in view; an opaque one
-    /// also when it may throw a shadow into the view.
+    /// also when it may throw a shadow into the view, noting which of the two passes draw it.
     /// </summary>
     void Place(ref CachedRenderer e)
     {
-        if (!frustum.Visible(e.Centre, e.Radius) && (!shadowsOn || e.Batch!.Transparent || !shadowFrustum.Visible(e.Centre, e.Radius))) return;
+        bool inView = frustum.Visible(e.Centre, e.Radius);
+        var b = e.Batch!;
+        bool inShadow = shadowsOn && !b.Transparent && b.CastsShadows && shadowFrustum.Visible(e.Centre, e.Radius);
+        if (!inView && !inShadow) return;
         float depth = Vector3.Dot(e.Centre - camPos, camFwd);
-        if (e.Batch!.Transparent)
+        if (b.Transparent)
         {
             ref var item = ref AddTransparent(depth);
-            item.Batch = e.Batch;
+            item.Batch = b;
             item.Data = e.Data;
         }
         else
         {
             PlaceOnScreen(e.Centre, depth, out int x, out int y, out int bin);
-            e.Batch.Append(x, y, bin) = e.Data;
-            if (e.Data.Flash != 0) e.Batch.AnyFlash = true;
+            b.Append(x, y, bin, !inView ? Batch.InShadow : inShadow ? Batch.InBoth : Batch.InView) = e.Data;
+            if (inView) { b.DepthSum += depth + e.Radius; b.DepthCount++; }
+            if (e.Data.Flash != 0) b.AnyFlash = true;
         }
     }
 
@@ -177,18 +181,32 @@ public sealed unsafe partial class SceneRenderer
         bin = Math.Clamp(MathF.ILogB(depth), 0, DepthBins - 1);
     }
 
-    /// <summary>Orders a freshly filled batch by screen cell and depth where its instances crowd the screen enough to gain.</summary>
-    void Arrange(Batch b)
+    /// <summary>
+    /// Orders a freshly filled batch into the ranges the view and the shadow map draw, and, with <paramref name="byPlace"/>
+    /// (a kept group whose instances were placed on the screen), by screen cell and depth where its instances crowd the
+    /// screen enough to gain.
+    /// </summary>
+    void Arrange(Batch b, bool byPlace)
     {
-        // The cells that hold a few each over the part of the screen the batch covers.
-        var (w, h) = b.PlaceExtent();
-        float cellSide = MathF.Sqrt((float)w * h * Batch.PlaceStep * Batch.PlaceStep * InstancesPerCell / b.Count);
-        int shift = Math.Max(0, (int)MathF.Round(MathF.Log2(cellSide / Batch.PlaceStep)));
-        int side = Batch.PlaceStep << shift;
-        if (side > MaxCellPixels) return;
-        int cellsX = (placeWidth + side - 1) / side, cells = cellsX * ((placeHeight + side - 1) / side);
-        if (buckets.Length < cells * DepthBins) buckets = new int[cells * DepthBins];
-        b.Arrange(shift, cellsX, cells, DepthBins, buckets);
+        b.Depth = b.DepthCount > 0 ? (float)(b.DepthSum / b.DepthCount) : float.MaxValue;
+        int cellsX = 1, cells = 1, shift = 0;
+        bool byCell = false;
+        if (byPlace && b.Count >= MinArrange)
+        {
+            // The cells that hold a few each over the part of the screen the batch covers.
+            var (w, h) = b.PlaceExtent();
+            float cellSide = MathF.Sqrt((float)w * h * Batch.PlaceStep * Batch.PlaceStep * InstancesPerCell / b.Count);
+            shift = Math.Max(0, (int)MathF.Round(MathF.Log2(cellSide / Batch.PlaceStep)));
+            int side = Batch.PlaceStep << shift;
+            if (side <= MaxCellPixels)
+            {
+                byCell = true;
+                cellsX = (placeWidth + side - 1) / side;
+                cells = cellsX * ((placeHeight + side - 1) / side);
+            }
+        }
+        if (buckets.Length < 3 * cells * DepthBins) buckets = new int[3 * cells * DepthBins];
+        b.Order(byCell, shift, cellsX, cells, DepthBins, buckets, HalfCubes);
     }
 
     /// <summary>Finds the batch and texture mapping for a mesh and material, leaving them in the memo.</summary>

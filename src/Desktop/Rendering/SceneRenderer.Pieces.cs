@@ -55,17 +55,27 @@ public sealed unsafe partial class SceneRenderer
                 g.Data.Flash = 0;
                 b.Dirty = true;
             }
-            bool visible = frustum.Visible(g.Centre, g.Radius) || (shadowsOn && shadowFrustum.Visible(g.Centre, g.Radius));
-            if (visible != g.Visible) { g.Visible = visible; b.Dirty = true; }
+            bool inView = frustum.Visible(g.Centre, g.Radius), inShadow = shadowsOn && shadowFrustum.Visible(g.Centre, g.Radius);
+            bool visible = inView || inShadow;
+            int part = !inView ? Batch.InShadow : inShadow ? Batch.InBoth : Batch.InView;
+            if (visible != g.Visible || part != g.Part) { g.Visible = visible; g.Part = part; b.Dirty = true; }
             if (visible) { PiecesMerged += g.Members.Count; PieceBlocks++; }
         }
         // Blocks whose groups moved, came, went or turned in or out of view gather their instances anew.
         var blocks = merger.Blocks;
-        for (int i = 0; i < blocks.Count; i++) if (blocks[i].Dirty) { blocks[i].Batch!.Count = 0; changed = true; }
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var batch = blocks[i].Batch!;
+            batch.DepthSum = 0; batch.DepthCount = 0;
+            if (blocks[i].Dirty) { batch.Count = 0; changed = true; }
+        }
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
-            if (g.Visible && g.Block!.Dirty) g.Block.Batch!.Append() = g.Data;
+            if (!g.Visible) continue;
+            var batch = g.Block!.Batch!;
+            if (g.Block.Dirty) batch.Append(0, 0, 0, g.Part) = g.Data;
+            if (g.Part != Batch.InShadow) { batch.DepthSum += Vector3.Dot(g.Centre - camPos, camFwd) + g.Radius; batch.DepthCount++; }
         }
         return changed;
     }

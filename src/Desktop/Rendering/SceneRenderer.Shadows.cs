@@ -9,22 +9,16 @@ public sealed unsafe partial class SceneRenderer
     void DrawShadowCasters(int width, int height)
     {
         ShadowMapDraws++;
-        shadow.Begin();
+        shadow.Begin(uniforms.LightDir);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        for (int i = 0; i < batches.Count; i++)
+        // Only the instances inside the map's square: those the view alone wants are left out.
+        for (int i = 0; i < opaqueCount; i++)
         {
-            var b = batches[i];
-            if (b.Count == 0 || b.Transparent || b.PerFrame || !b.CastsShadows) continue;
-            b.Draw(0, b.Count);
-            DrawCalls++;
-        }
-        var blocks = merger.Blocks;
-        for (int i = 0; i < blocks.Count; i++)
-        {
-            var b = blocks[i].Batch!;
-            if (b.Count == 0) continue;
-            b.Draw(0, b.Count);
+            var b = opaqueOrder[i];
+            if (b.PerFrame || !b.CastsShadows || b.ShadowStart >= b.Count) continue;
+            shadow.SetHalfCube(b.HalfCube);
+            ShadowTrianglesDrawn += b.Draw(b.ShadowStart, b.Count - b.ShadowStart);
             DrawCalls++;
         }
         shadow.End(width, height);

@@ -11,7 +11,7 @@ public sealed unsafe partial class SceneRenderer
     static Vector3 Vec(EColor c) => new(c.R, c.G, c.B);
 
     /// <summary>The frame's camera, light, fog and shadow values; places the shadow map when shadows are drawn.</summary>
-    void PrepareUniforms(RenderWorld world, RenderSettings look, Camera cam, Matrix4x4 viewProj, int viewSide)
+    void PrepareUniforms(RenderWorld world, RenderSettings look, Camera cam, Matrix4x4 view, Matrix4x4 viewProj, int viewSide)
     {
         var light = world.MainLight;
         Vector3 dir = light != null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
@@ -19,6 +19,7 @@ public sealed unsafe partial class SceneRenderer
         float li = light?.Intensity ?? 1f;
         uniforms.ViewProj = viewProj;
         uniforms.ViewPos = cam.Transform.Position;
+        uniforms.Eye = Matrix4x4.Invert(view, out var eye) ? eye.Translation : cam.Transform.Position;
         uniforms.LightDir = dir;
         uniforms.LightColor = new Vector3(lc.R * li, lc.G * li, lc.B * li);
         uniforms.Ambient = Vec(look.AmbientColor);
@@ -87,6 +88,7 @@ public sealed unsafe partial class SceneRenderer
             active = s;
         }
         Rlgl.EnableTexture(b.TextureId);
+        s.SetHalfCube(b.HalfCube);
         s.SetEmissive(b.Emissive);
         s.SetColor(b.Color);
     }

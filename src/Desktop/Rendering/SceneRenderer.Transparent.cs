@@ -45,11 +45,11 @@ public sealed unsafe partial class SceneRenderer
             {
                 // Solid shapes of glass show their far side through the near one: inner faces first.
                 Rlgl.SetCullFace(CullFront);
-                b.Draw(start, count);
+                TrianglesDrawn += b.Draw(start, count);
                 Rlgl.SetCullFace(CullBack);
                 DrawCalls++;
             }
-            b.Draw(start, count);
+            TrianglesDrawn += b.Draw(start, count);
             DrawCalls++; InstancesDrawn += count;
         }
         Rlgl.EnableDepthMask();

@@ -97,6 +97,12 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// </summary>
     public bool MergePieces { get; set; } = true;
 
+    /// <summary>
+    /// Draw cubes of one colour by the three faces that face the camera (and into the shadow map by the three turned
+    /// away from the light), the default, rather than by all six. The picture is the same either way.
+    /// </summary>
+    public bool HalfCubes { get; set; } = true;
+
     /// <summary>Voxel pieces the last frame drew within blocks, and the blocks.</summary>
     public int PiecesMerged { get; private set; }
     public int PieceBlocks { get; private set; }
@@ -178,6 +184,36 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Instances drawn by the last frame.</summary>
     public int InstancesDrawn { get; private set; }
 
+    /// <summary>Triangles the last frame sent to draw the view (the shadow map's are apart).</summary>
+    public long TrianglesDrawn { get; private set; }
+
+    /// <summary>Triangles the last frame sent into the shadow map (none when the map was kept).</summary>
+    public long ShadowTrianglesDrawn { get; private set; }
+
+    /// <summary>
+    /// Count the samples the view's surfaces, sky and particles shade (those that pass the depth test), for
+    /// <see cref="Overdraw"/>. It waits for the GPU at the end of each frame: for measuring, not for play.
+    /// </summary>
+    public bool CountShading { get; set; }
+
+    /// <summary>
+    /// With <see cref="CountShading"/>, the samples the last frame shaded over the samples of the view: 1 when every
+    /// pixel was shaded once, more when some were shaded again over what was drawn before. NaN where the GPU
+    /// cannot count them.
+    /// </summary>
+    public double Overdraw { get; private set; } = double.NaN;
+
+    uint shadingQuery;
+
+    /// <summary>Whether this GPU can count shaded samples (<see cref="CountShading"/>).</summary>
+    public static bool CanCountShading => GlDirect.Queries;
+
+    /// <summary>
+    /// Send everything as usual but rasterize nothing: the triangle counts of a frame for the cost of collecting
+    /// and sending it (for measuring many frames).
+    /// </summary>
+    public bool ShadeNothing { get; set; }
+
     /// <summary>Sends what is drawn so far to the GPU and waits until it is done (for timing a frame's drawing alone).</summary>
     public static void WaitForGpu()
     {
@@ -188,12 +224,13 @@ public sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Draws the frame into a view of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public void Render(Runtime runtime, int width, int height)
     {
+        if (ShadeNothing) GlDirect.Enable(GlDirect.RasterizerDiscard);
         var world = RenderWorld.Of(runtime);
         var cam = world.MainCamera;
         bulletLayer = runtime.Settings.LayerIndex("Bullet");
         var look = world.Look;
         Raylib.ClearBackground(cam != null ? ToRaylib(cam.ClearColor) : new RColor(0, 0, 0, 255));
-        DrawCalls = 0; InstancesDrawn = 0;
+        DrawCalls = 0; InstancesDrawn = 0; TrianglesDrawn = 0; ShadowTrianglesDrawn = 0;
         hud.Captions.Clear();
         labels.Captions.Clear();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -209,7 +246,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             var viewProj = view * proj;
             flashNow = now;
             flashScale = look.HitFlash ? Math.Clamp(look.HitFlashStrength, 0f, 1f) : 0f;
-            PrepareUniforms(world, look, cam, viewProj, Math.Max(width, height));
+            PrepareUniforms(world, look, cam, view, viewProj, Math.Max(width, height));
             placeWidth = Math.Clamp(width, 1, 255 * Batch.PlaceStep); placeHeight = Math.Clamp(height, 1, 255 * Batch.PlaceStep);
             placeProj = viewProj;
             Collect(world, cam, viewProj);
@@ -219,6 +256,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
+            if (CountShading) BeginCounting();
             BeginSurfaces();
             DrawOpaque();
             if (look.Sky)
@@ -228,6 +266,7 @@ public sealed unsafe partial class SceneRenderer : IDisposable
             }
             DrawTransparent();
             EndSurfaces();
+            if (CountShading) EndCounting(width, height);
             labels.Draw(world, cam, view, proj, width, height);
             Rlgl.DisableDepthTest();
             Rlgl.EnableDepthMask();
@@ -240,6 +279,22 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
+        if (ShadeNothing) GlDirect.Disable(GlDirect.RasterizerDiscard);
+    }
+
+    void BeginCounting()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (shadingQuery == 0) shadingQuery = GlDirect.NewQuery();
+        GlDirect.BeginQuery(GlDirect.SamplesPassed, shadingQuery);
+    }
+
+    void EndCounting(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlDirect.EndQuery(GlDirect.SamplesPassed);
+        int samples = Math.Max(1, Samples);
+        Overdraw = shadingQuery == 0 ? double.NaN : GlDirect.QueryResultOf(shadingQuery) / ((double)Math.Max(1, width) * Math.Max(1, height) * samples);
     }
 
     public void Dispose()

@@ -31,6 +31,30 @@ vec3 shade(vec3 base, vec3 n, float lightVis, float open)
 ";
 
     /// <summary>
+    /// A cube shows at most three of its faces, those towards the eye: a cube mesh whose +x, +y and +z faces come
+    /// first can draw those three alone, turned (a rotation, so they keep their winding) onto the three the eye may
+    /// see. <c>cubeToward</c> is the eye's position (w = 1), or for a light from afar the direction it shines in (w = 0),
+    /// which turns them onto the three faces away from the light.
+    /// </summary>
+    const string HalfCube = @"
+uniform float halfCube;
+uniform vec4 cubeToward;
+void turnCube(vec4 r0, vec4 r1, vec4 r2, inout vec3 p, inout vec3 n)
+{
+    vec3 ax = vec3(r0.x, r1.x, r2.x), ay = vec3(r0.y, r1.y, r2.y), az = vec3(r0.z, r1.z, r2.z);
+    vec3 d = cubeToward.xyz - cubeToward.w * vec3(r0.w, r1.w, r2.w);
+    // The eye in the cube's own space, up to a positive factor: the inverse matrix is the cross products over the
+    // determinant, which is positive here (a mirrored cube is drawn by all six faces).
+    vec3 local = vec3(dot(cross(ay, az), d), dot(cross(az, ax), d), dot(cross(ax, ay), d));
+    vec3 s = vec3(local.x < 0.0 ? -1.0 : 1.0, local.y < 0.0 ? -1.0 : 1.0, local.z < 0.0 ? -1.0 : 1.0);
+    // An odd number of flips is a mirror: swapping two axes as well makes it a rotation again.
+    if (s.x * s.y * s.z < 0.0) { p = p.yxz; n = n.yxz; }
+    p *= s;
+    n *= s;
+}
+";
+
+    /// <summary>
     /// The instanced surface; with TEXTURED defined it samples the texture through the per-instance mapping,
     /// without it (groups on the plain white texture) it skips the texture coordinates and the fetch altogether,
     /// which look the same since white times the colour is the colour.
@@ -66,6 +90,7 @@ out vec3 fragNormal;
 #ifdef GLASS
 out vec3 fragWorld;
 #endif
+" + HalfCube + @"
 #ifdef SHADOWS
 uniform mat4 lightViewProj;
 // x: shadow strength, y: a shadow texel in texture units, z: depth bias, w: normal offset in scene units.
@@ -74,11 +99,13 @@ out vec3 fragLight;
 #endif
 void main()
 {
+    vec3 vp = vertexPosition, vn = vertexNormal;
+    if (halfCube > 0.5) turnCube(instRow0, instRow1, instRow2, vp, vn);
     // The instance rows are the top three rows of the affine world matrix.
-    vec4 p = vec4(vertexPosition, 1.0);
+    vec4 p = vec4(vp, 1.0);
     vec3 world = vec3(dot(instRow0, p), dot(instRow1, p), dot(instRow2, p));
     // Normals along the axes (cubes) keep their direction under any scale, so the plain matrix does.
-    fragNormal = vec3(dot(instRow0.xyz, vertexNormal), dot(instRow1.xyz, vertexNormal), dot(instRow2.xyz, vertexNormal));
+    fragNormal = vec3(dot(instRow0.xyz, vn), dot(instRow1.xyz, vn), dot(instRow2.xyz, vn));
 #ifdef TEXTURED
     fragTexCoord = vertexTexCoord * instUv.xy + instUv.zw;
 #endif
@@ -244,13 +271,17 @@ void main()
     /// <summary>Only the depth of the instanced surfaces, seen from the light, for the shadow map.</summary>
     public const string DepthVertex = @"#version 330
 layout(location = 0) in vec3 vertexPosition;
+layout(location = 2) in vec3 vertexNormal;
 layout(location = 3) in vec4 instRow0;
 layout(location = 4) in vec4 instRow1;
 layout(location = 5) in vec4 instRow2;
 uniform mat4 viewProj;
+" + HalfCube + @"
 void main()
 {
-    vec4 p = vec4(vertexPosition, 1.0);
+    vec3 vp = vertexPosition, vn = vertexNormal;
+    if (halfCube > 0.5) turnCube(instRow0, instRow1, instRow2, vp, vn);
+    vec4 p = vec4(vp, 1.0);
     gl_Position = viewProj * vec4(dot(instRow0, p), dot(instRow1, p), dot(instRow2, p), 1.0);
 }
 ";

@@ -14,7 +14,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     const float DepthMargin = 40f;
 
     readonly Shader depthShader;
-    readonly int locViewProj;
+    readonly int locViewProj, locHalfCube, locCubeToward;
+    float halfCube = -1;
     uint fbo, depth;
     bool failed;
 
@@ -22,6 +23,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         locViewProj = Raylib.GetShaderLocation(depthShader, "viewProj");
+        locHalfCube = Raylib.GetShaderLocation(depthShader, "halfCube");
+        locCubeToward = Raylib.GetShaderLocation(depthShader, "cubeToward");
         HardwareCompare = GlDirect.Available;
     }
 
@@ -105,8 +108,11 @@ internal sealed unsafe class ShadowMap : IDisposable
         return true;
     }
 
-    /// <summary>Binds the map as the target and the depth shader; the casters are then drawn with their batches.</summary>
-    public void Begin()
+    /// <summary>
+    /// Binds the map as the target and the depth shader; the casters are then drawn with their batches, cubes by their
+    /// three faces turned away from the light shining along <paramref name="lightDir"/>.
+    /// </summary>
+    public void Begin(Vector3 lightDir)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(fbo);
@@ -115,7 +121,19 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableShader(depthShader.Id);
         Rlgl.SetUniformMatrix(locViewProj, Matrix4x4.Transpose(ViewProj));
+        var toward = new Vector4(lightDir, 0f);
+        if (locCubeToward >= 0) Rlgl.SetUniform(locCubeToward, &toward, (int)ShaderUniformDataType.Vec4, 1);
+        halfCube = -1;
         Rlgl.SetCullFace(0); // front faces away: the back faces are drawn
+    }
+
+    /// <summary>Whether the next casters are cubes drawn by three faces (see <see cref="Batch.HalfCube"/>).</summary>
+    public void SetHalfCube(bool on)
+    {
+        float h = on ? 1f : 0f;
+        if (h == halfCube || locHalfCube < 0) return;
+        Rlgl.SetUniform(locHalfCube, &h, (int)ShaderUniformDataType.Float, 1);
+        halfCube = h;
     }
 
     /// <summary>Back to the window's own buffer of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>

@@ -12,7 +12,8 @@ internal sealed unsafe class SurfaceShader : IDisposable
     readonly Shader shader;
     readonly int locViewProj, locLightDir, locLightColor, locAmbient, locTexture, locEmissive, locViewPos;
     readonly int locLightViewProj, locShadowParams, locShadowMap, locFogRange, locFogColor, locOcclusion, locColor;
-    float emissive = -1;
+    readonly int locHalfCube, locCubeToward;
+    float emissive = -1, halfCube = -1;
     uint color;
     bool colorSet;
 
@@ -35,6 +36,8 @@ internal sealed unsafe class SurfaceShader : IDisposable
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locOcclusion = Raylib.GetShaderLocation(shader, "occlusion");
         locColor = Raylib.GetShaderLocation(shader, "surfaceColor");
+        locHalfCube = Raylib.GetShaderLocation(shader, "halfCube");
+        locCubeToward = Raylib.GetShaderLocation(shader, "cubeToward");
     }
 
     public uint Id => shader.Id;
@@ -61,7 +64,9 @@ internal sealed unsafe class SurfaceShader : IDisposable
         int slot = 0, shadowSlot = ShadowSlot;
         if (locTexture >= 0) Rlgl.SetUniform(locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
         if (locShadowMap >= 0) Rlgl.SetUniform(locShadowMap, &shadowSlot, (int)ShaderUniformDataType.Int, 1);
-        emissive = -1;
+        var eye = new Vector4(u.Eye, 1f);
+        if (locCubeToward >= 0) Rlgl.SetUniform(locCubeToward, &eye, (int)ShaderUniformDataType.Vec4, 1);
+        emissive = -1; halfCube = -1;
         colorSet = false;
     }
 
@@ -77,6 +82,15 @@ internal sealed unsafe class SurfaceShader : IDisposable
         if (e == emissive) return;
         Rlgl.SetUniform(locEmissive, &e, (int)ShaderUniformDataType.Float, 1);
         emissive = e;
+    }
+
+    /// <summary>Whether the bound shader draws cubes by their three faces towards the eye (see <see cref="Batch.HalfCube"/>).</summary>
+    public void SetHalfCube(bool on)
+    {
+        float h = on ? 1f : 0f;
+        if (h == halfCube || locHalfCube < 0) return;
+        Rlgl.SetUniform(locHalfCube, &h, (int)ShaderUniformDataType.Float, 1);
+        halfCube = h;
     }
 
     /// <summary>Sets the group's colour (RGBA, a byte each) in a variant that takes it, skipping the call when it already holds it.</summary>

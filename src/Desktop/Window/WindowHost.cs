@@ -127,7 +127,7 @@ public sealed unsafe class WindowHost : Host
 
     protected override void Prepare(GameSession session)
     {
-        renderer = new SceneRenderer(Options.ContentDir, log!.WriteLine) { MergePieces = !Options.PiecesApart };
+        renderer = new SceneRenderer(Options.ContentDir, log!.WriteLine) { MergePieces = !Options.PiecesApart, HalfCubes = !Options.WholeCubes };
         debug = new DebugOverlay();
         for (int i = 0; i < 2; i++) { Raylib.BeginDrawing(); HostOverlay.DrawTitle(renderer.Text, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()); Raylib.EndDrawing(); }
         if (!ScreenshotRun) session.Runtime.Audio.Output = audio = RaylibAudio.TryOpen(log.WriteLine, Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
