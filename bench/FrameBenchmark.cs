@@ -14,7 +14,9 @@ namespace Cubeburst.Bench;
 /// Frames that load a scene or build a level's pools are left out of both (they happen behind the panels) and
 /// printed apart. Per level: mean, 99th percentile and worst frame; then the worst level's p99 and max against its
 /// own mean (frame-p99-ratio, aim 2; frame-max-ratio, aim 5) and the bytes a frame over all levels (aim 0).
-/// Options: --levels N plays the first N; --trace prints the frames that allocated and the slowest frames.
+/// Options: --levels N plays the first N; --trace prints the frames that allocated and the slowest frames. On a busy
+/// machine the runtime's background recompiles put a few KB on hot frames now and then, varying run to run; run the
+/// trace with DOTNET_TieredCompilation=0 to see only the game's own bytes.
 /// </summary>
 public sealed class FrameBenchmark : IBenchmark
 {
