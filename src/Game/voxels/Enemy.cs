@@ -119,10 +119,14 @@ public sealed class Enemy : Component, IPieceOwner
             v.SceneObject.SetActive(false);
             v.ReserveBody();
         }
-        // Room for every head piece, so the face finds its piece without allocating when the model gives way.
+        // Room for every head piece, so the face finds its piece without allocating when the model gives way,
+        // and room on each piece for the faces that may be put under it then.
         if (headVoxels != null)
         {
             headVoxels.GetComponentsInChildren(faceCandidates, includeInactive: true);
+            int faces = (angryFace != null ? 1 : 0) + (surprisedFace != null ? 1 : 0);
+            for (int i = 0; i < faceCandidates.Count; i++)
+                faceCandidates[i].Transform.ReserveChildren(faceCandidates[i].Transform.ChildCount + faces);
             faceCandidates.Clear();
         }
 

@@ -237,6 +237,23 @@ public class EnemyTests
     }
 
     [Fact]
+    public void PuttingTheFacesOnTheirPieceAllocatesNothing()
+    {
+        // Once per enemy, when its model gives way: each head piece has room made at load for the faces.
+        long least = long.MaxValue;
+        for (int run = 0; run < 3 && least != 0; run++)
+        {
+            var (w, e) = Level(EnemyFixture.Body200);
+            var en = e.Enemy;
+            en.Voxelize();
+            w.Frames(1);
+            least = Math.Min(least, Allocations.Least(en.AttachFaceToClosestVoxel, runs: 1));
+            Assert.Same(e["head"][0].Transform, en.surprisedFace!.Transform.Parent);
+        }
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
     public void WithoutAHeadPieceTheFacesAreHiddenWithAWarning()
     {
         var (w, e) = Level(new[] { ("hips", 3) });
