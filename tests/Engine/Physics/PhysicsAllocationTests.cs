@@ -285,7 +285,7 @@ public class PhysicsAllocationTests
     public void BodiesReservedAtLoadAreMadeOverTheNextFramesAndPiecesKnockedLooseThenAllocateNothing()
     {
         var (rt, pieces) = ManyHiddenPieces();
-        rt.Frames(4);
+        rt.Frames(8); // a collider and a body for each piece, a slice a frame
         Assert.Equal(0, rt.Physics.BodiesToMake);
         rt.Frames(240); // the bodies made ahead fall asleep, so they can be handed out
 
