@@ -32,7 +32,7 @@ public sealed partial class LevelBuilder
     public static ProjectSettings ShippedProject() =>
         ContentSceneSource.LoadProjectSettings(Path.Combine(AppContext.BaseDirectory, "content"));
 
-    /// <summary>A bare runtime on the test layers, made current, with no scene: load one with <see cref="LevelSteps.Load"/>.</summary>
+    /// <summary>A bare runtime on the test layers, with no scene: load one with <see cref="LevelSteps.Load"/>.</summary>
     public static Runtime NewRuntime(int seed = 1, PreferencesStore? prefs = null) =>
         new LevelBuilder().WithSeed(seed).WithPrefs(prefs).BuildRuntime(out _, out _);
 

@@ -53,7 +53,7 @@ public sealed class TestLevel : IDisposable
     /// <summary>The controller the level was built with, or else the one of the loaded scene.</summary>
     public Game Game
     {
-        get => game ?? Runtime.Find("/Game")?.GetComponent<Game>() ?? throw new InvalidOperationException("the loaded scene has no /Game controller");
+        get => game ?? Game.Find(Runtime.ActiveScene) ?? throw new InvalidOperationException("the loaded scene has no /Game controller");
         internal set => game = value;
     }
 

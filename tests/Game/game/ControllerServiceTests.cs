@@ -21,7 +21,7 @@ public class ControllerServiceTests
         var fps = new FPSText();
         var hud = Obj("UI", new UI { fpsText = fps }, Obj("FPS", new TextLabel(), fps));
         var settings = new GlobalSettings { fpsEnabled = true };
-        var game = Obj("Game", new Game { globalSettings = settings }, Obj("Settings", settings));
+        var game = Controller(settings);
         var roots = where switch
         {
             "at the root, first" => new[] { game, hud },
