@@ -29,6 +29,17 @@ public sealed class StopSignalTests : IDisposable
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     static extern int Kill(int pid, int signal);
 
+    [DllImport("libc", EntryPoint = "signal")]
+    static extern IntPtr SetSignal(int signal, IntPtr handler);
+
+    // A suite started in the background by a script without job control inherits SIGINT ignored, and so would the
+    // game (the runtime leaves an inherited ignore alone, as a program started with & should): undo that for the child.
+    static void UnignoreSigint()
+    {
+        var ignored = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (ignored != null && (Convert.ToUInt64(ignored[7..].Trim(), 16) & 0x2) != 0) SetSignal(2, IntPtr.Zero);
+    }
+
     [Theory]
     [InlineData(2, 130)] // SIGINT
     [InlineData(15, 143)] // SIGTERM
@@ -67,6 +78,7 @@ public sealed class StopSignalTests : IDisposable
 
     Process Start(bool window, params string[] args)
     {
+        UnignoreSigint();
         var psi = new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "cubeburst.dll") } };
         // A display of our own rather than xvfb-run, so the game is the child: its exit code and its signals are its own.
         if (window && !WindowTests.HaveDisplay) psi.Environment["DISPLAY"] = StartXvfb();

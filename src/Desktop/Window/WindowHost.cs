@@ -232,7 +232,7 @@ public sealed unsafe class WindowHost : Host
             if (cap > 0)
             {
                 capFps = cap;
-                log!.WriteLine($"vsync does not hold on this display; capping at {cap} frames a second");
+                log!.WriteLine($"vsync does not hold on this display; capping at {cap} frames a second from frame {Frame}");
             }
         }
         if (capFps > 0)

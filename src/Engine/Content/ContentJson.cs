@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using System.Runtime.InteropServices;
 using System.Text.Unicode;
 
 namespace Cubeburst.Engine.Content;
@@ -48,6 +49,9 @@ internal static class ContentJson
             long line = (e.LineNumber ?? 0) + 1, column = (e.BytePositionInLine ?? 0) + 1;
             throw new ContentException(relative, objectPath, field, $"not valid JSON at line {line}, column {column}: {Detail(e.Message)}", e);
         }
+        // Only escapes can make a string that is not text, and without them equal keys are equal bytes: a file with
+        // no backslash and no repeated key is sound without reading its text a second time.
+        if (memory.Span.IndexOf((byte)'\\') < 0 && !RepeatsKey(doc.RootElement)) return doc;
         var fault = Walk(memory.Span, rootIsObject, check: true);
         if (fault.problem != null)
         {
@@ -55,6 +59,38 @@ internal static class ContentJson
             throw new ContentException(relative, fault.objectPath, fault.field, fault.problem);
         }
         return doc;
+    }
+
+    /// <summary>Whether any object in <paramref name="e"/> gives a key twice, keys compared as written.</summary>
+    static bool RepeatsKey(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in e.EnumerateArray())
+                if (item.ValueKind is JsonValueKind.Object or JsonValueKind.Array && RepeatsKey(item)) return true;
+            return false;
+        }
+        if (e.ValueKind != JsonValueKind.Object) return false;
+        HashSet<string>? many = e.GetPropertyCount() > 16 ? new(StringComparer.Ordinal) : null;
+        int i = 0;
+        foreach (var p in e.EnumerateObject())
+        {
+            if (many != null) { if (!many.Add(p.Name)) return true; }
+            else
+            {
+                // Objects hold a few keys: comparing with the ones before is cheaper than hashing.
+                var key = JsonMarshal.GetRawUtf8PropertyName(p);
+                int j = 0;
+                foreach (var q in e.EnumerateObject())
+                {
+                    if (j++ == i) break;
+                    if (key.SequenceEqual(JsonMarshal.GetRawUtf8PropertyName(q))) return true;
+                }
+            }
+            i++;
+            if (p.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array && RepeatsKey(p.Value)) return true;
+        }
+        return false;
     }
 
     static int FirstInvalidByte(ReadOnlySpan<byte> text)

@@ -28,7 +28,12 @@ internal static class ReferencePath
         // A null object means the scene level, above the root objects.
         SceneObject? cur;
         int i = 0;
-        if (objPath[0] == '/') { cur = null; i = 1; }
+        if (objPath[0] == '/')
+        {
+            // Many objects name the same absolute place; the finished tree answers it once.
+            if (index != null && index.Absolute(objPath) is SceneObject known) return known;
+            cur = null; i = 1;
+        }
         else
         {
             if (holder == null) { problem = "a relative path needs an object to start from"; return null; }
@@ -66,6 +71,7 @@ internal static class ReferencePath
             cur = next;
         }
         if (cur == null) problem = "the path ends above the root objects";
+        else if (index != null && objPath[0] == '/') index.RememberAbsolute(objPath, cur);
         return cur;
     }
 
@@ -85,6 +91,14 @@ internal sealed class ChildIndex
 {
     const int Linear = 12;
     readonly Dictionary<Transform, Dictionary<string, SceneObject>> byParent = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<string, SceneObject> absolute = new(StringComparer.Ordinal);
+    Transform? lastParent;
+    Dictionary<string, SceneObject>? lastNames;
+
+    public SceneObject? Absolute(ReadOnlySpan<char> path) =>
+        absolute.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(path, out var o) ? o : null;
+
+    public void RememberAbsolute(ReadOnlySpan<char> path, SceneObject o) => absolute[path.ToString()] = o;
 
     public SceneObject? Child(Transform parent, ReadOnlySpan<char> name)
     {
@@ -95,13 +109,18 @@ internal sealed class ChildIndex
                 if (name.SequenceEqual(ch[k].SceneObject.Name)) return ch[k].SceneObject;
             return null;
         }
-        if (!byParent.TryGetValue(parent, out var names))
+        // Siblings bound one after another ask about the same parent: keep its index at hand.
+        Dictionary<string, SceneObject>? names;
+        if (parent == lastParent) names = lastNames!;
+        else if (!byParent.TryGetValue(parent, out names))
         {
             names = new Dictionary<string, SceneObject>(ch.Count, StringComparer.Ordinal);
             // The first of equal names wins, as a walk by name finds it.
             for (int k = 0; k < ch.Count; k++) names.TryAdd(ch[k].SceneObject.Name, ch[k].SceneObject);
             byParent[parent] = names;
         }
+        lastParent = parent;
+        lastNames = names;
         return names.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var o) ? o : null;
     }
 }

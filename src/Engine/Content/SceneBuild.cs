@@ -275,8 +275,18 @@ internal sealed partial class SceneBuild
     void AddChildren(SceneObject obj, JsonElement list, FileScope scope)
     {
         if (list.ValueKind != JsonValueKind.Array) throw Fail(scope, obj, "children", "expected an array of objects");
+        obj.Transform.ReserveChildren(obj.Transform.ChildCount + list.GetArrayLength());
         int i = 0;
-        foreach (var e in list.EnumerateArray()) BuildObject(e, obj, scope, false, Index("children", i++));
+        foreach (var e in list.EnumerateArray()) BuildObject(e, obj, scope, false, ChildField(i++));
+    }
+
+    // Each object is built with its place named for messages; the same few names serve every parent.
+    readonly List<string> childFields = new();
+
+    string ChildField(int i)
+    {
+        while (childFields.Count <= i) childFields.Add(Index("children", childFields.Count));
+        return childFields[i];
     }
 
     SceneObject BuildInstance(JsonElement e, JsonElement prefabName, SceneObject? parent, FileScope scope, bool isScopeRoot, string where)

@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
     {
         if (joined.Count > 0) FileBurst();
         RescanWaiting();
+        if (madeBodies < expectedColliders + expectedBodies) MakeFreshBodies(FreshBodiesPerFrame);
     }
 
     void FileBurst()

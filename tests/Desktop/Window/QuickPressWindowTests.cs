@@ -45,15 +45,19 @@ public class QuickPressWindowTests
             Assert.Contains("sound muted (M)", log);
             Assert.NotEqual("Lobby", HostProcess.ReadReport(report).GetProperty("state").GetString());
 
-            // The frame rate holds to the cap asked for, or to the display's refresh where vsync was asked and did
-            // not hold (Xvfb waits for no display): over the run's last second, at most a tenth more frames.
+            // The frame rate holds to the cap asked for, or to the display's refresh once the window found that vsync
+            // did not hold (Xvfb waits for no display): over the run's last second of capped frames, at most a tenth more.
+            // A machine too busy to run a whole second over the refresh never caps, and then nothing is held.
             int limit = fps != null ? int.Parse(fps, CultureInfo.InvariantCulture)
                 : int.Parse(Regex.Match(log, @"the display refreshes at (\d+) Hz").Groups[1].Value, CultureInfo.InvariantCulture);
+            var capped = Regex.Match(log, @"capping at \d+ frames a second from frame (\d+)");
+            if (fps == null && !capped.Success) return;
+            int from = capped.Success ? int.Parse(capped.Groups[1].Value, CultureInfo.InvariantCulture) + 1 : 0;
             var frameTimes = FrameTimes(lines);
-            double last = 0;
-            int framesInLastSecond = 0;
-            for (int i = frameTimes.Count - 1; i >= 0 && last < 1; i--, framesInLastSecond++) last += frameTimes[i];
-            Assert.True(framesInLastSecond <= limit * 1.1 + 1, $"{framesInLastSecond} frames in the last second, held to {limit}");
+            double span = 0;
+            int frames = 0;
+            for (int i = frameTimes.Count - 1; i >= from && span < 1; i--, frames++) span += frameTimes[i];
+            Assert.True(frames <= limit * 1.1 * span + 1, $"{frames} frames in the last {span:0.00} s, held to {limit} a second");
         }
         finally { dir.Delete(recursive: true); }
     }

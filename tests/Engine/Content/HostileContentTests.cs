@@ -20,6 +20,8 @@ public class HostileContentTests
         ["field given twice"] = (U8(Game("""{ "type": "Kinds", "speed": 1, "speed": 2 }""")), "/Game", "components[0].speed", "the key 'speed' is given twice in one object"),
         ["component type given a third time"] = (U8(Game("""{ "type": "Kinds", "type": "Run", "type": "Walk" }""")), "/Game", "components[0].type", "the key 'type' is given twice"),
         ["object key given twice"] = (U8(Game("", ", \"name\": \"Other\"")), "/Game", "name", "the key 'name' is given twice"),
+        ["key given twice among many"] = (U8(Game("", string.Concat(Enumerable.Range(0, 20).Select(i => $", \"k{i}\": {i}")) + ", \"k7\": 0")), "/Game", "k7", "the key 'k7' is given twice"),
+        ["key given twice deep in a value"] = (U8(Game("", ", \"scale\": [[{ \"k\": 1, \"k\": 2 }]]")), "/Game", "scale[0][0].k", "the key 'k' is given twice"),
         ["scale past float range"] = (U8(Game("", ", \"scale\": [1, 1e39, 1]")), "/Game", "scale", "got 1e39 at [1], which is not a finite 32-bit number"),
         ["finite huge scale"] = (U8(Game("", ", \"scale\": [3e38, 1, 1]")), "/Game", "scale", "every axis must be at least -10000 and at most 10000, got 3E+38 for x"),
         ["position past float range"] = (U8(Game("", ", \"position\": [0, 0, 1e39]")), "/Game", "position", "not a finite 32-bit number"),

@@ -253,4 +253,60 @@ public class PhysicsAllocationTests
         Assert.Equal(Pieces + 1, chests[next - 1].GetComponent<Rigidbody>()!.Colliders.Count);
         Assert.Equal(0, ours);
     }
+
+    /// <summary>
+    /// Hidden pieces, more than the frames that open a level make bodies for at once, laid out in rows above the
+    /// floor and not yet made into solver bodies when the scene has loaded.
+    /// </summary>
+    static (Runtime Rt, SceneObject[] Pieces) ManyHiddenPieces()
+    {
+        var rt = NewRuntime();
+        int n = 3 * PhysicsWorld.FreshBodiesPerFrame + 40;
+        var pieces = new SceneObject[n];
+        var roots = new SceneObject[n + 1];
+        roots[0] = Bodies.Floor();
+        for (int k = 0; k < n; k++)
+        {
+            pieces[k] = Obj("Piece" + k, Bodies.Box(0.2f), false).At(k % 40 * 0.4f - 8f, 0.5f + k / 1600 * 0.4f, k / 40 % 40 * 0.4f - 8f);
+            pieces[k].Reserve<Rigidbody>();
+            roots[k + 1] = pieces[k];
+        }
+        rt.Load("S", roots);
+        Assert.True(rt.Physics.BodiesToMake > PhysicsWorld.FreshBodiesPerFrame, "loading made the bodies itself");
+        return (rt, pieces);
+    }
+
+    static void KnockLoose(SceneObject[] pieces, int from, int count)
+    {
+        for (int k = from; k < from + count; k++) { pieces[k].SetActive(true); pieces[k].AddComponent<Rigidbody>(); }
+    }
+
+    [Fact]
+    public void BodiesReservedAtLoadAreMadeOverTheNextFramesAndPiecesKnockedLooseThenAllocateNothing()
+    {
+        var (rt, pieces) = ManyHiddenPieces();
+        rt.Frames(8); // a collider and a body for each piece, a slice a frame
+        Assert.Equal(0, rt.Physics.BodiesToMake);
+        rt.Frames(240); // the bodies made ahead fall asleep, so they can be handed out
+
+        const int Batch = 128;
+        int next = 0;
+        void Burst() { KnockLoose(pieces, next, Batch); next += Batch; rt.Frames(30); }
+
+        Burst(); // the first batch warms up the code paths
+        long ours = Allocations.Least(Burst, () => rt.Physics.SolverBytes);
+        Assert.True(pieces[next - 1].Transform.Position.Y < 0.3f, "the last batch did not come down");
+        Assert.Equal(0, ours);
+    }
+
+    [Fact]
+    public void PiecesKnockedLooseBeforeTheirBodiesWereMadeAheadStillAllLand()
+    {
+        var (rt, pieces) = ManyHiddenPieces();
+        KnockLoose(pieces, 0, pieces.Length);
+        rt.Frames(240);
+
+        Assert.Equal(0, rt.Physics.BodiesToMake);
+        Assert.All(pieces, p => Assert.InRange(p.Transform.Position.Y, 0f, 0.3f));
+    }
 }
