@@ -26,7 +26,6 @@ public sealed partial class PhysicsWorld
     {
         if (joined.Count > 0) FileBurst();
         RescanWaiting();
-        if (madeBodies < expectedColliders + expectedBodies) MakeFreshBodies(FreshBodiesPerFrame);
     }
 
     void FileBurst()

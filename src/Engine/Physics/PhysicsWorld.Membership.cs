@@ -119,11 +119,10 @@ public sealed partial class PhysicsWorld
             spareBodies.RemoveAt(last);
             return spare.Body;
         }
-        // Bodies made ahead (see MakeFreshBodies) sleep from their first steps on; the newest is the last to fall
-        // asleep, and once all sleep the newest is taken first.
-        for (int fresh = freshBodies.Count - 1; fresh >= 0; fresh--)
+        // Bodies made with the scene (see Reserve) sleep from its first steps on; the newest is the last to fall asleep.
+        int fresh = freshBodies.Count - 1;
+        if (fresh >= 0 && (freshBodies[fresh].ParkedAt == stepCount || !freshBodies[fresh].Body.IsActive))
         {
-            if (freshBodies[fresh].ParkedAt != stepCount && freshBodies[fresh].Body.IsActive) continue;
             var body = freshBodies[fresh].Body;
             freshBodies.RemoveAt(fresh);
             return body;

@@ -64,30 +64,13 @@ public sealed partial class PhysicsWorld
             reservedStepRoom = Math.Max(stepRoom, Math.Min(2 * reservedStepRoom, MaxStepRoom));
             SolverLists.ReserveStepLists(w, reservedStepRoom);
         }
-        // The solver bodies themselves are made a slice a frame (see MakeFreshBodies): a level needs thousands, and
-        // making them all here held up the frame that loads it. Nothing can be shot in the frames a level opens with.
-        for (int i = spareHosts.Count + staticHosts.Count; i < expectedColliders; i++) spareHosts.Add(new StaticHost());
-    }
-
-    /// <summary>Solver bodies made at the end of each frame until every reserved collider and body has one.</summary>
-    public const int FreshBodiesPerFrame = 512;
-
-    /// <summary>Reserved colliders and bodies whose solver body is not made yet.</summary>
-    public int BodiesToMake => Math.Max(0, expectedColliders + expectedBodies - madeBodies);
-
-    /// <summary>
-    /// Makes up to <paramref name="limit"/> of the solver bodies reserved. One taken before its turn comes is made
-    /// then (see TakeBody) and counts as made, so a burst that comes early only costs what it would have anyway.
-    /// </summary>
-    internal void MakeFreshBodies(int limit)
-    {
-        if (world == null) return;
-        for (int n = Math.Min(limit, BodiesToMake); n > 0; n--)
+        for (int i = madeBodies; i < expectedColliders + expectedBodies; i++)
         {
             var body = MakeBody();
             body.MotionType = MotionType.Static;
             freshBodies.Add(new Spare(body, stepCount));
         }
+        for (int i = spareHosts.Count + staticHosts.Count; i < expectedColliders; i++) spareHosts.Add(new StaticHost());
     }
 
     /// <summary>A new solver body with room for its first shape and the few contacts of a landed piece.</summary>
