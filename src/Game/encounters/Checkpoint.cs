@@ -62,7 +62,6 @@ public sealed class Checkpoint : Component
         trees = new List<Tree>();
         doors1 = new List<GlassDoors>();
         doors2 = new List<GlassDoor>();
-        targets = new List<ICheckpointTarget>();
         var members = new List<Component>();
         Gather(this, members);
         Collect(members, enemies);
@@ -72,8 +71,7 @@ public sealed class Checkpoint : Component
         Collect(members, trees);
         Collect(members, doors1);
         Collect(members, doors2);
-        Collect(members, targets);
-        OrderByKind(targets);
+        targets = TargetsOf(members);
         var stand = First<StandPoint>(members);
         var problem = StandPointProblem(this, stand);
         if (problem != null) Log.Warning(problem);
@@ -309,7 +307,15 @@ public sealed class Checkpoint : Component
         return null;
     }
 
-    /// <summary>Puts the targets kind by kind in their gather order, keeping the hierarchy order within a kind.</summary>
+    /// <summary>The targets among the members, kind by kind in their gather order, in hierarchy order within a kind.</summary>
+    static List<ICheckpointTarget> TargetsOf(List<Component> members)
+    {
+        var targets = new List<ICheckpointTarget>();
+        Collect(members, targets);
+        OrderByKind(targets);
+        return targets;
+    }
+
     static void OrderByKind(List<ICheckpointTarget> targets)
     {
         for (int i = 1; i < targets.Count; i++)
@@ -366,9 +372,7 @@ public sealed class Checkpoint : Component
         var problems = new List<string>();
         var members = new List<Component>();
         Gather(checkpoint, members);
-        var targets = new List<ICheckpointTarget>();
-        Collect(members, targets);
-        OrderByKind(targets);
+        var targets = TargetsOf(members);
         var hostages = new List<Hostage>();
         Collect(members, hostages);
         var stand = First<StandPoint>(members);
