@@ -80,10 +80,15 @@ public sealed partial class PhysicsWorld
     void PlaceMember(ColliderGroup g, Collider c)
     {
         var body = g.Body!;
-        if (c.Shape != null)
+        var old = c.Shape;
+        // A trigger has no contacts to drop, so its shape can stay on the body, resized and moved where it is, and
+        // only be filed again in the broad phase: a piece growing into view under its bone is placed again every
+        // step, and taking its shape off and on costs twice the filing.
+        bool inPlace = old is OffsetPart && c.TriggerCache && ReferenceEquals(old.RigidBody, body);
+        if (old != null && !inPlace)
         {
-            shapeOwners.Remove(c.Shape.ShapeId);
-            if (ReferenceEquals(c.Shape.RigidBody, body)) body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            shapeOwners.Remove(old.ShapeId);
+            if (ReferenceEquals(old.RigidBody, body)) body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
         }
         var t = c.Transform;
         var s = t.LossyScale;
@@ -91,9 +96,18 @@ public sealed partial class PhysicsWorld
         var local = Vector3.Transform(t.Position + Vector3.Transform(c.Center * s, t.Rotation) - g.Root.Position, inv);
         var relRot = Quaternion.Normalize(inv * t.Rotation);
         var shape = c.OffsetShapeFor(s, ToSolver(local), JMatrix.CreateFromQuaternion(JQ(relRot)));
-        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        c.Shape = shape;
-        shapeOwners[shape.ShapeId] = c;
+        if (inPlace && ReferenceEquals(shape, old)) world!.DynamicTree.Update(shape);
+        else
+        {
+            if (inPlace)
+            {
+                shapeOwners.Remove(old!.ShapeId);
+                body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+            }
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.Shape = shape;
+            shapeOwners[shape.ShapeId] = c;
+        }
         c.SyncedVersion = t.Version;
         c.SyncedScale = s;
         NoteLocalPose(c, t);
