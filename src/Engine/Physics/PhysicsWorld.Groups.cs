@@ -81,9 +81,9 @@ public sealed partial class PhysicsWorld
     {
         var body = g.Body!;
         var old = c.Shape;
-        // A trigger has no contacts to drop, so its shape can stay on the body, resized and moved where it is, and
-        // only be filed again in the broad phase: a piece growing into view under its bone is placed again every
-        // step, and taking its shape off and on costs twice the filing.
+        // A trigger has no contacts to drop, so its shape can stay on the body, resized and moved where it is: a piece
+        // growing into view under its bone is placed again every step, and taking its shape off and on costs two
+        // look-ups among all the others.
         bool inPlace = old is OffsetPart && c.TriggerCache && ReferenceEquals(old.RigidBody, body);
         if (old != null && !inPlace)
         {
@@ -96,7 +96,7 @@ public sealed partial class PhysicsWorld
         var local = Vector3.Transform(t.Position + Vector3.Transform(c.Center * s, t.Rotation) - g.Root.Position, inv);
         var relRot = Quaternion.Normalize(inv * t.Rotation);
         var shape = c.OffsetShapeFor(s, ToSolver(local), JMatrix.CreateFromQuaternion(JQ(relRot)));
-        if (inPlace && ReferenceEquals(shape, old)) world!.DynamicTree.Update(shape);
+        if (inPlace && ReferenceEquals(shape, old)) Refile(shape);
         else
         {
             if (inPlace)

@@ -266,10 +266,14 @@ public sealed partial class PhysicsWorld
     void SetStaticShape(Collider c)
     {
         var body = c.StaticBody!;
-        if (c.Shape != null)
+        var old = c.Shape;
+        // A trigger on a shared body (a prop's piece growing into view) has no contacts to drop: its shape stays on,
+        // resized where it is. The body's pose is the object's, which the other pieces on it hold anyway.
+        bool inPlace = old != null && c.TriggerCache && c.StaticHost != null && ReferenceEquals(old.RigidBody, body);
+        if (old != null && !inPlace)
         {
-            shapeOwners.Remove(c.Shape.ShapeId);
-            body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            shapeOwners.Remove(old.ShapeId);
+            body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
         }
         var t = c.Transform;
         var s = t.LossyScale;
@@ -278,6 +282,12 @@ public sealed partial class PhysicsWorld
         // On a shared body the shape sits at the collider's centre in the object's frame; one centred on the object
         // is the plain shape, which spares every support point of every contact with it (a floor's, say) a detour.
         var shape = c.StaticHost != null && c.Center != Vector3.Zero ? c.OffsetShapeFor(s, ToSolver(c.Center * s), JMatrix.Identity) : c.ShapeFor(s);
+        if (inPlace && ReferenceEquals(shape, old)) { Refile(shape); return; }
+        if (inPlace)
+        {
+            shapeOwners.Remove(old!.ShapeId);
+            body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+        }
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         shapeOwners[shape.ShapeId] = c;
@@ -525,7 +535,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Has the broad phase look for the collider's pairs again before the next step or query. Waiting that long
+    /// Has the broad phase look for the collider's pairs again before the next step. Waiting that long
     /// lets a piece knocked loose (which changes layer just after it gets its body) be looked up once, when the
     /// frame's burst is filed, instead of once more at every change.
     /// </summary>
@@ -536,7 +546,7 @@ public sealed partial class PhysicsWorld
         rescans.Add(c);
     }
 
-    /// <summary>Carries out the waiting look-ups; before a step or a query, and at the end of the frame.</summary>
+    /// <summary>Carries out the waiting look-ups; before a step, and at the end of the frame.</summary>
     void RescanWaiting()
     {
         if (rescans.Count == 0 || world == null) return;
@@ -549,6 +559,17 @@ public sealed partial class PhysicsWorld
             if (c.Registered && c.Shape != null && c.Shape.RigidBody != null) tree.Update(c.Shape);
         }
         rescans.Clear();
+    }
+
+    /// <summary>
+    /// Files again a shape resized or moved on its body. The broad phase files each shape with some room around it,
+    /// and its pairs are those of that room: while the shape stays inside, nothing needs looking up.
+    /// </summary>
+    void Refile(RigidBodyShape shape)
+    {
+        var tree = world!.DynamicTree;
+        shape.UpdateWorldBoundingBox(0f);
+        if (!tree.Nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
     }
 
     /// <summary>Wakes a body and everything touching it, so a change of what collides is seen by sleeping neighbours.</summary>

@@ -157,7 +157,8 @@ public sealed partial class PhysicsWorld
     void SyncForQuery()
     {
         Flush();
-        RescanWaiting();
+        // Waiting look-ups stay waiting: a ray goes by the shapes' boxes and layers, never by the broad phase's pairs,
+        // and a burst's pieces are filed at the end of their frame anyway (a cast in between looked each up twice).
         if (Transform.ChangeStamp == syncedStamp) return;
         for (int i = 0; i < bodies.Count; i++)
         {
