@@ -277,7 +277,10 @@ public sealed partial class PhysicsWorld
         }
         var t = c.Transform;
         var s = t.LossyScale;
-        // Placed while shapeless: each pose change of a body with shapes is a broad-phase update.
+        // Placed while shapeless: each pose change of a body with shapes is a broad-phase update. A body carrying only
+        // this trigger, resized but not moved, is not placed at all: it has no contacts for a new pose to drop.
+        var host = c.StaticHost;
+        if (inPlace && host!.Members == 1 && body.Position == ToSolver(t.Position) && body.Orientation == JQ(t.Rotation)) host.SyncedVersion = t.Version;
         PlaceStatic(c, t, s);
         // On a shared body the shape sits at the collider's centre in the object's frame; one centred on the object
         // is the plain shape, which spares every support point of every contact with it (a floor's, say) a detour.
