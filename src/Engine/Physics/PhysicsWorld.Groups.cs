@@ -85,29 +85,14 @@ public sealed partial class PhysicsWorld
         // growing into view under its bone is placed again every step, and taking its shape off and on costs two
         // look-ups among all the others.
         bool inPlace = old is OffsetPart && c.TriggerCache && ReferenceEquals(old.RigidBody, body);
-        if (old != null && !inPlace)
-        {
-            shapeOwners.Remove(old.ShapeId);
-            if (ReferenceEquals(old.RigidBody, body)) body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
-        }
+        if (old != null && !inPlace) TakeOffShape(body, old);
         var t = c.Transform;
         var s = t.LossyScale;
         var inv = Quaternion.Conjugate(g.Root.Rotation);
         var local = Vector3.Transform(t.Position + Vector3.Transform(c.Center * s, t.Rotation) - g.Root.Position, inv);
         var relRot = Quaternion.Normalize(inv * t.Rotation);
         var shape = c.OffsetShapeFor(s, ToSolver(local), JMatrix.CreateFromQuaternion(JQ(relRot)));
-        if (inPlace && ReferenceEquals(shape, old)) Refile(shape);
-        else
-        {
-            if (inPlace)
-            {
-                shapeOwners.Remove(old!.ShapeId);
-                body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
-            }
-            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            c.Shape = shape;
-            shapeOwners[shape.ShapeId] = c;
-        }
+        PutShape(body, c, shape, inPlace);
         c.SyncedVersion = t.Version;
         c.SyncedScale = s;
         NoteLocalPose(c, t);

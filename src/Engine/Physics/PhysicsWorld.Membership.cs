@@ -270,11 +270,7 @@ public sealed partial class PhysicsWorld
         // A trigger on a shared body (a prop's piece growing into view) has no contacts to drop: its shape stays on,
         // resized where it is. The body's pose is the object's, which the other pieces on it hold anyway.
         bool inPlace = old != null && c.TriggerCache && c.StaticHost != null && ReferenceEquals(old.RigidBody, body);
-        if (old != null && !inPlace)
-        {
-            shapeOwners.Remove(old.ShapeId);
-            body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
-        }
+        if (old != null && !inPlace) TakeOffShape(body, old);
         var t = c.Transform;
         var s = t.LossyScale;
         // Placed while shapeless: each pose change of a body with shapes is a broad-phase update. A body carrying only
@@ -285,12 +281,25 @@ public sealed partial class PhysicsWorld
         // On a shared body the shape sits at the collider's centre in the object's frame; one centred on the object
         // is the plain shape, which spares every support point of every contact with it (a floor's, say) a detour.
         var shape = c.StaticHost != null && c.Center != Vector3.Zero ? c.OffsetShapeFor(s, ToSolver(c.Center * s), JMatrix.Identity) : c.ShapeFor(s);
+        PutShape(body, c, shape, inPlace);
+    }
+
+    /// <summary>Takes a collider's shape off the body it is on (if it is on that body) and forgets whose it was.</summary>
+    void TakeOffShape(JRigidBody body, RigidBodyShape shape)
+    {
+        shapeOwners.Remove(shape.ShapeId);
+        if (ReferenceEquals(shape.RigidBody, body)) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>
+    /// Puts a collider's newly sized shape on its body. Left on (<paramref name="inPlace"/>), the collider's own
+    /// shape is only filed again; any other takes the old one's place.
+    /// </summary>
+    void PutShape(JRigidBody body, Collider c, RigidBodyShape shape, bool inPlace)
+    {
+        var old = c.Shape;
         if (inPlace && ReferenceEquals(shape, old)) { Refile(shape); return; }
-        if (inPlace)
-        {
-            shapeOwners.Remove(old!.ShapeId);
-            body.RemoveShape(old, MassInertiaUpdateMode.Preserve);
-        }
+        if (inPlace) TakeOffShape(body, old!);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         shapeOwners[shape.ShapeId] = c;
