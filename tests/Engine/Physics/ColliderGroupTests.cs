@@ -84,6 +84,25 @@ public class ColliderGroupTests
         Assert.InRange(down.Point.Y, 1.19f, 1.21f);
     }
 
+    [Theory]
+    [InlineData(0f)]    // the bone at rest
+    [InlineData(0.3f)]  // the bone sliding the same frames
+    public void APieceMovedByItselfIsFoundWhereItWentWhetherItsBoneMovesOrRests(float speed)
+    {
+        var rt = VoxelRuntime();
+        var (bone, pieces, _) = Bone(5, probes: false);
+        bone.GetComponent<Slide>()!.Speed = speed;
+        rt.Load("S", bone);
+        rt.Frames(3);
+        pieces[2].Transform.LocalPosition += new Vector3(0f, 0.5f, 0f);
+        rt.Frames(2);
+        Assert.Equal(5, rt.Physics.GroupedColliderCount);
+        var x = bone.Transform.Position.X;
+        Assert.True(rt.Physics.Raycast(new Vector3(x, 3f, 0.2f), -Vector3.UnitY, 5f, 1 << Voxel, out var hit));
+        Assert.Same(pieces[2], hit.SceneObject);
+        Assert.InRange(hit.Point.Y, 1.54f, 1.56f);
+    }
+
     [Fact]
     public void TriggersOfALayerThatMeetsItselfStayApartAndReportEachOther()
     {
