@@ -141,6 +141,9 @@ public sealed partial class PhysicsWorld
             body.AngularVelocity = JVector.Zero;
             body.MotionType = MotionType.Static;
         }
+        // One already static (a piece's own, left when its bone's group took it) is not put to sleep by that, and
+        // would stay awake, costing every step, until the solver's own timer a second later.
+        else body.SetActivationState(false);
         spareBodies.Add(new Spare(body, stepCount));
     }
 

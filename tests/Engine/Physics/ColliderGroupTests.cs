@@ -253,6 +253,19 @@ public class ColliderGroupTests
         Assert.Equal(0, least);
     }
 
+    [Fact]
+    public void TheBodiesPiecesLeaveWhenTheyFormAGroupSleepAtOnce()
+    {
+        // Each piece stands on a static body of its own until its moving bone takes it into the group's body; a
+        // thousand bodies left awake would cost every step for a second after an enemy shows its pieces.
+        var rt = VoxelRuntime();
+        var (bone, _, _) = Bone(40, probes: false);
+        rt.Load("S", bone);
+        rt.Frames(5);
+        Assert.Equal(40, rt.Physics.GroupedColliderCount);
+        Assert.Equal(1, rt.Physics.AwakeBodyCount); // the group's own
+    }
+
     /// <summary>Knocks every piece of the bones loose inside a frame tick and throws it, as a killing hit does.</summary>
     sealed class Burst : Component
     {
