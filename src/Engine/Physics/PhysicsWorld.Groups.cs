@@ -193,8 +193,7 @@ public sealed partial class PhysicsWorld
             g.Moving = true;
             return;
         }
-        body.Position = target;
-        body.Orientation = JQ(rot);
+        Place(body, target, JQ(rot));
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         g.Moving = false;

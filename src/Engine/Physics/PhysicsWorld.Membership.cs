@@ -294,14 +294,12 @@ public sealed partial class PhysicsWorld
         if (host == null)
         {
             // Setting the pose also drops the solver's cached contacts, as a teleport should.
-            body.Position = ToSolver(t.Position + Vector3.Transform(c.Center * s, rot));
-            body.Orientation = JQ(rot);
+            Place(body, ToSolver(t.Position + Vector3.Transform(c.Center * s, rot)), JQ(rot));
         }
         else if (host.SyncedVersion != t.Version)
         {
             // The object's pose, once for all the colliders it carries.
-            body.Position = ToSolver(t.Position);
-            body.Orientation = JQ(rot);
+            Place(body, ToSolver(t.Position), JQ(rot));
             host.SyncedVersion = t.Version;
         }
         c.SyncedVersion = t.Version;
