@@ -269,22 +269,15 @@ public sealed partial class PhysicsWorld
     void SetStaticShape(Collider c)
     {
         var body = c.StaticBody!;
-        var old = c.Shape;
-        // A trigger on a shared body (a prop's piece growing into view) has no contacts to drop: its shape stays on,
-        // resized where it is. The body's pose is the object's, which the other pieces on it hold anyway.
-        bool inPlace = old != null && c.TriggerCache && c.StaticHost != null && ReferenceEquals(old.RigidBody, body);
-        if (old != null && !inPlace) TakeOffShape(body, old);
+        if (c.Shape != null) TakeOffShape(body, c.Shape);
         var t = c.Transform;
         var s = t.LossyScale;
-        // Placed while shapeless: each pose change of a body with shapes is a broad-phase update. A body carrying only
-        // this trigger, resized but not moved, is not placed at all: it has no contacts for a new pose to drop.
-        var host = c.StaticHost;
-        if (inPlace && host!.Members == 1 && body.Position == ToSolver(t.Position) && body.Orientation == JQ(t.Rotation)) host.SyncedVersion = t.Version;
+        // Placed while shapeless: each pose change of a body with shapes is a broad-phase update.
         PlaceStatic(c, t, s);
         // On a shared body the shape sits at the collider's centre in the object's frame; one centred on the object
         // is the plain shape, which spares every support point of every contact with it (a floor's, say) a detour.
         var shape = c.StaticHost != null && c.Center != Vector3.Zero ? c.OffsetShapeFor(s, ToSolver(c.Center * s), JMatrix.Identity) : c.ShapeFor(s);
-        PutShape(body, c, shape, inPlace);
+        PutShape(body, c, shape, inPlace: false);
     }
 
     /// <summary>Takes a collider's shape off the body it is on (if it is on that body) and forgets whose it was.</summary>
