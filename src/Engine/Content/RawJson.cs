@@ -31,4 +31,70 @@ internal static class RawJson
         }
         return e.GetString();
     }
+
+    /// <summary>
+    /// The numbers of an array of numbers, read from its text when each is a plain decimal of at most seven digits
+    /// (as content writes them); false when the array holds anything else, or more than <paramref name="into"/> takes.
+    /// </summary>
+    public static bool TryFloats(JsonElement array, Span<float> into, out int count)
+    {
+        count = 0;
+        var raw = JsonMarshal.GetRawUtf8Value(array);
+        int i = Spaces(raw, 1);
+        if (i < raw.Length && raw[i] == (byte)']') return true;
+        while (true)
+        {
+            int start = i;
+            while (i < raw.Length && raw[i] is not ((byte)',' or (byte)']' or (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')) i++;
+            if (count == into.Length || !TryFloat(raw.Slice(start, i - start), out into[count])) return false;
+            count++;
+            i = Spaces(raw, i);
+            if (i >= raw.Length) return false;
+            if (raw[i] == (byte)']') return true;
+            if (raw[i] != (byte)',') return false;
+            i = Spaces(raw, i + 1);
+        }
+    }
+
+    /// <summary>The number of a JSON number element, as <see cref="TryFloats"/> reads one; false where the parser must.</summary>
+    public static bool TryFloat(JsonElement number, out float value) => TryFloat(JsonMarshal.GetRawUtf8Value(number), out value);
+
+    static int Spaces(ReadOnlySpan<byte> s, int i)
+    {
+        while (i < s.Length && s[i] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') i++;
+        return i;
+    }
+
+    static readonly float[] Tens = { 1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f };
+
+    /// <summary>
+    /// "-12.345": digits and fraction as one whole number of at most 2^24 over a power of ten of at most 10^10. Both
+    /// are exact in a float, so one division rounds correctly: the very float the full parser gives.
+    /// </summary>
+    static bool TryFloat(ReadOnlySpan<byte> s, out float value)
+    {
+        value = 0;
+        int i = 0;
+        bool negative = s.Length > 0 && s[0] == (byte)'-';
+        if (negative) i++;
+        uint whole = 0;
+        int digits = 0, fraction = -1;
+        for (; i < s.Length; i++)
+        {
+            uint d = (uint)(s[i] - (byte)'0');
+            if (d <= 9)
+            {
+                whole = whole * 10 + d;
+                if (whole > 1 << 24) return false;
+                digits++;
+                if (fraction >= 0) fraction++;
+            }
+            else if (s[i] == (byte)'.' && fraction < 0) fraction = 0;
+            else return false;
+        }
+        if (digits == 0 || fraction == 0 || fraction > 10) return false;
+        value = fraction > 0 ? whole / Tens[fraction] : whole;
+        if (negative) value = -value;
+        return true;
+    }
 }
