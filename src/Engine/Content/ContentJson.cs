@@ -66,30 +66,51 @@ internal static class ContentJson
     {
         if (e.ValueKind == JsonValueKind.Array)
         {
+            // Most arrays hold numbers: with no brace in its text an array holds no object, so no key.
+            if (JsonMarshal.GetRawUtf8Value(e).IndexOf((byte)'{') < 0) return false;
             foreach (var item in e.EnumerateArray())
                 if (item.ValueKind is JsonValueKind.Object or JsonValueKind.Array && RepeatsKey(item)) return true;
             return false;
         }
         if (e.ValueKind != JsonValueKind.Object) return false;
-        HashSet<string>? many = e.GetPropertyCount() > 16 ? new(StringComparer.Ordinal) : null;
+        const int Few = 16;
+        HashSet<string>? many = e.GetPropertyCount() > Few ? new(StringComparer.Ordinal) : null;
+        // Objects hold a few keys: each is compared with the ones before it by length and its first and last eight
+        // bytes, which for a key of up to sixteen bytes is all of it.
+        Span<ulong> heads = stackalloc ulong[Few], tails = stackalloc ulong[Few];
+        Span<int> lengths = stackalloc int[Few];
         int i = 0;
         foreach (var p in e.EnumerateObject())
         {
             if (many != null) { if (!many.Add(p.Name)) return true; }
             else
             {
-                // Objects hold a few keys: comparing with the ones before is cheaper than hashing.
                 var key = JsonMarshal.GetRawUtf8PropertyName(p);
-                int j = 0;
-                foreach (var q in e.EnumerateObject())
-                {
-                    if (j++ == i) break;
-                    if (key.SequenceEqual(JsonMarshal.GetRawUtf8PropertyName(q))) return true;
-                }
+                ulong head = Eight(key.Slice(0, Math.Min(8, key.Length))), tail = Eight(key.Slice(Math.Max(0, key.Length - 8)));
+                for (int j = 0; j < i; j++)
+                    if (lengths[j] == key.Length && heads[j] == head && tails[j] == tail && (key.Length <= Few || SameKey(e, j, key))) return true;
+                heads[i] = head; tails[i] = tail; lengths[i] = key.Length;
             }
             i++;
             if (p.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array && RepeatsKey(p.Value)) return true;
         }
+        return false;
+    }
+
+    static ulong Eight(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length == 8) return MemoryMarshal.Read<ulong>(bytes);
+        ulong v = 0;
+        for (int i = 0; i < bytes.Length; i++) v = v << 8 | bytes[i];
+        return v;
+    }
+
+    /// <summary>Whether the key at <paramref name="index"/> of <paramref name="obj"/> is <paramref name="key"/>.</summary>
+    static bool SameKey(JsonElement obj, int index, ReadOnlySpan<byte> key)
+    {
+        int j = 0;
+        foreach (var q in obj.EnumerateObject())
+            if (j++ == index) return key.SequenceEqual(JsonMarshal.GetRawUtf8PropertyName(q));
         return false;
     }
 
