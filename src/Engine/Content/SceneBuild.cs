@@ -35,7 +35,7 @@ internal sealed partial class SceneBuild
     readonly ProjectSettings settings;
     readonly BindContext ctx;
     readonly List<SceneObject> roots = new();
-    readonly List<BindRecord> binds = new();
+    readonly BlockList<BindRecord> binds = new();
     readonly Dictionary<Component, FileScope> overriddenIn = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, JsonDocument> prefabDocs = new(StringComparer.Ordinal);
     readonly List<string> prefabStack = new();
@@ -97,7 +97,7 @@ internal sealed partial class SceneBuild
 
             for (int i = 0; i < binds.Count; i++)
             {
-                var b = binds[i];
+                ref readonly var b = ref binds[i];
                 ctx.At(b.Scope, b.C.SceneObject, b.Kind.Name);
                 try { b.Kind.Binder.Bind(b.C, b.Json, ctx, component: b.C, namesClass: !b.IsOverride); }
                 catch (ContentException ex) when (ex.ObjectPath == null && ex.File != null && ex.File.StartsWith(VoxModelAsset.Folder + "/", StringComparison.Ordinal))
