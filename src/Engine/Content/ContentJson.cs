@@ -97,13 +97,16 @@ internal static class ContentJson
         return false;
     }
 
-    static ulong Eight(ReadOnlySpan<byte> bytes)
+    /// <summary>Up to eight bytes as one number: which bytes they are, given their count.</summary>
+    static ulong Eight(ReadOnlySpan<byte> bytes) => bytes.Length switch
     {
-        if (bytes.Length == 8) return MemoryMarshal.Read<ulong>(bytes);
-        ulong v = 0;
-        for (int i = 0; i < bytes.Length; i++) v = v << 8 | bytes[i];
-        return v;
-    }
+        8 => MemoryMarshal.Read<ulong>(bytes),
+        >= 4 => MemoryMarshal.Read<uint>(bytes) | (ulong)MemoryMarshal.Read<uint>(bytes.Slice(bytes.Length - 4)) << 32,
+        3 => bytes[0] | (ulong)bytes[1] << 8 | (ulong)bytes[2] << 16,
+        2 => bytes[0] | (ulong)bytes[1] << 8,
+        1 => bytes[0],
+        _ => 0,
+    };
 
     /// <summary>Whether the key at <paramref name="index"/> of <paramref name="obj"/> is <paramref name="key"/>.</summary>
     static bool SameKey(JsonElement obj, int index, ReadOnlySpan<byte> key)

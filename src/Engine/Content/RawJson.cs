@@ -40,20 +40,36 @@ internal static class RawJson
     {
         count = 0;
         var raw = JsonMarshal.GetRawUtf8Value(array);
-        int i = Spaces(raw, 1);
-        if (i < raw.Length && raw[i] == (byte)']') return true;
-        while (true)
+        // The text runs from '[' to ']'; each number is read where it stands, in the one pass.
+        int end = raw.Length - 1, i = Spaces(raw, 1);
+        if (i == end) return true;
+        while (count < into.Length)
         {
-            int start = i;
-            while (i < raw.Length && raw[i] is not ((byte)',' or (byte)']' or (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')) i++;
-            if (count == into.Length || !TryFloat(raw.Slice(start, i - start), out into[count])) return false;
-            count++;
+            bool negative = raw[i] == (byte)'-';
+            if (negative) i++;
+            int start = i, fraction = -1;
+            uint whole = 0;
+            for (; i < end; i++)
+            {
+                uint d = (uint)(raw[i] - (byte)'0');
+                if (d <= 9)
+                {
+                    whole = whole * 10 + d;
+                    if (whole > 1 << 24) return false;
+                    if (fraction >= 0) fraction++;
+                }
+                else if (raw[i] == (byte)'.' && fraction < 0) fraction = 0;
+                else break;
+            }
+            if (i == start || fraction == 0 || fraction > 10) return false;
+            float v = fraction > 0 ? whole / Tens[fraction] : whole;
+            into[count++] = negative ? -v : v;
             i = Spaces(raw, i);
-            if (i >= raw.Length) return false;
-            if (raw[i] == (byte)']') return true;
+            if (i == end) return true;
             if (raw[i] != (byte)',') return false;
             i = Spaces(raw, i + 1);
         }
+        return false;
     }
 
     /// <summary>The number of a JSON number element, as <see cref="TryFloats"/> reads one; false where the parser must.</summary>
