@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Unicode;
 
@@ -62,6 +63,8 @@ internal static class ContentJson
     }
 
     /// <summary>Whether any object in <paramref name="e"/> gives a key twice, keys compared as written.</summary>
+    // Optimized from the first call: one large scene runs it a hundred thousand times before tiering would get to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool RepeatsKey(JsonElement e)
     {
         if (e.ValueKind == JsonValueKind.Array)

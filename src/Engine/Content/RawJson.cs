@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
@@ -36,6 +37,8 @@ internal static class RawJson
     /// The numbers of an array of numbers, read from its text when each is a plain decimal of at most seven digits
     /// (as content writes them); false when the array holds anything else, or more than <paramref name="into"/> takes.
     /// </summary>
+    // Optimized from the first call: a load runs these a hundred thousand times before tiering would get to them.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryFloats(JsonElement array, Span<float> into, out int count)
     {
         count = 0;
@@ -75,6 +78,7 @@ internal static class RawJson
     /// <summary>The number of a JSON number element, as <see cref="TryFloats"/> reads one; false where the parser must.</summary>
     public static bool TryFloat(JsonElement number, out float value) => TryFloat(JsonMarshal.GetRawUtf8Value(number), out value);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Spaces(ReadOnlySpan<byte> s, int i)
     {
         while (i < s.Length && s[i] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') i++;
@@ -87,6 +91,7 @@ internal static class RawJson
     /// "-12.345": digits and fraction as one whole number of at most 2^24 over a power of ten of at most 10^10. Both
     /// are exact in a float, so one division rounds correctly: the very float the full parser gives.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool TryFloat(ReadOnlySpan<byte> s, out float value)
     {
         value = 0;
