@@ -28,11 +28,51 @@ internal static class ContentJson
         return Parse(bytes, relative, rootIsObject);
     }
 
-    /// <summary>Parses the text of "<paramref name="relative"/>" given as UTF-8 bytes, with the checks a file gets.</summary>
-    public static JsonDocument Parse(byte[] bytes, string relative, bool rootIsObject)
+    /// <summary>
+    /// As <see cref="Parse(string, string, bool)"/>, the file read into <paramref name="rented"/>, an array of the shared
+    /// pool that the document reads from: the caller returns it to <see cref="ArrayPool{T}.Shared"/> once the document
+    /// is disposed. A large scene's bytes would otherwise be a new large-object array at every load.
+    /// </summary>
+    public static JsonDocument Parse(string contentRoot, string relative, bool rootIsObject, out byte[] rented)
     {
-        var memory = new ReadOnlyMemory<byte>(bytes);
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) memory = memory.Slice(3);
+        if (ContentNames.Escapes(contentRoot, relative) is string escapes) throw new ContentException(relative, null, null, escapes);
+        int length = 0;
+        rented = Array.Empty<byte>();
+        try
+        {
+            using var handle = File.OpenHandle(Path.Combine(contentRoot, relative));
+            long size = RandomAccess.GetLength(handle);
+            if (size > Array.MaxLength) throw new IOException($"the file is {size} bytes, more than a file of content may be");
+            rented = ArrayPool<byte>.Shared.Rent((int)size + 1);
+            // Read to the end, one byte of room past the size it had, as a whole-file read does.
+            for (int n; (n = RandomAccess.Read(handle, rented.AsSpan(length), length)) > 0;)
+            {
+                length += n;
+                if (length == rented.Length) throw new IOException("the file grew while it was read; save it and try again");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (rented.Length > 0) ArrayPool<byte>.Shared.Return(rented);
+            rented = Array.Empty<byte>();
+            throw new ContentException(relative, null, null, "cannot be read: " + e.Message, e);
+        }
+        try { return Parse(new ReadOnlyMemory<byte>(rented, 0, length), relative, rootIsObject); }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+            rented = Array.Empty<byte>();
+            throw;
+        }
+    }
+
+    /// <summary>Parses the text of "<paramref name="relative"/>" given as UTF-8 bytes, with the checks a file gets.</summary>
+    public static JsonDocument Parse(byte[] bytes, string relative, bool rootIsObject) => Parse(new ReadOnlyMemory<byte>(bytes), relative, rootIsObject);
+
+    static JsonDocument Parse(ReadOnlyMemory<byte> memory, string relative, bool rootIsObject)
+    {
+        var bom = memory.Span;
+        if (bom.Length >= 3 && bom[0] == 0xEF && bom[1] == 0xBB && bom[2] == 0xBF) memory = memory.Slice(3);
         // The parser leaves text checks to the moment a string is read; a file in another encoding would fail deep in the load.
         if (!Utf8.IsValid(memory.Span))
         {

@@ -67,10 +67,11 @@ internal sealed partial class SceneBuild
     /// <param name="suppliedScene">The parsed text of a scene the host supplied instead of a file; errors still name "scenes/NAME.json".</param>
     public Scene Build(string sceneName, JsonDocument? prefabScene = null, JsonDocument? suppliedScene = null)
     {
+        byte[]? rented = null;
         try
         {
             var rel = (prefabScene != null ? "prefabs/" : "scenes/") + sceneName + ".json";
-            var doc = prefabScene ?? suppliedScene ?? ContentJson.Parse(source.ContentFolder, rel, rootIsObject: false);
+            var doc = prefabScene ?? suppliedScene ?? ContentJson.Parse(source.ContentFolder, rel, rootIsObject: false, out rented);
             docs.Add(doc);
             var scope = new FileScope(rel, null);
             sceneFile = rel;
@@ -114,6 +115,7 @@ internal sealed partial class SceneBuild
         finally
         {
             foreach (var d in docs) d.Dispose();
+            if (rented is { Length: > 0 }) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
         }
     }
 
