@@ -33,7 +33,11 @@ internal static class ContentJson
     /// pool that the document reads from: the caller returns it to <see cref="ArrayPool{T}.Shared"/> once the document
     /// is disposed. A large scene's bytes would otherwise be a new large-object array at every load.
     /// </summary>
-    public static JsonDocument Parse(string contentRoot, string relative, bool rootIsObject, out byte[] rented)
+    /// <param name="componentsBound">
+    /// A scene file whose components are all bound field by field (every one, when its build succeeds): their keys are
+    /// left to the binder, which refuses a key it meets twice, and a failed build asks <see cref="RepeatedKey"/> first.
+    /// </param>
+    public static JsonDocument Parse(string contentRoot, string relative, bool rootIsObject, out byte[] rented, bool componentsBound = false)
     {
         if (ContentNames.Escapes(contentRoot, relative) is string escapes) throw new ContentException(relative, null, null, escapes);
         int length = 0;
@@ -57,7 +61,7 @@ internal static class ContentJson
             rented = Array.Empty<byte>();
             throw new ContentException(relative, null, null, "cannot be read: " + e.Message, e);
         }
-        try { return Parse(new ReadOnlyMemory<byte>(rented, 0, length), relative, rootIsObject); }
+        try { return Parse(new ReadOnlyMemory<byte>(rented, 0, length), relative, rootIsObject, componentsBound && !rootIsObject ? Place.Scene : Place.Any); }
         catch
         {
             ArrayPool<byte>.Shared.Return(rented);
@@ -67,9 +71,9 @@ internal static class ContentJson
     }
 
     /// <summary>Parses the text of "<paramref name="relative"/>" given as UTF-8 bytes, with the checks a file gets.</summary>
-    public static JsonDocument Parse(byte[] bytes, string relative, bool rootIsObject) => Parse(new ReadOnlyMemory<byte>(bytes), relative, rootIsObject);
+    public static JsonDocument Parse(byte[] bytes, string relative, bool rootIsObject) => Parse(new ReadOnlyMemory<byte>(bytes), relative, rootIsObject, Place.Any);
 
-    static JsonDocument Parse(ReadOnlyMemory<byte> memory, string relative, bool rootIsObject)
+    static JsonDocument Parse(ReadOnlyMemory<byte> memory, string relative, bool rootIsObject, Place place)
     {
         var bom = memory.Span;
         if (bom.Length >= 3 && bom[0] == 0xEF && bom[1] == 0xBB && bom[2] == 0xBF) memory = memory.Slice(3);
@@ -92,7 +96,7 @@ internal static class ContentJson
         }
         // Only escapes can make a string that is not text, and without them equal keys are equal bytes: a file with
         // no backslash and no repeated key is sound without reading its text a second time.
-        if (memory.Span.IndexOf((byte)'\\') < 0 && !RepeatsKey(doc.RootElement)) return doc;
+        if (memory.Span.IndexOf((byte)'\\') < 0 && !RepeatsKey(doc.RootElement, place)) return doc;
         var fault = Walk(memory.Span, rootIsObject, check: true);
         if (fault.problem != null)
         {
@@ -102,17 +106,38 @@ internal static class ContentJson
         return doc;
     }
 
+    /// <summary>
+    /// The fault of a scene file parsed with its components left to the binder: the first key given twice anywhere in
+    /// it, as a file checked whole at once reports it; null when there is none. A failed build asks it before giving its
+    /// own fault, which such a file would never have reached.
+    /// </summary>
+    public static ContentException? RepeatedKey(JsonDocument doc, string relative)
+    {
+        var root = doc.RootElement;
+        return RepeatsKey(root, Place.Any) ? Fault(JsonMarshal.GetRawUtf8Value(root), relative, rootIsObject: false) : null;
+    }
+
+    static ContentException? Fault(ReadOnlySpan<byte> json, string relative, bool rootIsObject)
+    {
+        var fault = Walk(json, rootIsObject, check: true);
+        return fault.problem == null ? null : new ContentException(relative, fault.objectPath, fault.field, fault.problem);
+    }
+
+    /// <summary>Where a value stands in a scene file: the walk for keys given twice leaves scene objects' components out when they are bound.</summary>
+    enum Place { Any, Scene, SceneObjects, SceneObject }
+
     /// <summary>Whether any object in <paramref name="e"/> gives a key twice, keys compared as written.</summary>
     // Optimized from the first call: one large scene runs it a hundred thousand times before tiering would get to it.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static bool RepeatsKey(JsonElement e)
+    static bool RepeatsKey(JsonElement e, Place place)
     {
         if (e.ValueKind == JsonValueKind.Array)
         {
             // Most arrays hold numbers: with no brace in its text an array holds no object, so no key.
             if (JsonMarshal.GetRawUtf8Value(e).IndexOf((byte)'{') < 0) return false;
+            var items = place == Place.SceneObjects ? Place.SceneObject : Place.Any;
             foreach (var item in e.EnumerateArray())
-                if (item.ValueKind is JsonValueKind.Object or JsonValueKind.Array && RepeatsKey(item)) return true;
+                if (item.ValueKind is JsonValueKind.Object or JsonValueKind.Array && RepeatsKey(item, items)) return true;
             return false;
         }
         if (e.ValueKind != JsonValueKind.Object) return false;
@@ -135,7 +160,16 @@ internal static class ContentJson
                 heads[i] = head; tails[i] = tail; lengths[i] = key.Length;
             }
             i++;
-            if (p.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array && RepeatsKey(p.Value)) return true;
+            var value = p.Value;
+            if (value.ValueKind is not (JsonValueKind.Object or JsonValueKind.Array)) continue;
+            var inner = Place.Any;
+            if (place == Place.Scene && p.NameEquals("objects"u8)) inner = Place.SceneObjects;
+            else if (place == Place.SceneObject && value.ValueKind == JsonValueKind.Array)
+            {
+                if (p.NameEquals("components"u8)) continue;
+                if (p.NameEquals("children"u8)) inner = Place.SceneObjects;
+            }
+            if (RepeatsKey(value, inner)) return true;
         }
         return false;
     }

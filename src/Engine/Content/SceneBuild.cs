@@ -68,10 +68,12 @@ internal sealed partial class SceneBuild
     public Scene Build(string sceneName, JsonDocument? prefabScene = null, JsonDocument? suppliedScene = null)
     {
         byte[]? rented = null;
+        // Read with its components' keys left to the binder: a failed build reports a key given twice first.
+        JsonDocument? readFile = null;
         try
         {
             var rel = (prefabScene != null ? "prefabs/" : "scenes/") + sceneName + ".json";
-            var doc = prefabScene ?? suppliedScene ?? ContentJson.Parse(source.ContentFolder, rel, rootIsObject: false, out rented);
+            var doc = prefabScene ?? suppliedScene ?? (readFile = ContentJson.Parse(source.ContentFolder, rel, rootIsObject: false, out rented, componentsBound: true));
             docs.Add(doc);
             var scope = new FileScope(rel, null);
             sceneFile = rel;
@@ -111,6 +113,10 @@ internal sealed partial class SceneBuild
             for (int i = 0; i < binds.Count; i++)
                 if (!binds[i].IsOverride && binds[i].Kind.Validates) Validate(binds[i]);
             return scene;
+        }
+        catch (ContentException) when (readFile != null && ContentJson.RepeatedKey(readFile, "scenes/" + sceneName + ".json") is ContentException repeated)
+        {
+            throw repeated;
         }
         finally
         {
