@@ -14,7 +14,10 @@ internal static class RawJson
     public static ReadOnlySpan<byte> Key(JsonProperty p)
     {
         var raw = JsonMarshal.GetRawUtf8PropertyName(p);
-        return raw.IndexOf((byte)'\\') < 0 ? raw : Encoding.UTF8.GetBytes(p.Name);
+        // Keys are a few bytes: a plain look costs less than setting up the vector search.
+        foreach (byte b in raw)
+            if (b == (byte)'\\') return Encoding.UTF8.GetBytes(p.Name);
+        return raw;
     }
 
     /// <summary>
@@ -25,12 +28,20 @@ internal static class RawJson
     {
         var raw = JsonMarshal.GetRawUtf8Value(e);
         raw = raw.Slice(1, raw.Length - 2);
-        if (raw.Length <= buffer.Length && raw.IndexOf((byte)'\\') < 0)
+        if (raw.Length <= buffer.Length && !HasEscape(raw))
         {
             int n = Encoding.UTF8.GetChars(raw, buffer);
             return buffer.Slice(0, n);
         }
         return e.GetString();
+    }
+
+    static bool HasEscape(ReadOnlySpan<byte> raw)
+    {
+        if (raw.Length > 32) return raw.IndexOf((byte)'\\') >= 0;
+        foreach (byte b in raw)
+            if (b == (byte)'\\') return true;
+        return false;
     }
 
     /// <summary>
