@@ -53,35 +53,38 @@ internal static class RawJson
     public static bool TryFloats(JsonElement array, Span<float> into, out int count)
     {
         count = 0;
+        // The text between '[' and ']'; each number is read where it stands, in the one pass.
         var raw = JsonMarshal.GetRawUtf8Value(array);
-        // The text runs from '[' to ']'; each number is read where it stands, in the one pass.
-        int end = raw.Length - 1, i = Spaces(raw, 1);
-        if (i == end) return true;
+        var body = raw.Slice(1, raw.Length - 2);
+        int i = Spaces(body, 0);
+        if (i == body.Length) return true;
         while (count < into.Length)
         {
-            bool negative = raw[i] == (byte)'-';
+            bool negative = body[i] == (byte)'-';
             if (negative) i++;
             int start = i, fraction = -1;
             uint whole = 0;
-            for (; i < end; i++)
+            for (; (uint)i < (uint)body.Length; i++)
             {
-                uint d = (uint)(raw[i] - (byte)'0');
+                byte c = body[i];
+                uint d = (uint)(c - (byte)'0');
                 if (d <= 9)
                 {
                     whole = whole * 10 + d;
                     if (whole > 1 << 24) return false;
                     if (fraction >= 0) fraction++;
                 }
-                else if (raw[i] == (byte)'.' && fraction < 0) fraction = 0;
+                else if (c == (byte)'.' && fraction < 0) fraction = 0;
                 else break;
             }
             if (i == start || fraction == 0 || fraction > 10) return false;
             float v = fraction > 0 ? whole / Tens[fraction] : whole;
             into[count++] = negative ? -v : v;
-            i = Spaces(raw, i);
-            if (i == end) return true;
-            if (raw[i] != (byte)',') return false;
-            i = Spaces(raw, i + 1);
+            i = Spaces(body, i);
+            if (i == body.Length) return true;
+            if (body[i] != (byte)',') return false;
+            i = Spaces(body, i + 1);
+            if (i == body.Length) return false;
         }
         return false;
     }

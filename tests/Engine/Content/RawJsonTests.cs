@@ -7,7 +7,7 @@ namespace Cubeburst.Tests.Engine.Content;
 /// <summary>Numbers read straight from the text are the very floats the JSON parser gives, or left to it.</summary>
 public class RawJsonTests
 {
-    static JsonElement Parse(string json) => JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }).RootElement;
+    static JsonElement Parse(string json) => JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }).RootElement;
 
     static float Parser(JsonElement e) => e.TryGetSingle(out float f) ? f : float.NaN;
 
@@ -63,6 +63,7 @@ public class RawJsonTests
     [InlineData("[1, 2, 3, 4, 5]", false)]
     [InlineData("[1, \"2\", 3]", false)]
     [InlineData("[1, [2], 3]", false)]
+    [InlineData("[1, 2, ]", false)]
     public void AnArrayIsReadWhenEveryItemIsPlain(string json, bool plain)
     {
         var e = Parse(json);
