@@ -140,15 +140,16 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public InstanceData Data;
     }
 
-    public SceneRenderer(string? contentRoot, Action<string> log)
+    /// <param name="text">The content's text, when the window already made it (to draw the title before the rest); it is the renderer's from here.</param>
+    public SceneRenderer(string? contentRoot, Action<string> log, TextRenderer? text = null)
     {
         this.log = log;
         textures = new TextureCache(contentRoot, log);
-        text = new TextRenderer(contentRoot, log);
-        hud = new HudPainter(textures, text);
+        this.text = text ?? new TextRenderer(contentRoot, log);
+        hud = new HudPainter(textures, this.text);
         pieceLook = mat => (textures.Get(mat.texture, smooth: false).Id, Pack(mat.color));
         merger = new PieceMerger(UploadBlock);
-        labels = new WorldLabelPainter(text);
+        labels = new WorldLabelPainter(this.text);
         var dot = Raylib.GenImageGradientRadial(64, 64, 0.25f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         softDot = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
