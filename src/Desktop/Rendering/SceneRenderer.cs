@@ -154,8 +154,10 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         softDot = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
         Raylib.SetTextureFilter(softDot, TextureFilter.Bilinear);
-        // The plain ones at once, so that a shader this GPU cannot build fails here rather than in a frame.
-        foreach (int extra in stackalloc[] { 0, 16, 32, 48, 64 }) for (int j = 0; j < 4; j++) Surface(extra | j);
+        // The plainest at once, so that a GPU without the GLSL it needs fails here rather than in a frame; the others
+        // when a frame first needs them, since a level draws only a few of them (compiling all cost a start 6 ms, and 50 ms
+        // with the driver's shader cache empty).
+        Surface(0);
         Samples = GlDirect.GetInteger(GlDirect.Samples);
         log(Samples > 1 ? $"smooth edges: {Samples}x multisampling" : "smooth edges: the window has no multisampling");
     }
