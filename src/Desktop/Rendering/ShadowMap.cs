@@ -12,14 +12,7 @@ internal sealed unsafe class ShadowMap : IDisposable
 {
     /// <summary>Room behind and before the square along the light for casters standing tall above it.</summary>
     const float DepthMargin = 40f;
-    /// <summary>How far, as a part of half the square, the camera's spot may leave the square's centre before the square follows it.</summary>
-    const float SlackPart = 0.04f;
-    /// <summary>The same along the light, in scene units: the depth range has <see cref="DepthMargin"/> to spare.</summary>
-    const float DepthSlack = 2f;
-
-    Vector3 keptLight;
-    float keptRadius, keptX, keptY, keptZ;
-    int keptSize;
+    ShadowSquare square;
 
     readonly Shader depthShader;
     readonly int locViewProj, locHalfCube, locCubeToward;
@@ -71,16 +64,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         float cy = MathF.Round(Vector3.Dot(centre, up) / texel) * texel;
         // Along the light only the depth range moves; whole units keep the map from being redrawn for a small step.
         float cz = MathF.Round(Vector3.Dot(centre, f));
-        // The square stays where it is until the camera has walked a little way: every texel lies on the same grid
-        // wherever the square is, so the shadows are the same and only its far border lags a step behind, while a
-        // camera that moves or turns a little (walking, aiming, a shake) no longer redraws the map every frame.
-        float slack = r * SlackPart;
-        if (f == keptLight && r == keptRadius && Size == keptSize
-            && MathF.Abs(cx - keptX) <= slack && MathF.Abs(cy - keptY) <= slack && MathF.Abs(cz - keptZ) <= DepthSlack)
-        {
-            cx = keptX; cy = keptY; cz = keptZ;
-        }
-        keptLight = f; keptRadius = r; keptSize = Size; keptX = cx; keptY = cy; keptZ = cz;
+        square.Follow(cx, cy, cz, f, r, Size);
+        (cx, cy, cz) = (square.X, square.Y, square.Z);
         float zr = r + DepthMargin;
         // Row vectors: clip = ((p·right − cx) / r, (p·up − cy) / r, (p·f − cz) / zr, 1).
         ViewProj = new Matrix4x4(
