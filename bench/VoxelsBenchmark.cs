@@ -70,13 +70,17 @@ public sealed class VoxelsBenchmark : IBenchmark
 
         // From about 1,000 to 16,000 pieces: enemies have about 380, the characters built in code about 500.
         var xs = new List<double>(); var ys = new List<double>();
+        long scalingBytes = 0;
         foreach (int n in args.Contains("--blocky") ? new[] { 2, 4, 8, 16, 32 } : new[] { 3, 6, 12, 24, 42 })
         {
             var s = MeasureAttached(crowd(), n, threads, frames: n >= 16 ? 20 : 60);
             xs.Add(Math.Log(s.Pieces)); ys.Add(Math.Log(s.Ms));
-            Debug($"scaling: {s.Pieces} pieces {s.Ms:F3} ms");
+            scalingBytes = Math.Max(scalingBytes, s.Bytes);
+            Console.WriteLine($"voxels-scaling-{s.Pieces}-ms: {s.Ms:F3} ms");
         }
         Console.WriteLine($"voxels-scaling-exponent: {Slope(xs, ys):F2}");
+        // The most any size allocated a frame, the pieces attached.
+        Console.WriteLine($"voxels-scaling-frame-bytes: {scalingBytes} B");
     }
 
     public readonly record struct Result(int Pieces, double AttachedMs, double KillMs, double WorstAfterMs, double DebrisMs, long FrameBytes, double TicksMs, long KillBytes);
@@ -214,7 +218,7 @@ public sealed class VoxelsBenchmark : IBenchmark
         return new Result(pieces, attached, kill, worst, debris, bytes / (Debris - 1), ticks, killBytes);
     }
 
-    public readonly record struct Scaling(int Pieces, double Ms);
+    public readonly record struct Scaling(int Pieces, double Ms, long Bytes);
 
     public static Scaling MeasureAttached(IVoxelCrowd crowd, int characters, bool threads, int frames)
     {
@@ -224,12 +228,16 @@ public sealed class VoxelsBenchmark : IBenchmark
         // Past the pieces' appearing (enemies show them over 0.3 s once voxelized).
         for (int f = 0; f < 40; f++) rt.Step(Dt);
         var s0 = rt.Physics.Stats;
-        var sw = Stopwatch.StartNew();
+        var sw = new Stopwatch();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        sw.Start();
         for (int f = 0; f < frames; f++) rt.Step(Dt);
         double ms = sw.Elapsed.TotalMilliseconds / frames;
+        // Rounded up: a single allocation in the run shows.
+        long bytes = (GC.GetAllocatedBytesForCurrentThread() - b0 + frames - 1) / frames;
         Debug($"  {pieces} pieces: {Since(rt.Physics.Stats, s0)}");
         Release(rt);
-        return new Scaling(pieces, ms);
+        return new Scaling(pieces, ms, bytes);
     }
 
     static void Release(Runtime rt)

@@ -31,6 +31,8 @@ internal sealed class ColliderGroup
     /// <summary>Null while the group has no members.</summary>
     public JRigidBody? Body;
     public int SyncedVersion;
+    /// <summary>The root's <see cref="Transform.ChildrenVersion"/> when the members were last looked at.</summary>
+    public int SyncedChildren = -1;
     public Vector3 SyncedScale;
     public bool Moving;
 }

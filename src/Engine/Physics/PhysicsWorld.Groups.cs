@@ -137,8 +137,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Moves each group's body with its parent (swept over the step, so what it pushes is pushed with its speed) and
-    /// looks at the members only when something moved: one that changed parent or layer leaves, one whose own pose
-    /// changed is placed again.
+    /// looks at the members only when one of the parent's children changed by itself (its own pose, its parent) or
+    /// the parent was rescaled: one that changed parent leaves, one whose own pose changed is placed again. A parent
+    /// that only moves, as every animated bone does every frame, costs one body move however many members it has.
     /// </summary>
     void FollowGroups(float dt, bool swept)
     {
@@ -148,29 +149,27 @@ public sealed partial class PhysicsWorld
             var body = g.Body;
             if (body == null) continue;
             var root = g.Root;
-            if (root.Version == g.SyncedVersion)
+            bool moved = root.Version != g.SyncedVersion;
+            if (!moved && g.Moving && swept)
             {
-                if (g.Moving && swept)
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                g.Moving = false;
+            }
+            bool rescaled = moved && root.LossyScale != g.SyncedScale;
+            if (rescaled || root.ChildrenVersion != g.SyncedChildren)
+            {
+                var members = g.Members;
+                for (int i = members.Count - 1; i >= 0 && g.Body != null; i--)
                 {
-                    body.Velocity = JVector.Zero;
-                    body.AngularVelocity = JVector.Zero;
-                    g.Moving = false;
+                    var c = members[i];
+                    if (rescaled && c.Transform.Parent == root) PlaceMember(g, c);
+                    else CheckMember(g, c);
                 }
-                // Members can move by themselves under a resting parent.
-                var ms = g.Members;
-                for (int i = ms.Count - 1; i >= 0 && g.Body != null; i--)
-                    if (ms[i].Transform.Version != ms[i].SyncedVersion) CheckMember(g, ms[i]);
-                continue;
+                if (g.Body == null) continue; // every member left
+                g.SyncedChildren = root.ChildrenVersion;
             }
-            bool rescaled = root.LossyScale != g.SyncedScale;
-            var members = g.Members;
-            for (int i = members.Count - 1; i >= 0 && g.Body != null; i--)
-            {
-                var c = members[i];
-                if (rescaled) { if (c.Transform.Parent == root) PlaceMember(g, c); else CheckMember(g, c); }
-                else CheckMember(g, c);
-            }
-            if (g.Body == null) continue; // every member left
+            if (!moved) continue;
             g.SyncedScale = root.LossyScale;
             g.SyncedVersion = root.Version;
             MoveGroupBody(g, dt, swept && !rescaled);
@@ -182,7 +181,6 @@ public sealed partial class PhysicsWorld
         var t = c.Transform;
         if (t.Parent != g.Root) { LeaveGroup(c); Rehome(c); return; }
         if (!SameLocalPose(c, t)) PlaceMember(g, c);
-        else c.SyncedVersion = t.Version;
     }
 
     void MoveGroupBody(ColliderGroup g, float dt, bool swept)
@@ -195,8 +193,7 @@ public sealed partial class PhysicsWorld
             g.Moving = true;
             return;
         }
-        body.Position = target;
-        body.Orientation = JQ(rot);
+        Place(body, target, JQ(rot));
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         g.Moving = false;

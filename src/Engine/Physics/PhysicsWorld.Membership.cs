@@ -141,6 +141,9 @@ public sealed partial class PhysicsWorld
             body.AngularVelocity = JVector.Zero;
             body.MotionType = MotionType.Static;
         }
+        // One already static (a piece's own, left when its bone's group took it) is not put to sleep by that, and
+        // would stay awake, costing every step, until the solver's own timer a second later.
+        else body.SetActivationState(false);
         spareBodies.Add(new Spare(body, stepCount));
     }
 
@@ -291,14 +294,12 @@ public sealed partial class PhysicsWorld
         if (host == null)
         {
             // Setting the pose also drops the solver's cached contacts, as a teleport should.
-            body.Position = ToSolver(t.Position + Vector3.Transform(c.Center * s, rot));
-            body.Orientation = JQ(rot);
+            Place(body, ToSolver(t.Position + Vector3.Transform(c.Center * s, rot)), JQ(rot));
         }
         else if (host.SyncedVersion != t.Version)
         {
             // The object's pose, once for all the colliders it carries.
-            body.Position = ToSolver(t.Position);
-            body.Orientation = JQ(rot);
+            Place(body, ToSolver(t.Position), JQ(rot));
             host.SyncedVersion = t.Version;
         }
         c.SyncedVersion = t.Version;

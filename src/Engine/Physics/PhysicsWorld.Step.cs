@@ -102,8 +102,7 @@ public sealed partial class PhysicsWorld
             }
         }
         // Teleport. Setting the pose makes the solver drop the body's cached contacts.
-        body.Position = target;
-        body.Orientation = JQ(rot);
+        Place(body, target, JQ(rot));
         if (rb.IsKinematic)
         {
             body.Velocity = JVector.Zero;
@@ -112,6 +111,17 @@ public sealed partial class PhysicsWorld
         }
         else body.SetActivationState(true);
         rb.SyncedVersion = t.Version;
+    }
+
+    /// <summary>
+    /// Sets a body's pose with one broad-phase update for both halves: each of the solver's setters re-files every
+    /// shape of the body, a search of the tree for its neighbours each time, so the position goes in as it is and
+    /// the turn's setter re-files the shapes once, at the whole new pose.
+    /// </summary>
+    internal static void Place(JRigidBody body, JVector position, JQuaternion orientation)
+    {
+        body.Data.Position = position;
+        body.Orientation = orientation;
     }
 
     void FollowStatic(Collider c)

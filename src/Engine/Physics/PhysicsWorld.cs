@@ -181,6 +181,9 @@ public sealed partial class PhysicsWorld : EngineSystem, IDisposable
     internal long SolverBytes => stats.SolverBytes;
     internal World? SolverWorld => world;
 
+    /// <summary>Solver bodies awake: each costs every step, whatever it carries.</summary>
+    internal int AwakeBodyCount => world?.RigidBodies.ActiveCount ?? 0;
+
     /// <summary>Broad-phase entries re-filed in the last step because their body left its box.</summary>
     internal int RefiledLastStep => world?.DynamicTree.UpdatedProxyCount ?? 0;
 

@@ -84,6 +84,48 @@ public class ColliderGroupTests
         Assert.InRange(down.Point.Y, 1.19f, 1.21f);
     }
 
+    [Theory]
+    [InlineData(0f)]    // the bone at rest
+    [InlineData(0.3f)]  // the bone sliding the same frames
+    public void APieceMovedByItselfIsFoundWhereItWentWhetherItsBoneMovesOrRests(float speed)
+    {
+        var rt = VoxelRuntime();
+        var (bone, pieces, _) = Bone(5, probes: false);
+        bone.GetComponent<Slide>()!.Speed = speed;
+        rt.Load("S", bone);
+        rt.Frames(3);
+        pieces[2].Transform.LocalPosition += new Vector3(0f, 0.5f, 0f);
+        rt.Frames(2);
+        Assert.Equal(5, rt.Physics.GroupedColliderCount);
+        var x = bone.Transform.Position.X;
+        Assert.True(rt.Physics.Raycast(new Vector3(x, 3f, 0.2f), -Vector3.UnitY, 5f, 1 << Voxel, out var hit));
+        Assert.Same(pieces[2], hit.SceneObject);
+        Assert.InRange(hit.Point.Y, 1.54f, 1.56f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    public void APieceTurnedByItselfIsFoundWhereItNowReaches(float speed)
+    {
+        var rt = VoxelRuntime();
+        var bone = Obj("Bone", new Slide { Speed = speed }).At(0f, 1f, 0f);
+        var rod = Obj("Rod", new BoxCollider { Size = new Vector3(0.8f, 0.1f, 0.1f), IsTrigger = true }).OnLayer(Voxel);
+        rod.Transform.SetParent(bone.Transform, keepWorldPose: false);
+        // Something else in the world, so the broad phase sorts the rod by its box before looking at its shape.
+        var post = Obj("Post", Bodies.Box(0.1f)).At(10f, 0f, 0f);
+        rt.Load("S", bone, post);
+        rt.Frames(3);
+        Assert.Equal(1, rt.Physics.GroupedColliderCount);
+        rod.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        rt.Frames(2);
+        // Along z now: its far end is found from above, and the place along x where that end was is empty.
+        var x = bone.Transform.Position.X;
+        Assert.True(rt.Physics.Raycast(new Vector3(x, 3f, 0.35f), -Vector3.UnitY, 5f, 1 << Voxel, out var hit));
+        Assert.Same(rod, hit.SceneObject);
+        Assert.False(rt.Physics.Raycast(new Vector3(x + 0.35f, 3f, 0f), -Vector3.UnitY, 5f, 1 << Voxel, out _));
+    }
+
     [Fact]
     public void TriggersOfALayerThatMeetsItselfStayApartAndReportEachOther()
     {
@@ -232,6 +274,19 @@ public class ColliderGroupTests
             Assert.Equal(40, rt.Physics.GroupedColliderCount);
         }
         Assert.Equal(0, least);
+    }
+
+    [Fact]
+    public void TheBodiesPiecesLeaveWhenTheyFormAGroupSleepAtOnce()
+    {
+        // Each piece stands on a static body of its own until its moving bone takes it into the group's body; a
+        // thousand bodies left awake would cost every step for a second after an enemy shows its pieces.
+        var rt = VoxelRuntime();
+        var (bone, _, _) = Bone(40, probes: false);
+        rt.Load("S", bone);
+        rt.Frames(5);
+        Assert.Equal(40, rt.Physics.GroupedColliderCount);
+        Assert.Equal(1, rt.Physics.AwakeBodyCount); // the group's own
     }
 
     /// <summary>Knocks every piece of the bones loose inside a frame tick and throws it, as a killing hit does.</summary>
