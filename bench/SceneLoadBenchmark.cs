@@ -56,8 +56,9 @@ public sealed class SceneLoadBenchmark : IBenchmark
             source.Install(rt);
 
             Scene? scene = null;
-            // Interleaved, so both figures see the same machine load.
-            var (load, parse) = MedianPair(3, 15,
+            // Interleaved, so both figures see the same machine load. Warmed up for a while, not a few runs: the
+            // runtime recompiles both in the background, and on a busy machine a few runs measured the compiler.
+            var (load, parse) = MedianPair(WarmUpFor, 15,
                 () => scene = source.Build(rt, "Big"),
                 () => { using var doc = JsonDocument.Parse(File.ReadAllBytes(scenePath)); });
             int built = Count(scene!);
@@ -177,9 +178,12 @@ public sealed class SceneLoadBenchmark : IBenchmark
         throw new InvalidOperationException("run the benchmark inside the repository");
     }
 
-    static (double, double) MedianPair(int warmUp, int runs, Action a, Action b)
+    static readonly TimeSpan WarmUpFor = TimeSpan.FromSeconds(3);
+
+    static (double, double) MedianPair(TimeSpan warmUp, int runs, Action a, Action b)
     {
-        for (int i = 0; i < warmUp; i++) { a(); b(); }
+        var warming = Stopwatch.StartNew();
+        while (warming.Elapsed < warmUp) { a(); b(); }
         var ta = new double[runs];
         var tb = new double[runs];
         for (int i = 0; i < runs; i++)

@@ -140,21 +140,24 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         public InstanceData Data;
     }
 
-    public SceneRenderer(string? contentRoot, Action<string> log)
+    /// <param name="text">The content's text, when the window already made it (to draw the title before the rest); it is the renderer's from here.</param>
+    public SceneRenderer(string? contentRoot, Action<string> log, TextRenderer? text = null)
     {
         this.log = log;
         textures = new TextureCache(contentRoot, log);
-        text = new TextRenderer(contentRoot, log);
-        hud = new HudPainter(textures, text);
+        this.text = text ?? new TextRenderer(contentRoot, log);
+        hud = new HudPainter(textures, this.text);
         pieceLook = mat => (textures.Get(mat.texture, smooth: false).Id, Pack(mat.color));
         merger = new PieceMerger(UploadBlock);
-        labels = new WorldLabelPainter(text);
+        labels = new WorldLabelPainter(this.text);
         var dot = Raylib.GenImageGradientRadial(64, 64, 0.25f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         softDot = Raylib.LoadTextureFromImage(dot);
         Raylib.UnloadImage(dot);
         Raylib.SetTextureFilter(softDot, TextureFilter.Bilinear);
-        // The plain ones at once, so that a shader this GPU cannot build fails here rather than in a frame.
-        foreach (int extra in stackalloc[] { 0, 16, 32, 48, 64 }) for (int j = 0; j < 4; j++) Surface(extra | j);
+        // The plainest at once, so that a GPU without the GLSL it needs fails here rather than in a frame; the others
+        // when a frame first needs them, since a level draws only a few of them (compiling all cost a start 6 ms, and 50 ms
+        // with the driver's shader cache empty).
+        Surface(0);
         Samples = GlDirect.GetInteger(GlDirect.Samples);
         log(Samples > 1 ? $"smooth edges: {Samples}x multisampling" : "smooth edges: the window has no multisampling");
     }

@@ -18,38 +18,55 @@ public sealed unsafe class TextRenderer : IDisposable
     readonly float[] advance = new float[512]; // by code point below 512; others asked from raylib
     Font font;
 
-    public TextRenderer(string? contentRoot, Action<string> log)
+    /// <param name="rasterizing">The font already being rasterised (<see cref="StartRasterizing"/>) for this content; without it, done here.</param>
+    public TextRenderer(string? contentRoot, Action<string> log, Task<FontAtlas?>? rasterizing = null)
     {
-        var path = contentRoot == null ? null : Path.Combine(contentRoot, DefaultFont);
+        var path = PathOf(contentRoot);
         if (path != null && File.Exists(path))
         {
-            // Latin-1 plus a few signs a HUD may want.
-            var cps = new List<int>();
-            for (int c = 32; c < 127; c++) cps.Add(c);
-            for (int c = 160; c < 384; c++) cps.Add(c);
-            cps.AddRange(new[] { 0x2026, 0x2013, 0x2014, 0x20AC, 0x00D7, 0x2022 });
-            var arr = cps.ToArray();
-            font = Raylib.LoadFontEx(path, AtlasSize, arr, arr.Length);
+            using var atlas = rasterizing != null ? rasterizing.GetAwaiter().GetResult() : FontAtlas.Rasterize(path, AtlasSize, Codepoints());
+            font = atlas?.Upload() ?? default;
             if (font.GlyphCount > 0 && font.Texture.Id != 0)
             {
                 ownsFont = true;
-                var tex = font.Texture;
-                Raylib.GenTextureMipmaps(ref tex);
-                font.Texture = tex;
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             }
             else
             {
+                if (font.GlyphCount > 0) Raylib.UnloadFont(font);
                 log("WARNING: cannot load the font " + path + "; using the built-in one");
                 font = Raylib.GetFontDefault();
             }
         }
         else
         {
+            rasterizing?.GetAwaiter().GetResult()?.Dispose();
             log("WARNING: font " + (path ?? DefaultFont) + " not found; using the built-in one");
             font = Raylib.GetFontDefault();
         }
         for (int c = 0; c < advance.Length; c++) advance[c] = -1;
+    }
+
+    static string? PathOf(string? contentRoot) => contentRoot == null ? null : Path.Combine(contentRoot, DefaultFont);
+
+    /// <summary>Latin-1 plus a few signs a HUD may want.</summary>
+    static int[] Codepoints()
+    {
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 384; c++) cps.Add(c);
+        cps.AddRange(new[] { 0x2026, 0x2013, 0x2014, 0x20AC, 0x00D7, 0x2022 });
+        return cps.ToArray();
+    }
+
+    /// <summary>
+    /// Rasterises the content's font on a pool thread (no GL), so that it is ready by the time the window is: hand the
+    /// task to the constructor, which waits for it. A missing or broken font gives null, and the constructor says so.
+    /// </summary>
+    public static Task<FontAtlas?> StartRasterizing(string? contentRoot)
+    {
+        var path = PathOf(contentRoot);
+        return Task.Run(() => path != null && File.Exists(path) ? FontAtlas.Rasterize(path, AtlasSize, Codepoints()) : null);
     }
 
     public Font Font => font;

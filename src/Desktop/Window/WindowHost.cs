@@ -39,6 +39,8 @@ public sealed unsafe class WindowHost : Host
     bool closeAsked;
     RotatingLogFile? log;
     SceneRenderer? renderer;
+    Task<FontAtlas?>? fontRasterizing;
+    TextRenderer? text;
     DebugOverlay? debug;
     RaylibAudio? audio;
     bool wasFocused;
@@ -91,6 +93,8 @@ public sealed unsafe class WindowHost : Host
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        // The font needs no window: rasterised while the window opens, it is ready for the title's first frame.
+        fontRasterizing = TextRenderer.StartRasterizing(Options.ContentDir);
         Raylib.InitWindow(Math.Max(64, Options.Width ?? place?.Width ?? window.Width), Math.Max(64, Options.Height ?? place?.Height ?? window.Height), window.Title);
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
@@ -102,8 +106,10 @@ public sealed unsafe class WindowHost : Host
         }
         windowOpen = true;
         WindowIcon.Apply(Options.ContentDir, log.WriteLine);
+        text = new TextRenderer(Options.ContentDir, log.WriteLine, fontRasterizing);
+        fontRasterizing = null;
         // The content takes a moment to load: the window shows the title from its first frame, not a blank.
-        for (int i = 0; i < 2; i++) { Raylib.BeginDrawing(); HostOverlay.DrawTitle(null, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()); Raylib.EndDrawing(); }
+        for (int i = 0; i < 2; i++) { Raylib.BeginDrawing(); HostOverlay.DrawTitle(text, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()); Raylib.EndDrawing(); }
         // Esc is read from the key queue like every other key: the window library's own test of it looks at one poll only.
         Raylib.SetExitKey(KeyboardKey.Null);
         xPointer = X11PointerEvents.TryOpen(out var noEvents);
@@ -127,9 +133,9 @@ public sealed unsafe class WindowHost : Host
 
     protected override void Prepare(GameSession session)
     {
-        renderer = new SceneRenderer(Options.ContentDir, log!.WriteLine) { MergePieces = !Options.PiecesApart, HalfCubes = !Options.WholeCubes };
+        renderer = new SceneRenderer(Options.ContentDir, log!.WriteLine, text) { MergePieces = !Options.PiecesApart, HalfCubes = !Options.WholeCubes };
+        text = null;
         debug = new DebugOverlay();
-        for (int i = 0; i < 2; i++) { Raylib.BeginDrawing(); HostOverlay.DrawTitle(renderer.Text, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()); Raylib.EndDrawing(); }
         if (!ScreenshotRun) session.Runtime.Audio.Output = audio = RaylibAudio.TryOpen(log.WriteLine, Options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
     }
 
@@ -527,6 +533,15 @@ public sealed unsafe class WindowHost : Host
         if (log != null && windowOpen) log.WriteLine("window closed");
         renderer?.Dispose();
         renderer = null;
+        // Made before the renderer that would own it, when the run stops in between.
+        text?.Dispose();
+        text = null;
+        if (fontRasterizing != null)
+        {
+            try { fontRasterizing.Wait(); fontRasterizing.Result?.Dispose(); }
+            catch (AggregateException) { }
+            fontRasterizing = null;
+        }
         if (windowOpen) Raylib.CloseWindow();
         windowOpen = false;
         raylibSink = null;

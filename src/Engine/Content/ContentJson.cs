@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Unicode;
 
@@ -27,11 +28,55 @@ internal static class ContentJson
         return Parse(bytes, relative, rootIsObject);
     }
 
-    /// <summary>Parses the text of "<paramref name="relative"/>" given as UTF-8 bytes, with the checks a file gets.</summary>
-    public static JsonDocument Parse(byte[] bytes, string relative, bool rootIsObject)
+    /// <summary>
+    /// As <see cref="Parse(string, string, bool)"/>, the file read into <paramref name="rented"/>, an array of the shared
+    /// pool that the document reads from: the caller returns it to <see cref="ArrayPool{T}.Shared"/> once the document
+    /// is disposed. A large scene's bytes would otherwise be a new large-object array at every load.
+    /// </summary>
+    /// <param name="componentsBound">
+    /// A scene file whose components are all bound field by field (every one, when its build succeeds): their keys are
+    /// left to the binder, which refuses a key it meets twice, and a failed build asks <see cref="RepeatedKey"/> first.
+    /// </param>
+    public static JsonDocument Parse(string contentRoot, string relative, bool rootIsObject, out byte[] rented, bool componentsBound = false)
     {
-        var memory = new ReadOnlyMemory<byte>(bytes);
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) memory = memory.Slice(3);
+        if (ContentNames.Escapes(contentRoot, relative) is string escapes) throw new ContentException(relative, null, null, escapes);
+        int length = 0;
+        rented = Array.Empty<byte>();
+        try
+        {
+            using var handle = File.OpenHandle(Path.Combine(contentRoot, relative));
+            long size = RandomAccess.GetLength(handle);
+            if (size > Array.MaxLength) throw new IOException($"the file is {size} bytes, more than a file of content may be");
+            rented = ArrayPool<byte>.Shared.Rent((int)size + 1);
+            // Read to the end, one byte of room past the size it had, as a whole-file read does.
+            for (int n; (n = RandomAccess.Read(handle, rented.AsSpan(length), length)) > 0;)
+            {
+                length += n;
+                if (length == rented.Length) throw new IOException("the file grew while it was read; save it and try again");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (rented.Length > 0) ArrayPool<byte>.Shared.Return(rented);
+            rented = Array.Empty<byte>();
+            throw new ContentException(relative, null, null, "cannot be read: " + e.Message, e);
+        }
+        try { return Parse(new ReadOnlyMemory<byte>(rented, 0, length), relative, rootIsObject, componentsBound && !rootIsObject ? Place.Scene : Place.Any); }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+            rented = Array.Empty<byte>();
+            throw;
+        }
+    }
+
+    /// <summary>Parses the text of "<paramref name="relative"/>" given as UTF-8 bytes, with the checks a file gets.</summary>
+    public static JsonDocument Parse(byte[] bytes, string relative, bool rootIsObject) => Parse(new ReadOnlyMemory<byte>(bytes), relative, rootIsObject, Place.Any);
+
+    static JsonDocument Parse(ReadOnlyMemory<byte> memory, string relative, bool rootIsObject, Place place)
+    {
+        var bom = memory.Span;
+        if (bom.Length >= 3 && bom[0] == 0xEF && bom[1] == 0xBB && bom[2] == 0xBF) memory = memory.Slice(3);
         // The parser leaves text checks to the moment a string is read; a file in another encoding would fail deep in the load.
         if (!Utf8.IsValid(memory.Span))
         {
@@ -51,7 +96,7 @@ internal static class ContentJson
         }
         // Only escapes can make a string that is not text, and without them equal keys are equal bytes: a file with
         // no backslash and no repeated key is sound without reading its text a second time.
-        if (memory.Span.IndexOf((byte)'\\') < 0 && !RepeatsKey(doc.RootElement)) return doc;
+        if (memory.Span.IndexOf((byte)'\\') < 0 && !RepeatsKey(doc.RootElement, place)) return doc;
         var fault = Walk(memory.Span, rootIsObject, check: true);
         if (fault.problem != null)
         {
@@ -61,35 +106,91 @@ internal static class ContentJson
         return doc;
     }
 
+    /// <summary>
+    /// The fault of a scene file parsed with its components left to the binder: the first key given twice anywhere in
+    /// it, as a file checked whole at once reports it; null when there is none. A failed build asks it before giving its
+    /// own fault, which such a file would never have reached.
+    /// </summary>
+    public static ContentException? RepeatedKey(JsonDocument doc, string relative)
+    {
+        var root = doc.RootElement;
+        return RepeatsKey(root, Place.Any) ? Fault(JsonMarshal.GetRawUtf8Value(root), relative, rootIsObject: false) : null;
+    }
+
+    static ContentException? Fault(ReadOnlySpan<byte> json, string relative, bool rootIsObject)
+    {
+        var fault = Walk(json, rootIsObject, check: true);
+        return fault.problem == null ? null : new ContentException(relative, fault.objectPath, fault.field, fault.problem);
+    }
+
+    /// <summary>Where a value stands in a scene file: the walk for keys given twice leaves scene objects' components out when they are bound.</summary>
+    enum Place { Any, Scene, SceneObjects, SceneObject }
+
     /// <summary>Whether any object in <paramref name="e"/> gives a key twice, keys compared as written.</summary>
-    static bool RepeatsKey(JsonElement e)
+    // Optimized from the first call: one large scene runs it a hundred thousand times before tiering would get to it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static bool RepeatsKey(JsonElement e, Place place)
     {
         if (e.ValueKind == JsonValueKind.Array)
         {
+            // Most arrays hold numbers: with no brace in its text an array holds no object, so no key.
+            if (JsonMarshal.GetRawUtf8Value(e).IndexOf((byte)'{') < 0) return false;
+            var items = place == Place.SceneObjects ? Place.SceneObject : Place.Any;
             foreach (var item in e.EnumerateArray())
-                if (item.ValueKind is JsonValueKind.Object or JsonValueKind.Array && RepeatsKey(item)) return true;
+                if (item.ValueKind is JsonValueKind.Object or JsonValueKind.Array && RepeatsKey(item, items)) return true;
             return false;
         }
         if (e.ValueKind != JsonValueKind.Object) return false;
-        HashSet<string>? many = e.GetPropertyCount() > 16 ? new(StringComparer.Ordinal) : null;
+        const int Few = 16;
+        HashSet<string>? many = e.GetPropertyCount() > Few ? new(StringComparer.Ordinal) : null;
+        // Objects hold a few keys: each is compared with the ones before it by length and its first and last eight
+        // bytes, which for a key of up to sixteen bytes is all of it.
+        Span<ulong> heads = stackalloc ulong[Few], tails = stackalloc ulong[Few];
+        Span<int> lengths = stackalloc int[Few];
         int i = 0;
         foreach (var p in e.EnumerateObject())
         {
             if (many != null) { if (!many.Add(p.Name)) return true; }
             else
             {
-                // Objects hold a few keys: comparing with the ones before is cheaper than hashing.
                 var key = JsonMarshal.GetRawUtf8PropertyName(p);
-                int j = 0;
-                foreach (var q in e.EnumerateObject())
-                {
-                    if (j++ == i) break;
-                    if (key.SequenceEqual(JsonMarshal.GetRawUtf8PropertyName(q))) return true;
-                }
+                ulong head = Eight(key.Slice(0, Math.Min(8, key.Length))), tail = Eight(key.Slice(Math.Max(0, key.Length - 8)));
+                for (int j = 0; j < i; j++)
+                    if (lengths[j] == key.Length && heads[j] == head && tails[j] == tail && (key.Length <= Few || SameKey(e, j, key))) return true;
+                heads[i] = head; tails[i] = tail; lengths[i] = key.Length;
             }
             i++;
-            if (p.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array && RepeatsKey(p.Value)) return true;
+            var value = p.Value;
+            if (value.ValueKind is not (JsonValueKind.Object or JsonValueKind.Array)) continue;
+            var inner = Place.Any;
+            if (place == Place.Scene && p.NameEquals("objects"u8)) inner = Place.SceneObjects;
+            else if (place == Place.SceneObject && value.ValueKind == JsonValueKind.Array)
+            {
+                if (p.NameEquals("components"u8)) continue;
+                if (p.NameEquals("children"u8)) inner = Place.SceneObjects;
+            }
+            if (RepeatsKey(value, inner)) return true;
         }
+        return false;
+    }
+
+    /// <summary>Up to eight bytes as one number: which bytes they are, given their count.</summary>
+    static ulong Eight(ReadOnlySpan<byte> bytes) => bytes.Length switch
+    {
+        8 => MemoryMarshal.Read<ulong>(bytes),
+        >= 4 => MemoryMarshal.Read<uint>(bytes) | (ulong)MemoryMarshal.Read<uint>(bytes.Slice(bytes.Length - 4)) << 32,
+        3 => bytes[0] | (ulong)bytes[1] << 8 | (ulong)bytes[2] << 16,
+        2 => bytes[0] | (ulong)bytes[1] << 8,
+        1 => bytes[0],
+        _ => 0,
+    };
+
+    /// <summary>Whether the key at <paramref name="index"/> of <paramref name="obj"/> is <paramref name="key"/>.</summary>
+    static bool SameKey(JsonElement obj, int index, ReadOnlySpan<byte> key)
+    {
+        int j = 0;
+        foreach (var q in obj.EnumerateObject())
+            if (j++ == index) return key.SequenceEqual(JsonMarshal.GetRawUtf8PropertyName(q));
         return false;
     }
 

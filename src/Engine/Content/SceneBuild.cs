@@ -35,7 +35,7 @@ internal sealed partial class SceneBuild
     readonly ProjectSettings settings;
     readonly BindContext ctx;
     readonly List<SceneObject> roots = new();
-    readonly List<BindRecord> binds = new();
+    readonly BlockList<BindRecord> binds = new();
     readonly Dictionary<Component, FileScope> overriddenIn = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<string, JsonDocument> prefabDocs = new(StringComparer.Ordinal);
     readonly List<string> prefabStack = new();
@@ -67,10 +67,13 @@ internal sealed partial class SceneBuild
     /// <param name="suppliedScene">The parsed text of a scene the host supplied instead of a file; errors still name "scenes/NAME.json".</param>
     public Scene Build(string sceneName, JsonDocument? prefabScene = null, JsonDocument? suppliedScene = null)
     {
+        byte[]? rented = null;
+        // Read with its components' keys left to the binder: a failed build reports a key given twice first.
+        JsonDocument? readFile = null;
         try
         {
             var rel = (prefabScene != null ? "prefabs/" : "scenes/") + sceneName + ".json";
-            var doc = prefabScene ?? suppliedScene ?? ContentJson.Parse(source.ContentFolder, rel, rootIsObject: false);
+            var doc = prefabScene ?? suppliedScene ?? (readFile = ContentJson.Parse(source.ContentFolder, rel, rootIsObject: false, out rented, componentsBound: true));
             docs.Add(doc);
             var scope = new FileScope(rel, null);
             sceneFile = rel;
@@ -97,7 +100,7 @@ internal sealed partial class SceneBuild
 
             for (int i = 0; i < binds.Count; i++)
             {
-                var b = binds[i];
+                ref readonly var b = ref binds[i];
                 ctx.At(b.Scope, b.C.SceneObject, b.Kind.Name);
                 try { b.Kind.Binder.Bind(b.C, b.Json, ctx, component: b.C, namesClass: !b.IsOverride); }
                 catch (ContentException ex) when (ex.ObjectPath == null && ex.File != null && ex.File.StartsWith(VoxModelAsset.Folder + "/", StringComparison.Ordinal))
@@ -111,9 +114,14 @@ internal sealed partial class SceneBuild
                 if (!binds[i].IsOverride && binds[i].Kind.Validates) Validate(binds[i]);
             return scene;
         }
+        catch (ContentException) when (readFile != null && ContentJson.RepeatedKey(readFile, "scenes/" + sceneName + ".json") is ContentException repeated)
+        {
+            throw repeated;
+        }
         finally
         {
             foreach (var d in docs) d.Dispose();
+            if (rented is { Length: > 0 }) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
         }
     }
 

@@ -14,6 +14,7 @@ internal sealed class ComponentKind
     {
         Type = type;
         Name = type.Name;
+        QuotedName = System.Text.Encoding.UTF8.GetBytes("\"" + type.Name + "\"");
         // The runtime caches what the constructor call needs; nothing to compile, which a native build could not do anyway.
         Create = () => (Component)Activator.CreateInstance(type)!;
         var m = type.GetMethod(nameof(Component.OnValidate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
@@ -22,6 +23,8 @@ internal sealed class ComponentKind
 
     public Type Type { get; }
     public string Name { get; }
+    /// <summary>The name as a JSON string is written without escapes, quotes included.</summary>
+    public byte[] QuotedName { get; }
     public Func<Component> Create { get; }
     public bool Validates { get; }
     public TypeBinder Binder => binder ??= TypeBinder.For(Type);
@@ -33,6 +36,7 @@ internal sealed class TypeCatalog
     readonly Dictionary<string, ComponentKind> components = new(StringComparer.Ordinal);
     readonly Dictionary<string, ComponentKind>.AlternateLookup<ReadOnlySpan<char>> bySpan;
     readonly Dictionary<string, List<Type>> ambiguous = new(StringComparer.Ordinal);
+    ComponentKind? last;
 
     public TypeCatalog(IEnumerable<Assembly> assemblies)
     {
@@ -64,9 +68,12 @@ internal sealed class TypeCatalog
     public ComponentKind? Component(JsonElement value, out string? problem)
     {
         problem = null;
+        // Components of one kind come in runs: the kind found last answers again without a look-up.
+        var seen = last;
+        if (seen != null && System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(value).SequenceEqual(seen.QuotedName)) return seen;
         Span<char> buffer = stackalloc char[RawJson.MaxChars];
         var name = RawJson.Chars(value, buffer);
-        if (bySpan.TryGetValue(name, out var kind) && ambiguous.Count == 0) return kind;
+        if (bySpan.TryGetValue(name, out var kind) && ambiguous.Count == 0) return last = kind;
         return Component(name.ToString(), out problem);
     }
 

@@ -50,7 +50,9 @@ internal sealed class TypeBinder
     {
         // Content usually lists fields in declaration order: each search starts after the last match.
         int next = 0;
-        bool classKeySeen = !namesClass;
+        bool classKeySeen = !namesClass, enabledSeen = false;
+        // Members set so far: a scene's components are checked for keys given twice here, not when the file is read.
+        Span<bool> set = members.Length <= 256 ? stackalloc bool[members.Length] : new bool[members.Length];
         foreach (var p in obj.EnumerateObject())
         {
             var key = RawJson.Key(p);
@@ -59,6 +61,8 @@ internal sealed class TypeBinder
                 if (!classKeySeen && key.SequenceEqual("type"u8)) { classKeySeen = true; continue; }
                 if (key.SequenceEqual("enabled"u8))
                 {
+                    if (enabledSeen) throw Twice(c, p.Name);
+                    enabledSeen = true;
                     c.Push(".enabled");
                     component.Enabled = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False
                         ? p.Value.GetBoolean() : throw c.Expected("true or false", p.Value);
@@ -81,8 +85,17 @@ internal sealed class TypeBinder
                 throw c.Fail(UnknownField(p.Name, names));
             }
             if (found >= 0) next = found + 1;
+            else found = Array.IndexOf(members, m);
+            if (set[found]) throw Twice(c, p.Name);
+            set[found] = true;
             m.Bind(target, p.Value, c);
         }
+    }
+
+    static ContentException Twice(BindContext c, string key)
+    {
+        c.Push("." + key);
+        return c.Fail($"the key '{key}' is given twice in one object; keep one");
     }
 
     string UnknownField(string name, List<string> names)

@@ -7,6 +7,8 @@ abstract class FloatsReader<T> : Reader<T>
     protected void Floats(JsonElement e, BindContext c, Span<float> into, int min, string what)
     {
         if (e.ValueKind != JsonValueKind.Array) throw c.Expected(what, e);
+        // Most arrays are a few plain decimals: read from the text; anything else (and every fault) as below.
+        if (RawJson.TryFloats(e, into, out int count) && count >= min) return;
         int n = e.GetArrayLength();
         if (n < min || n > into.Length) throw c.Fail($"expected {what}, got an array of {n}");
         int i = 0;

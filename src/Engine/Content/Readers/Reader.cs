@@ -96,6 +96,7 @@ internal abstract class Reader
 
     protected static float Number(JsonElement e, BindContext c)
     {
+        if (e.ValueKind == JsonValueKind.Number && RawJson.TryFloat(e, out float plain)) return plain;
         if (e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f))
             return float.IsFinite(f) ? f : throw c.Fail(Huge(e));
         throw c.Expected("a number", e);
