@@ -81,7 +81,8 @@ public sealed class FrameBenchmark : IBenchmark
         double after = Ms(now.AfterTicks - then.AfterTicks), events = Ms(now.EventTicks - then.EventTicks), deliver = Ms(now.DeliverTicks - then.DeliverTicks);
         double rest = frameMs - flush - before - solver - after - events - deliver;
         return $"{now.Steps - then.Steps} steps, flush {F(flush)} before {F(before)} solver {F(solver)} after {F(after)} events {F(events)} deliver {F(deliver)} ms" +
-            $" ({now.ContactEvents - then.ContactEvents} contacts); outside physics {F(rest)} ms";
+            $" ({now.ContactEvents - then.ContactEvents} contacts, {now.GroupJoins - then.GroupJoins} colliders joined a group, {now.MemberPlacings - then.MemberPlacings} members placed);" +
+            $" outside physics {F(rest)} ms";
     }
 
     sealed class Level

@@ -18,6 +18,12 @@ internal struct PhysicsStats
     /// <summary>Trigger and contact events queued (each delivered to both sides).</summary>
     public long TriggerEvents, ContactEvents;
 
+    /// <summary>
+    /// Colliders that joined a moving parent's group, and group members placed on their group's body again (a member
+    /// moved by itself, or its parent rescaled): each is a broad-phase filing or two, the cost of an enemy's first move.
+    /// </summary>
+    public long GroupJoins, MemberPlacings;
+
     /// <summary>Milliseconds of the given ticks per step so far.</summary>
     public readonly double MsPerStep(long ticks) => Steps == 0 ? 0 : ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Steps;
 

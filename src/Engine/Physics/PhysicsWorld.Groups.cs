@@ -70,6 +70,7 @@ public sealed partial class PhysicsWorld
             g.SyncedScale = root.LossyScale;
             g.Moving = false;
         }
+        stats.GroupJoins++;
         c.Group = g;
         c.GroupIndex = g.Members.Count;
         g.Members.Add(c);
@@ -79,6 +80,7 @@ public sealed partial class PhysicsWorld
     /// <summary>(Re)places a member's shape on the group body at its pose in the parent's frame.</summary>
     void PlaceMember(ColliderGroup g, Collider c)
     {
+        stats.MemberPlacings++;
         var body = g.Body!;
         var old = c.Shape;
         // A trigger has no contacts to drop, so its shape can stay on the body, resized and moved where it is: a piece
