@@ -14,7 +14,8 @@ namespace Cubeburst.Bench;
 /// Frames that load a scene or build a level's pools are left out of both (they happen behind the panels) and
 /// printed apart. Per level: mean, 99th percentile and worst frame; then the worst level's p99 and max against its
 /// own mean (frame-p99-ratio, aim 2; frame-max-ratio, aim 5) and the bytes a frame over all levels (aim 0).
-/// Options: --levels N plays the first N; --trace prints the frames that allocated and the slowest frames. On a busy
+/// Options: --levels N plays the first N; --trace prints the frames that allocated and the frames over 8 ms (--slow MS
+/// prints those over MS alone, without the allocation probe's cost, or with --trace instead of 8 ms). On a busy
 /// machine the runtime's background recompiles put a few KB on hot frames now and then, varying run to run; run the
 /// trace with DOTNET_TieredCompilation=0 to see only the game's own bytes.
 /// </summary>
@@ -29,12 +30,16 @@ public sealed class FrameBenchmark : IBenchmark
     {
         bool trace = args.Contains("--trace");
         int? levels = null;
+        double slow = trace ? 8 : double.PositiveInfinity;
         for (int i = 0; i + 1 < args.Length; i++)
+        {
             if (args[i] == "--levels") levels = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--slow") slow = double.Parse(args[++i], CultureInfo.InvariantCulture);
+        }
         var content = Path.Combine(AppContext.BaseDirectory, "content");
 
-        Play(content, levels, trace: false);
-        var run = Play(content, levels, trace);
+        Play(content, levels, trace: false, double.PositiveInfinity);
+        var run = Play(content, levels, trace, slow);
         if (run.Incomplete != null) Console.WriteLine($"# {run.Incomplete} was not completed in {FramesPerLevel} frames");
 
         Level? worstP99 = null, worstMax = null;
@@ -67,12 +72,16 @@ public sealed class FrameBenchmark : IBenchmark
             $" the solver's own step allocated {run.SolverBytes / Math.Max(1, frames)} B a frame on top");
     }
 
-    /// <summary>Where a slow frame's physics time went: milliseconds before, in and after the solver, events, delivery.</summary>
-    static string PhysicsSince(PhysicsStats now, PhysicsStats then)
+    /// <summary>Where a slow frame's time went: milliseconds of each physics phase, and the rest of the frame.</summary>
+    static string PhysicsSince(PhysicsStats now, PhysicsStats then, double frameMs)
     {
-        static string Ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("F2", CultureInfo.InvariantCulture);
-        return $"{now.Steps - then.Steps} steps, before {Ms(now.BeforeTicks - then.BeforeTicks)} solver {Ms(now.SolverTicks - then.SolverTicks)}" +
-            $" after {Ms(now.AfterTicks - then.AfterTicks)} events {Ms(now.EventTicks - then.EventTicks)} deliver {Ms(now.DeliverTicks - then.DeliverTicks)} ms";
+        static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        static string F(double ms) => ms.ToString("F2", CultureInfo.InvariantCulture);
+        double flush = Ms(now.FlushTicks - then.FlushTicks), before = Ms(now.BeforeTicks - then.BeforeTicks), solver = Ms(now.SolverTicks - then.SolverTicks);
+        double after = Ms(now.AfterTicks - then.AfterTicks), events = Ms(now.EventTicks - then.EventTicks), deliver = Ms(now.DeliverTicks - then.DeliverTicks);
+        double rest = frameMs - flush - before - solver - after - events - deliver;
+        return $"{now.Steps - then.Steps} steps, flush {F(flush)} before {F(before)} solver {F(solver)} after {F(after)} events {F(events)} deliver {F(deliver)} ms" +
+            $" ({now.ContactEvents - then.ContactEvents} contacts); outside physics {F(rest)} ms";
     }
 
     sealed class Level
@@ -93,7 +102,7 @@ public sealed class FrameBenchmark : IBenchmark
         public string? Incomplete;
     }
 
-    static Result Play(string content, int? levelCount, bool trace)
+    static Result Play(string content, int? levelCount, bool trace, double slow)
     {
         var data = Directory.CreateTempSubdirectory("bench-frame-").FullName;
         var result = new Result();
@@ -158,7 +167,7 @@ public sealed class FrameBenchmark : IBenchmark
                     level.Bytes += bytes;
                     result.SolverBytes += solver;
                     if (trace && bytes > 0) Console.WriteLine($"# {name} frame {sinceLevel} in {session.Game?.state}: {bytes} B (physics layer {rt.Physics.Stats.OwnBytes - st0.OwnBytes} B)");
-                    if (trace && ms > 8) Console.WriteLine($"# {name} frame {sinceLevel} in {session.Game?.state}: {ms:F2} ms{(GC.CollectionCount(0) != gc0 ? ", a collection ran" : "")}; physics {PhysicsSince(rt.Physics.Stats, st0)}, {rt.Physics.BodyCount} bodies");
+                    if (ms > slow) Console.WriteLine($"# {name} frame {sinceLevel} in {session.Game?.state}: {ms:F2} ms{(GC.CollectionCount(0) != gc0 ? ", a collection ran" : "")}; physics {PhysicsSince(rt.Physics.Stats, st0, ms)}, {rt.Physics.BodyCount} bodies");
                 }
                 if (++sinceLevel > FramesPerLevel) { result.Incomplete = name; break; }
             }

@@ -187,4 +187,34 @@ public class SceneLookWindowTests
         }
         finally { dir.Delete(true); }
     }
+    /// <summary>
+    /// Two red cubes side by side, one before the fog and one whose near face stands halfway into it: that face is an
+    /// even mix of the near one's colour and the horizon colour, with shadows off and on (which hand the fog on
+    /// with the shadow lookup).
+    /// </summary>
+    [Window.WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASurfaceHalfwayIntoTheFogIsAnEvenMixOfItsColourAndTheHorizon(bool shadows)
+    {
+        var dir = Directory.CreateTempSubdirectory("cubeburst-fog-");
+        try
+        {
+            const int size = 400;
+            var img = Shoot(dir, "FogHalfway", size, size, $$"""
+                { "name": "Look", "components": [ { "type": "RenderSettings", "sky": false, "shadows": {{(shadows ? "true" : "false")}},
+                    "antialiasing": false, "fogStart": 10, "fogEnd": 30, "skyHorizonColor": "#FFFFFF" } ] },
+                {{Camera}},
+                { "name": "Sun", "rotation": [60, 0, 0], "components": [ { "type": "Light" } ] },
+                {{Cube("Near", -1, 0, 0, 1, 1, 1, "FogRed")}},
+                {{Cube("Far", 5, 0, 17, 4, 4, 4, "FogRed")}}
+                """, ("FogRed", """{ "color": "#FF0000" }"""));
+            // The near face of each: 4.5 and 20 units before the camera.
+            var near = img[Column(-1, 4.5f, size, size), size / 2];
+            var far = img[Column(5, 20, size, size), size / 2];
+            Assert.True(near.R > 100 && near.G < 20, $"the cube before the fog is its own red: {near}");
+            AssertColour(far, ((near.R + 255) / 2.0, (near.G + 255) / 2.0, (near.B + 255) / 2.0), "halfway into the fog");
+        }
+        finally { dir.Delete(true); }
+    }
 }

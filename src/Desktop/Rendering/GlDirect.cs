@@ -13,11 +13,13 @@ internal static unsafe class GlDirect
     public const int TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
     public const int TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601;
     public const int SamplesPassed = 0x8914, QueryResult = 0x8866, RasterizerDiscard = 0x8C89;
+    const int DepthBufferBit = 0x0100;
 
     static readonly delegate* unmanaged<int, void> enable, disable;
     static readonly delegate* unmanaged<int, int, int, void> texParameteri;
     static readonly delegate* unmanaged<int, int*, void> getIntegerv;
     static readonly delegate* unmanaged<void> finish;
+    static readonly delegate* unmanaged<int, void> clear;
     static readonly delegate* unmanaged<int, uint*, void> genQueries;
     static readonly delegate* unmanaged<int, uint, void> beginQuery;
     static readonly delegate* unmanaged<int, void> endQuery;
@@ -39,6 +41,7 @@ internal static unsafe class GlDirect
                 texParameteri = (delegate* unmanaged<int, int, int, void>)t;
                 getIntegerv = (delegate* unmanaged<int, int*, void>)g;
                 if (NativeLibrary.TryGetExport(lib, "glFinish", out var f)) finish = (delegate* unmanaged<void>)f;
+                if (NativeLibrary.TryGetExport(lib, "glClear", out var c)) clear = (delegate* unmanaged<int, void>)c;
                 if (NativeLibrary.TryGetExport(lib, "glGenQueries", out var gq) && NativeLibrary.TryGetExport(lib, "glBeginQuery", out var bq)
                     && NativeLibrary.TryGetExport(lib, "glEndQuery", out var eq) && NativeLibrary.TryGetExport(lib, "glGetQueryObjectui64v", out var rq))
                 {
@@ -86,6 +89,14 @@ internal static unsafe class GlDirect
     public static void Disable(int cap) { if (Available) disable(cap); }
 
     public static void TexParameter(int target, int name, int value) { if (Available) texParameteri(target, name, value); }
+
+    /// <summary>Clears the depth buffer alone; false (and nothing done) where the call cannot be found.</summary>
+    public static bool ClearDepth()
+    {
+        if (clear == null) return false;
+        clear(DepthBufferBit);
+        return true;
+    }
 
     /// <summary>Waits until the GPU has done everything asked of it so far.</summary>
     public static void Finish() { if (finish != null) finish(); }

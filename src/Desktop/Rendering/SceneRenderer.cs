@@ -232,7 +232,9 @@ public sealed unsafe partial class SceneRenderer : IDisposable
         var cam = world.MainCamera;
         bulletLayer = runtime.Settings.LayerIndex("Bullet");
         var look = world.Look;
-        Raylib.ClearBackground(cam != null ? ToRaylib(cam.ClearColor) : new RColor(0, 0, 0, 255));
+        // The sky paints every pixel nothing opaque covers, so under it the colour needs no clearing.
+        if (cam == null || !look.Sky || !GlDirect.ClearDepth())
+            Raylib.ClearBackground(cam != null ? ToRaylib(cam.ClearColor) : new RColor(0, 0, 0, 255));
         DrawCalls = 0; InstancesDrawn = 0; TrianglesDrawn = 0; ShadowTrianglesDrawn = 0;
         hud.Captions.Clear();
         labels.Captions.Clear();

@@ -95,7 +95,15 @@ out vec3 fragWorld;
 uniform mat4 lightViewProj;
 // x: shadow strength, y: a shadow texel in texture units, z: depth bias, w: normal offset in scene units.
 uniform vec4 shadowParams;
-out vec3 fragLight;
+#endif
+#ifdef FOG
+// x: where fog begins, y: 1 / its depth, both as depth in front of the camera.
+uniform vec2 fogRange;
+#endif
+#if defined(SHADOWS) || defined(FOG)
+// xyz: the point in the shadow map (texture coordinates and depth), w: how far into the fog, unclamped. One
+// output for both: a software rasterizer sets up and interpolates each output as a whole.
+out vec4 fragLightFog;
 #endif
 void main()
 {
@@ -121,12 +129,20 @@ void main()
 #ifdef GLASS
     fragWorld = world;
 #endif
+#if defined(SHADOWS) || defined(FOG)
+    fragLightFog = vec4(0.0);
+#endif
 #ifdef SHADOWS
     // Looked up a little off the surface, so a face never shadows itself.
     vec4 l = lightViewProj * vec4(world + normalize(fragNormal) * shadowParams.w, 1.0);
-    fragLight = l.xyz * 0.5 + 0.5;
+    fragLightFog.xyz = l.xyz * 0.5 + 0.5;
 #endif
     gl_Position = viewProj * vec4(world, 1.0);
+#ifdef FOG
+    // The depth before the camera is the clip w of a perspective view and runs straight along a triangle, so it
+    // is worked out here rather than from each pixel's position, which costs a software rasterizer dearly.
+    fragLightFog.w = (gl_Position.w - fogRange.x) * fogRange.y;
+#endif
 }
 ";
 
@@ -154,8 +170,10 @@ const float fragOpen = 1.0;
 #ifdef TEXTURED
 in vec2 fragTexCoord;
 #endif
+#if defined(SHADOWS) || defined(FOG)
+in vec4 fragLightFog;
+#endif
 #ifdef SHADOWS
-in vec3 fragLight;
 uniform vec4 shadowParams;
 #ifdef HARDWARE_PCF
 uniform sampler2DShadow shadowMap;
@@ -164,8 +182,6 @@ uniform sampler2D shadowMap;
 #endif
 #endif
 #ifdef FOG
-// x: where fog begins, y: 1 / its depth, both as depth in front of the camera.
-uniform vec2 fogRange;
 uniform vec3 fogColor;
 #endif
 out vec4 finalColor;
@@ -180,9 +196,10 @@ float shadowTap(vec2 uv, float depth)
 #endif
 }
 
-/// How much of the sun reaches this point: four filtered taps over about three texels keep the edge soft.
+/// How much of the sun reaches this point, with an edge about a texel soft.
 float lightVisibility(vec3 n)
 {
+    vec3 fragLight = fragLightFog.xyz;
     float ndl = dot(n, -lightDir);
     // Turned away from the light: in its own shadow, no lookup needed.
     if (ndl <= 0.0) return 1.0 - shadowParams.x;
@@ -190,11 +207,17 @@ float lightVisibility(vec3 n)
     float outside = clamp((max(edge.x, edge.y) - 0.85) / 0.15, 0.0, 1.0);
     if (outside >= 1.0 || fragLight.z >= 1.0) return 1.0;
     float d = fragLight.z - shadowParams.z;
+#ifdef HARDWARE_PCF
+    // One lookup compares the four texels around the point and blends the answers. A software rasterizer runs
+    // both sides of every branch and pays for each lookup on every pixel, so there is one.
+    float s = shadowTap(fragLight.xy, d);
+#else
     float t = shadowParams.y * 0.75;
     // Two taps first; only near an edge, where they disagree, the other two.
     float s = shadowTap(fragLight.xy + vec2(-t, -t), d) + shadowTap(fragLight.xy + vec2(t, t), d);
     if (s > 0.0 && s < 2.0) s = 0.25 * (s + shadowTap(fragLight.xy + vec2(t, -t), d) + shadowTap(fragLight.xy + vec2(-t, t), d));
     else s *= 0.5;
+#endif
     // Fades in at grazing light and out towards the border of the map.
     s = mix(1.0, s, smoothstep(0.0, 0.12, ndl) * (1.0 - outside));
     return 1.0 - shadowParams.x * (1.0 - s);
@@ -209,8 +232,7 @@ vec3 finish(vec3 c)
     c = mix(c, vec3(1.0), fragFlash);
 #endif
 #ifdef FOG
-    // The depth before the camera comes free with the pixel: 1 / w of a perspective view.
-    float f = clamp((1.0 / gl_FragCoord.w - fogRange.x) * fogRange.y, 0.0, 1.0);
+    float f = clamp(fragLightFog.w, 0.0, 1.0);
     c = mix(c, fogColor, f * f * (3.0 - 2.0 * f));
 #endif
     return c;

@@ -12,6 +12,7 @@ internal sealed unsafe class ShadowMap : IDisposable
 {
     /// <summary>Room behind and before the square along the light for casters standing tall above it.</summary>
     const float DepthMargin = 40f;
+    ShadowSquare square;
 
     readonly Shader depthShader;
     readonly int locViewProj, locHalfCube, locCubeToward;
@@ -63,6 +64,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         float cy = MathF.Round(Vector3.Dot(centre, up) / texel) * texel;
         // Along the light only the depth range moves; whole units keep the map from being redrawn for a small step.
         float cz = MathF.Round(Vector3.Dot(centre, f));
+        square.Follow(cx, cy, cz, f, r, Size);
+        (cx, cy, cz) = (square.X, square.Y, square.Z);
         float zr = r + DepthMargin;
         // Row vectors: clip = ((p·right − cx) / r, (p·up − cy) / r, (p·f − cz) / zr, 1).
         ViewProj = new Matrix4x4(

@@ -80,20 +80,19 @@ public sealed partial class PhysicsWorld
     void PlaceMember(ColliderGroup g, Collider c)
     {
         var body = g.Body!;
-        if (c.Shape != null)
-        {
-            shapeOwners.Remove(c.Shape.ShapeId);
-            if (ReferenceEquals(c.Shape.RigidBody, body)) body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
-        }
+        var old = c.Shape;
+        // A trigger has no contacts to drop, so its shape can stay on the body, resized and moved where it is: a piece
+        // growing into view under its bone is placed again every step, and taking its shape off and on costs two
+        // look-ups among all the others.
+        bool inPlace = old is OffsetPart && c.TriggerCache && ReferenceEquals(old.RigidBody, body);
+        if (old != null && !inPlace) TakeOffShape(body, old);
         var t = c.Transform;
         var s = t.LossyScale;
         var inv = Quaternion.Conjugate(g.Root.Rotation);
         var local = Vector3.Transform(t.Position + Vector3.Transform(c.Center * s, t.Rotation) - g.Root.Position, inv);
         var relRot = Quaternion.Normalize(inv * t.Rotation);
         var shape = c.OffsetShapeFor(s, ToSolver(local), JMatrix.CreateFromQuaternion(JQ(relRot)));
-        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        c.Shape = shape;
-        shapeOwners[shape.ShapeId] = c;
+        PutShape(body, c, shape, inPlace);
         c.SyncedVersion = t.Version;
         c.SyncedScale = s;
         NoteLocalPose(c, t);

@@ -269,11 +269,7 @@ public sealed partial class PhysicsWorld
     void SetStaticShape(Collider c)
     {
         var body = c.StaticBody!;
-        if (c.Shape != null)
-        {
-            shapeOwners.Remove(c.Shape.ShapeId);
-            body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
-        }
+        if (c.Shape != null) TakeOffShape(body, c.Shape);
         var t = c.Transform;
         var s = t.LossyScale;
         // Placed while shapeless: each pose change of a body with shapes is a broad-phase update.
@@ -281,6 +277,25 @@ public sealed partial class PhysicsWorld
         // On a shared body the shape sits at the collider's centre in the object's frame; one centred on the object
         // is the plain shape, which spares every support point of every contact with it (a floor's, say) a detour.
         var shape = c.StaticHost != null && c.Center != Vector3.Zero ? c.OffsetShapeFor(s, ToSolver(c.Center * s), JMatrix.Identity) : c.ShapeFor(s);
+        PutShape(body, c, shape, inPlace: false);
+    }
+
+    /// <summary>Takes a collider's shape off the body it is on (if it is on that body) and forgets whose it was.</summary>
+    void TakeOffShape(JRigidBody body, RigidBodyShape shape)
+    {
+        shapeOwners.Remove(shape.ShapeId);
+        if (ReferenceEquals(shape.RigidBody, body)) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>
+    /// Puts a collider's newly sized shape on its body. Left on (<paramref name="inPlace"/>), the collider's own
+    /// shape is only filed again; any other takes the old one's place.
+    /// </summary>
+    void PutShape(JRigidBody body, Collider c, RigidBodyShape shape, bool inPlace)
+    {
+        var old = c.Shape;
+        if (inPlace && ReferenceEquals(shape, old)) { Refile(shape); return; }
+        if (inPlace) TakeOffShape(body, old!);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = shape;
         shapeOwners[shape.ShapeId] = c;
@@ -526,7 +541,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Has the broad phase look for the collider's pairs again before the next step or query. Waiting that long
+    /// Has the broad phase look for the collider's pairs again before the next step. Waiting that long
     /// lets a piece knocked loose (which changes layer just after it gets its body) be looked up once, when the
     /// frame's burst is filed, instead of once more at every change.
     /// </summary>
@@ -537,7 +552,7 @@ public sealed partial class PhysicsWorld
         rescans.Add(c);
     }
 
-    /// <summary>Carries out the waiting look-ups; before a step or a query, and at the end of the frame.</summary>
+    /// <summary>Carries out the waiting look-ups; before a step, and at the end of the frame.</summary>
     void RescanWaiting()
     {
         if (rescans.Count == 0 || world == null) return;
@@ -550,6 +565,17 @@ public sealed partial class PhysicsWorld
             if (c.Registered && c.Shape != null && c.Shape.RigidBody != null) tree.Update(c.Shape);
         }
         rescans.Clear();
+    }
+
+    /// <summary>
+    /// Files again a shape resized or moved on its body. The broad phase files each shape with some room around it,
+    /// and its pairs are those of that room: while the shape stays inside, nothing needs looking up.
+    /// </summary>
+    void Refile(RigidBodyShape shape)
+    {
+        var tree = world!.DynamicTree;
+        shape.UpdateWorldBoundingBox(0f);
+        if (!tree.Nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
     }
 
     /// <summary>Wakes a body and everything touching it, so a change of what collides is seen by sleeping neighbours.</summary>

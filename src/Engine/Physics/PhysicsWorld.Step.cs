@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
         var w = world;
         if (w == null || !(dt > 0f)) return;
         long own0 = GC.GetAllocatedBytesForCurrentThread();
+        long tf = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
         RescanWaiting();
         collision = Runtime.Settings;
@@ -21,6 +22,7 @@ public sealed partial class PhysicsWorld
         if (dt != dampingDt) for (int i = 0; i < bodies.Count; i++) ApplyDamping(bodies[i]);
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        stats.FlushTicks += t0 - tf;
         BeforeStep(dt);
         bool threads = UseMultiThreading && w.RigidBodies.ActiveCount >= MultiThreadThreshold;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -165,7 +167,8 @@ public sealed partial class PhysicsWorld
     void SyncForQuery()
     {
         Flush();
-        RescanWaiting();
+        // Waiting look-ups stay waiting: a ray goes by the shapes' boxes and layers, never by the broad phase's pairs,
+        // and a burst's pieces are filed at the end of their frame anyway (a cast in between looked each up twice).
         if (Transform.ChangeStamp == syncedStamp) return;
         for (int i = 0; i < bodies.Count; i++)
         {

@@ -84,6 +84,56 @@ public class ColliderGroupTests
         Assert.InRange(down.Point.Y, 1.19f, 1.21f);
     }
 
+    /// <summary>Grows its piece by its own size every frame, by scale as a piece growing into view does, or by its box's size.</summary>
+    sealed class Grow : Component
+    {
+        public bool BySize;
+        public float Factor = 0.01f;
+        protected internal override void OnUpdate()
+        {
+            Factor += 1f;
+            if (BySize) GetComponent<BoxCollider>()!.Size = new Vector3(0.1f * Factor);
+            else Transform.LocalScale = new Vector3(Factor);
+        }
+    }
+
+    [Theory]
+    [InlineData("moving")]
+    [InlineData("at rest")] // its group's body asleep: nothing files the piece but its own growth
+    [InlineData("never moved")] // the pieces stand on their own, without a group
+    public void APieceGrowingUnderItsBoneMeetsWhatItsNewSizeReaches(string bone)
+    {
+        // A ball 0.3 above piece 2's centre, riding along with the bone: the 0.1 piece reaches it from scale 5.4 on.
+        var rt = VoxelRuntime();
+        var (root, pieces, probes) = Bone(5);
+        var slide = root.GetComponent<Slide>()!;
+        if (bone == "never moved") slide.Enabled = false;
+        var rb = new Rigidbody { UseGravity = false };
+        var ball = Obj("Ball", rb, Bodies.Ball(0.03f)).At(0f, 1.3f, 0.2f);
+        rt.Load("S", root, ball);
+        if (slide.Enabled) rb.Velocity = new Vector3(slide.Speed, 0f, 0f);
+        rt.Frames(3);
+        if (bone == "at rest")
+        {
+            slide.Speed = 0f;
+            rb.Velocity = Vector3.Zero;
+            rt.Frames(120);
+        }
+        Assert.Equal(bone == "never moved" ? 0 : 1, rt.Physics.ColliderGroupCount);
+        // Resized without moving, the piece that never moved is placed by nothing but its own change.
+        var grow = new Grow { BySize = bone == "never moved" };
+        if (grow.BySize) pieces[2].GetComponent<BoxCollider>()!.Size = new Vector3(0.001f);
+        else pieces[2].Transform.LocalScale = new Vector3(0.01f);
+        pieces[2].AddComponent(grow);
+        for (int f = 0; f < 8; f++)
+        {
+            rt.Frames(1);
+            if (0.05f * grow.Factor + 0.03f < 0.28f) Assert.Empty(probes[2].Triggers);
+        }
+        Assert.Same(ball, Assert.Single(probes[2].Triggers).OtherObject);
+        Assert.All(probes.Where((_, i) => i != 2), p => Assert.Empty(p.Triggers));
+    }
+
     [Theory]
     [InlineData(0f)]    // the bone at rest
     [InlineData(0.3f)]  // the bone sliding the same frames
