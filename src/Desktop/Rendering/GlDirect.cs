@@ -12,11 +12,13 @@ internal static unsafe class GlDirect
     public const int Multisample = 0x809D, Samples = 0x80A9, Texture2D = 0x0DE1;
     public const int TextureCompareMode = 0x884C, TextureCompareFunc = 0x884D, CompareRefToTexture = 0x884E, Lequal = 0x0203;
     public const int TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Linear = 0x2601;
+    public const int DepthComponent = 0x1902, DepthComponent32F = 0x8CAC, Float = 0x1406;
     public const int SamplesPassed = 0x8914, QueryResult = 0x8866, RasterizerDiscard = 0x8C89;
     const int DepthBufferBit = 0x0100;
 
     static readonly delegate* unmanaged<int, void> enable, disable;
     static readonly delegate* unmanaged<int, int, int, void> texParameteri;
+    static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage2D;
     static readonly delegate* unmanaged<int, int*, void> getIntegerv;
     static readonly delegate* unmanaged<void> finish;
     static readonly delegate* unmanaged<int, void> clear;
@@ -40,6 +42,7 @@ internal static unsafe class GlDirect
                 disable = (delegate* unmanaged<int, void>)d;
                 texParameteri = (delegate* unmanaged<int, int, int, void>)t;
                 getIntegerv = (delegate* unmanaged<int, int*, void>)g;
+                if (NativeLibrary.TryGetExport(lib, "glTexImage2D", out var ti)) texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)ti;
                 if (NativeLibrary.TryGetExport(lib, "glFinish", out var f)) finish = (delegate* unmanaged<void>)f;
                 if (NativeLibrary.TryGetExport(lib, "glClear", out var c)) clear = (delegate* unmanaged<int, void>)c;
                 if (NativeLibrary.TryGetExport(lib, "glGenQueries", out var gq) && NativeLibrary.TryGetExport(lib, "glBeginQuery", out var bq)
@@ -89,6 +92,17 @@ internal static unsafe class GlDirect
     public static void Disable(int cap) { if (Available) disable(cap); }
 
     public static void TexParameter(int target, int name, int value) { if (Available) texParameteri(target, name, value); }
+
+    /// <summary>
+    /// Gives the bound 2D texture an empty image of <paramref name="width"/> by <paramref name="height"/> float depths;
+    /// false (and nothing done) where the call cannot be found.
+    /// </summary>
+    public static bool FloatDepthImage(int width, int height)
+    {
+        if (texImage2D == null) return false;
+        texImage2D(Texture2D, 0, DepthComponent32F, width, height, 0, DepthComponent, Float, null);
+        return true;
+    }
 
     /// <summary>Clears the depth buffer alone; false (and nothing done) where the call cannot be found.</summary>
     public static bool ClearDepth()

@@ -81,19 +81,34 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     bool Create(int resolution)
     {
+        // Float depths: a software rasterizer writes and compares them as they are, with no conversion to and from
+        // whole numbers in every shadow-map pixel and every lookup. The library's own format where they cannot be had.
+        if ((HardwareCompare && TryCreate(resolution, floatDepth: true)) || TryCreate(resolution, floatDepth: false)) return true;
+        failed = true;
+        return false;
+    }
+
+    bool TryCreate(int resolution, bool floatDepth)
+    {
         Release();
         depth = Rlgl.LoadTextureDepth(resolution, resolution, false);
+        if (depth != 0 && floatDepth)
+        {
+            Rlgl.EnableTexture(depth);
+            bool made = GlDirect.FloatDepthImage(resolution, resolution);
+            Rlgl.DisableTexture();
+            if (!made) { Release(); return false; }
+        }
         fbo = Rlgl.LoadFramebuffer();
         if (depth == 0 || fbo == 0)
         {
-            failed = true;
+            Release();
             return false;
         }
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(fbo))
         {
             Release();
-            failed = true;
             return false;
         }
         if (HardwareCompare)
