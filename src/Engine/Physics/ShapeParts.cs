@@ -64,24 +64,21 @@ internal sealed class OffsetPart : TransformedShape
         : base(inner, translation, rotation) => Owner = owner;
 
     // The solver's own shape works the turn's quaternion out of its matrix for every box, which is every piece on a
-    // moving bone every step; here it is worked out once a placing, and the box is made from it exactly as there.
+    // moving bone every step; here it is worked out once for each matrix the shape is given (comparing the matrix
+    // costs far less), and the box is made from it exactly as there.
+    JMatrix turnOf;
     JQuaternion turn;
     bool turnKnown, skewed;
 
-    public new JMatrix Transformation
-    {
-        get => base.Transformation;
-        set { turnKnown = false; base.Transformation = value; }
-    }
-
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
-        if (!turnKnown)
+        var m = Transformation;
+        if (!turnKnown || m != turnOf)
         {
-            var m = base.Transformation;
             // The solver's own test and tolerance for a matrix that is not a plain turn (its box then comes from the support map).
             skewed = !MathHelper.IsRotationMatrix(m, 1e-6f);
             if (!skewed) turn = JQuaternion.CreateFromMatrix(m);
+            turnOf = m;
             turnKnown = true;
         }
         if (skewed) { base.CalculateBoundingBox(orientation, position, out box); return; }
